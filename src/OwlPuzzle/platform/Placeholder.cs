@@ -1,0 +1,5 @@
+namespace OwlPuzzle.Platform;
+
+internal static class Placeholder
+{
+}
