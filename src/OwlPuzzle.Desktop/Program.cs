@@ -1,10 +1,19 @@
+using OwlPuzzle.Platform.Hosting;
+
 namespace OwlPuzzle.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Owl Puzzle");
-        return 0;
+        try
+        {
+            return Runner.Run(args, Console.Out, Console.Error, windowFactory: () => null);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"the game crashed: {e}");
+            return 1;
+        }
     }
 }

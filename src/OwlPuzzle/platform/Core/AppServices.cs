@@ -1,0 +1,138 @@
+using System.Diagnostics;
+
+namespace OwlPuzzle.Platform;
+
+public enum RuntimePlatform
+{
+    Other,
+    Android,
+    IPhone,
+}
+
+/// <summary>The system languages the game can be told about.</summary>
+public enum SystemLanguage
+{
+    Unknown,
+    English,
+    German,
+    French,
+    Spanish,
+    Russian,
+    Japanese,
+    Chinese,
+    ChineseSimplified,
+    ChineseTraditional,
+    Italian,
+    Dutch,
+    Portuguese,
+    Polish,
+    Turkish,
+    Korean,
+    Swedish,
+    Danish,
+    Norwegian,
+    Finnish,
+}
+
+/// <summary>Opens a link with the device (a browser or store app).</summary>
+public interface ILinkOpener
+{
+    void Open(string url);
+}
+
+/// <summary>Opens links with the desktop's opener, passing the link as one argument and never through a shell.</summary>
+public sealed class DesktopLinkOpener : ILinkOpener
+{
+    public void Open(string url)
+    {
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        try
+        {
+            using Process? p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // Opening a link reports nothing back to the game.
+        }
+    }
+}
+
+/// <summary>Application services: quit, running platform, system language, editor flag, target frame
+/// rate and opening links.</summary>
+public sealed class AppServices
+{
+    /// <summary>The only link schemes the game may hand to the device.</summary>
+    public static readonly IReadOnlyList<string> AllowedSchemes = ["https", "market", "amzn", "itms-apps"];
+
+    private readonly EngineLog _log;
+    private readonly List<string> _opened = new();
+
+    internal AppServices(EngineLog log) => _log = log;
+
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Other;
+    public SystemLanguage Language { get; set; } = SystemLanguage.English;
+
+    /// <summary>Always false: the game never runs inside a scene editor.</summary>
+    public bool IsEditor => false;
+
+    public int TargetFrameRate { get; set; } = 60;
+    public bool QuitRequested { get; private set; }
+    public ILinkOpener? LinkOpener { get; set; }
+    public IReadOnlyList<string> OpenedLinks => _opened;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Opens a link with the device when its scheme is allowed; every opened link is recorded.</summary>
+    public bool OpenUrl(string url)
+    {
+        int colon = url.IndexOf(':');
+        string scheme = colon > 0 ? url[..colon].ToLowerInvariant() : "";
+        bool allowed = false;
+        foreach (string s in AllowedSchemes)
+        {
+            allowed |= s == scheme;
+        }
+        if (!allowed || url.Any(char.IsControl))
+        {
+            _log.Error($"refused to open a link with scheme \"{scheme}\"");
+            return false;
+        }
+        _opened.Add(url);
+        LinkOpener?.Open(url);
+        return true;
+    }
+
+    /// <summary>The language for a culture name such as "de-DE".</summary>
+    public static SystemLanguage LanguageOf(System.Globalization.CultureInfo culture)
+    {
+        string name = culture.Name;
+        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+        {
+            return name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("TW", StringComparison.OrdinalIgnoreCase) || name.EndsWith("HK", StringComparison.OrdinalIgnoreCase)
+                ? SystemLanguage.ChineseTraditional
+                : SystemLanguage.ChineseSimplified;
+        }
+        return culture.TwoLetterISOLanguageName switch
+        {
+            "en" => SystemLanguage.English,
+            "de" => SystemLanguage.German,
+            "fr" => SystemLanguage.French,
+            "es" => SystemLanguage.Spanish,
+            "ru" => SystemLanguage.Russian,
+            "ja" => SystemLanguage.Japanese,
+            "it" => SystemLanguage.Italian,
+            "nl" => SystemLanguage.Dutch,
+            "pt" => SystemLanguage.Portuguese,
+            "pl" => SystemLanguage.Polish,
+            "tr" => SystemLanguage.Turkish,
+            "ko" => SystemLanguage.Korean,
+            "sv" => SystemLanguage.Swedish,
+            "da" => SystemLanguage.Danish,
+            "nb" or "nn" or "no" => SystemLanguage.Norwegian,
+            "fi" => SystemLanguage.Finnish,
+            _ => SystemLanguage.English,
+        };
+    }
+}

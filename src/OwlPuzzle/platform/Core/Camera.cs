@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace OwlPuzzle.Platform;
+
+/// <summary>A ray in world space.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>An orthographic camera on a scene object. The main camera is the first active one on an
+/// object tagged "MainCamera". A widget camera draws the interface in screen pixels over the world.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Half the visible height in world units.</summary>
+    public float orthographicSize = 380f;
+
+    /// <summary>Cameras draw in ascending depth: the widget camera draws over the main camera.</summary>
+    public float depth;
+
+    /// <summary>A widget camera: one world unit is one screen pixel (its size follows the screen height).</summary>
+    public bool widgetCamera;
+
+    /// <summary>The layers this camera draws, by name; empty draws every layer its kind draws by default
+    /// (the main camera every layer but "UI", a widget camera only "UI").</summary>
+    public List<string> cullingLayers = new();
+
+    /// <summary>The screen's width divided by its height.</summary>
+    public float Aspect => Engine.Screen.Width / (float)Math.Max(1, Engine.Screen.Height);
+
+    /// <summary>The orthographic size in use: a widget camera's follows the screen height.</summary>
+    public float OrthographicSize
+    {
+        get => widgetCamera ? Engine.Screen.Height / 2f : orthographicSize;
+        set => orthographicSize = value;
+    }
+
+    /// <summary>The layer bits this camera draws.</summary>
+    public uint CullingMask
+    {
+        get
+        {
+            if (cullingLayers.Count == 0)
+            {
+                uint ui = 1u << Layers.UI;
+                return widgetCamera ? ui : ~ui;
+            }
+            uint mask = 0;
+            foreach (string name in cullingLayers)
+            {
+                int i = Engine.Layers.IndexOf(name);
+                if (i >= 0)
+                {
+                    mask |= 1u << i;
+                }
+            }
+            return mask;
+        }
+    }
+
+    /// <summary>A screen point (pixels, origin bottom-left) at <paramref name="screen"/>.Z world units in
+    /// front of the camera, in world space.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        float w = Math.Max(1, Engine.Screen.Width);
+        float h = Math.Max(1, Engine.Screen.Height);
+        float size = OrthographicSize;
+        Vector3 local = new((screen.X / w - 0.5f) * 2f * size * (w / h), (screen.Y / h - 0.5f) * 2f * size, screen.Z);
+        return GameObject.Position + Vector3.Transform(local, GameObject.Rotation);
+    }
+
+    /// <summary>A world point's screen position in pixels (origin bottom-left); z is its distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        float w = Math.Max(1, Engine.Screen.Width);
+        float h = Math.Max(1, Engine.Screen.Height);
+        float size = OrthographicSize;
+        Vector3 local = Vector3.Transform(world - GameObject.Position, Quaternion.Inverse(GameObject.Rotation));
+        return new Vector3((local.X / (2f * size * (w / h)) + 0.5f) * w, (local.Y / (2f * size) + 0.5f) * h, local.Z);
+    }
+
+    /// <summary>The ray from the camera plane through a screen point, along the view direction.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        Vector3 origin = ScreenToWorldPoint(new Vector3(screen, 0f));
+        return new Ray(origin, Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, GameObject.Rotation)));
+    }
+}
+
+/// <summary>The screen's size in pixels and its pixel density.</summary>
+public sealed class Screen
+{
+    public int Width { get; set; } = 1024;
+    public int Height { get; set; } = 768;
+
+    /// <summary>Dots per inch; 0 when the device does not report one.</summary>
+    public float Dpi { get; set; } = 96f;
+}
+
+/// <summary>Keys the game reads.</summary>
+public enum Key
+{
+    Escape,
+    F11,
+}
+
+/// <summary>Raw input of this frame: held keys. Pointers go to the gesture source.</summary>
+public sealed class InputState
+{
+    private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
+
+    /// <summary>Whether the key is held down in this frame.</summary>
+    public bool GetKey(Key key) => _held[(int)key];
+
+    /// <summary>The device's back key (Escape on the desktop) is held down in this frame.</summary>
+    public bool BackKeyHeld => GetKey(Key.Escape);
+
+    public void SetKey(Key key, bool down) => _held[(int)key] = down;
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace OwlPuzzle.Platform;
+
+/// <summary>
+/// A behaviour attached to a scene object. The engine calls the virtual steps in the frame order
+/// written down in <see cref="Engine.RunFrame"/>. Public fields may be set by the authored scene;
+/// the values a constructor or field initialiser gives are the defaults.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    /// <summary>The object this component is attached to.</summary>
+    public GameObject GameObject { get; private set; } = null!;
+
+    public Engine Engine => GameObject.Engine;
+
+    /// <summary>Enabled components of active objects receive the engine's calls.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+            _enabled = value;
+            GameObject?.Engine.RefreshComponent(this);
+        }
+    }
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True while the component is enabled and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    // engine bookkeeping
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledNotified;
+    internal bool StartQueued;
+    internal long Sequence;
+    internal ComponentTraits Traits = null!;
+
+    internal void Attach(GameObject owner)
+    {
+        GameObject = owner;
+        Traits = ComponentTraits.Of(GetType());
+    }
+
+    // ---- engine calls (override what you need) ----
+
+    /// <summary>Creation step: once, when the object first exists active.</summary>
+    protected internal virtual void Awake()
+    {
+    }
+
+    /// <summary>Enable handler: each time the component becomes enabled and active.</summary>
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    /// <summary>Disable handler: each time it stops being enabled and active, and before destruction.</summary>
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    /// <summary>Set-up step: once, on the first frame in which the object is active, before its first per-frame step.</summary>
+    protected internal virtual void Start()
+    {
+    }
+
+    /// <summary>Per-frame step.</summary>
+    protected internal virtual void Update()
+    {
+    }
+
+    /// <summary>Late per-frame step, after every per-frame step, timed call and routine of the frame.</summary>
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    /// <summary>Contact handler: this object's body started touching another collider.</summary>
+    protected internal virtual void OnContact(Contact contact)
+    {
+    }
+
+    /// <summary>GUI pass of the immediate-mode GUI.</summary>
+    protected internal virtual void OnGUI()
+    {
+    }
+
+    /// <summary>Called once when the component is destroyed.</summary>
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    // ---- helpers ----
+
+    protected Time Time => Engine.Time;
+
+    public Vector3 Position
+    {
+        get => GameObject.Position;
+        set => GameObject.Position = value;
+    }
+
+    /// <summary>Calls the method of that name on this component after <paramref name="delay"/> seconds.</summary>
+    public void Invoke(string methodName, float delay) => Engine.Timers.Schedule(this, methodName, delay, -1f);
+
+    /// <summary>Calls the method after <paramref name="delay"/> seconds, then every <paramref name="interval"/> seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float interval)
+    {
+        if (interval <= 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(interval), "a repeating call needs an interval above 0");
+        }
+        Engine.Timers.Schedule(this, methodName, delay, interval);
+    }
+
+    /// <summary>Cancels every pending timed call of that name on this component.</summary>
+    public void CancelInvoke(string methodName) => Engine.Timers.Cancel(this, methodName);
+
+    /// <summary>Cancels every pending timed call on this component.</summary>
+    public void CancelInvoke() => Engine.Timers.Cancel(this, null);
+
+    public bool IsInvoking(string methodName) => Engine.Timers.IsPending(this, methodName);
+
+    /// <summary>Starts a stepwise routine. Its first part runs at once, up to its first wait.
+    /// It ends when this component's object is deactivated or destroyed.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> steps) => Engine.Routines.Start(this, steps);
+
+    /// <summary>Starts the routine method of that name (a method without arguments returning IEnumerator&lt;Wait&gt;).</summary>
+    public Routine StartRoutine(string methodName) => Engine.Routines.Start(this, ComponentTraits.Of(GetType()).InvokeRoutine(this, methodName));
+
+    public void StopRoutine(Routine routine) => Engine.Routines.Stop(routine);
+
+    public void StopAllRoutines() => Engine.Routines.StopAll(this);
+
+    /// <summary>A lookup by name of an active scene object.</summary>
+    protected GameObject? Find(string name) => Engine.Find(name);
+
+    public override string ToString() => $"{GetType().Name} on {GameObject?.Path}";
+}
+
+/// <summary>The other side of a contact, as the contact handler sees it.</summary>
+public readonly record struct Contact(GameObject Other, Component OtherCollider)
+{
+    public string Tag => Other.Tag;
+    public int Layer => Other.Layer;
+}

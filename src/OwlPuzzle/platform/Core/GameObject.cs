@@ -1,0 +1,314 @@
+using System.Numerics;
+
+namespace OwlPuzzle.Platform;
+
+/// <summary>
+/// A scene object: name, tag, layer, active flag, a transform (parent, ordered children, local position,
+/// rotation and scale) and attached components.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<GameObject> _children = new();
+    private readonly List<Component> _components = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private GameObject? _parent;
+
+    internal GameObject(Engine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+    }
+
+    public Engine Engine { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+
+    /// <summary>The layer by name; setting an unknown name is an error.</summary>
+    public string LayerName
+    {
+        get => Engine.Layers.NameOf(Layer);
+        set
+        {
+            int index = Engine.Layers.IndexOf(value);
+            if (index < 0)
+            {
+                throw new ArgumentException($"unknown layer \"{value}\"");
+            }
+            Layer = index;
+        }
+    }
+
+    /// <summary>Survives scene loads.</summary>
+    public bool Persistent { get; internal set; }
+
+    /// <summary>True once destroyed (at the end of the frame, or at once).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Marked for destruction at the end of this frame.</summary>
+    internal bool DestroyPending { get; set; }
+
+    /// <summary>Order of creation; hierarchy order is the order of roots and children.</summary>
+    internal long Sequence { get; set; }
+
+    internal bool InScene { get; set; }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+    public GameObject? Parent => _parent;
+    public IReadOnlyList<GameObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The path of names from the root down, joined by "/".</summary>
+    public string Path => _parent == null ? Name : _parent.Path + "/" + Name;
+
+    // ---- transform ----
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set => _localRotation = value;
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => _localRotation = _parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+    }
+
+    /// <summary>World scale (component-wise product down the hierarchy; no skew).</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    /// <summary>A point of this object's local space in world space.</summary>
+    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+
+    /// <summary>A world point in this object's local space.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Vector3 scale = LossyScale;
+        Vector3 unrotated = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        return new Vector3(
+            scale.X != 0 ? unrotated.X / scale.X : 0,
+            scale.Y != 0 ? unrotated.Y / scale.Y : 0,
+            scale.Z != 0 ? unrotated.Z / scale.Z : 0);
+    }
+
+    /// <summary>Rotates about the object's own axis by <paramref name="degrees"/>.</summary>
+    public void Rotate(Vector3 axis, float degrees)
+    {
+        _localRotation = Quaternion.Normalize(_localRotation * Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f));
+    }
+
+    /// <summary>Changes the parent; the world position stays by default.</summary>
+    public void SetParent(GameObject? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent)
+        {
+            return;
+        }
+        for (GameObject? p = parent; p != null; p = p._parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException($"\"{Name}\" cannot become a child of its own descendant");
+            }
+        }
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+        Engine.Reparent(this, _parent, parent);
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        if (worldPositionStays)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+        }
+        Engine.RefreshActive(this);
+    }
+
+    internal void AttachChildRaw(GameObject child)
+    {
+        child._parent = this;
+        _children.Add(child);
+    }
+
+    internal void DetachChildRaw(GameObject child) => _children.Remove(child);
+
+    internal void ClearParentRaw() => _parent = null;
+
+    // ---- activity ----
+
+    /// <summary>Switches the object on or off. Children follow in the hierarchy.</summary>
+    public void SetActive(bool active)
+    {
+        if (IsDestroyed || _activeSelf == active)
+        {
+            return;
+        }
+        _activeSelf = active;
+        Engine.RefreshActive(this);
+    }
+
+    internal void SetActiveSelfRaw(bool active) => _activeSelf = active;
+
+    internal bool ComputeActiveInHierarchy() => _activeSelf && (_parent == null || _parent._activeInHierarchy) && InScene && !IsDestroyed;
+
+    internal void SetActiveInHierarchyRaw(bool value) => _activeInHierarchy = value;
+
+    // ---- components ----
+
+    /// <summary>Adds a component; its creation step runs now when the object is active.</summary>
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        if (component.GameObject != null)
+        {
+            throw new InvalidOperationException("component already belongs to an object");
+        }
+        component.Attach(this);
+        _components.Add(component);
+        Engine.OnComponentAdded(component);
+        return component;
+    }
+
+    internal void AddComponentRaw(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+    }
+
+    internal void RemoveComponentRaw(Component component) => _components.Remove(component);
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (Component c in _components)
+        {
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or its descendants,
+    /// depth first in child order; inactive descendants only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy)
+        {
+            return null;
+        }
+        T? own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+        foreach (GameObject child in _children)
+        {
+            T? found = child.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on this object and its descendants, in
+    /// hierarchy order; inactive objects only when asked.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy)
+        {
+            return;
+        }
+        foreach (Component c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                into.Add(t);
+            }
+        }
+        foreach (GameObject child in _children)
+        {
+            child.GetComponentsInChildren(into, includeInactive);
+        }
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (GameObject? o = this; o != null; o = o._parent)
+        {
+            T? found = o.GetComponent<T>();
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The direct child of that name, or null (exact, case-sensitive comparison).</summary>
+    public GameObject? FindChild(string name)
+    {
+        foreach (GameObject child in _children)
+        {
+            if (child.Name == name)
+            {
+                return child;
+            }
+        }
+        return null;
+    }
+
+    public override string ToString() => Path;
+}
+
+/// <summary>"Is set" tests: a destroyed object or component counts as absent.</summary>
+public static class IsSetExtensions
+{
+    public static bool IsSet(this GameObject? obj) => obj != null && !obj.IsDestroyed;
+
+    public static bool IsSet(this Component? component) => component != null && !component.IsDestroyed;
+}

@@ -1,0 +1,43 @@
+namespace OwlPuzzle.Platform;
+
+/// <summary>Frame time, smoothed frame time, time since start and time scale.</summary>
+public sealed class Time
+{
+    /// <summary>The longest frame the game is told about; a longer pause counts as this much.</summary>
+    public const float MaximumDeltaTime = 1f / 3f;
+
+    private double _sinceStart;
+
+    /// <summary>Seconds since the previous frame, scaled by <see cref="TimeScale"/>.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Unscaled seconds since the previous frame.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>A smoothed frame time.</summary>
+    public float SmoothDeltaTime { get; private set; }
+
+    /// <summary>Seconds of game time since the game started.</summary>
+    public float TimeSinceStart => (float)_sinceStart;
+
+    internal double TimeSinceStartPrecise => _sinceStart;
+
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Frames run so far; the frame being run counts.</summary>
+    public long FrameCount { get; private set; }
+
+    internal void Advance(float unscaledDelta)
+    {
+        if (unscaledDelta < 0f || float.IsNaN(unscaledDelta))
+        {
+            unscaledDelta = 0f;
+        }
+        unscaledDelta = MathF.Min(unscaledDelta, MaximumDeltaTime);
+        UnscaledDeltaTime = unscaledDelta;
+        DeltaTime = unscaledDelta * TimeScale;
+        SmoothDeltaTime = FrameCount == 0 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * 0.2f;
+        _sinceStart += DeltaTime;
+        FrameCount++;
+    }
+}
