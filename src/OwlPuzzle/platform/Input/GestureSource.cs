@@ -326,7 +326,7 @@ public sealed class GestureSource
         if (d > f.FarthestSquared) f.FarthestSquared = d;
     }
 
-    /// <summary>Lifts a held finger: ends its drag and charge, and settles its part in a tap.</summary>
+    /// <summary>Lifts a held finger: ends its drag and charge, and settles whether it tapped.</summary>
     private void Release(int slot, Vector2 position)
     {
         ref var f = ref _fingers[slot];
