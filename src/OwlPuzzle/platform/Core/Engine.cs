@@ -1,4 +1,5 @@
 using System.Numerics;
+using OwlPuzzle.Platform.Input;
 using OwlPuzzle.Platform.Scenes;
 
 namespace OwlPuzzle.Platform;
@@ -49,6 +50,8 @@ public sealed class Engine
         Prefs = prefs ?? PreferencesStore.InMemory();
         Timers = new Timers(this);
         Pointers = new PointerInput(Screen);
+        Gestures = new GestureSource(GestureSettings.Default) { Log = line => Log.Error(line) };
+        Pointers.Listener = Gestures;
         Routines = new Routines(this);
         content.Configure(this);
         if (Prefs.LoadError != null)
@@ -62,6 +65,9 @@ public sealed class Engine
     public RandomSource Random { get; }
     public Screen Screen { get; } = new();
     public InputState Input { get; } = new();
+
+    /// <summary>The global gesture source: taps, holds and drags of every finger.</summary>
+    public GestureSource Gestures { get; }
 
     /// <summary>Finger and mouse input, converted from window pixels.</summary>
     public PointerInput Pointers { get; }
@@ -140,6 +146,7 @@ public sealed class Engine
         Time.Advance(deltaTime);
         RunStartPass();
         RunSystems(FramePhase.Physics);
+        Gestures.Process(Time.TimeSinceStart, Time.DeltaTime);
         RunSystems(FramePhase.Input);
         int count = _components.Count;
         for (int i = 0; i < count; i++)

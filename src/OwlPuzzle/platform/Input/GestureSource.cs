@@ -45,7 +45,7 @@ namespace OwlPuzzle.Platform.Input;
 /// handler is applied on the next frame. Steady-state processing allocates nothing.
 /// </para>
 /// </summary>
-public sealed class GestureSource
+public sealed class GestureSource : IPointerListener
 {
     private enum InputKind : byte { Down, Move, Up }
 
