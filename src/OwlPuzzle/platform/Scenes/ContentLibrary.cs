@@ -33,6 +33,11 @@ public sealed class ContentLibrary
     /// <summary>The content folder.</summary>
     public string Root { get; }
 
+    /// <summary>Pairs of layers whose colliders pass through each other (game.json "ignoreCollisions").</summary>
+    public IReadOnlyList<(string A, string B)> IgnoredCollisions => _ignored;
+
+    private readonly List<(string A, string B)> _ignored = new();
+
     /// <summary>The scene the game starts in when none is asked for.</summary>
     public string StartScene { get; private set; } = "";
 
@@ -92,6 +97,23 @@ public sealed class ContentLibrary
         if (r.TryGetProperty("startScene", out JsonElement s) && s.ValueKind == JsonValueKind.String)
         {
             StartScene = s.GetString()!;
+        }
+        if (r.TryGetProperty("ignoreCollisions", out JsonElement ignore))
+        {
+            if (ignore.ValueKind != JsonValueKind.Array)
+            {
+                throw new ContentException(file, "$.ignoreCollisions", "expected an array of [layer, layer] pairs");
+            }
+            int i = 0;
+            foreach (JsonElement pair in ignore.EnumerateArray())
+            {
+                if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2 || pair[0].ValueKind != JsonValueKind.String || pair[1].ValueKind != JsonValueKind.String)
+                {
+                    throw new ContentException(file, $"$.ignoreCollisions[{i}]", "expected a pair of layer names");
+                }
+                _ignored.Add((pair[0].GetString()!, pair[1].GetString()!));
+                i++;
+            }
         }
         if (r.TryGetProperty("layers", out JsonElement layers))
         {
