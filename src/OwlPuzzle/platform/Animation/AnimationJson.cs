@@ -112,13 +112,13 @@ internal static class AnimationJson
         catch (JsonException ex)
         {
             long? line = ex.LineNumber is long l ? l + 1 : null;
-            throw new AnimationDataException(source, ex.Path ?? "", FriendlyFault(ex.Message), line, ex);
+            throw new AnimationDataException(source, ex.Path ?? "", FriendlyFault(ex.Message, ex.Path), line, ex);
         }
         return result ?? throw new AnimationDataException(source, "$", "the file holds null instead of an object");
     }
 
     /// <summary>The reader's own message without its position suffix and with .NET type names in plain words.</summary>
-    internal static string FriendlyFault(string message)
+    internal static string FriendlyFault(string message, string? path)
     {
         int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
         if (cut < 0)
@@ -132,11 +132,14 @@ internal static class AnimationJson
             if (end > 0)
                 return $"unknown field '{fault[unmappedStart.Length..end]}' (names are case-sensitive, see content/rigs/README.md)";
         }
-        if (fault.StartsWith("Duplicate property '", StringComparison.Ordinal))
+        if (fault.StartsWith("Duplicate propert", StringComparison.Ordinal))
         {
-            int end = fault.IndexOf('\'', 20);
-            if (end > 0)
-                return $"'{fault[20..end]}' is given twice";
+            const string named = "Duplicate property '";
+            int end = fault.IndexOf('\'', named.Length);
+            if (fault.StartsWith(named, StringComparison.Ordinal) && end > 0)
+                return $"'{fault[named.Length..end]}' is given twice";
+            string? last = LastPathName(path);
+            return last is null ? "a name is given twice in one object" : $"'{last}' is given twice";
         }
         return fault
             .Replace("System.Single", "a number", StringComparison.Ordinal)
@@ -153,6 +156,20 @@ internal static class AnimationJson
             .Replace("OwlPuzzle.Platform.Animation.ClipDto", "a clip object", StringComparison.Ordinal)
             .Replace("OwlPuzzle.Platform.Animation.KeyDto", "a key object", StringComparison.Ordinal)
             .Replace("OwlPuzzle.Platform.Animation.EventDto", "an event object", StringComparison.Ordinal);
+    }
+
+    /// <summary>The last member name of a reader path such as <c>$.clips.c.tracks.a</c> or <c>$.tracks['a/b']</c>.</summary>
+    private static string? LastPathName(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+        if (path.EndsWith("']", StringComparison.Ordinal))
+        {
+            int open = path.LastIndexOf("['", StringComparison.Ordinal);
+            return open >= 0 ? path[(open + 2)..^2] : null;
+        }
+        int dot = path.LastIndexOf('.');
+        return dot >= 0 && dot < path.Length - 1 ? path[(dot + 1)..] : null;
     }
 
     /// <summary>JSON path of a member: <c>$.clips.wave</c>, or <c>$.clips['wing/tip']</c> for names that are not plain words.</summary>

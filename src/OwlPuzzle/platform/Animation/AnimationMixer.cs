@@ -13,8 +13,14 @@ namespace OwlPuzzle.Platform.Animation;
 /// </remarks>
 internal sealed class AnimationMixer
 {
-    /// <summary>How many loop wrap-arounds one Update raises events for; a longer jump skips the rest.</summary>
+    /// <summary>How many loop wrap-arounds one Update follows event by event; a longer jump skips the rest.</summary>
     internal const int MaxWrapsPerUpdate = 16;
+
+    /// <summary>
+    /// Seconds by which a time may fall short of an end and still count as there, so that n steps of
+    /// 1/60 s reach n/60 s although the float sum lands a hair below it.
+    /// </summary>
+    internal const float TimeEpsilon = 1e-5f;
 
     private const int N = BonePose.ChannelCount;
 
@@ -95,7 +101,7 @@ internal sealed class AnimationMixer
             }
             _byName.Add(clip.Name, states.Count);
             states.Add(new ClipState(clip, map));
-            pendingCapacity += clip.EventArray.Length * (MaxWrapsPerUpdate + 1);
+            pendingCapacity += clip.EventArray.Length * (MaxWrapsPerUpdate + 2);
         }
         _states = states.ToArray();
         _rest = new float[targetCount * N];
@@ -321,7 +327,7 @@ internal sealed class AnimationMixer
             if (s.Fading)
             {
                 s.FadeElapsed += dt;
-                if (s.FadeElapsed >= s.FadeDuration)
+                if (s.FadeElapsed >= s.FadeDuration - TimeEpsilon)
                 {
                     s.Weight = s.FadeTo;
                     s.Fading = false;
@@ -357,33 +363,40 @@ internal sealed class AnimationMixer
 
         if (clip.Loop)
         {
-            if (emit)
-                Emit(index, s, p0, fresh, p1);
-            float local = p1;
+            float lower = p0;
+            bool includeLower = fresh;
+            float upper = p1;
             int wraps = 0;
-            while (local >= length)
+            while (upper >= length - TimeEpsilon)
             {
-                local -= length;
-                if (++wraps > MaxWrapsPerUpdate)
+                // The rest of this round, then the next round starts at a point inside the step,
+                // so its events at 0 count.
+                if (emit)
+                    Emit(index, s, lower, includeLower, length);
+                upper = MathF.Max(0f, upper - length);
+                lower = 0f;
+                includeLower = true;
+                if (++wraps >= MaxWrapsPerUpdate)
                 {
-                    local -= MathF.Floor(local / length) * length;
-                    if (!(local >= 0f && local < length))
-                        local = 0f;
+                    upper -= MathF.Floor(upper / length) * length;
+                    if (!(upper >= 0f && upper < length))
+                        upper = 0f;
+                    emit = false;
                     break;
                 }
-                // This cycle starts at a point that lies inside the step, so its events at 0 count.
-                if (emit)
-                    Emit(index, s, 0f, true, local);
             }
-            s.Time = local;
+            if (emit)
+                Emit(index, s, lower, includeLower, upper);
+            s.Time = upper;
         }
         else
         {
-            float end = MathF.Min(p1, length);
+            bool ends = p1 >= length - TimeEpsilon;
+            float end = ends ? length : p1;
             if (emit)
                 Emit(index, s, p0, fresh, end);
             s.Time = end;
-            if (p1 >= length)
+            if (ends)
                 StopState(s);
         }
     }
