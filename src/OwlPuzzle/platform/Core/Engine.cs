@@ -69,6 +69,9 @@ public sealed class Engine
     /// <summary>The global gesture source: taps, holds and drags of every finger.</summary>
     public GestureSource Gestures { get; }
 
+    /// <summary>Rigid bodies, colliders, contacts and ray tests.</summary>
+    public Physics.PhysicsSystem Physics => Platform.Physics.PhysicsSystem.Of(this);
+
     /// <summary>Finger and mouse input, converted from window pixels.</summary>
     public PointerInput Pointers { get; }
     public EngineLog Log { get; }

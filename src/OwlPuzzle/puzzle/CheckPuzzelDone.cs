@@ -1,0 +1,127 @@
+using OwlPuzzle.Platform;
+
+namespace OwlPuzzle.Puzzle;
+
+/// <summary>
+/// The completion watcher, on the object whose direct children are the level's pieces. Once a second it
+/// counts the placed pieces for the level progress; when none is open it fades the owls out, removes the
+/// places, fades the finished picture in and, once the progress chain is over, wakes the balloons.
+/// </summary>
+public sealed class CheckPuzzelDone : Component
+{
+    /// <summary>The level progress to feed; replaced at set-up by the one on "LevelProgress" when that exists.</summary>
+    public LevelProgress? levelprogress;
+
+    /// <summary>The balloon group to switch on; looked up by the name "Ballons" when empty at set-up.</summary>
+    public GameObject? Ballons;
+
+    /// <summary>Set once no piece is open; never cleared.</summary>
+    public bool PuzzelDone;
+
+    private GameObject? PuzzleObjEule;
+    private GameObject? PuzzleObjDone;
+    private GameObject? FinalImage;
+
+    protected internal override void Start()
+    {
+        if (!Ballons.IsSet())
+        {
+            Ballons = Engine.Find("Ballons");
+        }
+        GameObject? lp = Engine.Find("LevelProgress");
+        if (lp != null)
+        {
+            levelprogress = lp.GetComponent<LevelProgress>();
+        }
+        PuzzleObjEule = Engine.Find("PuzzleObjEule");
+        PuzzleObjDone = Engine.Find("PuzzleObjDone");
+        FinalImage = Engine.Find("FinalImage");
+        if (FinalImage != null)
+        {
+            FinalImage.SetActive(true);
+            TintedSprite? sprite = FinalImage.GetComponent<TintedSprite>();
+            if (sprite != null)
+            {
+                sprite.color = sprite.color.WithAlpha(0f);
+            }
+        }
+        InvokeRepeating(nameof(CheckPuzzelProgress), 1f, 1f);
+    }
+
+    /// <summary>Counts the placed pieces among the direct children and reports the count.</summary>
+    public void CheckPuzzelProgress()
+    {
+        int placed = 0;
+        int open = 0;
+        foreach (GameObject child in GameObject.Children)
+        {
+            PuzzelObj? piece = child.GetComponent<PuzzelObj>();
+            if (piece == null)
+            {
+                continue;
+            }
+            if (piece.PuzzleObjectDone)
+            {
+                placed++;
+            }
+            else
+            {
+                open++;
+            }
+        }
+        if (open == 0)
+        {
+            PuzzelDone = true;
+            CancelInvoke(nameof(CheckPuzzelProgress));
+        }
+        if (levelprogress.IsSet())
+        {
+            levelprogress!.PuzzlesObjectsDone = placed;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (!PuzzelDone)
+        {
+            return;
+        }
+        float dt = Time.DeltaTime;
+        if (PuzzleObjEule.IsSet())
+        {
+            foreach (GameObject owl in PuzzleObjEule!.Children)
+            {
+                TintedSprite? sprite = owl.GetComponent<TintedSprite>();
+                if (sprite == null)
+                {
+                    continue;
+                }
+                float a = sprite.color.A - dt * 1f;
+                sprite.color = sprite.color.WithAlpha(a);
+                if (a <= 0f)
+                {
+                    Engine.Destroy(owl);
+                }
+            }
+        }
+        if (PuzzleObjDone.IsSet())
+        {
+            foreach (GameObject place in PuzzleObjDone!.Children)
+            {
+                Engine.Destroy(place);
+            }
+        }
+        if (FinalImage.IsSet())
+        {
+            TintedSprite? sprite = FinalImage!.GetComponent<TintedSprite>();
+            if (sprite != null)
+            {
+                sprite.color = sprite.color.WithAlpha(sprite.color.A + dt * 1.5f);
+            }
+        }
+        if ((!levelprogress.IsSet() || levelprogress!.AllAnimationsDone) && Ballons.IsSet())
+        {
+            Ballons!.SetActive(true);
+        }
+    }
+}
