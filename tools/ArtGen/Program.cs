@@ -15,6 +15,13 @@ internal static class Program
         {
             string root = FindRoot();
             string art = Path.Combine(root, "content", "art");
+            if (args.Length == 3 && args[0] == "--render")
+            {
+                // A close look at one file: --render FILE.svg SCALE
+                using var one = new Sheet(1, 1, SKColors.Transparent);
+                Previews.One(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), Path.Combine(root, "out", "art", "one.png"));
+                return 0;
+            }
             bool sheets = !args.Contains("--no-sheets");
             Build.All(art);
             Console.WriteLine($"wrote {Written.Count} files under content/art");
@@ -66,8 +73,37 @@ internal static class Build
 
     public static readonly List<CutPlan> Plans = new() { Elefant, Giraffe };
 
+    /// <summary>The food owls' colours (grey-blue) for the brown owl's feathers.</summary>
+    public static readonly Dictionary<string, string> BlueOwl = new()
+    {
+        ["#a9744f"] = "#8aa3c4",
+        ["#6e4528"] = "#4d6384",
+        ["#8c5a3a"] = "#6f89ae",
+        ["#f1d7a8"] = "#dfe9f4",
+        ["#d1a878"] = "#a9bcd6",
+        ["#f5e3c0"] = "#eef3f9",
+    };
+
+    /// <summary>Figures drawn whole and split into rig parts: source, output folder, colour swap.</summary>
+    public static readonly List<(string Source, string Dir, Dictionary<string, string>? Palette)> Rigs = new()
+    {
+        ("owl/owl.svg", "owl", null),
+        ("owl/owl.svg", "owl_blue", BlueOwl),
+        ("chipmunk/chipmunk.svg", "chipmunk", null),
+    };
+
     public static void All(string art)
     {
+        foreach (var (source, dir, palette) in Rigs)
+        {
+            Console.WriteLine($"splitting {source} into {dir}/");
+            var fig = Rig.Split(Path.Combine(art, source));
+            Rig.Write(Path.Combine(art, dir), fig, palette);
+            if (palette is not null)
+            {
+                SvgText.Save(Path.Combine(art, dir, Path.GetFileName(source)), Palette.Apply(File.ReadAllText(Path.Combine(art, source)), palette));
+            }
+        }
         foreach (var plan in Plans)
         {
             Console.WriteLine($"cutting {plan.Dir}/{plan.Source}");
@@ -86,11 +122,95 @@ internal static class Previews
 {
     private static readonly SKColor Paper = new(236, 232, 224);
 
+    public static void One(string file, float scale, string png)
+    {
+        var view = SvgText.ViewBox(SvgText.Load(file));
+        using var sheet = new Sheet((int)(view.W * scale) + 20, (int)(view.H * scale) + 20, Paper);
+        sheet.Sprite(file, (float)(view.W * scale / 2 + 10), (float)(view.H * scale / 2 + 10), scale, 0, 0);
+        sheet.Save(png);
+    }
+
     public static void All(string art, string outDir)
     {
+        Figures(art, outDir);
         foreach (var plan in Build.Plans)
         {
             Level(art, plan, Path.Combine(outDir, plan.Dir.Replace('/', '_') + ".png"));
+        }
+    }
+
+    private static void Figures(string art, string outDir)
+    {
+        using var sheet = new Sheet(1400, 560, Paper);
+        float x = 90;
+        foreach (var (_, dir, _) in Build.Rigs.Where(r => r.Dir.StartsWith("owl", StringComparison.Ordinal)))
+        {
+            var fig = Parts.Load(Path.Combine(art, dir, "parts.json"));
+            // Whole, then with the wings up, down and leaning, all from parts.json alone.
+            double[] wing = { 0, -55, 20, -20 };
+            double[] lean = { 0, 0, 0, 12 };
+            for (int k = 0; k < wing.Length; k++)
+            {
+                float cx = x + k * 150, cy = 130;
+                DrawFigure(sheet, Path.Combine(art, dir), fig, cx, cy, 1, name => name switch
+                {
+                    "wing_left" => wing[k],
+                    "wing_right" => -wing[k],
+                    _ => 0,
+                }, lean[k]);
+            }
+            sheet.Label(dir + ": rest, wings up, wings down, leaning (from parts.json)", x - 70, 30);
+            // The parts on their own.
+            float px = x - 60;
+            foreach (var p in fig.All)
+            {
+                var v = sheet.ViewOf(Path.Combine(art, dir, p.File));
+                sheet.Sprite(Path.Combine(art, dir, p.File), px + (float)v.W, 330, 2, 0, 0);
+                sheet.Frame(px + (float)v.W - (float)v.W, 330 - (float)v.H, (float)v.W * 2, (float)v.H * 2);
+                px += (float)v.W * 2 + 14;
+            }
+            x += 700;
+        }
+        sheet.Save(Path.Combine(outDir, "owls.png"));
+
+        using var ch = new Sheet(1000, 420, Paper);
+        var chip = Parts.Load(Path.Combine(art, "chipmunk", "parts.json"));
+        (string Label, Func<string, double> Angle, double Lean)[] poses =
+        {
+            ("rest", _ => 0, 0),
+            ("cheer", n => n switch { "arm_left" => -150, "arm_right" => 150, "tail" => 10, "head" => 8, _ => 0 }, 0),
+            ("wave", n => n switch { "arm_right" => 120, "head" => -10, "tail" => -12, _ => 0 }, -6),
+        };
+        for (int k = 0; k < poses.Length; k++)
+        {
+            DrawFigure(ch, Path.Combine(art, "chipmunk"), chip, 120 + k * 200, 200, 1.4f, poses[k].Angle, poses[k].Lean);
+            ch.Label(poses[k].Label, 90 + k * 200, 40);
+        }
+        float qx = 640;
+        foreach (var p in chip.All)
+        {
+            var v = ch.ViewOf(Path.Combine(art, "chipmunk", p.File));
+            ch.Sprite(Path.Combine(art, "chipmunk", p.File), qx + (float)v.W / 2, 300, 1, 0, 0);
+            ch.Label(p.Name, qx, 400);
+            qx += (float)v.W + 10;
+        }
+        ch.Save(Path.Combine(outDir, "chipmunk.png"));
+    }
+
+    /// <summary>Draws a figure from its parts.json: each part at its offset, turned about its pivot.</summary>
+    private static void DrawFigure(Sheet sheet, string dir, Parts fig, float cx, float cy, float s, Func<string, double> angle, double leanDeg, int step = int.MaxValue)
+    {
+        var parts = fig.All.OrderByDescending(p => p.Z).ToList();
+        foreach (var p in parts)
+        {
+            if (p.Step > step)
+            {
+                continue;
+            }
+            sheet.Canvas.Save();
+            sheet.Canvas.RotateDegrees((float)-leanDeg, cx, cy);
+            sheet.Sprite(Path.Combine(dir, p.File), cx, cy, s, p.X, p.Y, angle(p.Name), p.PivotX, p.PivotY);
+            sheet.Canvas.Restore();
         }
     }
 
@@ -153,6 +273,29 @@ internal static class Previews
             bx += (float)v.W + 20;
         }
         big.Save(png.Replace(".png", "_pieces.png"));
+    }
+}
+
+/// <summary>Reads a parts.json back, so the sheets show what a rig would build.</summary>
+internal sealed record Parts(List<Parts.Part> All)
+{
+    public sealed record Part(string Name, string File, double X, double Y, double Z, double PivotX, double PivotY, int Step);
+
+
+    public static Parts Load(string path)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(path));
+        var list = new List<Part>();
+        foreach (var p in doc.RootElement.GetProperty("parts").EnumerateArray())
+        {
+            var o = p.GetProperty("offset");
+            var pv = p.GetProperty("pivotInPart");
+            list.Add(new Part(p.GetProperty("name").GetString()!, p.GetProperty("file").GetString()!,
+                o.GetProperty("x").GetDouble(), o.GetProperty("y").GetDouble(), p.GetProperty("z").GetDouble(),
+                pv.GetProperty("x").GetDouble(), pv.GetProperty("y").GetDouble(),
+                p.TryGetProperty("step", out var st) ? st.GetInt32() : 0));
+        }
+        return new Parts(list);
     }
 }
 
