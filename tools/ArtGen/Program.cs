@@ -90,10 +90,47 @@ internal static class Build
         ("owl/owl.svg", "owl", null),
         ("owl/owl.svg", "owl_blue", BlueOwl),
         ("chipmunk/chipmunk.svg", "chipmunk", null),
+        ("bamboo/bamboo.svg", "bamboo", null),
     };
+
+    /// <summary>Balloon colours: the red balloon's body, side and rim colours swapped.</summary>
+    public static readonly (string Name, string Body, string Side, string Rim)[] Balloons =
+    {
+        ("yellow", "#ffd24d", "#f2bd2e", "#c99a1a"),
+        ("green", "#7ccf5a", "#67b94a", "#4d9a35"),
+        ("blue", "#5aa9ef", "#4893da", "#3475b8"),
+        ("purple", "#a97be0", "#946ad0", "#7249a8"),
+        ("orange", "#ff9a3d", "#f08628", "#c96a17"),
+    };
+
+    /// <summary>Sparkle colours: the white sparkle's star and rim colours swapped.</summary>
+    public static readonly (string Name, string Star, string Rim)[] Sparkles =
+    {
+        ("yellow", "#ffe066", "#e8b83a"),
+        ("red", "#ff7b7b", "#d9484f"),
+        ("green", "#8fe08a", "#4fae4a"),
+    };
+
+    private static void Variants(string art)
+    {
+        string red = File.ReadAllText(Path.Combine(art, "balloons", "balloon_red.svg"));
+        foreach (var b in Balloons)
+        {
+            var map = new Dictionary<string, string> { ["#ef5b5b"] = b.Body, ["#d94848"] = b.Side, ["#b83a3a"] = b.Rim };
+            SvgText.Save(Path.Combine(art, "balloons", $"balloon_{b.Name}.svg"), Palette.Apply(red, map));
+        }
+        string white = File.ReadAllText(Path.Combine(art, "effects", "sparkle_white.svg"));
+        foreach (var s in Sparkles)
+        {
+            var map = new Dictionary<string, string> { ["#fdfcf2"] = s.Star, ["#e6dfb8"] = s.Rim };
+            SvgText.Save(Path.Combine(art, "effects", $"sparkle_{s.Name}.svg"), Palette.Apply(white, map));
+        }
+    }
 
     public static void All(string art)
     {
+        Console.WriteLine("colour variants of the balloon and the sparkle");
+        Variants(art);
         foreach (var (source, dir, palette) in Rigs)
         {
             Console.WriteLine($"splitting {source} into {dir}/");
@@ -133,10 +170,35 @@ internal static class Previews
     public static void All(string art, string outDir)
     {
         Figures(art, outDir);
+        Small(art, outDir);
         foreach (var plan in Build.Plans)
         {
             Level(art, plan, Path.Combine(outDir, plan.Dir.Replace('/', '_') + ".png"));
         }
+    }
+
+    /// <summary>Balloons, effects and food at game size and at twice that, on light and dark ground.</summary>
+    private static void Small(string art, string outDir)
+    {
+        var files = new List<string>();
+        foreach (var d in new[] { "balloons", "effects", "food" })
+        {
+            files.AddRange(Directory.GetFiles(Path.Combine(art, d), "*.svg").OrderBy(f => f, StringComparer.Ordinal));
+        }
+        int perRow = 8;
+        int rows = (files.Count + perRow - 1) / perRow;
+        using var sheet = new Sheet(perRow * 170 + 20, rows * 230 + 20, Paper);
+        using var dark = new SKPaint { Color = new SKColor(70, 110, 150) };
+        for (int i = 0; i < files.Count; i++)
+        {
+            float x = 10 + (i % perRow) * 170, y = 10 + (i / perRow) * 230;
+            sheet.Canvas.DrawRect(x + 85, y + 20, 80, 180, dark);
+            var v = sheet.ViewOf(files[i]);
+            sheet.Sprite(files[i], x + 42, y + 110, 2, 0, 0);
+            sheet.Sprite(files[i], x + 125, y + 110, 1, 0, 0);
+            sheet.Label($"{Path.GetFileNameWithoutExtension(files[i])} {v.W}x{v.H}", x, y + 218);
+        }
+        sheet.Save(Path.Combine(outDir, "small.png"));
     }
 
     private static void Figures(string art, string outDir)
@@ -195,6 +257,17 @@ internal static class Previews
             qx += (float)v.W + 10;
         }
         ch.Save(Path.Combine(outDir, "chipmunk.png"));
+
+        using var bs = new Sheet(1500, 560, Paper);
+        var bam = Parts.Load(Path.Combine(art, "bamboo", "parts.json"));
+        for (int step = 1; step <= 7; step++)
+        {
+            // parts.json puts the origin at the foot of the stalk.
+            float fx = 40 + step * 180, fy = 520;
+            DrawFigure(bs, Path.Combine(art, "bamboo"), bam, fx, fy, 1, _ => 0, 0, step);
+            bs.Label($"step {step}", fx - 30, 545);
+        }
+        bs.Save(Path.Combine(outDir, "bamboo.png"));
     }
 
     /// <summary>Draws a figure from its parts.json: each part at its offset, turned about its pivot.</summary>
