@@ -1,0 +1,395 @@
+using SkiaSharp;
+
+namespace ArtGen;
+
+/// <summary>Rewrites every generated art file under content/art from the hand-drawn sources, then
+/// renders preview sheets into out/art/. Run from anywhere inside the repository:
+/// <c>dotnet run --project tools/ArtGen</c> (add <c>--no-sheets</c> to skip the previews).</summary>
+internal static class Program
+{
+    public static readonly List<string> Written = new();
+
+    private static int Main(string[] args)
+    {
+        try
+        {
+            string root = FindRoot();
+            string art = Path.Combine(root, "content", "art");
+            if (args.Length == 3 && args[0] == "--render")
+            {
+                // A close look at one file: --render FILE.svg SCALE
+                using var one = new Sheet(1, 1, SKColors.Transparent);
+                Previews.One(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), Path.Combine(root, "out", "art", "one.png"));
+                return 0;
+            }
+            bool sheets = !args.Contains("--no-sheets");
+            Build.All(art);
+            Console.WriteLine($"wrote {Written.Count} files under content/art");
+            if (sheets)
+            {
+                string outDir = Path.Combine(root, "out", "art");
+                Previews.All(art, outDir);
+                Console.WriteLine($"preview sheets in {outDir}");
+            }
+            return 0;
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"art: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "OwlPuzzle.slnx")))
+            {
+                return d.FullName;
+            }
+        }
+        throw new InvalidDataException("run inside the repository (OwlPuzzle.slnx not found)");
+    }
+}
+
+/// <summary>What is generated from what.</summary>
+internal static class Build
+{
+    public static readonly CutPlan Elefant = new(
+        "levels/elefant", "elefant.svg",
+        Xs: new double[] { 0, 248, 460 }, Ys: new double[] { 0, 232, 400 },
+        Names: new[] { "Kopf", "Ruecken", "Ruessel", "Beine" },
+        Seed: 14, OnSilhouette: true, WriteFinal: true,
+        Avoid: new[] { new Box(96, 112, 146, 172) });
+
+    public static readonly CutPlan Giraffe = new(
+        "levels/giraffe", "giraffe.svg",
+        Xs: new double[] { 0, 200, 400 }, Ys: new double[] { 0, 168, 312, 500 },
+        Names: new[] { "Kopf", "Ohr", "Hals", "Ruecken", "Beine", "Schwanz" },
+        Seed: 23, OnSilhouette: true, WriteFinal: true,
+        RowXs: new[] { new double[] { 0, 182, 400 }, new double[] { 0, 226, 400 }, new double[] { 0, 244, 400 } },
+        Avoid: new[] { new Box(122, 60, 178, 124) });
+
+    public static readonly List<CutPlan> Plans = new() { Elefant, Giraffe };
+
+    /// <summary>The food owls' colours (grey-blue) for the brown owl's feathers.</summary>
+    public static readonly Dictionary<string, string> BlueOwl = new()
+    {
+        ["#a9744f"] = "#8aa3c4",
+        ["#6e4528"] = "#4d6384",
+        ["#8c5a3a"] = "#6f89ae",
+        ["#f1d7a8"] = "#dfe9f4",
+        ["#d1a878"] = "#a9bcd6",
+        ["#f5e3c0"] = "#eef3f9",
+    };
+
+    /// <summary>Figures drawn whole and split into rig parts: source, output folder, colour swap.</summary>
+    public static readonly List<(string Source, string Dir, Dictionary<string, string>? Palette)> Rigs = new()
+    {
+        ("owl/owl.svg", "owl", null),
+        ("owl/owl.svg", "owl_blue", BlueOwl),
+        ("chipmunk/chipmunk.svg", "chipmunk", null),
+        ("bamboo/bamboo.svg", "bamboo", null),
+    };
+
+    /// <summary>Balloon colours: the red balloon's body, side and rim colours swapped.</summary>
+    public static readonly (string Name, string Body, string Side, string Rim)[] Balloons =
+    {
+        ("yellow", "#ffd24d", "#f2bd2e", "#c99a1a"),
+        ("green", "#7ccf5a", "#67b94a", "#4d9a35"),
+        ("blue", "#5aa9ef", "#4893da", "#3475b8"),
+        ("purple", "#a97be0", "#946ad0", "#7249a8"),
+        ("orange", "#ff9a3d", "#f08628", "#c96a17"),
+    };
+
+    /// <summary>Sparkle colours: the white sparkle's star and rim colours swapped.</summary>
+    public static readonly (string Name, string Star, string Rim)[] Sparkles =
+    {
+        ("yellow", "#ffe066", "#e8b83a"),
+        ("red", "#ff7b7b", "#d9484f"),
+        ("green", "#8fe08a", "#4fae4a"),
+    };
+
+    private static void Variants(string art)
+    {
+        string red = File.ReadAllText(Path.Combine(art, "balloons", "balloon_red.svg"));
+        foreach (var b in Balloons)
+        {
+            var map = new Dictionary<string, string> { ["#ef5b5b"] = b.Body, ["#d94848"] = b.Side, ["#b83a3a"] = b.Rim };
+            SvgText.Save(Path.Combine(art, "balloons", $"balloon_{b.Name}.svg"), Palette.Apply(red, map));
+        }
+        string white = File.ReadAllText(Path.Combine(art, "effects", "sparkle_white.svg"));
+        foreach (var s in Sparkles)
+        {
+            var map = new Dictionary<string, string> { ["#fdfcf2"] = s.Star, ["#e6dfb8"] = s.Rim };
+            SvgText.Save(Path.Combine(art, "effects", $"sparkle_{s.Name}.svg"), Palette.Apply(white, map));
+        }
+    }
+
+    public static void All(string art)
+    {
+        Console.WriteLine("colour variants of the balloon and the sparkle");
+        Variants(art);
+        foreach (var (source, dir, palette) in Rigs)
+        {
+            Console.WriteLine($"splitting {source} into {dir}/");
+            var fig = Rig.Split(Path.Combine(art, source));
+            Rig.Write(Path.Combine(art, dir), fig, palette);
+            if (palette is not null)
+            {
+                SvgText.Save(Path.Combine(art, dir, Path.GetFileName(source)), Palette.Apply(File.ReadAllText(Path.Combine(art, source)), palette));
+            }
+        }
+        foreach (var plan in Plans)
+        {
+            Console.WriteLine($"cutting {plan.Dir}/{plan.Source}");
+            var res = Puzzle.Cut(art, plan);
+            Puzzle.Write(art, plan, res);
+            foreach (var p in res.Pieces)
+            {
+                Console.WriteLine($"  {p.Name,-10} {p.View.W,4} x {p.View.H,-4}{(Math.Max(p.View.W, p.View.H) > plan.MaxPiece ? "  (larger than wanted)" : "")}");
+            }
+        }
+    }
+}
+
+/// <summary>The preview sheets.</summary>
+internal static class Previews
+{
+    private static readonly SKColor Paper = new(236, 232, 224);
+
+    public static void One(string file, float scale, string png)
+    {
+        var view = SvgText.ViewBox(SvgText.Load(file));
+        using var sheet = new Sheet((int)(view.W * scale) + 20, (int)(view.H * scale) + 20, Paper);
+        sheet.Sprite(file, (float)(view.W * scale / 2 + 10), (float)(view.H * scale / 2 + 10), scale, 0, 0);
+        sheet.Save(png);
+    }
+
+    public static void All(string art, string outDir)
+    {
+        Figures(art, outDir);
+        Small(art, outDir);
+        foreach (var plan in Build.Plans)
+        {
+            Level(art, plan, Path.Combine(outDir, plan.Dir.Replace('/', '_') + ".png"));
+        }
+    }
+
+    /// <summary>Balloons, effects and food at game size and at twice that, on light and dark ground.</summary>
+    private static void Small(string art, string outDir)
+    {
+        var files = new List<string>();
+        foreach (var d in new[] { "balloons", "effects", "food" })
+        {
+            files.AddRange(Directory.GetFiles(Path.Combine(art, d), "*.svg").OrderBy(f => f, StringComparer.Ordinal));
+        }
+        int perRow = 8;
+        int rows = (files.Count + perRow - 1) / perRow;
+        using var sheet = new Sheet(perRow * 170 + 20, rows * 230 + 20, Paper);
+        using var dark = new SKPaint { Color = new SKColor(70, 110, 150) };
+        for (int i = 0; i < files.Count; i++)
+        {
+            float x = 10 + (i % perRow) * 170, y = 10 + (i / perRow) * 230;
+            sheet.Canvas.DrawRect(x + 85, y + 20, 80, 180, dark);
+            var v = sheet.ViewOf(files[i]);
+            sheet.Sprite(files[i], x + 42, y + 110, 2, 0, 0);
+            sheet.Sprite(files[i], x + 125, y + 110, 1, 0, 0);
+            sheet.Label($"{Path.GetFileNameWithoutExtension(files[i])} {v.W}x{v.H}", x, y + 218);
+        }
+        sheet.Save(Path.Combine(outDir, "small.png"));
+    }
+
+    private static void Figures(string art, string outDir)
+    {
+        using var sheet = new Sheet(1400, 560, Paper);
+        float x = 90;
+        foreach (var (_, dir, _) in Build.Rigs.Where(r => r.Dir.StartsWith("owl", StringComparison.Ordinal)))
+        {
+            var fig = Parts.Load(Path.Combine(art, dir, "parts.json"));
+            // Whole, then with the wings up, down and leaning, all from parts.json alone.
+            double[] wing = { 0, -55, 20, -20 };
+            double[] lean = { 0, 0, 0, 12 };
+            for (int k = 0; k < wing.Length; k++)
+            {
+                float cx = x + k * 150, cy = 130;
+                DrawFigure(sheet, Path.Combine(art, dir), fig, cx, cy, 1, name => name switch
+                {
+                    "wing_left" => wing[k],
+                    "wing_right" => -wing[k],
+                    _ => 0,
+                }, lean[k]);
+            }
+            sheet.Label(dir + ": rest, wings up, wings down, leaning (from parts.json)", x - 70, 30);
+            // The parts on their own.
+            float px = x - 60;
+            foreach (var p in fig.All)
+            {
+                var v = sheet.ViewOf(Path.Combine(art, dir, p.File));
+                sheet.Sprite(Path.Combine(art, dir, p.File), px + (float)v.W, 330, 2, 0, 0);
+                sheet.Frame(px + (float)v.W - (float)v.W, 330 - (float)v.H, (float)v.W * 2, (float)v.H * 2);
+                px += (float)v.W * 2 + 14;
+            }
+            x += 700;
+        }
+        sheet.Save(Path.Combine(outDir, "owls.png"));
+
+        using var ch = new Sheet(1000, 420, Paper);
+        var chip = Parts.Load(Path.Combine(art, "chipmunk", "parts.json"));
+        (string Label, Func<string, double> Angle, double Lean)[] poses =
+        {
+            ("rest", _ => 0, 0),
+            ("cheer", n => n switch { "arm_left" => -150, "arm_right" => 150, "tail" => 10, "head" => 8, _ => 0 }, 0),
+            ("wave", n => n switch { "arm_right" => 120, "head" => -10, "tail" => -12, _ => 0 }, -6),
+        };
+        for (int k = 0; k < poses.Length; k++)
+        {
+            DrawFigure(ch, Path.Combine(art, "chipmunk"), chip, 120 + k * 200, 200, 1.4f, poses[k].Angle, poses[k].Lean);
+            ch.Label(poses[k].Label, 90 + k * 200, 40);
+        }
+        float qx = 640;
+        foreach (var p in chip.All)
+        {
+            var v = ch.ViewOf(Path.Combine(art, "chipmunk", p.File));
+            ch.Sprite(Path.Combine(art, "chipmunk", p.File), qx + (float)v.W / 2, 300, 1, 0, 0);
+            ch.Label(p.Name, qx, 400);
+            qx += (float)v.W + 10;
+        }
+        ch.Save(Path.Combine(outDir, "chipmunk.png"));
+
+        using var bs = new Sheet(1500, 560, Paper);
+        var bam = Parts.Load(Path.Combine(art, "bamboo", "parts.json"));
+        for (int step = 1; step <= 7; step++)
+        {
+            // parts.json puts the origin at the foot of the stalk.
+            float fx = 40 + step * 180, fy = 520;
+            DrawFigure(bs, Path.Combine(art, "bamboo"), bam, fx, fy, 1, _ => 0, 0, step);
+            bs.Label($"step {step}", fx - 30, 545);
+        }
+        bs.Save(Path.Combine(outDir, "bamboo.png"));
+    }
+
+    /// <summary>Draws a figure from its parts.json: each part at its offset, turned about its pivot.</summary>
+    private static void DrawFigure(Sheet sheet, string dir, Parts fig, float cx, float cy, float s, Func<string, double> angle, double leanDeg, int step = int.MaxValue)
+    {
+        var parts = fig.All.OrderByDescending(p => p.Z).ToList();
+        foreach (var p in parts)
+        {
+            if (p.Step > step)
+            {
+                continue;
+            }
+            sheet.Canvas.Save();
+            sheet.Canvas.RotateDegrees((float)-leanDeg, cx, cy);
+            sheet.Sprite(Path.Combine(dir, p.File), cx, cy, s, p.X, p.Y, angle(p.Name), p.PivotX, p.PivotY);
+            sheet.Canvas.Restore();
+        }
+    }
+
+    private static void Level(string art, CutPlan plan, string png)
+    {
+        string dir = Path.Combine(art, plan.Dir);
+        string bg = Path.Combine(dir, "background.svg");
+        var res = Manifest.Load(Path.Combine(dir, "manifest.json"));
+        const int pw = 700, ph = 400;
+        using var sheet = new Sheet(pw * 2 + 30, ph * 2 + 70, Paper);
+        float s = 0.5f;
+        void Panel(int i, string label, Action<float, float> draw)
+        {
+            float x = 10 + (i % 2) * (pw + 10), y = 30 + (i / 2) * (ph + 30);
+            sheet.Canvas.Save();
+            sheet.Canvas.ClipRect(new SKRect(x, y, x + pw, y + ph));
+            if (File.Exists(bg))
+            {
+                sheet.Sprite(bg, x + pw / 2f, y + ph / 2f, s, 0, 0);
+            }
+            draw(x + pw / 2f, y + ph / 2f);
+            sheet.Canvas.Restore();
+            sheet.Frame(x, y, pw, ph);
+            sheet.Label(label, x, y - 8);
+        }
+        string final = Path.Combine(dir, res.File);
+        string outline = Path.Combine(dir, res.Outline);
+        Panel(0, "finished picture on its background", (cx, cy) => sheet.Sprite(final, cx, cy, s, 0, 0));
+        Panel(1, "outline", (cx, cy) => sheet.Sprite(outline, cx, cy, s, 0, 0));
+        Panel(2, "pieces apart (manifest offsets x1.35)", (cx, cy) =>
+        {
+            sheet.Sprite(outline, cx, cy, s, 0, 0);
+            foreach (var p in res.Pieces)
+            {
+                sheet.Sprite(Path.Combine(dir, p.File), cx, cy, s, p.X * 1.35, p.Y * 1.35);
+            }
+        });
+        Panel(3, "pieces placed by the manifest", (cx, cy) =>
+        {
+            sheet.Sprite(outline, cx, cy, s, 0, 0);
+            foreach (var p in res.Pieces)
+            {
+                sheet.Sprite(Path.Combine(dir, p.File), cx, cy, s, p.X, p.Y);
+            }
+        });
+        sheet.Save(png);
+        // Close-up of the pieces at full size.
+        using var big = new Sheet(1400, 700, Paper);
+        float bx = 10;
+        foreach (var p in res.Pieces)
+        {
+            var v = big.ViewOf(Path.Combine(dir, p.File));
+            if (bx + v.W > 1390)
+            {
+                break;
+            }
+            big.Sprite(Path.Combine(dir, p.File), bx + (float)v.W / 2, 40 + (float)v.H / 2, 1, 0, 0);
+            big.Frame(bx, 40, (float)v.W, (float)v.H);
+            big.Label($"{p.Name} {v.W}x{v.H}", bx, 30);
+            bx += (float)v.W + 20;
+        }
+        big.Save(png.Replace(".png", "_pieces.png"));
+    }
+}
+
+/// <summary>Reads a parts.json back, so the sheets show what a rig would build.</summary>
+internal sealed record Parts(List<Parts.Part> All)
+{
+    public sealed record Part(string Name, string File, double X, double Y, double Z, double PivotX, double PivotY, int Step);
+
+
+    public static Parts Load(string path)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(path));
+        var list = new List<Part>();
+        foreach (var p in doc.RootElement.GetProperty("parts").EnumerateArray())
+        {
+            var o = p.GetProperty("offset");
+            var pv = p.GetProperty("pivotInPart");
+            list.Add(new Part(p.GetProperty("name").GetString()!, p.GetProperty("file").GetString()!,
+                o.GetProperty("x").GetDouble(), o.GetProperty("y").GetDouble(), p.GetProperty("z").GetDouble(),
+                pv.GetProperty("x").GetDouble(), pv.GetProperty("y").GetDouble(),
+                p.TryGetProperty("step", out var st) ? st.GetInt32() : 0));
+        }
+        return new Parts(list);
+    }
+}
+
+/// <summary>Reads a level manifest back, so the sheets show what the game would read.</summary>
+internal sealed record Manifest(string File, string Outline, double Width, double Height, List<Manifest.Entry> Pieces)
+{
+    public sealed record Entry(string Name, string File, double X, double Y, double W, double H);
+
+    public static Manifest Load(string path)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(path));
+        var r = doc.RootElement;
+        var pic = r.GetProperty("picture");
+        var list = new List<Entry>();
+        foreach (var p in r.GetProperty("pieces").EnumerateArray())
+        {
+            list.Add(new Entry(p.GetProperty("name").GetString()!, p.GetProperty("file").GetString()!,
+                p.GetProperty("x").GetDouble(), p.GetProperty("y").GetDouble(),
+                p.GetProperty("width").GetDouble(), p.GetProperty("height").GetDouble()));
+        }
+        return new Manifest(pic.GetProperty("file").GetString()!, pic.GetProperty("outline").GetString()!,
+            pic.GetProperty("width").GetDouble(), pic.GetProperty("height").GetDouble(), list);
+    }
+}

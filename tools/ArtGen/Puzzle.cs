@@ -1,0 +1,468 @@
+using System.Globalization;
+using System.Text;
+using System.Xml.Linq;
+
+namespace ArtGen;
+
+/// <summary>How one picture is cut: grid lines (SVG units of the source), piece names row-major from
+/// the top-left, and where the files go.</summary>
+internal sealed record CutPlan(
+    string Dir,
+    string Source,
+    double[] Xs,
+    double[] Ys,
+    string[] Names,
+    ulong Seed,
+    bool OnSilhouette,
+    bool WriteFinal,
+    string PieceDir = "pieces",
+    string Outline = "outline.svg",
+    double KnobSpan = 0.72,
+    double MaxPiece = 260,
+    double[][]? RowXs = null,
+    Box[]? Avoid = null)
+{
+    /// <summary>True when a knob may cover the point (it keeps off faces and eyes).</summary>
+    public bool MayKnob(Pt p)
+    {
+        if (Avoid is null) return true;
+        foreach (var b in Avoid)
+        {
+            if (p.X >= b.X0 && p.X <= b.X1 && p.Y >= b.Y0 && p.Y <= b.Y1) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The column cuts of one row: rows may be cut at different places (like a brick wall), so
+    /// every piece can hold a whole part of the animal.</summary>
+    public double[] XsOf(int row) => RowXs is null ? Xs : RowXs[row];
+}
+
+/// <summary>Cuts a picture into jigsaw pieces: pieces, outline and finished picture all come from the
+/// one source, so they line up exactly.</summary>
+internal static class Puzzle
+{
+    private const string Ghost = "#ffffff";
+
+    public sealed record Piece(string Name, string File, int Row, int Col, Box View, string Svg);
+
+    public sealed record Result(Box Picture, List<Piece> Pieces, string OutlineSvg, string FinalSvg);
+
+    public static Result Cut(string root, CutPlan plan)
+    {
+        string dir = Path.Combine(root, plan.Dir);
+        string srcPath = Path.Combine(dir, plan.Source);
+        string srcText = File.ReadAllText(srcPath);
+        var src = SvgText.Load(srcPath);
+        var vb = SvgText.ViewBox(src);
+        int cols = plan.Xs.Length - 1, rows = plan.Ys.Length - 1;
+        if (plan.Names.Length != cols * rows)
+        {
+            throw new InvalidDataException($"{plan.Dir}: {plan.Names.Length} names for {cols}x{rows} pieces");
+        }
+        if (plan.RowXs is not null && (plan.RowXs.Length != rows || plan.RowXs.Any(r => r.Length != cols + 1)))
+        {
+            throw new InvalidDataException($"{plan.Dir}: every row needs {cols + 1} column cuts");
+        }
+        var defs = SvgText.Defs(src);
+
+        // The silhouette (every shape in one light colour) decides where knobs may sit and where cut
+        // lines show.
+        string silhouette = SvgText.Write(Silhouette(src, vb, 1));
+        const float maskScale = 2f;
+        using var maskBmp = Raster.Render(silhouette, vb, vb, maskScale);
+        var mask = new Mask(maskBmp, vb, maskScale);
+
+        var rng = new Rng(plan.Seed);
+        // Each row boundary is split wherever a column cut of the row above or below meets it.
+        var hSegs = new List<(double X0, double X1, Edge E)>[rows + 1];
+        for (int r = 0; r <= rows; r++)
+        {
+            var breaks = new SortedSet<double>();
+            if (r > 0) breaks.UnionWith(plan.XsOf(r - 1));
+            if (r < rows) breaks.UnionWith(plan.XsOf(r));
+            var xs = breaks.ToArray();
+            hSegs[r] = new List<(double, double, Edge)>();
+            for (int i = 0; i + 1 < xs.Length; i++)
+            {
+                var a = new Pt(xs[i], plan.Ys[r]);
+                var b = new Pt(xs[i + 1], plan.Ys[r]);
+                hSegs[r].Add((xs[i], xs[i + 1], r == 0 || r == rows ? Edge.Straight(a, b) : PlaceKnob(a, b, plan, mask, rng)));
+            }
+        }
+        var vEdges = new Edge[rows, cols + 1];
+        for (int r = 0; r < rows; r++)
+        {
+            var xs = plan.XsOf(r);
+            for (int c = 0; c <= cols; c++)
+            {
+                var a = new Pt(xs[c], plan.Ys[r]);
+                var b = new Pt(xs[c], plan.Ys[r + 1]);
+                vEdges[r, c] = c == 0 || c == cols ? Edge.Straight(a, b) : PlaceKnob(a, b, plan, mask, rng);
+            }
+        }
+
+        var leaves = LeafBounds(src, vb, defs);
+        var pieces = new List<Piece>();
+        for (int r = 0; r < rows; r++)
+        {
+            var xs = plan.XsOf(r);
+            for (int c = 0; c < cols; c++)
+            {
+                var ring = new List<Edge>();
+                foreach (var sg in hSegs[r])
+                {
+                    if (sg.X0 >= xs[c] && sg.X1 <= xs[c + 1]) ring.Add(sg.E);
+                }
+                ring.Add(vEdges[r, c + 1]);
+                for (int i = hSegs[r + 1].Count - 1; i >= 0; i--)
+                {
+                    var sg = hSegs[r + 1][i];
+                    if (sg.X0 >= xs[c] && sg.X1 <= xs[c + 1]) ring.Add(sg.E.Reversed());
+                }
+                ring.Add(vEdges[r, c].Reversed());
+                string name = plan.Names[r * cols + c];
+                string file = $"{plan.PieceDir}/{name}.svg";
+                var (view, svg) = MakePiece(src, vb, defs, leaves, ring.ToArray(), name);
+                pieces.Add(new Piece(name, file, r, c, view, svg));
+            }
+        }
+
+        var cuts = new List<Edge>();
+        for (int r = 1; r < rows; r++)
+        {
+            foreach (var sg in hSegs[r]) cuts.Add(sg.E);
+        }
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 1; c < cols; c++) cuts.Add(vEdges[r, c]);
+        }
+        string outline = SvgText.Write(OutlineSvg(src, vb, cuts, mask, plan.OnSilhouette));
+        return new Result(vb, pieces, outline, srcText);
+    }
+
+    public static void Write(string root, CutPlan plan, Result res)
+    {
+        string dir = Path.Combine(root, plan.Dir);
+        string pieceDir = Path.Combine(dir, plan.PieceDir);
+        if (Directory.Exists(pieceDir))
+        {
+            foreach (var f in Directory.GetFiles(pieceDir, "*.svg"))
+            {
+                File.Delete(f);
+            }
+        }
+        foreach (var p in res.Pieces)
+        {
+            SvgText.Save(Path.Combine(dir, p.File), p.Svg);
+        }
+        SvgText.Save(Path.Combine(dir, plan.Outline), res.OutlineSvg);
+        if (plan.WriteFinal)
+        {
+            SvgText.Save(Path.Combine(dir, "final.svg"), res.FinalSvg);
+        }
+        SvgText.Save(Path.Combine(dir, "manifest.json"), Manifest(plan, res));
+    }
+
+    private static Edge PlaceKnob(Pt a, Pt b, CutPlan plan, Mask mask, Rng rng)
+    {
+        double len = Math.Sqrt((b.X - a.X) * (b.X - a.X) + (b.Y - a.Y) * (b.Y - a.Y));
+        int side = rng.NextDouble() < 0.5 ? 1 : -1;
+        double jitter = rng.Range(-0.06, 0.06);
+        double skew = rng.Range(-0.5, 0.5);
+        double height = rng.Range(0.92, 1.06);
+        double span0 = len * plan.KnobSpan * rng.Range(0.94, 1.04);
+        if (!plan.OnSilhouette)
+        {
+            return Jigsaw.Knob(a, b, len * (0.5 + jitter), span0, side, skew, height);
+        }
+        // On a silhouette the knob goes where the picture is, the biggest that fits, nearest the middle
+        // of the part of the cut that crosses the picture.
+        double bestScore = double.MinValue;
+        double bestC = 0, bestSpan = 0;
+        int bestSide = side;
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            int s = attempt == 0 ? side : -side;
+            for (double span = span0; span >= len * 0.22; span *= 0.92)
+            {
+                for (double c = span / 2; c <= len - span / 2; c += len / 100)
+                {
+                    bool fits = true;
+                    foreach (var p in Jigsaw.KnobSamples(a, b, c, span, s, height))
+                    {
+                        if (!mask.CoversWithin(p.X, p.Y, 3) || !plan.MayKnob(p))
+                        {
+                            fits = false;
+                            break;
+                        }
+                    }
+                    // The cut either side of the knob should cross the picture too.
+                    var dir = (b - a) * (1 / len);
+                    var l = a + dir * (c - span * 0.45);
+                    var rgt = a + dir * (c + span * 0.45);
+                    if (!fits || !mask.CoversWithin(l.X, l.Y, 3) || !mask.CoversWithin(rgt.X, rgt.Y, 3))
+                    {
+                        continue;
+                    }
+                    double score = span * 4 - Math.Abs(c - len * (0.5 + jitter)) - (attempt == 0 ? 0 : 6);
+                    if (score > bestScore)
+                    {
+                        bestScore = score;
+                        bestC = c;
+                        bestSpan = span;
+                        bestSide = s;
+                    }
+                }
+            }
+        }
+        if (bestSpan == 0)
+        {
+            Console.WriteLine($"  note: no room for a knob on the cut {SvgText.F(a.X)},{SvgText.F(a.Y)} - {SvgText.F(b.X)},{SvgText.F(b.Y)}; cut left straight");
+            return Edge.Straight(a, b);
+        }
+        return Jigsaw.Knob(a, b, bestC, bestSpan, bestSide, skew, height);
+    }
+
+    /// <summary>The bounds of every shape of the picture, each drawn alone with its groups around it.</summary>
+    private static Dictionary<XElement, Box> LeafBounds(XElement src, Box vb, Dictionary<string, XElement> defs)
+    {
+        var map = new Dictionary<XElement, Box>();
+        float scale = (float)Math.Min(1.0, 1200.0 / Math.Max(vb.W, vb.H));
+        foreach (var top in SvgText.Content(src))
+        {
+            foreach (var leaf in top.DescendantsAndSelf())
+            {
+                if (!SvgText.IsShape(leaf))
+                {
+                    continue;
+                }
+                XElement node = SvgText.Clean(leaf);
+                for (var anc = leaf.Parent; anc is not null && anc != src; anc = anc.Parent)
+                {
+                    var g = new XElement(anc.Name, anc.Attributes());
+                    g.Add(node);
+                    node = g;
+                }
+                var root = SvgText.NewRoot(vb);
+                var used = SvgText.UsedDefs(defs, new[] { node });
+                if (used.Count > 0)
+                {
+                    root.Add(new XElement(SvgText.Ns + "defs", used.Select(SvgText.Clean)));
+                }
+                root.Add(SvgText.Clean(node));
+                using var bmp = Raster.Render(SvgText.Write(root), vb, vb, scale);
+                var b = Raster.AlphaBounds(bmp, vb, scale, 0);
+                map[leaf] = b.IsEmpty ? b : b.Inflate(2 / scale + 1);
+            }
+        }
+        return map;
+    }
+
+    /// <summary>A copy of <paramref name="e"/> keeping only the shapes whose bounds meet <paramref name="area"/>;
+    /// null when nothing is left.</summary>
+    private static XElement? Prune(XElement e, Box area, Dictionary<XElement, Box> leaves)
+    {
+        if (SvgText.IsShape(e))
+        {
+            return leaves.TryGetValue(e, out var b) && !b.IsEmpty && b.Intersects(area) ? SvgText.Clean(e) : null;
+        }
+        if (!e.HasElements)
+        {
+            return null;
+        }
+        var c = SvgText.Clean(new XElement(e.Name, e.Attributes()));
+        foreach (var ch in e.Elements())
+        {
+            var k = Prune(ch, area, leaves);
+            if (k is not null)
+            {
+                c.Add(k);
+            }
+        }
+        return c.HasElements ? c : null;
+    }
+
+    private static (Box View, string Svg) MakePiece(XElement src, Box vb, Dictionary<string, XElement> defs,
+        Dictionary<XElement, Box> leaves, Edge[] ring, string name)
+    {
+        string d = Jigsaw.PathData(ring);
+        var cell = Box.Empty;
+        foreach (var e in ring)
+        {
+            foreach (var p in e.Points)
+            {
+                cell = cell.Union(new Box(p.X, p.Y, p.X, p.Y));
+            }
+        }
+        cell = cell.Intersect(vb);
+        var kept = new List<XElement>();
+        foreach (var top in SvgText.Content(src))
+        {
+            var k = Prune(top, cell, leaves);
+            if (k is not null)
+            {
+                kept.Add(k);
+            }
+        }
+        string clipId = "cut-" + name.ToLowerInvariant();
+        XElement Build(Box view)
+        {
+            var root = SvgText.NewRoot(view);
+            var defsEl = new XElement(SvgText.Ns + "defs",
+                new XElement(SvgText.Ns + "clipPath", new XAttribute("id", clipId),
+                    new XElement(SvgText.Ns + "path", new XAttribute("d", d))));
+            foreach (var u in SvgText.UsedDefs(defs, kept))
+            {
+                defsEl.Add(SvgText.Clean(u));
+            }
+            root.Add(defsEl);
+            root.Add(new XElement(SvgText.Ns + "g", new XAttribute("clip-path", $"url(#{clipId})"), kept));
+            return root;
+        }
+        // Render once over the whole cell to find where the piece really has picture, then tighten the
+        // view box to that, so a piece's size is what a child sees.
+        const float scale = 2f;
+        using var bmp = Raster.Render(SvgText.Write(Build(vb)), vb, cell, scale);
+        var tight = Raster.AlphaBounds(bmp, cell, scale);
+        if (tight.IsEmpty)
+        {
+            throw new InvalidDataException($"piece {name} is empty: the picture does not reach its cell");
+        }
+        var view = tight.Inflate(1).RoundOut().Intersect(vb);
+        return (view, SvgText.Write(Build(view)));
+    }
+
+    /// <summary>Every shape of the picture in one colour (no gradients, no detail), for the outline and
+    /// the knob placement.</summary>
+    private static XElement Silhouette(XElement src, Box vb, double opacity)
+    {
+        var root = SvgText.NewRoot(vb);
+        var g = new XElement(SvgText.Ns + "g", new XAttribute("fill", Ghost));
+        if (opacity < 1)
+        {
+            g.Add(new XAttribute("opacity", SvgText.F(opacity)));
+        }
+        foreach (var top in SvgText.Content(src))
+        {
+            g.Add(Whiten(top));
+        }
+        root.Add(g);
+        return root;
+    }
+
+    private static XElement Whiten(XElement e)
+    {
+        var c = new XElement(e.Name);
+        foreach (var a in e.Attributes())
+        {
+            string n = a.Name.LocalName;
+            if (n.StartsWith("data-", StringComparison.Ordinal) || n == "id" || n == "opacity" || n == "fill-opacity" || n == "stroke-opacity")
+            {
+                continue;
+            }
+            if (n is "fill" or "stroke")
+            {
+                c.Add(new XAttribute(a.Name, a.Value == "none" ? "none" : Ghost));
+                continue;
+            }
+            c.Add(new XAttribute(a.Name, a.Value));
+        }
+        foreach (var ch in e.Elements())
+        {
+            c.Add(Whiten(ch));
+        }
+        return c;
+    }
+
+    private static XElement OutlineSvg(XElement src, Box vb, List<Edge> cuts, Mask mask, bool onSilhouette)
+    {
+        var root = SvgText.NewRoot(vb);
+        var sil = Silhouette(src, vb, 0.38);
+        foreach (var e in sil.Elements())
+        {
+            root.Add(new XElement(e));
+        }
+        // Cut lines, shown only where they cross the picture.
+        var sb = new StringBuilder();
+        foreach (var e in cuts)
+        {
+            var pts = e.Flatten(2);
+            int runStart = -1;
+            for (int i = 0; i <= pts.Count; i++)
+            {
+                bool inside = i < pts.Count && (!onSilhouette || mask.CoversWithin(pts[i].X, pts[i].Y, 5));
+                if (inside && runStart < 0)
+                {
+                    runStart = i;
+                }
+                else if (!inside && runStart >= 0)
+                {
+                    if (i - runStart >= 3)
+                    {
+                        AppendRun(sb, pts, runStart, i);
+                    }
+                    runStart = -1;
+                }
+            }
+        }
+        if (sb.Length > 0)
+        {
+            root.Add(new XElement(SvgText.Ns + "path",
+                new XAttribute("d", sb.ToString().TrimEnd()),
+                new XAttribute("fill", "none"),
+                new XAttribute("stroke", Ghost),
+                new XAttribute("stroke-opacity", "0.85"),
+                new XAttribute("stroke-width", "3"),
+                new XAttribute("stroke-linecap", "round"),
+                new XAttribute("stroke-linejoin", "round")));
+        }
+        if (!onSilhouette)
+        {
+            root.Add(new XElement(SvgText.Ns + "rect",
+                new XAttribute("x", SvgText.F(vb.X0 + 1.5)), new XAttribute("y", SvgText.F(vb.Y0 + 1.5)),
+                new XAttribute("width", SvgText.F(vb.W - 3)), new XAttribute("height", SvgText.F(vb.H - 3)),
+                new XAttribute("rx", "6"),
+                new XAttribute("fill", "none"), new XAttribute("stroke", Ghost),
+                new XAttribute("stroke-opacity", "0.85"), new XAttribute("stroke-width", "3")));
+        }
+        return root;
+    }
+
+    private static void AppendRun(StringBuilder sb, List<Pt> pts, int from, int to)
+    {
+        // Keep every other point: at 2 units apart the curve is smooth enough at 4.
+        sb.Append('M').Append(SvgText.F(pts[from].X)).Append(' ').Append(SvgText.F(pts[from].Y));
+        for (int i = from + 2; i < to; i += 2)
+        {
+            sb.Append(" L").Append(SvgText.F(pts[i].X)).Append(' ').Append(SvgText.F(pts[i].Y));
+        }
+        if ((to - 1 - from) % 2 != 0)
+        {
+            sb.Append(" L").Append(SvgText.F(pts[to - 1].X)).Append(' ').Append(SvgText.F(pts[to - 1].Y));
+        }
+        sb.Append(' ');
+    }
+
+    private static string Manifest(CutPlan plan, Result res)
+    {
+        var pic = res.Picture;
+        var sb = new StringBuilder();
+        sb.Append("{\n");
+        sb.Append($"  \"picture\": {{ \"file\": \"{(plan.WriteFinal ? "final.svg" : plan.Source)}\", \"outline\": \"{plan.Outline}\", \"width\": {SvgText.F(pic.W)}, \"height\": {SvgText.F(pic.H)} }},\n");
+        sb.Append($"  \"columns\": {plan.Xs.Length - 1},\n");
+        sb.Append($"  \"rows\": {plan.Ys.Length - 1},\n");
+        sb.Append("  \"pieces\": [\n");
+        for (int i = 0; i < res.Pieces.Count; i++)
+        {
+            var p = res.Pieces[i];
+            double x = p.View.Cx - pic.Cx;
+            double y = -(p.View.Cy - pic.Cy);
+            sb.Append($"    {{ \"name\": \"{p.Name}\", \"file\": \"{p.File}\", \"row\": {p.Row}, \"column\": {p.Col}, ")
+              .Append($"\"x\": {SvgText.F(x)}, \"y\": {SvgText.F(y)}, \"width\": {SvgText.F(p.View.W)}, \"height\": {SvgText.F(p.View.H)} }}")
+              .Append(i + 1 < res.Pieces.Count ? ",\n" : "\n");
+        }
+        sb.Append("  ]\n}\n");
+        return sb.ToString();
+    }
+}
