@@ -1,5 +1,0 @@
-namespace OwlPuzzle.Platform;
-
-internal static class Placeholder
-{
-}
