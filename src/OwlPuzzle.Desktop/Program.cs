@@ -1,3 +1,4 @@
+using OwlPuzzle.Desktop.Demo;
 using OwlPuzzle.Platform.Hosting;
 
 namespace OwlPuzzle.Desktop;
@@ -8,6 +9,10 @@ public static class Program
     {
         try
         {
+            if (Array.IndexOf(args, "--demo-window") >= 0)
+            {
+                return DemoWindow.Run(args);
+            }
             return Runner.Run(args, Console.Out, Console.Error, windowFactory: () => null);
         }
         catch (Exception e)

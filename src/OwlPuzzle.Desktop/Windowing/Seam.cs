@@ -1,0 +1,73 @@
+using System.Numerics;
+using OwlPuzzle.Platform.Audio;
+
+namespace OwlPuzzle.Desktop.Windowing;
+
+/// <summary>
+/// What the window needs from the game each frame. The window calls these on its own (main) thread
+/// only, in this order: <see cref="Start"/> once, then per frame <see cref="Frame"/> and the Collect
+/// calls, and <see cref="Quit"/> once when the window closes.
+/// </summary>
+public interface IFrameSource
+{
+    /// <summary>Called once, before the first frame, with the services of the window.</summary>
+    void Start(IGameHost host);
+
+    /// <summary>Advances the game by <paramref name="dt"/> seconds (always 1/60 s: the window runs a fixed step).</summary>
+    void Frame(float dt);
+
+    /// <summary>The camera the world sprites are seen through.</summary>
+    CameraView Camera { get; }
+
+    /// <summary>Colour behind everything (straight alpha, 0..1 per channel).</summary>
+    Vector4 ClearColour { get; }
+
+    /// <summary>Adds this frame's world sprites; any order (the window sorts them by z).</summary>
+    void CollectSprites(List<SpriteDraw> into);
+
+    /// <summary>Adds this frame's widgets, drawn over the world in screen pixels in list order.</summary>
+    void CollectWidgets(List<WidgetDraw> into);
+
+    /// <summary>Adds SVG paths to rasterise before the first frame, so they are on screen from frame one.</summary>
+    void CollectPreload(List<string> into);
+
+    /// <summary>The drawable area changed size (also called once before the first frame).</summary>
+    void ScreenResized(int width, int height);
+
+    /// <summary>The window is closing: save and flush what must survive.</summary>
+    void Quit();
+}
+
+/// <summary>
+/// Receives input already converted to engine screen pixels: origin at the bottom-left of the drawable
+/// area, y up, at the centre of the pixel touched. Pointer 0 is the mouse; touches count from 1.
+/// </summary>
+public interface IInputSink
+{
+    void PointerDown(int pointer, Vector2 screen);
+    void PointerMoved(int pointer, Vector2 screen);
+    void PointerUp(int pointer, Vector2 screen);
+
+    /// <summary>The back key (Escape) was pressed.</summary>
+    void Back();
+}
+
+/// <summary>Services the window offers the game.</summary>
+public interface IGameHost
+{
+    /// <summary>Drawable area in pixels.</summary>
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    /// <summary>Plays a clip once, over whatever is playing; silently nothing when the machine has no audio.</summary>
+    void PlaySound(SoundClip clip, float volume = 1f);
+
+    /// <summary>Saves the next drawn frame as a PNG file.</summary>
+    void SaveScreenshot(string path);
+
+    /// <summary>Closes the window after this frame (<see cref="IFrameSource.Quit"/> follows).</summary>
+    void Exit();
+
+    /// <summary>Writes one line to the game's log.</summary>
+    void Log(string line);
+}

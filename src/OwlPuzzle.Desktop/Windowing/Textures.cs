@@ -1,0 +1,286 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
+using OwlPuzzle.Platform.Art;
+
+namespace OwlPuzzle.Desktop.Windowing;
+
+/// <summary>A texture with the world size of the picture it shows.</summary>
+internal sealed class ArtTexture(Texture2D texture, Vector2 worldSize, float pixelsPerUnit)
+{
+    public Texture2D Texture { get; } = texture;
+    public Vector2 WorldSize { get; } = worldSize;
+    public float PixelsPerUnit { get; } = pixelsPerUnit;
+}
+
+internal static class TextureUpload
+{
+    /// <summary>Makes a texture of a premultiplied RGBA buffer (the texture's own format is RGBA too).</summary>
+    public static Texture2D Create(GraphicsDevice device, PixelBuffer pixels)
+    {
+        var texture = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
+        texture.SetData(pixels.RawArray);
+        return texture;
+    }
+}
+
+/// <summary>
+/// SVG textures by path. Each SVG is parsed once and rasterised at the pixels per world unit the window
+/// needs; when the need grows past <see cref="RegrowFactor"/> times the current resolution (a much
+/// bigger window, a zoomed sprite) it is rasterised again in the background and swapped in when ready.
+/// </summary>
+internal sealed class ArtCache : IDisposable
+{
+    /// <summary>Re-rasterise once a picture is needed this many times sharper than it is.</summary>
+    public const float RegrowFactor = 1.5f;
+
+    readonly GraphicsDevice device;
+    readonly string contentRoot;
+    readonly BackgroundWork work;
+    readonly Action<string> log;
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+
+    public ArtCache(GraphicsDevice device, string contentRoot, BackgroundWork work, Action<string> log)
+    {
+        this.device = device;
+        this.contentRoot = contentRoot;
+        this.work = work;
+        this.log = log;
+    }
+
+    /// <summary>Resolves a texture key to a file path.</summary>
+    public string Resolve(string path) => Path.IsPathRooted(path) ? path : Path.Combine(contentRoot, path);
+
+    /// <summary>
+    /// The texture for <paramref name="path"/> if it is ready; otherwise starts loading it and returns
+    /// null (the sprite is skipped this frame). <paramref name="pixelsPerUnit"/> is the resolution the
+    /// picture is shown at.
+    /// </summary>
+    public ArtTexture? Get(string path, float pixelsPerUnit)
+    {
+        if (!entries.TryGetValue(path, out var entry))
+        {
+            entry = new Entry(path);
+            entries.Add(path, entry);
+            Request(entry, pixelsPerUnit);
+            return entry.Texture;
+        }
+        if (entry.Failed)
+            return null;
+        if (entry.Texture is { } texture && !entry.Busy && pixelsPerUnit > texture.PixelsPerUnit * RegrowFactor
+            && CanGrow(entry))
+            Request(entry, pixelsPerUnit);
+        return entry.Texture;
+    }
+
+    /// <summary>Loads now, on this thread (before the first frame).</summary>
+    public void Preload(string path, float pixelsPerUnit)
+    {
+        if (entries.ContainsKey(path))
+            return;
+        var entry = new Entry(path);
+        entries.Add(path, entry);
+        entry.Art = SvgRasterizer.Load(Resolve(path), log);
+        if (entry.Art is null)
+        {
+            entry.Failed = true;
+            return;
+        }
+        Install(entry, entry.Art.Rasterize(pixelsPerUnit), pixelsPerUnit);
+    }
+
+    static bool CanGrow(Entry entry)
+    {
+        // A picture already at the largest texture size cannot get sharper.
+        var art = entry.Art;
+        if (art is null || entry.Texture is null)
+            return false;
+        var t = entry.Texture.Texture;
+        return Math.Max(t.Width, t.Height) < PixelBuffer.MaxSide;
+    }
+
+    void Request(Entry entry, float pixelsPerUnit)
+    {
+        entry.Busy = true;
+        string file = Resolve(entry.Path);
+        work.Enqueue(() =>
+        {
+            entry.Art ??= SvgRasterizer.Load(file, log);
+            var art = entry.Art;
+            var pixels = art?.Rasterize(pixelsPerUnit);
+            work.Post(() =>
+            {
+                entry.Busy = false;
+                if (pixels is null)
+                    entry.Failed = true;
+                else
+                    Install(entry, pixels, pixelsPerUnit);
+            });
+        });
+    }
+
+    void Install(Entry entry, PixelBuffer pixels, float pixelsPerUnit)
+    {
+        var old = entry.Texture;
+        entry.Texture = new ArtTexture(TextureUpload.Create(device, pixels), entry.Art!.WorldSize, pixelsPerUnit);
+        old?.Texture.Dispose();
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values)
+        {
+            entry.Texture?.Texture.Dispose();
+            entry.Art?.Dispose();
+        }
+        entries.Clear();
+    }
+
+    sealed class Entry(string path)
+    {
+        public string Path { get; } = path;
+        public SvgArt? Art;
+        public ArtTexture? Texture;
+        public bool Busy;
+        public bool Failed;
+    }
+}
+
+/// <summary>Label textures by text, size and colour; labels not drawn for a while are let go.</summary>
+internal sealed class LabelCache : IDisposable
+{
+    const int ForgetAfterFrames = 600;
+
+    readonly GraphicsDevice device;
+    readonly BackgroundWork work;
+    readonly TextRasterizer text;
+    readonly Dictionary<LabelKey, Entry> entries = new();
+    readonly List<LabelKey> stale = new();
+
+    public LabelCache(GraphicsDevice device, BackgroundWork work, Action<string> log)
+    {
+        this.device = device;
+        this.work = work;
+        text = new TextRasterizer(log);
+    }
+
+    public Texture2D? Get(string label, float size, Vector4 colour, long frame)
+    {
+        var key = new LabelKey(label, size, colour);
+        if (entries.TryGetValue(key, out var entry))
+        {
+            entry.LastUsed = frame;
+            return entry.Texture;
+        }
+        entry = new Entry { LastUsed = frame };
+        entries.Add(key, entry);
+        var straight = new Rgba8(ToByte(colour.X), ToByte(colour.Y), ToByte(colour.Z), 255);
+        work.Enqueue(() =>
+        {
+            var pixels = text.Render(label, size, straight);
+            work.Post(() =>
+            {
+                if (!entry.Forgotten)
+                    entry.Texture = TextureUpload.Create(device, pixels);
+            });
+        });
+        return entry.Texture;
+    }
+
+    /// <summary>Drops labels not drawn in the last while.</summary>
+    public void Sweep(long frame)
+    {
+        foreach (var (key, entry) in entries)
+            if (frame - entry.LastUsed > ForgetAfterFrames)
+                stale.Add(key);
+        foreach (var key in stale)
+        {
+            var entry = entries[key];
+            entry.Forgotten = true;
+            entry.Texture?.Dispose();
+            entries.Remove(key);
+        }
+        stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values)
+            entry.Texture?.Dispose();
+        entries.Clear();
+        text.Dispose();
+    }
+
+    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f) * 255f);
+
+    // Label alpha is applied when drawing, so it is not part of the key's rendering.
+    readonly record struct LabelKey(string Text, float Size, Vector4 Colour)
+    {
+        public bool Equals(LabelKey other) =>
+            Size == other.Size && Colour.X == other.Colour.X && Colour.Y == other.Colour.Y && Colour.Z == other.Colour.Z
+            && string.Equals(Text, other.Text, StringComparison.Ordinal);
+
+        public override int GetHashCode() => HashCode.Combine(Text, Size, Colour.X, Colour.Y, Colour.Z);
+    }
+
+    sealed class Entry
+    {
+        public Texture2D? Texture;
+        public long LastUsed;
+        public bool Forgotten;
+    }
+}
+
+/// <summary>Textures of pixel buffers shown as widgets; re-uploaded when a buffer's version changes.</summary>
+internal sealed class ImageCache : IDisposable
+{
+    const int ForgetAfterFrames = 600;
+
+    readonly GraphicsDevice device;
+    readonly Dictionary<PixelBuffer, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    readonly List<PixelBuffer> stale = new();
+
+    public ImageCache(GraphicsDevice device) => this.device = device;
+
+    public Texture2D Get(PixelBuffer image, long frame)
+    {
+        if (!entries.TryGetValue(image, out var entry))
+        {
+            entry = new Entry(TextureUpload.Create(device, image), image.Version);
+            entries.Add(image, entry);
+        }
+        else if (entry.Version != image.Version)
+        {
+            entry.Texture.SetData(image.RawArray);
+            entry.Version = image.Version;
+        }
+        entry.LastUsed = frame;
+        return entry.Texture;
+    }
+
+    public void Sweep(long frame)
+    {
+        foreach (var (image, entry) in entries)
+            if (frame - entry.LastUsed > ForgetAfterFrames)
+                stale.Add(image);
+        foreach (var image in stale)
+        {
+            entries[image].Texture.Dispose();
+            entries.Remove(image);
+        }
+        stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values)
+            entry.Texture.Dispose();
+        entries.Clear();
+    }
+
+    sealed class Entry(Texture2D texture, int version)
+    {
+        public Texture2D Texture { get; } = texture;
+        public int Version = version;
+        public long LastUsed;
+    }
+}

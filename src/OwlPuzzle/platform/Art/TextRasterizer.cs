@@ -1,0 +1,225 @@
+using System.Text;
+using SkiaSharp;
+
+namespace OwlPuzzle.Platform.Art;
+
+/// <summary>
+/// Draws text into pixel buffers with the machine's fonts. Each run of text gets a typeface that has
+/// its characters (SKFontManager.MatchCharacter), so Latin, Cyrillic and CJK mix in one label wherever
+/// such fonts are installed. Characters no installed font has are drawn with the default typeface
+/// (usually as empty boxes) and reported once, in one log line.
+/// </summary>
+/// <remarks>Not thread-safe: use one instance per thread.</remarks>
+public sealed class TextRasterizer : IDisposable
+{
+    /// <summary>Largest font size accepted, in pixels.</summary>
+    public const float MaxPixelSize = 512f;
+
+    readonly Action<string> logError;
+    readonly SKFontManager fonts;
+    readonly SKTypeface defaultTypeface;
+    readonly SKFont defaultProbe;
+    readonly Dictionary<int, SKTypeface?> fallbackByCodepoint = new();
+    readonly HashSet<int> reported = new();
+    readonly List<Run> runs = new();
+    readonly List<int> missing = new();
+
+    /// <param name="logError">Receives one line per text that needed characters no font has.</param>
+    /// <param name="familyName">Preferred font family; the system default when null or not installed.</param>
+    public TextRasterizer(Action<string> logError, string? familyName = null)
+    {
+        this.logError = logError;
+        fonts = SKFontManager.Default;
+        SKTypeface? chosen = null;
+        if (!string.IsNullOrEmpty(familyName))
+        {
+            chosen = fonts.MatchFamily(familyName, SKFontStyle.Bold);
+            if (chosen is null)
+                logError($"font family '{familyName}' is not installed; using the default typeface");
+        }
+        defaultTypeface = chosen ?? fonts.MatchFamily(null, SKFontStyle.Bold) ?? SKTypeface.Default;
+        defaultProbe = new SKFont(defaultTypeface);
+    }
+
+    /// <summary>Family name of the typeface used where no other is needed.</summary>
+    public string DefaultFamily => defaultTypeface.FamilyName;
+
+    /// <summary>
+    /// Renders <paramref name="text"/> (lines split at '\n', each centred) at <paramref name="pixelSize"/>
+    /// in a straight-alpha <paramref name="colour"/>. The buffer is just large enough for the text plus a
+    /// one-pixel margin; empty text gives a 1x1 transparent buffer.
+    /// </summary>
+    public PixelBuffer Render(string text, float pixelSize, Rgba8 colour)
+    {
+        if (!(pixelSize >= 1f))
+            pixelSize = 1f;
+        pixelSize = MathF.Min(pixelSize, MaxPixelSize);
+        text ??= "";
+        string[] lines = text.Replace("\r\n", "\n").Split('\n');
+
+        using var font = new SKFont(defaultTypeface, pixelSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        var metrics = font.Metrics;
+        float lineHeight = MathF.Ceiling(metrics.Descent - metrics.Ascent + metrics.Leading);
+        if (lineHeight < 1f)
+            lineHeight = MathF.Ceiling(pixelSize * 1.2f);
+
+        missing.Clear();
+        var widths = new float[lines.Length];
+        float widest = 0f;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            widths[i] = MeasureLine(lines[i], pixelSize);
+            widest = MathF.Max(widest, widths[i]);
+        }
+        ReportMissing(text);
+
+        if (widest <= 0f)
+            return new PixelBuffer(1, 1);
+
+        const int margin = 1;
+        int width = Math.Clamp((int)MathF.Ceiling(widest) + 2 * margin, 1, PixelBuffer.MaxSide);
+        int height = Math.Clamp((int)(lineHeight * lines.Length) + 2 * margin, 1, PixelBuffer.MaxSide);
+        var buffer = new PixelBuffer(width, height);
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        unsafe
+        {
+            fixed (byte* p = buffer.Bytes)
+            {
+                using var surface = SKSurface.Create(info, (IntPtr)p, width * 4);
+                var canvas = surface.Canvas;
+                canvas.Clear(SKColors.Transparent);
+                using var paint = new SKPaint
+                {
+                    Color = new SKColor(colour.R, colour.G, colour.B, colour.A),
+                    IsAntialias = true,
+                };
+                for (int i = 0; i < lines.Length; i++)
+                {
+                    float x = margin + (width - 2 * margin - widths[i]) * 0.5f;
+                    float baseline = margin + i * lineHeight - metrics.Ascent;
+                    DrawLine(canvas, lines[i], x, baseline, pixelSize, paint);
+                }
+                canvas.Flush();
+            }
+        }
+        buffer.MarkChanged();
+        return buffer;
+    }
+
+    /// <summary>Width of the widest line at <paramref name="pixelSize"/>, in pixels.</summary>
+    public float MeasureWidth(string text, float pixelSize)
+    {
+        float widest = 0f;
+        foreach (var line in (text ?? "").Replace("\r\n", "\n").Split('\n'))
+            widest = MathF.Max(widest, MeasureLine(line, pixelSize));
+        return widest;
+    }
+
+    float MeasureLine(string line, float pixelSize)
+    {
+        SplitRuns(line);
+        float width = 0f;
+        foreach (var run in runs)
+        {
+            using var font = new SKFont(run.Typeface, pixelSize) { Subpixel = true };
+            width += font.MeasureText(line.AsSpan(run.Start, run.Length));
+        }
+        return width;
+    }
+
+    void DrawLine(SKCanvas canvas, string line, float x, float baseline, float pixelSize, SKPaint paint)
+    {
+        SplitRuns(line);
+        foreach (var run in runs)
+        {
+            using var font = new SKFont(run.Typeface, pixelSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            string piece = line.Substring(run.Start, run.Length);
+            canvas.DrawText(piece, x, baseline, SKTextAlign.Left, font, paint);
+            x += font.MeasureText(piece);
+        }
+    }
+
+    /// <summary>Cuts a line into runs that one typeface can draw.</summary>
+    void SplitRuns(string line)
+    {
+        runs.Clear();
+        int index = 0;
+        SKTypeface? current = null;
+        int runStart = 0;
+        foreach (Rune rune in line.EnumerateRunes())
+        {
+            int length = rune.Utf16SequenceLength;
+            SKTypeface face = current ?? defaultTypeface;
+            // Spaces and marks stay with the run they are in.
+            bool neutral = Rune.IsWhiteSpace(rune) || Rune.IsControl(rune)
+                || Rune.GetUnicodeCategory(rune) is System.Globalization.UnicodeCategory.NonSpacingMark;
+            if (!neutral)
+                face = TypefaceFor(rune.Value);
+            if (current is null)
+                current = face;
+            else if (!ReferenceEquals(face, current))
+            {
+                runs.Add(new Run(runStart, index - runStart, current));
+                runStart = index;
+                current = face;
+            }
+            index += length;
+        }
+        if (index > runStart)
+            runs.Add(new Run(runStart, index - runStart, current ?? defaultTypeface));
+    }
+
+    SKTypeface TypefaceFor(int codepoint)
+    {
+        if (defaultProbe.ContainsGlyph(codepoint))
+            return defaultTypeface;
+        if (!fallbackByCodepoint.TryGetValue(codepoint, out var face))
+        {
+            face = fonts.MatchCharacter(defaultTypeface.FamilyName, SKFontStyle.Bold, null, codepoint);
+            if (face is not null)
+            {
+                using var probe = new SKFont(face);
+                if (!probe.ContainsGlyph(codepoint))
+                    face = null;
+            }
+            fallbackByCodepoint[codepoint] = face;
+        }
+        if (face is null)
+        {
+            if (!missing.Contains(codepoint))
+                missing.Add(codepoint);
+            return defaultTypeface;
+        }
+        return face;
+    }
+
+    void ReportMissing(string text)
+    {
+        if (missing.Count == 0)
+            return;
+        var fresh = new StringBuilder();
+        int shown = 0;
+        foreach (int cp in missing)
+        {
+            if (!reported.Add(cp))
+                continue;
+            if (shown++ < 8)
+                fresh.Append(fresh.Length == 0 ? "" : ", ").Append($"U+{cp:X4}");
+        }
+        missing.Clear();
+        if (shown == 0)
+            return;
+        if (shown > 8)
+            fresh.Append($" and {shown - 8} more");
+        string sample = text.Length > 40 ? text[..40] + "..." : text;
+        logError($"no installed font has {fresh} (in \"{sample}\"); drawing them with the default typeface {defaultTypeface.FamilyName}");
+    }
+
+    public void Dispose()
+    {
+        defaultProbe.Dispose();
+        fallbackByCodepoint.Clear();
+    }
+
+    readonly record struct Run(int Start, int Length, SKTypeface Typeface);
+}

@@ -1,0 +1,17 @@
+namespace OwlPuzzle.Tests;
+
+/// <summary>Collects log lines, for checking that a failure says exactly one thing.</summary>
+internal sealed class LogLines
+{
+    readonly List<string> lines = new();
+
+    public IReadOnlyList<string> Lines => lines;
+
+    public void Add(string line)
+    {
+        lock (lines)
+            lines.Add(line);
+    }
+
+    public static implicit operator Action<string>(LogLines log) => log.Add;
+}

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Numerics;
+using OwlPuzzle.Desktop.Demo;
+using OwlPuzzle.Platform.Art;
+
+namespace OwlPuzzle.Tests.Window;
+
+/// <summary>
+/// Opens the real desktop window on the demo scene, lets it draw a few frames, and checks its
+/// screenshot. Needs a display (under CI: .ci/with-xvfb.sh); without one it reports itself skipped.
+/// </summary>
+public class RealWindowTests
+{
+    const int Tolerance = 4;
+
+    [SkippableTheory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    public void Demo_window_draws_sprites_where_the_camera_puts_them(int width, int height)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no DISPLAY: a real window needs an X display (run the tests under .ci/with-xvfb.sh)");
+
+        var shot = RunDemo(width, height);
+
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        // The demo camera: centre (0, 0), half height 384 units.
+        float ppu = height / 768f;
+        (int X, int Y) Window(Vector3 world) =>
+            ((int)MathF.Floor(width / 2f + world.X * ppu), (int)MathF.Floor(height / 2f - world.Y * ppu));
+        Rgba8 At(Vector3 world) { var (x, y) = Window(world); return shot.GetPixel(x, y); }
+
+        // A known sprite has its colour at the place its world position maps to...
+        AssertColour(DemoScene.RedColour, At(DemoScene.RedMarkerAt), "red marker centre");
+        // ...and keeps its size and square shape at this aspect ratio.
+        var (mx, my) = Window(DemoScene.RedMarkerAt);
+        int across = Run(shot, mx, my, 1, 0, DemoScene.RedColour);
+        int down = Run(shot, mx, my, 0, 1, DemoScene.RedColour);
+        Assert.InRange(across, DemoScene.RedMarkerSize * ppu - 3, DemoScene.RedMarkerSize * ppu + 1);
+        Assert.InRange(down, DemoScene.RedMarkerSize * ppu - 3, DemoScene.RedMarkerSize * ppu + 1);
+
+        // The nearer circle (lower z, listed first) covers the farther square where they overlap.
+        var overlap = new Vector3(DemoScene.NearCircleAt.X - 30f, DemoScene.NearCircleAt.Y, 0f);
+        var squareOnly = new Vector3(DemoScene.FarSquareAt.X - 50f, DemoScene.FarSquareAt.Y, 0f);
+        AssertColour(DemoScene.BlueColour, At(overlap), "overlap of circle and square");
+        AssertColour(DemoScene.GreenColour, At(squareOnly), "square beside the circle");
+
+        // The alpha-0 sprite is nearest of all, yet nothing of it shows.
+        AssertColour(DemoScene.SkyColour, At(DemoScene.GhostAt), "alpha-0 sprite");
+        AssertColour(DemoScene.SkyColour, At(DemoScene.GhostAt + new Vector3(-50f, 50f, 0f)), "alpha-0 sprite corner");
+    }
+
+    static void AssertColour(Rgba8 expected, Rgba8 actual, string what) =>
+        Assert.True(expected.IsClose(actual, Tolerance), $"{what}: expected {expected}, screenshot has {actual}");
+
+    /// <summary>Length of the run of <paramref name="colour"/> through (x, y) along (dx, dy).</summary>
+    static int Run(PixelBuffer shot, int x, int y, int dx, int dy, Rgba8 colour)
+    {
+        int length = 1;
+        for (int sign = -1; sign <= 1; sign += 2)
+        {
+            int px = x + sign * dx, py = y + sign * dy;
+            while (px >= 0 && py >= 0 && px < shot.Width && py < shot.Height && shot.GetPixel(px, py).IsClose(colour, Tolerance))
+            {
+                length++;
+                px += sign * dx;
+                py += sign * dy;
+            }
+        }
+        return length;
+    }
+
+    static PixelBuffer RunDemo(int width, int height)
+    {
+        string folder = Directory.CreateTempSubdirectory("owl-window-").FullName;
+        string png = Path.Combine(folder, "shot.png");
+        string app = Path.Combine(AppContext.BaseDirectory, "OwlPuzzle.Desktop.dll");
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var arg in new[] { app, "--demo-window", "--size", $"{width}x{height}", "--frames", "20", "--screenshot", png })
+            start.ArgumentList.Add(arg);
+        try
+        {
+            using var process = Process.Start(start)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            // A guard against a hung window, not a speed check.
+            if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the demo window did not close by itself");
+            }
+            string output = stdout.Result + stderr.Result;
+            Assert.True(process.ExitCode == 0, $"the demo window exited with {process.ExitCode}:\n{output}");
+            Assert.True(File.Exists(png), $"no screenshot was written:\n{output}");
+            Assert.Contains("screenshot saved", output);
+            var image = PixelBuffer.Decode(File.ReadAllBytes(png), png, line => Assert.Fail(line));
+            return image!;
+        }
+        finally
+        {
+            string keep = Environment.GetEnvironmentVariable("OWL_KEEP_SCREENSHOTS") ?? "";
+            if (keep.Length > 0 && File.Exists(png))
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(png, Path.Combine(keep, $"demo-{width}x{height}.png"), true);
+            }
+            Directory.Delete(folder, true);
+        }
+    }
+
+    static string DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host))
+            return host;
+        string? self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet")
+            return self;
+        return "dotnet";
+    }
+}
