@@ -135,8 +135,29 @@ internal static class Build
         }
     }
 
+    /// <summary>The collectables picture: every animal on the meadow, big ones at the back.</summary>
+    public static readonly Placement[] Collection =
+    {
+        new("levels/giraffe/giraffe.svg", 10, 70, 0.98),
+        new("levels/elefant/elefant.svg", 390, 262, 0.78),
+        new("animals/zebra.svg", 955, 318, 1.05),
+        new("animals/lion.svg", 740, 318, 0.98),
+        new("animals/bear.svg", 1010, 420, 0.8),
+        new("animals/monkey.svg", 250, 428, 0.95),
+        new("animals/hippo.svg", 560, 468, 0.8),
+    };
+
+    private static void Composed(string art)
+    {
+        SvgText.Save(Path.Combine(art, "collectables", "all_animals.svg"),
+            Compose.Scene(art, "collectables/meadow.svg", new Box(0, 0, 1200, 600), Collection,
+                "All the game's animals together on the meadow: the picture the fifty collectables are cut from."));
+    }
+
     public static void All(string art)
     {
+        Console.WriteLine("composing pictures from the animals");
+        Composed(art);
         Console.WriteLine("colour variants of the balloon and the sparkle");
         Variants(art);
         foreach (var (source, dir, palette) in Rigs)

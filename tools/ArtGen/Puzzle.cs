@@ -346,6 +346,12 @@ internal static class Puzzle
     private static XElement Silhouette(XElement src, Box vb, double opacity)
     {
         var root = SvgText.NewRoot(vb);
+        // Clip paths still shape the silhouette; gradients and colours are gone.
+        var clips = SvgText.UsedDefs(SvgText.Defs(src), SvgText.Content(src)).Where(d => d.Name.LocalName == "clipPath").ToList();
+        if (clips.Count > 0)
+        {
+            root.Add(new XElement(SvgText.Ns + "defs", clips.Select(SvgText.Clean)));
+        }
         var g = new XElement(SvgText.Ns + "g", new XAttribute("fill", Ghost));
         if (opacity < 1)
         {
