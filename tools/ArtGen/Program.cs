@@ -147,8 +147,39 @@ internal static class Build
         new("animals/hippo.svg", 560, 468, 0.8),
     };
 
+    /// <summary>The menu world's animals: the same drawings, scaled to 250-450 units.</summary>
+    public static readonly (string File, string Name, double Scale)[] MenuAnimals =
+    {
+        ("levels/elefant/elefant.svg", "elefant", 0.9),
+        ("levels/giraffe/giraffe.svg", "giraffe", 0.84),
+        ("animals/lion.svg", "lion", 1.7),
+        ("animals/monkey.svg", "monkey", 1.9),
+    };
+
+    /// <summary>The menu's level pictures: the level's background and animal in a frame.</summary>
+    public static readonly (string Level, string Animal, double X, double Y, double Scale)[] MenuItems =
+    {
+        ("elefant", "levels/elefant/elefant.svg", 44, 44, 0.3),
+        ("giraffe", "levels/giraffe/giraffe.svg", 52, 24, 0.28),
+    };
+
     private static void Composed(string art)
     {
+        foreach (var (file, name, scale) in MenuAnimals)
+        {
+            SvgText.Save(Path.Combine(art, "menu", "animals", name + ".svg"),
+                Compose.Scaled(art, file, scale, $"A menu animal: the {name} at {SvgText.F(scale)} times its picture's size."));
+        }
+        foreach (var (level, animal, x, y, scale) in MenuItems)
+        {
+            var items = new[]
+            {
+                new Placement($"levels/{level}/background.svg", -30, 6, 0.2),
+                new Placement(animal, x, y, scale),
+            };
+            SvgText.Save(Path.Combine(art, "menu", "items", level + ".svg"),
+                Compose.Scene(art, "menu/items/frame.svg", new Box(0, 0, 220, 180), items, $"The menu's picture of the {level} level."));
+        }
         SvgText.Save(Path.Combine(art, "collectables", "all_animals.svg"),
             Compose.Scene(art, "collectables/meadow.svg", new Box(0, 0, 1200, 600), Collection,
                 "All the game's animals together on the meadow: the picture the fifty collectables are cut from."));
@@ -208,6 +239,7 @@ internal static class Previews
             }
         }
         Collection(art, Build.Collectables, Path.Combine(outDir, "collectables.png"));
+        Menu(art, outDir);
     }
 
     /// <summary>Balloons, effects and food at game size and at twice that, on light and dark ground.</summary>
@@ -318,6 +350,42 @@ internal static class Previews
             sheet.Sprite(Path.Combine(dir, p.File), cx, cy, s, p.X, p.Y, angle(p.Name), p.PivotX, p.PivotY);
             sheet.Canvas.Restore();
         }
+    }
+
+    /// <summary>The menu world at 0.5: its strips, clouds, animals, level pictures, buttons, dialog.</summary>
+    private static void Menu(string art, string outDir)
+    {
+        string m = Path.Combine(art, "menu");
+        using var sheet = new Sheet(1270, 900, Paper);
+        float s = 0.5f, cx = 10 + 450 * s + 800 * s, cy = 10 + 420 * s;
+        // World coordinates: the strips' centre is at (800, 0).
+        foreach (var layer in new[] { "sky", "hills", "ground" })
+        {
+            sheet.Sprite(Path.Combine(m, "world", layer + ".svg"), cx - 800 * s, cy, s, 800, 0);
+        }
+        sheet.Sprite(Path.Combine(m, "world", "cloud_1.svg"), cx - 800 * s, cy, s, -100, 280);
+        sheet.Sprite(Path.Combine(m, "world", "cloud_2.svg"), cx - 800 * s, cy, s, 600, 320);
+        sheet.Sprite(Path.Combine(m, "world", "cloud_3.svg"), cx - 800 * s, cy, s, 1500, 260);
+        double[] ax = { 0, 480, 1050, 1600 };
+        int i = 0;
+        foreach (var (_, name, _) in Build.MenuAnimals)
+        {
+            string f = Path.Combine(m, "animals", name + ".svg");
+            var v = sheet.ViewOf(f);
+            sheet.Sprite(f, cx - 800 * s, cy, s, ax[i++], -230 + v.H / 2);
+        }
+        sheet.Sprite(Path.Combine(m, "items", "elefant.svg"), cx - 800 * s, cy, s, 250, 120);
+        sheet.Sprite(Path.Combine(m, "items", "giraffe.svg"), cx - 800 * s, cy, s, 800, 120);
+        float bx = 20;
+        foreach (var b in new[] { "settings", "more_apps", "rate", "close", "ok" })
+        {
+            sheet.Sprite(Path.Combine(m, "buttons", b + ".svg"), bx + 48, 520, 1, 0, 0);
+            bx += 110;
+        }
+        sheet.Sprite(Path.Combine(m, "items", "elefant.svg"), 700, 520, 1, 0, 0);
+        sheet.Sprite(Path.Combine(m, "items", "giraffe.svg"), 940, 520, 1, 0, 0);
+        sheet.Sprite(Path.Combine(m, "dialog.svg"), 330, 760, 0.6f, 0, 0);
+        sheet.Save(Path.Combine(outDir, "menu.png"));
     }
 
     /// <summary>The collectables: outline, the pieces spread apart, and the pieces put together.</summary>
