@@ -25,6 +25,7 @@ internal static class Program
             bool sheets = !args.Contains("--no-sheets");
             Build.All(art);
             Console.WriteLine($"wrote {Written.Count} files under content/art");
+            Check(art);
             if (sheets)
             {
                 string outDir = Path.Combine(root, "out", "art");
@@ -37,6 +38,51 @@ internal static class Program
         {
             Console.Error.WriteLine($"art: {e.Message}");
             return 1;
+        }
+    }
+
+    /// <summary>Every SVG under content/art must load, keep to its view box's size and draw something.</summary>
+    private static void Check(string art)
+    {
+        int n = 0;
+        var bad = new List<string>();
+        foreach (var f in Directory.GetFiles(art, "*.svg", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string rel = Path.GetRelativePath(art, f);
+            try
+            {
+                var root = SvgText.Load(f);
+                var vb = SvgText.ViewBox(root);
+                if ((string?)root.Attribute("width") != SvgText.F(vb.W) || (string?)root.Attribute("height") != SvgText.F(vb.H))
+                {
+                    bad.Add($"{rel}: width/height differ from the view box");
+                }
+                string text = File.ReadAllText(f);
+                if (text.Contains("<text", StringComparison.Ordinal) || text.Contains("<filter", StringComparison.Ordinal) || text.Contains("<image", StringComparison.Ordinal))
+                {
+                    bad.Add($"{rel}: uses text, filters or images");
+                }
+                float scale = (float)Math.Min(1, 400 / Math.Max(vb.W, vb.H));
+                using var bmp = Raster.Render(text, vb, vb, scale);
+                if (Raster.AlphaBounds(bmp, vb, scale).IsEmpty)
+                {
+                    bad.Add($"{rel}: draws nothing");
+                }
+            }
+            catch (InvalidDataException e)
+            {
+                bad.Add($"{rel}: {e.Message}");
+            }
+            n++;
+        }
+        foreach (var b in bad)
+        {
+            Console.WriteLine("  problem: " + b);
+        }
+        Console.WriteLine($"checked {n} pictures: {(bad.Count == 0 ? "all render" : bad.Count + " with problems")}");
+        if (bad.Count > 0)
+        {
+            throw new InvalidDataException("some pictures are broken (see above)");
         }
     }
 
