@@ -34,7 +34,7 @@ internal static class Program
             }
             return 0;
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException or FormatException)
         {
             Console.Error.WriteLine($"art: {e.Message}");
             return 1;
