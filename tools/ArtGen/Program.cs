@@ -318,7 +318,7 @@ internal static class Previews
         float x = 90;
         foreach (var (_, dir, _) in Build.Rigs.Where(r => r.Dir.StartsWith("owl", StringComparison.Ordinal)))
         {
-            var fig = Parts.Load(Path.Combine(art, dir, "parts.json"));
+            var fig = RigFile.Load(Path.Combine(art, dir, "parts.json"));
             // Whole, then with the wings up, down and leaning, all from parts.json alone.
             double[] wing = { 0, -55, 20, -20 };
             double[] lean = { 0, 0, 0, 12 };
@@ -347,7 +347,7 @@ internal static class Previews
         sheet.Save(Path.Combine(outDir, "owls.png"));
 
         using var ch = new Sheet(1000, 420, Paper);
-        var chip = Parts.Load(Path.Combine(art, "chipmunk", "parts.json"));
+        var chip = RigFile.Load(Path.Combine(art, "chipmunk", "parts.json"));
         (string Label, Func<string, double> Angle, double Lean)[] poses =
         {
             ("rest", _ => 0, 0),
@@ -370,7 +370,7 @@ internal static class Previews
         ch.Save(Path.Combine(outDir, "chipmunk.png"));
 
         using var bs = new Sheet(1500, 560, Paper);
-        var bam = Parts.Load(Path.Combine(art, "bamboo", "parts.json"));
+        var bam = RigFile.Load(Path.Combine(art, "bamboo", "parts.json"));
         for (int step = 1; step <= 7; step++)
         {
             // parts.json puts the origin at the foot of the stalk.
@@ -382,7 +382,7 @@ internal static class Previews
     }
 
     /// <summary>Draws a figure from its parts.json: each part at its offset, turned about its pivot.</summary>
-    private static void DrawFigure(Sheet sheet, string dir, Parts fig, float cx, float cy, float s, Func<string, double> angle, double leanDeg, int step = int.MaxValue)
+    private static void DrawFigure(Sheet sheet, string dir, RigFile fig, float cx, float cy, float s, Func<string, double> angle, double leanDeg, int step = int.MaxValue)
     {
         var parts = fig.All.OrderByDescending(p => p.Z).ToList();
         foreach (var p in parts)
@@ -519,25 +519,25 @@ internal static class Previews
 }
 
 /// <summary>Reads a parts.json back, so the sheets show what a rig would build.</summary>
-internal sealed record Parts(List<Parts.Part> All)
+internal sealed record RigFile(List<RigFile.Limb> All)
 {
-    public sealed record Part(string Name, string File, double X, double Y, double Z, double PivotX, double PivotY, int Step);
+    public sealed record Limb(string Name, string File, double X, double Y, double Z, double PivotX, double PivotY, int Step);
 
 
-    public static Parts Load(string path)
+    public static RigFile Load(string path)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(path));
-        var list = new List<Part>();
+        var list = new List<Limb>();
         foreach (var p in doc.RootElement.GetProperty("parts").EnumerateArray())
         {
             var o = p.GetProperty("offset");
             var pv = p.GetProperty("pivotInPart");
-            list.Add(new Part(p.GetProperty("name").GetString()!, p.GetProperty("file").GetString()!,
+            list.Add(new Limb(p.GetProperty("name").GetString()!, p.GetProperty("file").GetString()!,
                 o.GetProperty("x").GetDouble(), o.GetProperty("y").GetDouble(), p.GetProperty("z").GetDouble(),
                 pv.GetProperty("x").GetDouble(), pv.GetProperty("y").GetDouble(),
                 p.TryGetProperty("step", out var st) ? st.GetInt32() : 0));
         }
-        return new Parts(list);
+        return new RigFile(list);
     }
 }
 
