@@ -20,10 +20,16 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
     private bool _backPressed;
     private readonly List<Component> _widgets = new();
 
-    public void Run(Engine engine, RunnerOptions options, FrameDriver driver)
+    /// <summary>Binds the window side to a running engine (the window does this itself in <see cref="Run"/>).</summary>
+    internal void Attach(Engine engine, FrameDriver driver)
     {
         _engine = engine;
         _driver = driver;
+    }
+
+    public void Run(Engine engine, RunnerOptions options, FrameDriver driver)
+    {
+        Attach(engine, driver);
         var window = new WindowOptions
         {
             Width = options.Width,
