@@ -226,8 +226,9 @@ public sealed class Engine
         {
             _startBatch.Clear();
             int w = 0;
-            foreach (Component c in _startQueue)
+            for (int r = 0; r < _startQueue.Count; r++)
             {
+                Component c = _startQueue[r];
                 if (c.IsDestroyed || c.Started)
                 {
                     c.StartQueued = false;
