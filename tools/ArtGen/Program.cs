@@ -25,6 +25,7 @@ internal static class Program
             bool sheets = !args.Contains("--no-sheets");
             Build.All(art);
             Console.WriteLine($"wrote {Written.Count} files under content/art");
+            Check(art);
             if (sheets)
             {
                 string outDir = Path.Combine(root, "out", "art");
@@ -33,10 +34,55 @@ internal static class Program
             }
             return 0;
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException or FormatException)
         {
             Console.Error.WriteLine($"art: {e.Message}");
             return 1;
+        }
+    }
+
+    /// <summary>Every SVG under content/art must load, keep to its view box's size and draw something.</summary>
+    private static void Check(string art)
+    {
+        int n = 0;
+        var bad = new List<string>();
+        foreach (var f in Directory.GetFiles(art, "*.svg", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string rel = Path.GetRelativePath(art, f);
+            try
+            {
+                var root = SvgText.Load(f);
+                var vb = SvgText.ViewBox(root);
+                if ((string?)root.Attribute("width") != SvgText.F(vb.W) || (string?)root.Attribute("height") != SvgText.F(vb.H))
+                {
+                    bad.Add($"{rel}: width/height differ from the view box");
+                }
+                string text = File.ReadAllText(f);
+                if (text.Contains("<text", StringComparison.Ordinal) || text.Contains("<filter", StringComparison.Ordinal) || text.Contains("<image", StringComparison.Ordinal))
+                {
+                    bad.Add($"{rel}: uses text, filters or images");
+                }
+                float scale = (float)Math.Min(1, 400 / Math.Max(vb.W, vb.H));
+                using var bmp = Raster.Render(text, vb, vb, scale);
+                if (Raster.AlphaBounds(bmp, vb, scale).IsEmpty)
+                {
+                    bad.Add($"{rel}: draws nothing");
+                }
+            }
+            catch (InvalidDataException e)
+            {
+                bad.Add($"{rel}: {e.Message}");
+            }
+            n++;
+        }
+        foreach (var b in bad)
+        {
+            Console.WriteLine("  problem: " + b);
+        }
+        Console.WriteLine($"checked {n} pictures: {(bad.Count == 0 ? "all render" : bad.Count + " with problems")}");
+        if (bad.Count > 0)
+        {
+            throw new InvalidDataException("some pictures are broken (see above)");
         }
     }
 
@@ -71,7 +117,15 @@ internal static class Build
         RowXs: new[] { new double[] { 0, 182, 400 }, new double[] { 0, 226, 400 }, new double[] { 0, 244, 400 } },
         Avoid: new[] { new Box(122, 60, 178, 124) });
 
-    public static readonly List<CutPlan> Plans = new() { Elefant, Giraffe };
+    /// <summary>The fifty collectables: all the animals together, cut 10 x 5, numbered row by row.</summary>
+    public static readonly CutPlan Collectables = new(
+        "collectables", "all_animals.svg",
+        Xs: Enumerable.Range(0, 11).Select(i => i * 120.0).ToArray(),
+        Ys: Enumerable.Range(0, 6).Select(i => i * 120.0).ToArray(),
+        Names: Enumerable.Range(0, 50).Select(i => $"puzzle{i}").ToArray(),
+        Seed: 5, OnSilhouette: false, WriteFinal: false, MaxPiece: 180);
+
+    public static readonly List<CutPlan> Plans = new() { Elefant, Giraffe, Collectables };
 
     /// <summary>The food owls' colours (grey-blue) for the brown owl's feathers.</summary>
     public static readonly Dictionary<string, string> BlueOwl = new()
@@ -127,8 +181,60 @@ internal static class Build
         }
     }
 
+    /// <summary>The collectables picture: every animal on the meadow, big ones at the back.</summary>
+    public static readonly Placement[] Collection =
+    {
+        new("levels/giraffe/giraffe.svg", 10, 70, 0.98),
+        new("levels/elefant/elefant.svg", 390, 262, 0.78),
+        new("animals/zebra.svg", 955, 318, 1.05),
+        new("animals/lion.svg", 740, 318, 0.98),
+        new("animals/bear.svg", 1010, 420, 0.8),
+        new("animals/monkey.svg", 250, 428, 0.95),
+        new("animals/hippo.svg", 560, 468, 0.8),
+    };
+
+    /// <summary>The menu world's animals: the same drawings, scaled to 250-450 units.</summary>
+    public static readonly (string File, string Name, double Scale)[] MenuAnimals =
+    {
+        ("levels/elefant/elefant.svg", "elefant", 0.9),
+        ("levels/giraffe/giraffe.svg", "giraffe", 0.84),
+        ("animals/lion.svg", "lion", 1.7),
+        ("animals/monkey.svg", "monkey", 1.9),
+    };
+
+    /// <summary>The menu's level pictures: the level's background and animal in a frame.</summary>
+    public static readonly (string Level, string Animal, double X, double Y, double Scale)[] MenuItems =
+    {
+        ("elefant", "levels/elefant/elefant.svg", 44, 44, 0.3),
+        ("giraffe", "levels/giraffe/giraffe.svg", 52, 24, 0.28),
+    };
+
+    private static void Composed(string art)
+    {
+        foreach (var (file, name, scale) in MenuAnimals)
+        {
+            SvgText.Save(Path.Combine(art, "menu", "animals", name + ".svg"),
+                Compose.Scaled(art, file, scale, $"A menu animal: the {name} at {SvgText.F(scale)} times its picture's size."));
+        }
+        foreach (var (level, animal, x, y, scale) in MenuItems)
+        {
+            var items = new[]
+            {
+                new Placement($"levels/{level}/background.svg", -30, 6, 0.2),
+                new Placement(animal, x, y, scale),
+            };
+            SvgText.Save(Path.Combine(art, "menu", "items", level + ".svg"),
+                Compose.Scene(art, "menu/items/frame.svg", new Box(0, 0, 220, 180), items, $"The menu's picture of the {level} level."));
+        }
+        SvgText.Save(Path.Combine(art, "collectables", "all_animals.svg"),
+            Compose.Scene(art, "collectables/meadow.svg", new Box(0, 0, 1200, 600), Collection,
+                "All the game's animals together on the meadow: the picture the fifty collectables are cut from."));
+    }
+
     public static void All(string art)
     {
+        Console.WriteLine("composing pictures from the animals");
+        Composed(art);
         Console.WriteLine("colour variants of the balloon and the sparkle");
         Variants(art);
         foreach (var (source, dir, palette) in Rigs)
@@ -173,8 +279,13 @@ internal static class Previews
         Small(art, outDir);
         foreach (var plan in Build.Plans)
         {
-            Level(art, plan, Path.Combine(outDir, plan.Dir.Replace('/', '_') + ".png"));
+            if (plan.WriteFinal)
+            {
+                Level(art, plan, Path.Combine(outDir, plan.Dir.Replace('/', '_') + ".png"));
+            }
         }
+        Collection(art, Build.Collectables, Path.Combine(outDir, "collectables.png"));
+        Menu(art, outDir);
     }
 
     /// <summary>Balloons, effects and food at game size and at twice that, on light and dark ground.</summary>
@@ -207,7 +318,7 @@ internal static class Previews
         float x = 90;
         foreach (var (_, dir, _) in Build.Rigs.Where(r => r.Dir.StartsWith("owl", StringComparison.Ordinal)))
         {
-            var fig = Parts.Load(Path.Combine(art, dir, "parts.json"));
+            var fig = RigFile.Load(Path.Combine(art, dir, "parts.json"));
             // Whole, then with the wings up, down and leaning, all from parts.json alone.
             double[] wing = { 0, -55, 20, -20 };
             double[] lean = { 0, 0, 0, 12 };
@@ -236,7 +347,7 @@ internal static class Previews
         sheet.Save(Path.Combine(outDir, "owls.png"));
 
         using var ch = new Sheet(1000, 420, Paper);
-        var chip = Parts.Load(Path.Combine(art, "chipmunk", "parts.json"));
+        var chip = RigFile.Load(Path.Combine(art, "chipmunk", "parts.json"));
         (string Label, Func<string, double> Angle, double Lean)[] poses =
         {
             ("rest", _ => 0, 0),
@@ -259,7 +370,7 @@ internal static class Previews
         ch.Save(Path.Combine(outDir, "chipmunk.png"));
 
         using var bs = new Sheet(1500, 560, Paper);
-        var bam = Parts.Load(Path.Combine(art, "bamboo", "parts.json"));
+        var bam = RigFile.Load(Path.Combine(art, "bamboo", "parts.json"));
         for (int step = 1; step <= 7; step++)
         {
             // parts.json puts the origin at the foot of the stalk.
@@ -271,7 +382,7 @@ internal static class Previews
     }
 
     /// <summary>Draws a figure from its parts.json: each part at its offset, turned about its pivot.</summary>
-    private static void DrawFigure(Sheet sheet, string dir, Parts fig, float cx, float cy, float s, Func<string, double> angle, double leanDeg, int step = int.MaxValue)
+    private static void DrawFigure(Sheet sheet, string dir, RigFile fig, float cx, float cy, float s, Func<string, double> angle, double leanDeg, int step = int.MaxValue)
     {
         var parts = fig.All.OrderByDescending(p => p.Z).ToList();
         foreach (var p in parts)
@@ -285,6 +396,64 @@ internal static class Previews
             sheet.Sprite(Path.Combine(dir, p.File), cx, cy, s, p.X, p.Y, angle(p.Name), p.PivotX, p.PivotY);
             sheet.Canvas.Restore();
         }
+    }
+
+    /// <summary>The menu world at 0.5: its strips, clouds, animals, level pictures, buttons, dialog.</summary>
+    private static void Menu(string art, string outDir)
+    {
+        string m = Path.Combine(art, "menu");
+        using var sheet = new Sheet(1270, 900, Paper);
+        float s = 0.5f, cx = 10 + 450 * s + 800 * s, cy = 10 + 420 * s;
+        // World coordinates: the strips' centre is at (800, 0).
+        foreach (var layer in new[] { "sky", "hills", "ground" })
+        {
+            sheet.Sprite(Path.Combine(m, "world", layer + ".svg"), cx - 800 * s, cy, s, 800, 0);
+        }
+        sheet.Sprite(Path.Combine(m, "world", "cloud_1.svg"), cx - 800 * s, cy, s, -100, 280);
+        sheet.Sprite(Path.Combine(m, "world", "cloud_2.svg"), cx - 800 * s, cy, s, 600, 320);
+        sheet.Sprite(Path.Combine(m, "world", "cloud_3.svg"), cx - 800 * s, cy, s, 1500, 260);
+        double[] ax = { 0, 480, 1050, 1600 };
+        int i = 0;
+        foreach (var (_, name, _) in Build.MenuAnimals)
+        {
+            string f = Path.Combine(m, "animals", name + ".svg");
+            var v = sheet.ViewOf(f);
+            sheet.Sprite(f, cx - 800 * s, cy, s, ax[i++], -230 + v.H / 2);
+        }
+        sheet.Sprite(Path.Combine(m, "items", "elefant.svg"), cx - 800 * s, cy, s, 250, 120);
+        sheet.Sprite(Path.Combine(m, "items", "giraffe.svg"), cx - 800 * s, cy, s, 800, 120);
+        float bx = 20;
+        foreach (var b in new[] { "settings", "more_apps", "rate", "close", "ok" })
+        {
+            sheet.Sprite(Path.Combine(m, "buttons", b + ".svg"), bx + 48, 520, 1, 0, 0);
+            bx += 110;
+        }
+        sheet.Sprite(Path.Combine(m, "items", "elefant.svg"), 700, 520, 1, 0, 0);
+        sheet.Sprite(Path.Combine(m, "items", "giraffe.svg"), 940, 520, 1, 0, 0);
+        sheet.Sprite(Path.Combine(m, "dialog.svg"), 330, 760, 0.6f, 0, 0);
+        sheet.Save(Path.Combine(outDir, "menu.png"));
+    }
+
+    /// <summary>The collectables: outline, the pieces spread apart, and the pieces put together.</summary>
+    private static void Collection(string art, CutPlan plan, string png)
+    {
+        string dir = Path.Combine(art, plan.Dir);
+        var res = Manifest.Load(Path.Combine(dir, "manifest.json"));
+        using var sheet = new Sheet(1400, 2020, Paper);
+        float s = 1;
+        sheet.Sprite(Path.Combine(dir, res.Outline), 700, 340, 0.9f, 0, 0);
+        sheet.Label("outline", 80, 45);
+        foreach (var p in res.Pieces)
+        {
+            sheet.Sprite(Path.Combine(dir, p.File), 700, 1010, s, p.X * 1.16, p.Y * 1.2);
+        }
+        sheet.Label("pieces apart", 10, 640);
+        foreach (var p in res.Pieces)
+        {
+            sheet.Sprite(Path.Combine(dir, p.File), 700, 1710, 0.9f, p.X, p.Y);
+        }
+        sheet.Label("pieces placed by the manifest", 80, 1420);
+        sheet.Save(png);
     }
 
     private static void Level(string art, CutPlan plan, string png)
@@ -350,25 +519,25 @@ internal static class Previews
 }
 
 /// <summary>Reads a parts.json back, so the sheets show what a rig would build.</summary>
-internal sealed record Parts(List<Parts.Part> All)
+internal sealed record RigFile(List<RigFile.Limb> All)
 {
-    public sealed record Part(string Name, string File, double X, double Y, double Z, double PivotX, double PivotY, int Step);
+    public sealed record Limb(string Name, string File, double X, double Y, double Z, double PivotX, double PivotY, int Step);
 
 
-    public static Parts Load(string path)
+    public static RigFile Load(string path)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(path));
-        var list = new List<Part>();
+        var list = new List<Limb>();
         foreach (var p in doc.RootElement.GetProperty("parts").EnumerateArray())
         {
             var o = p.GetProperty("offset");
             var pv = p.GetProperty("pivotInPart");
-            list.Add(new Part(p.GetProperty("name").GetString()!, p.GetProperty("file").GetString()!,
+            list.Add(new Limb(p.GetProperty("name").GetString()!, p.GetProperty("file").GetString()!,
                 o.GetProperty("x").GetDouble(), o.GetProperty("y").GetDouble(), p.GetProperty("z").GetDouble(),
                 pv.GetProperty("x").GetDouble(), pv.GetProperty("y").GetDouble(),
                 p.TryGetProperty("step", out var st) ? st.GetInt32() : 0));
         }
-        return new Parts(list);
+        return new RigFile(list);
     }
 }
 

@@ -265,13 +265,21 @@ internal static class Puzzle
     {
         if (SvgText.IsShape(e))
         {
-            return leaves.TryGetValue(e, out var b) && !b.IsEmpty && b.Intersects(area) ? SvgText.Clean(e) : null;
+            if (!leaves.TryGetValue(e, out var b) || b.IsEmpty || !b.Intersects(area))
+            {
+                return null;
+            }
+            var shape = SvgText.Clean(e);
+            shape.Attribute("id")?.Remove();
+            return shape;
         }
         if (!e.HasElements)
         {
             return null;
         }
         var c = SvgText.Clean(new XElement(e.Name, e.Attributes()));
+        // Names of groups mean something only in the source; a piece keeps its own ids unique.
+        c.Attribute("id")?.Remove();
         foreach (var ch in e.Elements())
         {
             var k = Prune(ch, area, leaves);
@@ -338,6 +346,12 @@ internal static class Puzzle
     private static XElement Silhouette(XElement src, Box vb, double opacity)
     {
         var root = SvgText.NewRoot(vb);
+        // Clip paths still shape the silhouette; gradients and colours are gone.
+        var clips = SvgText.UsedDefs(SvgText.Defs(src), SvgText.Content(src)).Where(d => d.Name.LocalName == "clipPath").ToList();
+        if (clips.Count > 0)
+        {
+            root.Add(new XElement(SvgText.Ns + "defs", clips.Select(SvgText.Clean)));
+        }
         var g = new XElement(SvgText.Ns + "g", new XAttribute("fill", Ghost));
         if (opacity < 1)
         {
@@ -378,31 +392,46 @@ internal static class Puzzle
     private static XElement OutlineSvg(XElement src, Box vb, List<Edge> cuts, Mask mask, bool onSilhouette)
     {
         var root = SvgText.NewRoot(vb);
-        var sil = Silhouette(src, vb, 0.38);
-        foreach (var e in sil.Elements())
-        {
-            root.Add(new XElement(e));
-        }
-        // Cut lines, shown only where they cross the picture.
         var sb = new StringBuilder();
-        foreach (var e in cuts)
+        if (!onSilhouette)
         {
-            var pts = e.Flatten(2);
-            int runStart = -1;
-            for (int i = 0; i <= pts.Count; i++)
+            // A picture that fills its frame: the ghost is the frame itself, the cuts are the curves.
+            root.Add(new XElement(SvgText.Ns + "rect",
+                new XAttribute("x", SvgText.F(vb.X0)), new XAttribute("y", SvgText.F(vb.Y0)),
+                new XAttribute("width", SvgText.F(vb.W)), new XAttribute("height", SvgText.F(vb.H)),
+                new XAttribute("rx", "6"), new XAttribute("fill", Ghost), new XAttribute("opacity", "0.38")));
+            foreach (var e in cuts)
             {
-                bool inside = i < pts.Count && (!onSilhouette || mask.CoversWithin(pts[i].X, pts[i].Y, 5));
-                if (inside && runStart < 0)
+                sb.Append(Jigsaw.OpenPathData(e)).Append(' ');
+            }
+        }
+        else
+        {
+            var sil = Silhouette(src, vb, 0.38);
+            foreach (var e in sil.Elements())
+            {
+                root.Add(new XElement(e));
+            }
+            // Cut lines, shown only where they cross the picture.
+            foreach (var e in cuts)
+            {
+                var pts = e.Flatten(2);
+                int runStart = -1;
+                for (int i = 0; i <= pts.Count; i++)
                 {
-                    runStart = i;
-                }
-                else if (!inside && runStart >= 0)
-                {
-                    if (i - runStart >= 3)
+                    bool inside = i < pts.Count && mask.CoversWithin(pts[i].X, pts[i].Y, 5);
+                    if (inside && runStart < 0)
                     {
-                        AppendRun(sb, pts, runStart, i);
+                        runStart = i;
                     }
-                    runStart = -1;
+                    else if (!inside && runStart >= 0)
+                    {
+                        if (i - runStart >= 3)
+                        {
+                            AppendRun(sb, pts, runStart, i);
+                        }
+                        runStart = -1;
+                    }
                 }
             }
         }
