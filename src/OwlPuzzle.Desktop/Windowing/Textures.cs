@@ -173,6 +173,13 @@ internal sealed class LabelCache : IDisposable
         }
         entry = new Entry { LastUsed = frame };
         entries.Add(key, entry);
+        Render(entry, label, size, colour);
+        return entry.Texture;
+    }
+
+    // Kept apart from Get: the lambdas' captured state would otherwise be allocated on every call.
+    void Render(Entry entry, string label, float size, Vector4 colour)
+    {
         var straight = new Rgba8(ToByte(colour.X), ToByte(colour.Y), ToByte(colour.Z), 255);
         work.Enqueue(() =>
         {
@@ -183,7 +190,6 @@ internal sealed class LabelCache : IDisposable
                     entry.Texture = TextureUpload.Create(device, pixels);
             });
         });
-        return entry.Texture;
     }
 
     /// <summary>Drops labels not drawn in the last while.</summary>
