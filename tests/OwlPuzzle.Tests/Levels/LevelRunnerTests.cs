@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using OwlPuzzle.Platform.Hosting;
+
+namespace OwlPuzzle.Tests.Levels;
+
+/// <summary>A level played through the game's command line: headless runs with a seed, a scripted
+/// input file and a state dump, the way a bug report would replay it.</summary>
+public sealed class LevelRunnerTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "owl-levels-" + Guid.NewGuid().ToString("N"));
+
+    public LevelRunnerTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private int _runs;
+
+    /// <summary>One headless run from a fresh store; returns the dump.</summary>
+    private JsonElement Run(string scene, int frames, List<string> events)
+    {
+        int n = _runs++;
+        string input = Path.Combine(_dir, $"input{n}.json");
+        string dump = Path.Combine(_dir, $"dump{n}.json");
+        File.WriteAllText(input, "[\n" + string.Join(",\n", events) + "\n]");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Runner.Run(
+            ["--headless", "--seed", "21", "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+             "--input", input, "--dump", dump, "--prefs", Path.Combine(_dir, $"prefs{n}.json")],
+            stdout, stderr);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
+        return doc.RootElement.Clone();
+    }
+
+    private static IEnumerable<JsonElement> Objects(JsonElement dump) => dump.GetProperty("objects").EnumerateArray();
+
+    private static JsonElement? Object(JsonElement dump, string path)
+    {
+        foreach (JsonElement o in Objects(dump))
+        {
+            if (o.GetProperty("path").GetString() == path)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    private static JsonElement Fields(JsonElement obj, string type)
+    {
+        foreach (JsonElement c in obj.GetProperty("components").EnumerateArray())
+        {
+            if (c.GetProperty("type").GetString() == type)
+            {
+                return c.GetProperty("fields");
+            }
+        }
+        throw new Xunit.Sdk.XunitException($"{obj.GetProperty("path")} has no {type}");
+    }
+
+    private static Vector3 Vec(JsonElement v) => new(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
+
+    private static Vector2 Window(JsonElement dump, Vector3 world)
+    {
+        JsonElement cam = dump.GetProperty("camera");
+        return LevelDriver.ToWindow(world, Vec(cam.GetProperty("position")), cam.GetProperty("orthographicSize").GetSingle(), cam.GetProperty("aspect").GetSingle());
+    }
+
+    private static string Event(int frame, string type, Vector2 p) =>
+        string.Create(CultureInfo.InvariantCulture, $"{{\"frame\": {frame}, \"type\": \"{type}\", \"x\": {p.X:0.##}, \"y\": {p.Y:0.##}, \"finger\": 0}}");
+
+    [Theory]
+    [InlineData("Elefant", 4)]
+    [InlineData("Giraffe", 6)]
+    public void AScriptedPlaythroughFinishesTheLevel(string scene, int pieceCount)
+    {
+        const int Steps = 12;
+        const int Gap = 20;
+        var events = new List<string>();
+        JsonElement first = Run(scene, 60, events);
+        var pieces = Objects(first).Where(o => o.GetProperty("path").GetString()!.StartsWith("PuzzleObjects/", StringComparison.Ordinal))
+            .Select(o => o.GetProperty("name").GetString()!).ToList();
+        Assert.Equal(pieceCount, pieces.Count);
+        var places = pieces.ToDictionary(p => p, p => Vec(Object(first, "PuzzleObjDone/" + p)!.Value.GetProperty("position")));
+
+        // Each piece is picked up where the previous replay left it, one after the other.
+        int frame = 61;
+        foreach (string piece in pieces)
+        {
+            JsonElement now = Run(scene, frame - 1, events);
+            Vector2 from = Window(now, Vec(Object(now, "PuzzleObjects/" + piece)!.Value.GetProperty("position")));
+            Vector2 to = Window(now, places[piece]);
+            events.Add(Event(frame, "down", from));
+            for (int i = 1; i <= Steps; i++)
+            {
+                events.Add(Event(frame + i, "move", Vector2.Lerp(from, to, i / (float)Steps)));
+            }
+            events.Add(Event(frame + Steps + 1, "up", to));
+            frame += Gap;
+        }
+
+        JsonElement end = Run(scene, frame + 60 * 20, events);
+        Assert.Equal(scene, end.GetProperty("scene").GetString());
+        foreach (string piece in pieces)
+        {
+            JsonElement o = Object(end, "PuzzleObjects/" + piece)!.Value;
+            Assert.True(Fields(o, "PuzzelObj").GetProperty("PuzzleObjectDone").GetBoolean(), $"{piece} was not placed");
+            Vector3 at = Vec(o.GetProperty("position"));
+            Assert.Equal(places[piece].X, at.X, 2);
+            Assert.Equal(places[piece].Y, at.Y, 2);
+        }
+        Assert.DoesNotContain(Objects(end), o => o.GetProperty("path").GetString()!.StartsWith("PuzzleObjDone/", StringComparison.Ordinal));
+        Assert.DoesNotContain(Objects(end), o => o.GetProperty("path").GetString()!.StartsWith("PuzzleObjEule/", StringComparison.Ordinal));
+        Assert.True(Fields(Object(end, "FinalImage")!.Value, "TintedSprite").GetProperty("color")[3].GetSingle() >= 1f);
+        JsonElement progress = Object(end, "LevelProgress")!.Value;
+        Assert.True(Fields(progress, "LevelProgress").GetProperty("AllAnimationsDone").GetBoolean());
+        Assert.Null(Object(end, "LevelProgress/StreifenBaer"));
+        Assert.NotNull(Object(end, "LevelProgress/Bambus"));
+        Assert.True(Object(end, "Ballons")!.Value.GetProperty("activeSelf").GetBoolean());
+        Assert.True(Fields(Object(end, "PuzzleObjects")!.Value, "CheckPuzzelDone").GetProperty("PuzzelDone").GetBoolean());
+    }
+}
