@@ -144,4 +144,36 @@ public sealed class LevelPlaythroughTests
         Assert.InRange(fastest, 5f, 120f);
         Assert.InRange(farthest, 5f, 80f);
     }
+
+    [Fact]
+    public void ATapBesideAnOwlPushesItAwayAndItFliesBackWithItsPiece()
+    {
+        var level = new LevelDriver("Elefant", seed: 4);
+        level.Run(60);
+        PuzzelObj piece = level.Pieces[0];
+        EuleFly owl = level.OwlOf(piece);
+        Vector3 start = owl.GameObject.Position;
+        Vector2 tap = level.ToWindow(start + new Vector3(80, 0, 0));
+        level.Engine.Pointers.DownWindow(0, tap.X, tap.Y);
+        level.Run(1);
+        level.Engine.Pointers.UpWindow(0, tap.X, tap.Y);
+
+        float farthest = 0f;
+        Vector3 farPoint = start;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            level.Run(1);
+            float d = Vector3.Distance(owl.GameObject.Position, start);
+            if (d > farthest)
+            {
+                farthest = d;
+                farPoint = owl.GameObject.Position;
+            }
+            // It keeps hold of its piece all the way.
+            Assert.Equal(owl.DockingPosition(), piece.GameObject.Position);
+        }
+        Assert.True(farthest > 60f, $"pushed only {farthest}");
+        Assert.True(farPoint.X < start.X - 60f, "pushed away from the tap, to the left");
+        Assert.True(Vector3.Distance(owl.GameObject.Position, start) < 60f, "the owl did not come back");
+    }
 }
