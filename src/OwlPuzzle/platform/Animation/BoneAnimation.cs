@@ -70,23 +70,34 @@ public sealed class BoneAnimation : Component
         _z = new float[r.BoneCount];
         for (int i = 0; i < r.BoneCount; i++)
         {
-            RigBone b = r.Bones[i];
-            GameObject parent = b.ParentIndex >= 0 ? _bones[b.ParentIndex] : GameObject;
-            GameObject existing = parent.FindChild(b.Name) ?? Engine.CreateObject(b.Name, parent);
-            existing.Layer = GameObject.Layer;
-            _bones[i] = existing;
-            _z[i] = b.Z;
-            if (b.Sprite != null)
-            {
-                TintedSprite s = existing.GetComponent<TintedSprite>() ?? existing.AddComponent<TintedSprite>();
-                s.sprite = b.Sprite;
-                s.pivot = b.Pivot;
-                s.color = tint;
-                _sprites[i] = s;
-            }
+            MakeBone(r, i);
         }
         r.CopyBindPose(_poses);
         Apply();
+    }
+
+    /// <summary>The bone's object under its parent's, made first when the file lists the parent later.</summary>
+    private GameObject MakeBone(Rig r, int i)
+    {
+        if (_bones[i] is { } made)
+        {
+            return made;
+        }
+        RigBone b = r.Bones[i];
+        GameObject parent = b.ParentIndex >= 0 ? MakeBone(r, b.ParentIndex) : GameObject;
+        GameObject existing = parent.FindChild(b.Name) ?? Engine.CreateObject(b.Name, parent);
+        existing.Layer = GameObject.Layer;
+        _bones[i] = existing;
+        _z[i] = b.Z;
+        if (b.Sprite != null)
+        {
+            TintedSprite s = existing.GetComponent<TintedSprite>() ?? existing.AddComponent<TintedSprite>();
+            s.sprite = b.Sprite;
+            s.pivot = b.Pivot;
+            s.color = tint;
+            _sprites[i] = s;
+        }
+        return existing;
     }
 
     internal void Advance(float dt)
