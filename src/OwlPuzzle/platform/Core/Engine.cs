@@ -203,9 +203,12 @@ public sealed class Engine
         while (_startQueue.Count > 0)
         {
             _startBatch.Clear();
+            // Components still waiting (switched off before their set-up) are packed to the front in place;
+            // an indexed loop, as writing back through the indexer would break an enumerator.
             int w = 0;
-            foreach (Component c in _startQueue)
+            for (int r = 0; r < _startQueue.Count; r++)
             {
+                Component c = _startQueue[r];
                 if (c.IsDestroyed || c.Started)
                 {
                     c.StartQueued = false;
