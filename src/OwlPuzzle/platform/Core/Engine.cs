@@ -322,7 +322,7 @@ public sealed class Engine
         AmbientLight = data.AmbientLight;
         Gravity = data.Gravity;
         SceneLoaded?.Invoke(this);
-        var built = SceneBuilder.Build(this, data.Objects, data.Source, null);
+        var built = Build(data.Objects, data.Source, null);
         foreach (GameObject root in built)
         {
             AddRoot(root);
@@ -353,7 +353,7 @@ public sealed class Engine
 
     private GameObject SpawnCore(Template template, Vector3? position, Quaternion? rotation)
     {
-        var built = SceneBuilder.Build(this, [template.Data], template.Source, template.Path);
+        var built = Build([template.Data], template.Source, template.Path);
         GameObject root = built[0];
         root.Name = template.Data.Name ?? template.Name;
         if (position.HasValue)
@@ -367,6 +367,27 @@ public sealed class Engine
         AddRoot(root);
         RefreshActive(root);
         return root;
+    }
+
+    /// <summary>Builds objects from file data. The builder registers each component as it makes it; when
+    /// the file turns out broken part way (a reference to nothing, say), the components made so far are
+    /// taken out again, so that nothing of the failed build is found or stepped.</summary>
+    private List<GameObject> Build(IReadOnlyList<ObjectData> items, string source, string? templatePath)
+    {
+        int mark = _components.Count;
+        try
+        {
+            return SceneBuilder.Build(this, items, source, templatePath);
+        }
+        catch
+        {
+            for (int i = mark; i < _components.Count; i++)
+            {
+                _components[i].IsDestroyed = true;
+            }
+            _components.RemoveRange(mark, _components.Count - mark);
+            throw;
+        }
     }
 
     /// <summary>Makes a new empty object at the root of the scene.</summary>
