@@ -133,10 +133,19 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>The parser's message without the position it appends (zero-based, so it would contradict
+    /// the line and column already named).</summary>
     private static string FirstSentence(string message)
     {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        foreach (string tail in (ReadOnlySpan<string>)[" LineNumber:", " Path:"])
+        {
+            int cut = message.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0)
+            {
+                message = message[..cut];
+            }
+        }
+        return message;
     }
 
     /// <summary>The parsed scene; throws <see cref="ContentException"/> when it is unknown or broken.</summary>
