@@ -418,7 +418,7 @@ public sealed class Engine
     private static void MarkInScene(GameObject o, bool inScene)
     {
         o.InScene = inScene;
-        foreach (GameObject c in o.Children)
+        foreach (GameObject c in o.ChildList)
         {
             MarkInScene(c, inScene);
         }
@@ -472,7 +472,7 @@ public sealed class Engine
         {
             return o;
         }
-        foreach (GameObject c in o.Children)
+        foreach (GameObject c in o.ChildList)
         {
             GameObject? found = FindIn(c, name);
             if (found != null)
@@ -507,7 +507,7 @@ public sealed class Engine
         {
             return o;
         }
-        foreach (GameObject c in o.Children)
+        foreach (GameObject c in o.ChildList)
         {
             GameObject? found = FindTagIn(c, tag);
             if (found != null)
@@ -537,7 +537,7 @@ public sealed class Engine
         {
             into.Add(o);
         }
-        foreach (GameObject c in o.Children)
+        foreach (GameObject c in o.ChildList)
         {
             CollectTag(c, tag, into);
         }
@@ -747,7 +747,7 @@ public sealed class Engine
         if (now == o.ActiveInHierarchy)
         {
             // Children may still differ when this object was just attached: walk them.
-            foreach (GameObject child in o.Children)
+            foreach (GameObject child in o.ChildList)
             {
                 if (child.ComputeActiveInHierarchy() != child.ActiveInHierarchy)
                 {
