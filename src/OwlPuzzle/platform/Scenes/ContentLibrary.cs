@@ -244,6 +244,19 @@ public sealed class ContentLibrary
         return t;
     }
 
+    /// <summary>The template a reference in another file names: null when there is none, so the referring
+    /// file reports the missing name; a broken template throws its own <see cref="ContentException"/>, which
+    /// names the template file and its fault.</summary>
+    internal Template? LoadReferencedTemplate(string path)
+    {
+        if (_templates.TryGetValue(path, out Template? cached) && cached != null)
+        {
+            return cached;
+        }
+        string file = TemplateFile(path);
+        return file.Length == 0 || !File.Exists(file) ? null : LoadTemplateOrThrow(path);
+    }
+
     private Template LoadTemplateFile(string path, string file)
     {
         using JsonDocument doc = Parse(file);
