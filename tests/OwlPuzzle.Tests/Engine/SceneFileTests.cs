@@ -335,6 +335,22 @@ public sealed class SceneFileTests : IDisposable
         Assert.StartsWith(file, e.Message);
     }
 
+    [Theory]
+    [InlineData("""{"objects": [{"name": "A", "components": [{"component": "TestFields", "spawnable": "Props/Broken"}]}]}""")]
+    [InlineData("""{"objects": [{"name": "A", "children": [{"template": "Props/Broken"}]}]}""")]
+    public void A_scene_using_a_broken_template_fails_naming_the_template_file_and_its_fault(string json)
+    {
+        string template = _content.Template("Props/Broken", """{"name": "Broken", "layer": "Lava"}""");
+        _content.Scene("User", json);
+        Engine engine = _content.NewEngine();
+
+        var e = Assert.Throws<ContentException>(() => engine.LoadSceneNow("User"));
+
+        Assert.Equal(template, e.File);
+        Assert.Equal("$.layer", e.Place);
+        Assert.Contains("unknown layer \"Lava\"", e.Fault);
+    }
+
     [Fact]
     public void A_scene_that_fails_to_build_leaves_nothing_of_itself_behind()
     {
