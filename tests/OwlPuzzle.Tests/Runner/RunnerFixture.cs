@@ -27,6 +27,7 @@ public sealed class TestDirector : Component
     public string loadScene = "";
     public bool quit;
     public bool crash;
+    public string setPref = "";
     public long backKeyFrame = -1;
 
     protected internal override void Update()
@@ -42,6 +43,10 @@ public sealed class TestDirector : Component
         if (loadScene.Length > 0)
         {
             Engine.LoadScene(loadScene);
+        }
+        if (setPref.Length > 0)
+        {
+            Engine.Prefs.SetInt(setPref, 1);
         }
         if (quit)
         {

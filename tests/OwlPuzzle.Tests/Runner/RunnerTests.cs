@@ -172,6 +172,39 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_preferences_path_that_is_a_folder_exits_2_before_the_run()
+    {
+        string folder = Path.Combine(_f.Content.Root, "a-folder");
+        Directory.CreateDirectory(folder);
+
+        RunResult r = _f.Run("--headless", "--frames", "5", "--prefs", folder, "--dump", _f.DumpFile);
+
+        string line = r.UsageError();
+        Assert.Contains("--prefs", line);
+        Assert.Contains(folder, line);
+        Assert.False(File.Exists(_f.DumpFile));
+    }
+
+    [Fact]
+    public void A_preferences_file_that_cannot_be_written_at_the_end_exits_2_with_one_line_and_still_dumps()
+    {
+        _f.Content.Scene("Saving", """
+            {"objects": [{"name": "Director", "components": [{"component": "TestDirector", "atFrame": 3, "setPref": "Bananen"}]}]}
+            """);
+        // A file where the store's folder should be: nothing can be written below it.
+        string blocker = _f.File("blocker", "not a folder");
+        string prefs = Path.Combine(blocker, "prefs.json");
+
+        RunResult r = _f.Run("--headless", "--frames", "5", "--scene", "Saving", "--prefs", prefs, "--dump", _f.DumpFile);
+
+        string line = r.UsageError();
+        Assert.Contains("--prefs", line);
+        Assert.Contains(prefs, line);
+        using JsonDocument dump = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
+        Assert.Equal(1, dump.RootElement.GetProperty("prefs").GetProperty("ints").GetProperty("Bananen").GetInt32());
+    }
+
+    [Fact]
     public void A_headless_run_dumps_every_field_of_the_contract_and_the_objects_in_hierarchy_order()
     {
         _f.File("user/prefs.json", """{"version": 1, "ints": {"Bananen": 3}, "floats": {"CameraX": 730.5}, "strings": {"BannerName": "spring"}}""");
