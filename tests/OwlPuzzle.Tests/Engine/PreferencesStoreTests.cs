@@ -176,7 +176,7 @@ public sealed class PreferencesStoreTests : IDisposable
         { "a number under strings", """{"version": 1, "strings": {"BannerName": 7}}""" },
         { "ints not an object", """{"version": 1, "ints": [3]}""" },
         { "another version", """{"version": 2, "ints": {}}""" },
-        { "an unknown part", """{"version": 1, "bools": {"Sound": true}}""" },
+        { "an unknown section", """{"version": 1, "bools": {"Sound": true}}""" },
     };
 
     [Theory]

@@ -370,7 +370,7 @@ public sealed class Engine
     }
 
     /// <summary>Builds objects from file data. The builder registers each component as it makes it; when
-    /// the file turns out broken part way (a reference to nothing, say), the components made so far are
+    /// the file turns out broken halfway (a reference to nothing, say), the components made so far are
     /// taken out again, so that nothing of the failed build is found or stepped.</summary>
     private List<GameObject> Build(IReadOnlyList<ObjectData> items, string source, string? templatePath)
     {
