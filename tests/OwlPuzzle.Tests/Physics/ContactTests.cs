@@ -48,24 +48,39 @@ public class ContactTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void BallOnTheFloorTouchesOnceAndRestsOrFallsThroughByLayer(bool layersCollide)
+    [InlineData("collide")]
+    [InlineData("layers apart")]
+    [InlineData("body ignores collisions")]
+    [InlineData("collider disabled")]
+    public void BallOnTheFloorTouchesOnceAndRestsUnlessTheyMustNotCollide(string setup)
     {
         using var world = new PhysicsWorld(GameGravity);
         PhysicsCollider floor = Floor(world, layer: 1);
         PhysicsBody ball = Ball(world, new Vector3(0f, 100f, 0f), 20f, layer: 2);
-        world.SetLayersCollide(2, 1, layersCollide);
-        Assert.Equal(layersCollide, world.LayersCollide(1, 2));
+        PhysicsCollider shell = ball.Colliders[0];
+        switch (setup)
+        {
+            case "layers apart":
+                world.SetLayersCollide(2, 1, false);
+                Assert.False(world.LayersCollide(1, 2));
+                Assert.True(world.LayersCollide(2, 2));
+                break;
+            case "body ignores collisions":
+                ball.DetectCollisions = false;
+                break;
+            case "collider disabled":
+                shell.Enabled = false;
+                break;
+        }
 
         int reported = 0;
         for (int i = 0; i < 240; i++)
         {
             world.Step();
-            reported += Began(world, floor, ball.Colliders[0]);
+            reported += Began(world, floor, shell);
         }
 
-        if (layersCollide)
+        if (setup == "collide")
         {
             Assert.Equal(1, reported);
             Assert.InRange(ball.Position.Y, 19f, 20.5f);
@@ -73,7 +88,7 @@ public class ContactTests
         else
         {
             Assert.Equal(0, reported);
-            Assert.True(ball.Position.Y < -200f);
+            Assert.True(ball.Position.Y < -200f, $"ball at {ball.Position}");
         }
     }
 

@@ -283,7 +283,7 @@ public sealed class PhysicsCollider
 
     /// <summary>
     /// Rotation of the collider's frame. Settable (every frame if needed) only for static colliders; a
-    /// collider on a body reads the body rotation. The value is normalised.
+    /// collider on a body reads the body rotation. A quaternion that is not of unit length is normalised; a unit one is kept exactly.
     /// </summary>
     /// <exception cref="InvalidOperationException">Set on a collider that rides on a body.</exception>
     public Quaternion Rotation
