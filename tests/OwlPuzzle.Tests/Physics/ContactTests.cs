@@ -35,7 +35,7 @@ public class ContactTests
 
         Assert.Equal(1, reported);
 
-        // Part them, then let them meet again: a new contact.
+        // Pull them apart, then let them meet again: a new contact.
         right.Position = new Vector3(200f, 0f, 0f);
         left.Velocity = right.Velocity = Vector3.Zero;
         world.Step();
@@ -99,18 +99,18 @@ public class ContactTests
     public void KinematicAndStaticOverlapsAreFoundToo(string kind)
     {
         using PhysicsWorld world = NoGravityWorld();
-        PhysicsCollider Make(string part, Vector3 at)
+        PhysicsCollider Make(string kindOfCollider, Vector3 at)
         {
-            if (part == "static")
+            if (kindOfCollider == "static")
             {
-                PhysicsCollider c = world.AddBox(null, Vector3.Zero, new Vector3(30f), 0, part);
+                PhysicsCollider c = world.AddBox(null, Vector3.Zero, new Vector3(30f), 0, kindOfCollider);
                 c.Position = at;
                 return c;
             }
 
-            PhysicsBody body = world.AddBody(at, Quaternion.Identity, part);
+            PhysicsBody body = world.AddBody(at, Quaternion.Identity, kindOfCollider);
             body.IsKinematic = true;
-            return world.AddSphere(body, Vector3.Zero, 15f, 0, part);
+            return world.AddSphere(body, Vector3.Zero, 15f, 0, kindOfCollider);
         }
 
         string[] parts = kind.Split('-');

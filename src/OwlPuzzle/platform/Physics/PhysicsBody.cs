@@ -248,7 +248,7 @@ public sealed class PhysicsBody
     }
 
     /// <summary>
-    /// When false, the body's colliders take no part in collisions, contacts or ray tests; the body itself
+    /// When false, the body's colliders are left out of collisions, contacts and ray tests; the body itself
     /// keeps moving (and falls through everything).
     /// </summary>
     public bool DetectCollisions
@@ -268,7 +268,10 @@ public sealed class PhysicsBody
     }
 
     /// <summary>Stops the body from turning at all, by collisions or otherwise. Most bodies of the game use it.</summary>
-    /// <remarks>Without it a body turns freely in 3D, unless <see cref="FreezePositionZ"/> keeps it to turning about z.</remarks>
+    /// <remarks>
+    /// Without it a body turns freely in 3D, unless <see cref="FreezePositionZ"/> keeps it to turning about z.
+    /// A kinematic body with it still takes the rotation the engine sets, but pushes others as if it did not turn.
+    /// </remarks>
     public bool FreezeRotation
     {
         get => freezeRotation;
@@ -380,7 +383,7 @@ public sealed class PhysicsBody
 
     internal void MarkMassDirty() => massDirty = true;
 
-    /// <summary>Velocity part of a step, done before Jitter moves the bodies (see the class remarks).</summary>
+    /// <summary>Velocity half of a step, done before Jitter moves the bodies (see the class remarks).</summary>
     internal void BeforeStep(float dt, Vector3 gravity)
     {
         if (massDirty)

@@ -107,7 +107,7 @@ public sealed class PhysicsWorld : IDisposable
     /// the colliders' creation. A pair that stays in touch is not reported again; after the two have
     /// separated (by more than <see cref="SeparationDistance"/>) the next touch is reported again. Pairs count
     /// if at least one collider rides on a body (dynamic or kinematic) and their layers collide; disabled
-    /// colliders and bodies with <see cref="PhysicsBody.DetectCollisions"/> off take no part. Valid until the
+    /// colliders and bodies with <see cref="PhysicsBody.DetectCollisions"/> off are left out. Valid until the
     /// next step.
     /// </summary>
     public IReadOnlyList<ContactPair> BeganContacts => began;
@@ -345,7 +345,7 @@ public sealed class PhysicsWorld : IDisposable
         int first = hits.Count;
         for (int i = 0; i < rayCandidates.Count; i++)
         {
-            if (rayCandidates[i] is not ColliderShape shape || !shape.Collider.TakesPart
+            if (rayCandidates[i] is not ColliderShape shape || !shape.Collider.IsActive
                 || (layerMask & (1u << shape.Collider.Layer)) == 0)
             {
                 continue;
@@ -479,7 +479,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     private bool RayFilter(IDynamicTreeProxy proxy)
-        => proxy is ColliderShape shape && shape.Collider.TakesPart && (rayMask & (1u << shape.Collider.Layer)) != 0;
+        => proxy is ColliderShape shape && shape.Collider.IsActive && (rayMask & (1u << shape.Collider.Layer)) != 0;
 
     /// <summary>Whether Jitter should resolve a collision between the two proxies.</summary>
     private bool Simulates(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -490,7 +490,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         PhysicsCollider ca = a.Collider, cb = b.Collider;
-        if (!ca.TakesPart || !cb.TakesPart || (layerMasks[ca.Layer] & (1u << cb.Layer)) == 0)
+        if (!ca.IsActive || !cb.IsActive || (layerMasks[ca.Layer] & (1u << cb.Layer)) == 0)
         {
             return false;
         }
@@ -508,7 +508,7 @@ public sealed class PhysicsWorld : IDisposable
         touchingNext.Clear();
         jitter.DynamicTree.EnumerateOverlaps(onOverlap, false);
 
-        // Jitter drops a pair from its tree as soon as the exact boxes part, but a pair only stops touching
+        // Jitter drops a pair from its tree as soon as the exact boxes separate, but a pair only stops touching
         // once the gap exceeds SeparationDistance: look at the ones still missing directly.
         foreach (KeyValuePair<ulong, ContactPair> entry in touching)
         {
@@ -540,7 +540,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         PhysicsCollider ca = a.Collider, cb = b.Collider;
-        if (!ca.TakesPart || !cb.TakesPart || (ca.IsStatic && cb.IsStatic)
+        if (!ca.IsActive || !cb.IsActive || (ca.IsStatic && cb.IsStatic)
             || (layerMasks[ca.Layer] & (1u << cb.Layer)) == 0)
         {
             return;
