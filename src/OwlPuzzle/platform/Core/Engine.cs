@@ -768,48 +768,78 @@ public sealed class Engine
         }
     }
 
+    private readonly Stack<List<GameObject>> _changedPool = new();
+
+    /// <summary>Switching on a part of the hierarchy: every object in it that is now active is marked so
+    /// first, then its components get their creation step and enable handler, object by object in
+    /// hierarchy order. So an enable handler already sees the children as active.</summary>
     private void NotifyActivated(GameObject o)
     {
-        if (!o.ComputeActiveInHierarchy())
+        List<GameObject> changed = _changedPool.Count > 0 ? _changedPool.Pop() : new List<GameObject>();
+        MarkActive(o, changed);
+        foreach (GameObject x in changed)
+        {
+            for (int i = 0; i < x.Components.Count; i++)
+            {
+                Component c = x.Components[i];
+                if (!c.IsDestroyed && x.ActiveInHierarchy)
+                {
+                    ActivateComponent(c);
+                }
+            }
+        }
+        changed.Clear();
+        _changedPool.Push(changed);
+    }
+
+    private static void MarkActive(GameObject o, List<GameObject> changed)
+    {
+        if (o.ActiveInHierarchy || !o.ComputeActiveInHierarchy())
         {
             return;
         }
         o.SetActiveInHierarchyRaw(true);
-        // Components of this object first, then children in order.
-        for (int i = 0; i < o.Components.Count; i++)
-        {
-            Component c = o.Components[i];
-            if (!c.IsDestroyed && o.ActiveInHierarchy)
-            {
-                ActivateComponent(c);
-            }
-        }
+        changed.Add(o);
         for (int i = 0; i < o.Children.Count; i++)
         {
-            NotifyActivated(o.Children[i]);
+            MarkActive(o.Children[i], changed);
         }
     }
 
+    /// <summary>Switching off: every object below goes inactive first, then the disable handlers run and
+    /// the routines end, object by object in hierarchy order.</summary>
     private void NotifyDeactivated(GameObject o)
+    {
+        List<GameObject> changed = _changedPool.Count > 0 ? _changedPool.Pop() : new List<GameObject>();
+        MarkInactive(o, changed);
+        foreach (GameObject x in changed)
+        {
+            for (int i = 0; i < x.Components.Count; i++)
+            {
+                Component c = x.Components[i];
+                Routines.StopAll(c);
+                if (c.EnabledNotified)
+                {
+                    c.EnabledNotified = false;
+                    c.OnDisable();
+                }
+            }
+        }
+        changed.Clear();
+        _changedPool.Push(changed);
+    }
+
+    private static void MarkInactive(GameObject o, List<GameObject> changed)
     {
         if (!o.ActiveInHierarchy)
         {
             return;
         }
         o.SetActiveInHierarchyRaw(false);
-        for (int i = 0; i < o.Components.Count; i++)
-        {
-            Component c = o.Components[i];
-            Routines.StopAll(c);
-            if (c.EnabledNotified)
-            {
-                c.EnabledNotified = false;
-                c.OnDisable();
-            }
-        }
+        changed.Add(o);
         for (int i = 0; i < o.Children.Count; i++)
         {
-            NotifyDeactivated(o.Children[i]);
+            MarkInactive(o.Children[i], changed);
         }
     }
 }
