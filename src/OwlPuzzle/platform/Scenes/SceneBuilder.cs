@@ -52,7 +52,12 @@ internal static class SceneBuilder
         }
     }
 
-    private static readonly HashSet<string> Building = new();
+    // The templates being built on this thread, to catch one that contains itself. Per thread: engines
+    // on other threads build the same templates at the same time, and that is no nesting.
+    [ThreadStatic]
+    private static HashSet<string>? t_building;
+
+    private static HashSet<string> Building => t_building ??= new HashSet<string>();
 
     /// <summary>Builds the objects (not yet in the scene: the caller adds the roots and activates them).</summary>
     public static List<GameObject> Build(Engine engine, IReadOnlyList<ObjectData> items, string source, string? templatePath)
