@@ -71,7 +71,15 @@ internal static class Build
         RowXs: new[] { new double[] { 0, 182, 400 }, new double[] { 0, 226, 400 }, new double[] { 0, 244, 400 } },
         Avoid: new[] { new Box(122, 60, 178, 124) });
 
-    public static readonly List<CutPlan> Plans = new() { Elefant, Giraffe };
+    /// <summary>The fifty collectables: all the animals together, cut 10 x 5, numbered row by row.</summary>
+    public static readonly CutPlan Collectables = new(
+        "collectables", "all_animals.svg",
+        Xs: Enumerable.Range(0, 11).Select(i => i * 120.0).ToArray(),
+        Ys: Enumerable.Range(0, 6).Select(i => i * 120.0).ToArray(),
+        Names: Enumerable.Range(0, 50).Select(i => $"puzzle{i}").ToArray(),
+        Seed: 5, OnSilhouette: false, WriteFinal: false, MaxPiece: 180);
+
+    public static readonly List<CutPlan> Plans = new() { Elefant, Giraffe, Collectables };
 
     /// <summary>The food owls' colours (grey-blue) for the brown owl's feathers.</summary>
     public static readonly Dictionary<string, string> BlueOwl = new()
@@ -127,8 +135,29 @@ internal static class Build
         }
     }
 
+    /// <summary>The collectables picture: every animal on the meadow, big ones at the back.</summary>
+    public static readonly Placement[] Collection =
+    {
+        new("levels/giraffe/giraffe.svg", 10, 70, 0.98),
+        new("levels/elefant/elefant.svg", 390, 262, 0.78),
+        new("animals/zebra.svg", 955, 318, 1.05),
+        new("animals/lion.svg", 740, 318, 0.98),
+        new("animals/bear.svg", 1010, 420, 0.8),
+        new("animals/monkey.svg", 250, 428, 0.95),
+        new("animals/hippo.svg", 560, 468, 0.8),
+    };
+
+    private static void Composed(string art)
+    {
+        SvgText.Save(Path.Combine(art, "collectables", "all_animals.svg"),
+            Compose.Scene(art, "collectables/meadow.svg", new Box(0, 0, 1200, 600), Collection,
+                "All the game's animals together on the meadow: the picture the fifty collectables are cut from."));
+    }
+
     public static void All(string art)
     {
+        Console.WriteLine("composing pictures from the animals");
+        Composed(art);
         Console.WriteLine("colour variants of the balloon and the sparkle");
         Variants(art);
         foreach (var (source, dir, palette) in Rigs)
@@ -173,8 +202,12 @@ internal static class Previews
         Small(art, outDir);
         foreach (var plan in Build.Plans)
         {
-            Level(art, plan, Path.Combine(outDir, plan.Dir.Replace('/', '_') + ".png"));
+            if (plan.WriteFinal)
+            {
+                Level(art, plan, Path.Combine(outDir, plan.Dir.Replace('/', '_') + ".png"));
+            }
         }
+        Collection(art, Build.Collectables, Path.Combine(outDir, "collectables.png"));
     }
 
     /// <summary>Balloons, effects and food at game size and at twice that, on light and dark ground.</summary>
@@ -285,6 +318,28 @@ internal static class Previews
             sheet.Sprite(Path.Combine(dir, p.File), cx, cy, s, p.X, p.Y, angle(p.Name), p.PivotX, p.PivotY);
             sheet.Canvas.Restore();
         }
+    }
+
+    /// <summary>The collectables: outline, the pieces spread apart, and the pieces put together.</summary>
+    private static void Collection(string art, CutPlan plan, string png)
+    {
+        string dir = Path.Combine(art, plan.Dir);
+        var res = Manifest.Load(Path.Combine(dir, "manifest.json"));
+        using var sheet = new Sheet(1400, 2020, Paper);
+        float s = 1;
+        sheet.Sprite(Path.Combine(dir, res.Outline), 700, 340, 0.9f, 0, 0);
+        sheet.Label("outline", 80, 45);
+        foreach (var p in res.Pieces)
+        {
+            sheet.Sprite(Path.Combine(dir, p.File), 700, 1010, s, p.X * 1.16, p.Y * 1.2);
+        }
+        sheet.Label("pieces apart", 10, 640);
+        foreach (var p in res.Pieces)
+        {
+            sheet.Sprite(Path.Combine(dir, p.File), 700, 1710, 0.9f, p.X, p.Y);
+        }
+        sheet.Label("pieces placed by the manifest", 80, 1420);
+        sheet.Save(png);
     }
 
     private static void Level(string art, CutPlan plan, string png)

@@ -265,13 +265,21 @@ internal static class Puzzle
     {
         if (SvgText.IsShape(e))
         {
-            return leaves.TryGetValue(e, out var b) && !b.IsEmpty && b.Intersects(area) ? SvgText.Clean(e) : null;
+            if (!leaves.TryGetValue(e, out var b) || b.IsEmpty || !b.Intersects(area))
+            {
+                return null;
+            }
+            var shape = SvgText.Clean(e);
+            shape.Attribute("id")?.Remove();
+            return shape;
         }
         if (!e.HasElements)
         {
             return null;
         }
         var c = SvgText.Clean(new XElement(e.Name, e.Attributes()));
+        // Names of groups mean something only in the source; a piece keeps its own ids unique.
+        c.Attribute("id")?.Remove();
         foreach (var ch in e.Elements())
         {
             var k = Prune(ch, area, leaves);
@@ -338,6 +346,12 @@ internal static class Puzzle
     private static XElement Silhouette(XElement src, Box vb, double opacity)
     {
         var root = SvgText.NewRoot(vb);
+        // Clip paths still shape the silhouette; gradients and colours are gone.
+        var clips = SvgText.UsedDefs(SvgText.Defs(src), SvgText.Content(src)).Where(d => d.Name.LocalName == "clipPath").ToList();
+        if (clips.Count > 0)
+        {
+            root.Add(new XElement(SvgText.Ns + "defs", clips.Select(SvgText.Clean)));
+        }
         var g = new XElement(SvgText.Ns + "g", new XAttribute("fill", Ghost));
         if (opacity < 1)
         {
