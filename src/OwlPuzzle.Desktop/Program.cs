@@ -13,7 +13,7 @@ public static class Program
             {
                 return DemoWindow.Run(args);
             }
-            return Runner.Run(args, Console.Out, Console.Error, windowFactory: () => null);
+            return Runner.Run(args, Console.Out, Console.Error, windowFactory: () => new OwlPuzzle.Desktop.Windowing.EngineWindow());
         }
         catch (Exception e)
         {

@@ -117,6 +117,23 @@ internal static class Jigsaw
         return (dir, nrm);
     }
 
+    /// <summary>One cut as an open path.</summary>
+    public static string OpenPathData(Edge e)
+    {
+        var sb = new StringBuilder();
+        sb.Append('M').Append(SvgText.F(e.Start.X)).Append(' ').Append(SvgText.F(e.Start.Y));
+        for (int i = 1; i + 2 < e.Points.Count; i += 3)
+        {
+            sb.Append(" C");
+            for (int k = 0; k < 3; k++)
+            {
+                if (k > 0) sb.Append(' ');
+                sb.Append(SvgText.F(e.Points[i + k].X)).Append(' ').Append(SvgText.F(e.Points[i + k].Y));
+            }
+        }
+        return sb.ToString();
+    }
+
     /// <summary>A closed path through the edges in order (each starting where the last ended).</summary>
     public static string PathData(IReadOnlyList<Edge> edges)
     {

@@ -25,6 +25,7 @@ internal static class Program
             bool sheets = !args.Contains("--no-sheets");
             Build.All(art);
             Console.WriteLine($"wrote {Written.Count} files under content/art");
+            Check(art);
             if (sheets)
             {
                 string outDir = Path.Combine(root, "out", "art");
@@ -33,10 +34,55 @@ internal static class Program
             }
             return 0;
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException or FormatException)
         {
             Console.Error.WriteLine($"art: {e.Message}");
             return 1;
+        }
+    }
+
+    /// <summary>Every SVG under content/art must load, keep to its view box's size and draw something.</summary>
+    private static void Check(string art)
+    {
+        int n = 0;
+        var bad = new List<string>();
+        foreach (var f in Directory.GetFiles(art, "*.svg", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string rel = Path.GetRelativePath(art, f);
+            try
+            {
+                var root = SvgText.Load(f);
+                var vb = SvgText.ViewBox(root);
+                if ((string?)root.Attribute("width") != SvgText.F(vb.W) || (string?)root.Attribute("height") != SvgText.F(vb.H))
+                {
+                    bad.Add($"{rel}: width/height differ from the view box");
+                }
+                string text = File.ReadAllText(f);
+                if (text.Contains("<text", StringComparison.Ordinal) || text.Contains("<filter", StringComparison.Ordinal) || text.Contains("<image", StringComparison.Ordinal))
+                {
+                    bad.Add($"{rel}: uses text, filters or images");
+                }
+                float scale = (float)Math.Min(1, 400 / Math.Max(vb.W, vb.H));
+                using var bmp = Raster.Render(text, vb, vb, scale);
+                if (Raster.AlphaBounds(bmp, vb, scale).IsEmpty)
+                {
+                    bad.Add($"{rel}: draws nothing");
+                }
+            }
+            catch (InvalidDataException e)
+            {
+                bad.Add($"{rel}: {e.Message}");
+            }
+            n++;
+        }
+        foreach (var b in bad)
+        {
+            Console.WriteLine("  problem: " + b);
+        }
+        Console.WriteLine($"checked {n} pictures: {(bad.Count == 0 ? "all render" : bad.Count + " with problems")}");
+        if (bad.Count > 0)
+        {
+            throw new InvalidDataException("some pictures are broken (see above)");
         }
     }
 
@@ -147,8 +193,39 @@ internal static class Build
         new("animals/hippo.svg", 560, 468, 0.8),
     };
 
+    /// <summary>The menu world's animals: the same drawings, scaled to 250-450 units.</summary>
+    public static readonly (string File, string Name, double Scale)[] MenuAnimals =
+    {
+        ("levels/elefant/elefant.svg", "elefant", 0.9),
+        ("levels/giraffe/giraffe.svg", "giraffe", 0.84),
+        ("animals/lion.svg", "lion", 1.7),
+        ("animals/monkey.svg", "monkey", 1.9),
+    };
+
+    /// <summary>The menu's level pictures: the level's background and animal in a frame.</summary>
+    public static readonly (string Level, string Animal, double X, double Y, double Scale)[] MenuItems =
+    {
+        ("elefant", "levels/elefant/elefant.svg", 44, 44, 0.3),
+        ("giraffe", "levels/giraffe/giraffe.svg", 52, 24, 0.28),
+    };
+
     private static void Composed(string art)
     {
+        foreach (var (file, name, scale) in MenuAnimals)
+        {
+            SvgText.Save(Path.Combine(art, "menu", "animals", name + ".svg"),
+                Compose.Scaled(art, file, scale, $"A menu animal: the {name} at {SvgText.F(scale)} times its picture's size."));
+        }
+        foreach (var (level, animal, x, y, scale) in MenuItems)
+        {
+            var items = new[]
+            {
+                new Placement($"levels/{level}/background.svg", -30, 6, 0.2),
+                new Placement(animal, x, y, scale),
+            };
+            SvgText.Save(Path.Combine(art, "menu", "items", level + ".svg"),
+                Compose.Scene(art, "menu/items/frame.svg", new Box(0, 0, 220, 180), items, $"The menu's picture of the {level} level."));
+        }
         SvgText.Save(Path.Combine(art, "collectables", "all_animals.svg"),
             Compose.Scene(art, "collectables/meadow.svg", new Box(0, 0, 1200, 600), Collection,
                 "All the game's animals together on the meadow: the picture the fifty collectables are cut from."));
@@ -208,6 +285,7 @@ internal static class Previews
             }
         }
         Collection(art, Build.Collectables, Path.Combine(outDir, "collectables.png"));
+        Menu(art, outDir);
     }
 
     /// <summary>Balloons, effects and food at game size and at twice that, on light and dark ground.</summary>
@@ -240,7 +318,7 @@ internal static class Previews
         float x = 90;
         foreach (var (_, dir, _) in Build.Rigs.Where(r => r.Dir.StartsWith("owl", StringComparison.Ordinal)))
         {
-            var fig = Parts.Load(Path.Combine(art, dir, "parts.json"));
+            var fig = RigFile.Load(Path.Combine(art, dir, "parts.json"));
             // Whole, then with the wings up, down and leaning, all from parts.json alone.
             double[] wing = { 0, -55, 20, -20 };
             double[] lean = { 0, 0, 0, 12 };
@@ -269,7 +347,7 @@ internal static class Previews
         sheet.Save(Path.Combine(outDir, "owls.png"));
 
         using var ch = new Sheet(1000, 420, Paper);
-        var chip = Parts.Load(Path.Combine(art, "chipmunk", "parts.json"));
+        var chip = RigFile.Load(Path.Combine(art, "chipmunk", "parts.json"));
         (string Label, Func<string, double> Angle, double Lean)[] poses =
         {
             ("rest", _ => 0, 0),
@@ -292,7 +370,7 @@ internal static class Previews
         ch.Save(Path.Combine(outDir, "chipmunk.png"));
 
         using var bs = new Sheet(1500, 560, Paper);
-        var bam = Parts.Load(Path.Combine(art, "bamboo", "parts.json"));
+        var bam = RigFile.Load(Path.Combine(art, "bamboo", "parts.json"));
         for (int step = 1; step <= 7; step++)
         {
             // parts.json puts the origin at the foot of the stalk.
@@ -304,7 +382,7 @@ internal static class Previews
     }
 
     /// <summary>Draws a figure from its parts.json: each part at its offset, turned about its pivot.</summary>
-    private static void DrawFigure(Sheet sheet, string dir, Parts fig, float cx, float cy, float s, Func<string, double> angle, double leanDeg, int step = int.MaxValue)
+    private static void DrawFigure(Sheet sheet, string dir, RigFile fig, float cx, float cy, float s, Func<string, double> angle, double leanDeg, int step = int.MaxValue)
     {
         var parts = fig.All.OrderByDescending(p => p.Z).ToList();
         foreach (var p in parts)
@@ -318,6 +396,42 @@ internal static class Previews
             sheet.Sprite(Path.Combine(dir, p.File), cx, cy, s, p.X, p.Y, angle(p.Name), p.PivotX, p.PivotY);
             sheet.Canvas.Restore();
         }
+    }
+
+    /// <summary>The menu world at 0.5: its strips, clouds, animals, level pictures, buttons, dialog.</summary>
+    private static void Menu(string art, string outDir)
+    {
+        string m = Path.Combine(art, "menu");
+        using var sheet = new Sheet(1270, 900, Paper);
+        float s = 0.5f, cx = 10 + 450 * s + 800 * s, cy = 10 + 420 * s;
+        // World coordinates: the strips' centre is at (800, 0).
+        foreach (var layer in new[] { "sky", "hills", "ground" })
+        {
+            sheet.Sprite(Path.Combine(m, "world", layer + ".svg"), cx - 800 * s, cy, s, 800, 0);
+        }
+        sheet.Sprite(Path.Combine(m, "world", "cloud_1.svg"), cx - 800 * s, cy, s, -100, 280);
+        sheet.Sprite(Path.Combine(m, "world", "cloud_2.svg"), cx - 800 * s, cy, s, 600, 320);
+        sheet.Sprite(Path.Combine(m, "world", "cloud_3.svg"), cx - 800 * s, cy, s, 1500, 260);
+        double[] ax = { 0, 480, 1050, 1600 };
+        int i = 0;
+        foreach (var (_, name, _) in Build.MenuAnimals)
+        {
+            string f = Path.Combine(m, "animals", name + ".svg");
+            var v = sheet.ViewOf(f);
+            sheet.Sprite(f, cx - 800 * s, cy, s, ax[i++], -230 + v.H / 2);
+        }
+        sheet.Sprite(Path.Combine(m, "items", "elefant.svg"), cx - 800 * s, cy, s, 250, 120);
+        sheet.Sprite(Path.Combine(m, "items", "giraffe.svg"), cx - 800 * s, cy, s, 800, 120);
+        float bx = 20;
+        foreach (var b in new[] { "settings", "more_apps", "rate", "close", "ok" })
+        {
+            sheet.Sprite(Path.Combine(m, "buttons", b + ".svg"), bx + 48, 520, 1, 0, 0);
+            bx += 110;
+        }
+        sheet.Sprite(Path.Combine(m, "items", "elefant.svg"), 700, 520, 1, 0, 0);
+        sheet.Sprite(Path.Combine(m, "items", "giraffe.svg"), 940, 520, 1, 0, 0);
+        sheet.Sprite(Path.Combine(m, "dialog.svg"), 330, 760, 0.6f, 0, 0);
+        sheet.Save(Path.Combine(outDir, "menu.png"));
     }
 
     /// <summary>The collectables: outline, the pieces spread apart, and the pieces put together.</summary>
@@ -405,25 +519,25 @@ internal static class Previews
 }
 
 /// <summary>Reads a parts.json back, so the sheets show what a rig would build.</summary>
-internal sealed record Parts(List<Parts.Part> All)
+internal sealed record RigFile(List<RigFile.Limb> All)
 {
-    public sealed record Part(string Name, string File, double X, double Y, double Z, double PivotX, double PivotY, int Step);
+    public sealed record Limb(string Name, string File, double X, double Y, double Z, double PivotX, double PivotY, int Step);
 
 
-    public static Parts Load(string path)
+    public static RigFile Load(string path)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(path));
-        var list = new List<Part>();
+        var list = new List<Limb>();
         foreach (var p in doc.RootElement.GetProperty("parts").EnumerateArray())
         {
             var o = p.GetProperty("offset");
             var pv = p.GetProperty("pivotInPart");
-            list.Add(new Part(p.GetProperty("name").GetString()!, p.GetProperty("file").GetString()!,
+            list.Add(new Limb(p.GetProperty("name").GetString()!, p.GetProperty("file").GetString()!,
                 o.GetProperty("x").GetDouble(), o.GetProperty("y").GetDouble(), p.GetProperty("z").GetDouble(),
                 pv.GetProperty("x").GetDouble(), pv.GetProperty("y").GetDouble(),
                 p.TryGetProperty("step", out var st) ? st.GetInt32() : 0));
         }
-        return new Parts(list);
+        return new RigFile(list);
     }
 }
 

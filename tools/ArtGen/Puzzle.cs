@@ -392,31 +392,46 @@ internal static class Puzzle
     private static XElement OutlineSvg(XElement src, Box vb, List<Edge> cuts, Mask mask, bool onSilhouette)
     {
         var root = SvgText.NewRoot(vb);
-        var sil = Silhouette(src, vb, 0.38);
-        foreach (var e in sil.Elements())
-        {
-            root.Add(new XElement(e));
-        }
-        // Cut lines, shown only where they cross the picture.
         var sb = new StringBuilder();
-        foreach (var e in cuts)
+        if (!onSilhouette)
         {
-            var pts = e.Flatten(2);
-            int runStart = -1;
-            for (int i = 0; i <= pts.Count; i++)
+            // A picture that fills its frame: the ghost is the frame itself, the cuts are the curves.
+            root.Add(new XElement(SvgText.Ns + "rect",
+                new XAttribute("x", SvgText.F(vb.X0)), new XAttribute("y", SvgText.F(vb.Y0)),
+                new XAttribute("width", SvgText.F(vb.W)), new XAttribute("height", SvgText.F(vb.H)),
+                new XAttribute("rx", "6"), new XAttribute("fill", Ghost), new XAttribute("opacity", "0.38")));
+            foreach (var e in cuts)
             {
-                bool inside = i < pts.Count && (!onSilhouette || mask.CoversWithin(pts[i].X, pts[i].Y, 5));
-                if (inside && runStart < 0)
+                sb.Append(Jigsaw.OpenPathData(e)).Append(' ');
+            }
+        }
+        else
+        {
+            var sil = Silhouette(src, vb, 0.38);
+            foreach (var e in sil.Elements())
+            {
+                root.Add(new XElement(e));
+            }
+            // Cut lines, shown only where they cross the picture.
+            foreach (var e in cuts)
+            {
+                var pts = e.Flatten(2);
+                int runStart = -1;
+                for (int i = 0; i <= pts.Count; i++)
                 {
-                    runStart = i;
-                }
-                else if (!inside && runStart >= 0)
-                {
-                    if (i - runStart >= 3)
+                    bool inside = i < pts.Count && mask.CoversWithin(pts[i].X, pts[i].Y, 5);
+                    if (inside && runStart < 0)
                     {
-                        AppendRun(sb, pts, runStart, i);
+                        runStart = i;
                     }
-                    runStart = -1;
+                    else if (!inside && runStart >= 0)
+                    {
+                        if (i - runStart >= 3)
+                        {
+                            AppendRun(sb, pts, runStart, i);
+                        }
+                        runStart = -1;
+                    }
                 }
             }
         }

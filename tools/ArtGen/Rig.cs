@@ -11,9 +11,9 @@ namespace ArtGen;
 /// figures that grow, <c>data-step</c>.</remarks>
 internal static class Rig
 {
-    public sealed record Part(string Name, Box View, double Z, Pt Pivot, int? Step, string Svg);
+    public sealed record Limb(string Name, Box View, double Z, Pt Pivot, int? Step, string Svg);
 
-    public sealed record Figure(string Name, Box View, Pt Origin, List<Part> Parts, string[] Notes);
+    public sealed record Figure(string Name, Box View, Pt Origin, List<Limb> Limbs, string[] Notes);
 
     public static Figure Split(string path)
     {
@@ -30,7 +30,7 @@ internal static class Rig
                 notes.Add(a.Value);
             }
         }
-        var parts = new List<Part>();
+        var parts = new List<Limb>();
         foreach (var g in SvgText.Content(src))
         {
             string? id = (string?)g.Attribute("id");
@@ -71,7 +71,7 @@ internal static class Rig
             double z = double.TryParse((string?)g.Attribute("data-z"), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out double zz) ? zz : 0;
             int? step = int.TryParse((string?)g.Attribute("data-step"), out int st) ? st : null;
-            parts.Add(new Part(id, view, z, pivot, step, SvgText.Write(Build(view))));
+            parts.Add(new Limb(id, view, z, pivot, step, SvgText.Write(Build(view))));
         }
         return new Figure(Path.GetFileNameWithoutExtension(path), vb, origin, parts, notes.ToArray());
     }
@@ -80,7 +80,7 @@ internal static class Rig
 
     public static void Write(string dir, Figure fig, IReadOnlyDictionary<string, string>? palette = null)
     {
-        foreach (var p in fig.Parts)
+        foreach (var p in fig.Limbs)
         {
             SvgText.Save(Path.Combine(dir, p.Name + ".svg"), Palette.Apply(p.Svg, palette));
         }
@@ -101,9 +101,9 @@ internal static class Rig
             sb.Append($"  \"note\": \"{string.Join(" ", fig.Notes)}\",\n");
         }
         sb.Append("  \"parts\": [\n");
-        for (int i = 0; i < fig.Parts.Count; i++)
+        for (int i = 0; i < fig.Limbs.Count; i++)
         {
-            var p = fig.Parts[i];
+            var p = fig.Limbs[i];
             var c = new Pt(p.View.Cx, p.View.Cy);
             sb.Append($"    {{ \"name\": \"{p.Name}\", \"file\": \"{p.Name}.svg\", ");
             sb.Append($"\"offset\": {V(c.X - fig.Origin.X, fig.Origin.Y - c.Y)}, ");
@@ -114,7 +114,7 @@ internal static class Rig
             {
                 sb.Append($", \"step\": {s}");
             }
-            sb.Append(" }").Append(i + 1 < fig.Parts.Count ? ",\n" : "\n");
+            sb.Append(" }").Append(i + 1 < fig.Limbs.Count ? ",\n" : "\n");
         }
         sb.Append("  ]\n}\n");
         return sb.ToString();

@@ -1,4 +1,5 @@
 using OwlPuzzle.Desktop.Windowing;
+using OwlPuzzle.Platform.Art;
 
 namespace OwlPuzzle.Desktop.Demo;
 
@@ -12,6 +13,11 @@ public static class DemoWindow
         {
             Log(error);
             return 2;
+        }
+        if (!SkiaRuntime.TryLoad(out var missing))
+        {
+            Log(missing);
+            return 3;
         }
         if (options.ScreenshotPath is not null)
             options = options with { SynchronousLoading = true };

@@ -23,6 +23,7 @@ public sealed class DesktopGame : Game, IGameHost
     public const float FrameSeconds = 1f / 60f;
 
     const int UploadsPerFrame = 8;
+    const int WarmUpFrames = 30;
     const int MaxTouches = 10;
 
     readonly IFrameSource source;
@@ -58,6 +59,8 @@ public sealed class DesktopGame : Game, IGameHost
     XColor[]? shot;
     bool quitSent;
     bool stopping;
+    long allocatedAtWarm = -1;
+    int warmFrame;
 
     public DesktopGame(IFrameSource source, IInputSink input, WindowOptions options, Action<string> log)
     {
@@ -119,6 +122,11 @@ public sealed class DesktopGame : Game, IGameHost
 
     protected override void Update(GameTime gameTime)
     {
+        if (options.ReportAllocations && updates == WarmUpFrames && allocatedAtWarm < 0)
+        {
+            allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            warmFrame = updates;
+        }
         ReportSize();
         PollInput();
         if (options.Frames == 0 || updates < options.Frames)
@@ -147,6 +155,8 @@ public sealed class DesktopGame : Game, IGameHost
         }
 
         bool lastFrame = options.Frames > 0 && updates >= options.Frames && !stopping;
+        if (lastFrame && allocatedAtWarm >= 0)
+            log($"frames {warmFrame}..{updates}: {GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm} bytes allocated on the main thread");
         if (lastFrame && options.ScreenshotPath is { } finalShot)
             screenshotPath = finalShot;
         if (screenshotPath is { } path)

@@ -42,7 +42,7 @@ public static class ScreenMapping
     /// centre of that pixel in engine screen pixels from the bottom-left.
     /// </summary>
     public static Vector2 WindowPixelToScreen(float x, float y, int screenHeight) =>
-        new(x + 0.5f, screenHeight - (y + 0.5f));
+        OwlPuzzle.Platform.PointerInput.WindowToScreen(x, y, screenHeight);
 
     /// <summary>An engine screen point in window pixels, for drawing widgets.</summary>
     public static Vector2 ScreenToWindow(Vector2 screen, int screenHeight) =>

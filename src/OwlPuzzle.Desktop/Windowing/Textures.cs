@@ -66,11 +66,18 @@ internal sealed class ArtCache : IDisposable
         }
         if (entry.Failed)
             return null;
-        if (entry.Texture is { } texture && !entry.Busy && pixelsPerUnit > texture.PixelsPerUnit * RegrowFactor
-            && CanGrow(entry))
+        if (entry.Texture is { } texture && !entry.Busy
+            && WantsSharper(texture.PixelsPerUnit, pixelsPerUnit, Math.Max(texture.Texture.Width, texture.Texture.Height)))
             Request(entry, pixelsPerUnit);
         return entry.Texture;
     }
+
+    /// <summary>
+    /// True when a picture rasterised at <paramref name="have"/> pixels per unit is shown at more than
+    /// <see cref="RegrowFactor"/> times that, and its texture can still get bigger.
+    /// </summary>
+    public static bool WantsSharper(float have, float need, int largestSide) =>
+        need > have * RegrowFactor && largestSide < PixelBuffer.MaxSide;
 
     /// <summary>Loads now, on this thread (before the first frame).</summary>
     public void Preload(string path, float pixelsPerUnit)
@@ -86,16 +93,6 @@ internal sealed class ArtCache : IDisposable
             return;
         }
         Install(entry, entry.Art.Rasterize(pixelsPerUnit), pixelsPerUnit);
-    }
-
-    static bool CanGrow(Entry entry)
-    {
-        // A picture already at the largest texture size cannot get sharper.
-        var art = entry.Art;
-        if (art is null || entry.Texture is null)
-            return false;
-        var t = entry.Texture.Texture;
-        return Math.Max(t.Width, t.Height) < PixelBuffer.MaxSide;
     }
 
     void Request(Entry entry, float pixelsPerUnit)
@@ -173,6 +170,13 @@ internal sealed class LabelCache : IDisposable
         }
         entry = new Entry { LastUsed = frame };
         entries.Add(key, entry);
+        Render(entry, label, size, colour);
+        return entry.Texture;
+    }
+
+    // Kept apart from Get: the lambdas' captured state would otherwise be allocated on every call.
+    void Render(Entry entry, string label, float size, Vector4 colour)
+    {
         var straight = new Rgba8(ToByte(colour.X), ToByte(colour.Y), ToByte(colour.Z), 255);
         work.Enqueue(() =>
         {
@@ -183,7 +187,6 @@ internal sealed class LabelCache : IDisposable
                     entry.Texture = TextureUpload.Create(device, pixels);
             });
         });
-        return entry.Texture;
     }
 
     /// <summary>Drops labels not drawn in the last while.</summary>

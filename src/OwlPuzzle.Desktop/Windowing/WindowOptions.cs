@@ -21,9 +21,12 @@ public sealed record WindowOptions
     /// <summary>Load art and text on the main thread as it is first needed, so every run draws the same frames.</summary>
     public bool SynchronousLoading { get; init; }
 
+    /// <summary>Log how much the main thread allocated over the frames after a warm-up (needs <see cref="Frames"/>).</summary>
+    public bool ReportAllocations { get; init; }
+
     /// <summary>
     /// Reads window options from the command line: --size WxH, --fullscreen, --no-vsync, --frames N,
-    /// --screenshot FILE, --sync-loading, --content DIR. Unknown arguments are left for the caller.
+    /// --screenshot FILE, --sync-loading, --report-allocations, --content DIR. Unknown arguments are left for the caller.
     /// </summary>
     public static bool TryParse(IReadOnlyList<string> args, out WindowOptions options, out string error)
     {
@@ -81,6 +84,9 @@ public sealed record WindowOptions
                     options = options with { ScreenshotPath = v };
                     break;
                 }
+                case "--report-allocations":
+                    options = options with { ReportAllocations = true };
+                    break;
                 case "--sync-loading":
                     options = options with { SynchronousLoading = true };
                     break;

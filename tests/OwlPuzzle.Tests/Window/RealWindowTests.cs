@@ -82,7 +82,7 @@ public class RealWindowTests
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var arg in new[] { app, "--demo-window", "--size", $"{width}x{height}", "--frames", "20", "--screenshot", png })
+        foreach (var arg in new[] { app, "--demo-window", "--size", $"{width}x{height}", "--frames", "90", "--screenshot", png, "--report-allocations" })
             start.ArgumentList.Add(arg);
         try
         {
@@ -99,6 +99,8 @@ public class RealWindowTests
             Assert.True(process.ExitCode == 0, $"the demo window exited with {process.ExitCode}:\n{output}");
             Assert.True(File.Exists(png), $"no screenshot was written:\n{output}");
             Assert.Contains("screenshot saved", output);
+            // Steady frames of the window and the demo scene allocate no managed memory.
+            Assert.Contains("frames 30..90: 0 bytes allocated on the main thread", output);
             var image = PixelBuffer.Decode(File.ReadAllBytes(png), png, line => Assert.Fail(line));
             return image!;
         }

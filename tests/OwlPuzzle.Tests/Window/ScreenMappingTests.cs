@@ -113,3 +113,22 @@ public class ScreenMappingTests
         Assert.Equal(new[] { 2, 1, 0 }, second);
     }
 }
+
+public class ArtResolutionTests
+{
+    [Theory]
+    // Shown at up to 1.5 times the rasterised resolution: keep the texture.
+    [InlineData(1f, 1f, 100, false)]
+    [InlineData(1f, 1.5f, 100, false)]
+    [InlineData(1f, 0.3f, 100, false)]
+    // A window that grew more than that gets a sharper raster...
+    [InlineData(1f, 1.51f, 100, true)]
+    [InlineData(0.5f, 2f, 100, true)]
+    // ...unless the texture is already as big as a texture may be.
+    [InlineData(1f, 3f, 4096, false)]
+    [InlineData(1f, 3f, 4095, true)]
+    public void Textures_are_rasterised_again_only_when_the_window_grew_a_lot(float have, float need, int side, bool again)
+    {
+        Assert.Equal(again, OwlPuzzle.Desktop.Windowing.ArtCache.WantsSharper(have, need, side));
+    }
+}

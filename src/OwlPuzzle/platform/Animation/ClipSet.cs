@@ -62,9 +62,9 @@ public sealed class ClipSet
     {
         if (path.Length == 0)
             return null;
-        foreach (string part in path.Split('/'))
+        foreach (string segment in path.Split('/'))
         {
-            if (part.Length == 0)
+            if (segment.Length == 0)
                 return $"child path '{path}' has an empty step (write \"a/b\", no leading, trailing or double '/')";
         }
         return null;

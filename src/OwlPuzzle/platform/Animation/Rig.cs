@@ -202,9 +202,9 @@ public sealed class Rig
             return $"sprite '{sprite}' is not an .svg file" + hint;
         if (sprite.Contains('\\', StringComparison.Ordinal) || Path.IsPathRooted(sprite) || sprite.StartsWith('/'))
             return $"sprite '{sprite}' must be a relative path with '/' between folders" + hint;
-        foreach (string part in sprite.Split('/'))
+        foreach (string segment in sprite.Split('/'))
         {
-            if (part.Length == 0 || part == "." || part == "..")
+            if (segment.Length == 0 || segment == "." || segment == "..")
                 return $"sprite '{sprite}' has an empty, '.' or '..' folder" + hint;
         }
         return null;

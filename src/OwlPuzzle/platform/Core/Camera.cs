@@ -79,11 +79,17 @@ public sealed class Camera : Component
         return new Vector3((local.X / (2f * size * (w / h)) + 0.5f) * w, (local.Y / (2f * size) + 0.5f) * h, local.Z);
     }
 
-    /// <summary>The ray from the camera plane through a screen point, along the view direction.</summary>
+    /// <summary>How far behind the camera plane a camera ray starts. A ray test does not hit a collider it
+    /// starts inside, and nothing of this flat world is clipped for being near the camera, so the ray starts
+    /// well behind it: a collider that the camera plane cuts through is still hit.</summary>
+    public const float RayBackOffset = 1000f;
+
+    /// <summary>The ray through a screen point along the view direction, from well behind the camera plane.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
-        Vector3 origin = ScreenToWorldPoint(new Vector3(screen, 0f));
-        return new Ray(origin, Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, GameObject.Rotation)));
+        Vector3 forward = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, GameObject.Rotation));
+        Vector3 origin = ScreenToWorldPoint(new Vector3(screen, 0f)) - forward * RayBackOffset;
+        return new Ray(origin, forward);
     }
 }
 

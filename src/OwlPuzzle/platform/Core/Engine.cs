@@ -54,6 +54,8 @@ public sealed class Engine
         Pointers.Listener = Gestures;
         Routines = new Routines(this);
         content.Configure(this);
+        Audio.AudioSystem.RegisterConverter();
+        Widgets.CallbackList.RegisterConverter();
         if (Prefs.LoadError != null)
         {
             Log.Error(Prefs.LoadError);
@@ -119,6 +121,22 @@ public sealed class Engine
         }
     }
 
+    /// <summary>The first active widget camera (the one that draws the interface), or null.</summary>
+    public Camera? WidgetCamera
+    {
+        get
+        {
+            foreach (Component c in _components)
+            {
+                if (c is Camera cam && cam.widgetCamera && cam.IsActiveAndEnabled)
+                {
+                    return cam;
+                }
+            }
+            return null;
+        }
+    }
+
     /// <summary>Every live component, in creation order.</summary>
     internal IReadOnlyList<Component> AllComponents => _components;
 
@@ -174,6 +192,7 @@ public sealed class Engine
         }
         if (GuiEnabled)
         {
+            Widgets.Gui.Of(this).BeginPass();
             count = _components.Count;
             for (int i = 0; i < count; i++)
             {
@@ -207,8 +226,9 @@ public sealed class Engine
         {
             _startBatch.Clear();
             int w = 0;
-            foreach (Component c in _startQueue)
+            for (int r = 0; r < _startQueue.Count; r++)
             {
+                Component c = _startQueue[r];
                 if (c.IsDestroyed || c.Started)
                 {
                     c.StartQueued = false;

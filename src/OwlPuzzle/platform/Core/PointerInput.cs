@@ -20,8 +20,12 @@ public sealed class PointerInput
 
     public IPointerListener? Listener { get; set; }
 
-    /// <summary>Engine screen position of a window pixel.</summary>
-    public Vector2 FromWindow(float x, float y) => new(x, _screen.Height - y);
+    /// <summary>The one conversion at the input edge: the window pixel (x, y) from the top-left becomes the
+    /// centre of that pixel in engine screen pixels from the bottom-left.</summary>
+    public static Vector2 WindowToScreen(float x, float y, int screenHeight) => new(x + 0.5f, screenHeight - (y + 0.5f));
+
+    /// <summary>Engine screen position of a window pixel of this screen.</summary>
+    public Vector2 FromWindow(float x, float y) => WindowToScreen(x, y, _screen.Height);
 
     public void DownWindow(int finger, float x, float y) => Listener?.PointerDown(finger, FromWindow(x, y));
 

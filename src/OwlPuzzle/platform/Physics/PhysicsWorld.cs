@@ -43,12 +43,13 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<PhysicsCollider> colliders = new();
     private readonly uint[] layerMasks = new uint[LayerCount];
-    private readonly List<ContactPair> began = new();
-    private HashSet<ulong> touching = new();
-    private HashSet<ulong> touchingNext = new();
+    // Sized for a busy scene up front so the per-step paths do not grow them.
+    private readonly List<ContactPair> began = new(64);
+    private Dictionary<ulong, ContactPair> touching = new(256);
+    private Dictionary<ulong, ContactPair> touchingNext = new(256);
     private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> onOverlap;
     private readonly DynamicTree.RayCastFilterPre rayFilter;
-    private readonly List<IDynamicTreeProxy> rayCandidates = new();
+    private readonly List<IDynamicTreeProxy> rayCandidates = new(64);
     private uint rayMask;
     private int nextColliderId;
     private Vector3 gravity;
@@ -482,6 +483,17 @@ public sealed class PhysicsWorld : IDisposable
         began.Clear();
         touchingNext.Clear();
         jitter.DynamicTree.EnumerateOverlaps(onOverlap, false);
+
+        // Jitter drops a pair from its tree as soon as the exact boxes part, but a pair only stops touching
+        // once the gap exceeds SeparationDistance: look at the ones still missing directly.
+        foreach (KeyValuePair<ulong, ContactPair> entry in touching)
+        {
+            if (!touchingNext.ContainsKey(entry.Key))
+            {
+                Consider(entry.Value.A.Shape, entry.Value.B.Shape);
+            }
+        }
+
         (touching, touchingNext) = (touchingNext, touching);
         SortContacts(began);
     }
@@ -489,11 +501,15 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Called for every pair of proxies whose boxes overlap in Jitter's tree after the step.</summary>
     private void OnOverlap(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
+        if (proxyA is ColliderShape a && proxyB is ColliderShape b)
         {
-            return;
+            Consider(a, b);
         }
+    }
 
+    /// <summary>Decides whether two colliders touch after this step and whether that is a new contact.</summary>
+    private void Consider(ColliderShape a, ColliderShape b)
+    {
         if (a.Collider.Id > b.Collider.Id)
         {
             (a, b) = (b, a);
@@ -507,16 +523,23 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         ulong key = ((ulong)(uint)ca.Id << 32) | (uint)cb.Id;
-        bool wasTouching = touching.Contains(key);
+        if (touchingNext.ContainsKey(key))
+        {
+            return;
+        }
+
+        bool wasTouching = touching.ContainsKey(key);
         float gap = Gap(a, b);
         if (gap > (wasTouching ? SeparationDistance : TouchDistance))
         {
             return;
         }
 
-        if (touchingNext.Add(key) && !wasTouching)
+        var pair = new ContactPair(ca, cb);
+        touchingNext.Add(key, pair);
+        if (!wasTouching)
         {
-            began.Add(new ContactPair(ca, cb));
+            began.Add(pair);
         }
     }
 

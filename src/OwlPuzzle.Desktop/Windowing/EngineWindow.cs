@@ -1,0 +1,231 @@
+using System.Numerics;
+using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Art;
+using OwlPuzzle.Platform.Audio;
+using OwlPuzzle.Platform.Hosting;
+using OwlPuzzle.Platform.Widgets;
+
+namespace OwlPuzzle.Desktop.Windowing;
+
+/// <summary>
+/// Shows the engine in the MonoGame window: every active tinted sprite seen by the main camera is drawn
+/// by depth, sprites on the "UI" layer are drawn over the world by the widget camera, mouse and touch go
+/// to the gesture source, Escape is the back key.
+/// </summary>
+public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudioOutput
+{
+    private Engine _engine = null!;
+    private FrameDriver _driver = null!;
+    private IGameHost? _host;
+    private bool _backPressed;
+    private readonly List<Component> _widgets = new();
+
+    /// <summary>Binds the window side to a running engine (the window does this itself in <see cref="Run"/>).</summary>
+    internal void Attach(Engine engine, FrameDriver driver)
+    {
+        _engine = engine;
+        _driver = driver;
+    }
+
+    public void Run(Engine engine, RunnerOptions options, FrameDriver driver)
+    {
+        Attach(engine, driver);
+        var window = new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            ContentRoot = engine.Content.Root,
+            Frames = options.Frames.HasValue ? (int)Math.Min(int.MaxValue, options.Frames.Value) : 0,
+            ScreenshotPath = options.ScreenshotFile,
+            SynchronousLoading = options.ScreenshotFile != null,
+        };
+        using var game = new DesktopGame(this, this, window, line => engine.Log.Info(line));
+        game.Run();
+    }
+
+    // ---- IFrameSource ----
+
+    public void Start(IGameHost host)
+    {
+        _host = host;
+        AudioSystem.Of(_engine).Output = this;
+    }
+
+    void IAudioOutput.Play(SoundClip clip, float volume) => _host?.PlaySound(clip, volume);
+
+    public void Frame(float dt)
+    {
+        if (_driver.Done)
+        {
+            _host?.Exit();
+            return;
+        }
+        _engine.Input.SetKey(Key.Escape, _backPressed);
+        _backPressed = false;
+        _driver.Step(dt);
+        if (_engine.App.QuitRequested)
+        {
+            _host?.Exit();
+        }
+    }
+
+    public CameraView Camera
+    {
+        get
+        {
+            Camera? cam = _engine.MainCamera;
+            if (cam == null)
+            {
+                return CameraView.Default;
+            }
+            Vector3 p = cam.GameObject.Position;
+            return new CameraView(new Vector2(p.X, p.Y), cam.OrthographicSize);
+        }
+    }
+
+    public Vector4 ClearColour => new(0.66f, 0.86f, 0.96f, 1f);
+
+    public void CollectSprites(List<SpriteDraw> into)
+    {
+        Camera? cam = _engine.MainCamera;
+        uint mask = cam?.CullingMask ?? ~(1u << Layers.UI);
+        foreach (Component c in _engine.AllComponents)
+        {
+            if (c is TintedSprite s && s.sprite.Length > 0 && s.IsActiveAndEnabled && (mask & (1u << s.GameObject.Layer)) != 0)
+            {
+                into.Add(Draw(s));
+            }
+        }
+    }
+
+    /// <summary>A sprite's draw item: its picture centred on the object (or its pivot), its alpha times
+    /// the alpha of every tinted sprite above it.</summary>
+    internal static SpriteDraw Draw(TintedSprite s)
+    {
+        GameObject o = s.GameObject;
+        Vector3 scale = o.LossyScale;
+        Quaternion rot = o.Rotation;
+        Vector3 pos = o.Position;
+        if (s.pivot != Vector2.Zero)
+        {
+            pos -= Vector3.Transform(new Vector3(s.pivot.X * scale.X, s.pivot.Y * scale.Y, 0f), rot);
+        }
+        float alpha = s.color.A;
+        for (GameObject? p = o.Parent; p != null; p = p.Parent)
+        {
+            TintedSprite? up = p.GetComponent<TintedSprite>();
+            if (up != null)
+            {
+                alpha *= up.color.A;
+            }
+        }
+        float angle = VectorMath.AngleZ(rot) * MathF.PI / 180f;
+        var sc = new Vector2(s.flipX ? -scale.X : scale.X, scale.Y);
+        return new SpriteDraw("art/" + s.sprite, new Vector3(pos.X, pos.Y, pos.Z + s.sortOffset), angle, sc, new Vector4(s.color.R, s.color.G, s.color.B, alpha));
+    }
+
+    public void CollectWidgets(List<WidgetDraw> into)
+    {
+        Camera? ui = _engine.WidgetCamera;
+        if (ui != null)
+        {
+            uint mask = ui.CullingMask;
+            _widgets.Clear();
+            foreach (Component c in _engine.AllComponents)
+            {
+                if ((c is TintedSprite { sprite.Length: > 0 } || c is Label || c is FilledSprite || c is TextureWidget)
+                    && c.IsActiveAndEnabled && (mask & (1u << c.GameObject.Layer)) != 0)
+                {
+                    _widgets.Add(c);
+                }
+            }
+            // Farther first, like the world.
+            _widgets.Sort(static (a, b) => b.GameObject.Position.Z.CompareTo(a.GameObject.Position.Z));
+            foreach (Component c in _widgets)
+            {
+                GameObject o = c.GameObject;
+                Vector3 at = ui.WorldToScreenPoint(o.Position);
+                var centre = new Vector2(at.X, at.Y);
+                Vector3 scale = o.LossyScale;
+                float angle = VectorMath.AngleZ(o.Rotation) * MathF.PI / 180f;
+                switch (c)
+                {
+                    case TintedSprite s:
+                        SpriteDraw d = Draw(s);
+                        Vector3 sat = ui.WorldToScreenPoint(d.Position);
+                        into.Add(WidgetDraw.Sprite("art/" + s.sprite, new Vector2(sat.X, sat.Y)) with { Scale = d.Scale, Tint = d.Tint, Rotation = d.Rotation });
+                        break;
+                    case Label l when l.text.Length > 0:
+                        into.Add(WidgetDraw.Label(l.text, centre, l.fontSize * MathF.Abs(scale.Y), Tint(l.color, o)));
+                        break;
+                    case FilledSprite f when f.sprite.Length > 0:
+                        into.Add(WidgetDraw.Filled("art/" + f.sprite, centre, f.fillAmount, f.fillUpwards ? FillDirection.BottomUp : FillDirection.LeftToRight)
+                            with { Scale = new Vector2(scale.X, scale.Y), Tint = Tint(f.color, o), Rotation = angle });
+                        break;
+                    case TextureWidget t when t.mainTexture != null:
+                        into.Add(WidgetDraw.Picture(t.mainTexture, centre) with { Scale = new Vector2(scale.X, scale.Y), Tint = Tint(t.color, o), Rotation = angle });
+                        break;
+                }
+            }
+            _widgets.Clear();
+        }
+        foreach (GuiDraw g in Gui.Of(_engine).Draws)
+        {
+            // GUI rectangles run from the top-left of the screen.
+            var centre = new Vector2(g.Rect.X + g.Rect.Z / 2f, _engine.Screen.Height - (g.Rect.Y + g.Rect.W / 2f));
+            into.Add(WidgetDraw.Picture(White, centre) with { Scale = new Vector2(g.Rect.Z, g.Rect.W), Tint = new Vector4(g.Color.R, g.Color.G, g.Color.B, g.Color.A) });
+        }
+    }
+
+    private static Vector4 Tint(Color c, GameObject o)
+    {
+        float alpha = c.A;
+        for (GameObject? p = o.Parent; p != null; p = p.Parent)
+        {
+            TintedSprite? up = p.GetComponent<TintedSprite>();
+            if (up != null)
+            {
+                alpha *= up.color.A;
+            }
+        }
+        return new Vector4(c.R, c.G, c.B, alpha);
+    }
+
+    private static readonly PixelBuffer White = MakeWhite();
+
+    private static PixelBuffer MakeWhite()
+    {
+        var b = new PixelBuffer(1, 1);
+        b.Fill(new Rgba8(255, 255, 255, 255));
+        return b;
+    }
+
+    public void CollectPreload(List<string> into)
+    {
+        foreach (Component c in _engine.AllComponents)
+        {
+            if (c is TintedSprite s && s.sprite.Length > 0 && !into.Contains("art/" + s.sprite))
+            {
+                into.Add("art/" + s.sprite);
+            }
+        }
+    }
+
+    public void ScreenResized(int width, int height)
+    {
+        _engine.Screen.Width = width;
+        _engine.Screen.Height = height;
+    }
+
+    public void Quit() => _engine.Prefs.Flush();
+
+    // ---- IInputSink: positions arrive already in engine screen pixels ----
+
+    public void PointerDown(int pointer, Vector2 screen) => _engine.Gestures.PointerDown(pointer, screen);
+
+    public void PointerMoved(int pointer, Vector2 screen) => _engine.Gestures.PointerMove(pointer, screen);
+
+    public void PointerUp(int pointer, Vector2 screen) => _engine.Gestures.PointerUp(pointer, screen);
+
+    public void Back() => _backPressed = true;
+}

@@ -1,0 +1,141 @@
+using System.Text.Json;
+using OwlPuzzle.Platform.Scenes;
+
+namespace OwlPuzzle.Platform.Audio;
+
+/// <summary>Where the engine's sounds go: the window's audio output, or nowhere in a headless run.</summary>
+public interface IAudioOutput
+{
+    void Play(SoundClip clip, float volume);
+}
+
+/// <summary>Plays sound clips for the engine and keeps the loaded ones. A run without an output stays
+/// silent; every sound asked for is still counted (tests and the dump-free checks read it).</summary>
+public sealed class AudioSystem
+{
+    private readonly Engine _engine;
+    private readonly Dictionary<string, SoundClip?> _clips = new(StringComparer.Ordinal);
+    private readonly List<string> _played = new();
+
+    private AudioSystem(Engine engine) => _engine = engine;
+
+    public static AudioSystem Of(Engine engine)
+    {
+        AudioSystem? s = engine.Service<AudioSystem>();
+        if (s == null)
+        {
+            s = new AudioSystem(engine);
+            engine.SetService(s);
+        }
+        return s;
+    }
+
+    /// <summary>The window's output; null keeps the game silent.</summary>
+    public IAudioOutput? Output { get; set; }
+
+    /// <summary>Names of the clips played so far, in order.</summary>
+    public IReadOnlyList<string> Played => _played;
+
+    public void Play(SoundClip clip, float volume)
+    {
+        _played.Add(clip.Name);
+        Output?.Play(clip, volume);
+    }
+
+    /// <summary>A clip by reference: "synth:pop", "synth:chime", "synth:click", "synth:chew", "synth:confirm",
+    /// "synth:call:Elephant" (any animal voice), or a WAV file below content/sounds/ ("sounds/moo.wav").
+    /// Null (with one logged line) when it cannot be had.</summary>
+    public SoundClip? Load(string reference)
+    {
+        if (_clips.TryGetValue(reference, out SoundClip? cached))
+        {
+            return cached;
+        }
+        SoundClip? clip = null;
+        if (reference.StartsWith("synth:", StringComparison.Ordinal))
+        {
+            clip = Synth(reference[6..]);
+            if (clip == null)
+            {
+                _engine.Log.Error($"unknown synthesised sound \"{reference}\"");
+            }
+        }
+        else
+        {
+            string root = Path.Combine(_engine.Content.Root, "sounds");
+            string file = Path.GetFullPath(Path.Combine(_engine.Content.Root, reference));
+            if (!file.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+            {
+                _engine.Log.Error($"no sound file \"{reference}\" below content/sounds");
+            }
+            else
+            {
+                clip = SoundClip.FromWav(File.ReadAllBytes(file), reference, _engine.Log.Error);
+            }
+        }
+        _clips[reference] = clip;
+        return clip;
+    }
+
+    private static SoundClip? Synth(string name)
+    {
+        if (name.StartsWith("call:", StringComparison.Ordinal))
+        {
+            return Enum.TryParse(name[5..], out AnimalVoice voice) ? SoundSynth.AnimalCall(voice) : null;
+        }
+        return name switch
+        {
+            "pop" => SoundSynth.BalloonPop(),
+            "chime" => SoundSynth.Chime(),
+            "click" => SoundSynth.Click(),
+            "chew" => SoundSynth.Chew(),
+            "confirm" => SoundSynth.Confirm(),
+            _ => null,
+        };
+    }
+
+    /// <summary>Lets scene files name sounds in fields of type <see cref="SoundClip"/>.</summary>
+    internal static void RegisterConverter()
+    {
+        FieldBinder.RegisterConverter(typeof(SoundClip), static (JsonElement v, Type _, IReferenceResolver r) =>
+        {
+            if (v.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+            if (v.ValueKind != JsonValueKind.String)
+            {
+                throw new FormatException($"expected a sound such as \"synth:pop\" or \"sounds/file.wav\", found {v.GetRawText()}");
+            }
+            return Of(r.Engine).Load(v.GetString()!) ?? throw new FormatException($"no sound \"{v.GetString()}\"");
+        });
+    }
+}
+
+/// <summary>A sound source on a scene object: plays clips once, over whatever it is playing.</summary>
+public sealed class SoundSource : Component
+{
+    /// <summary>The source's own clip, played by <see cref="Play"/>.</summary>
+    public SoundClip? clip;
+
+    /// <summary>Loudness from 0 to 1; the game's sounds are quiet by default.</summary>
+    public float volume = 0.7f;
+
+    /// <summary>Plays the source's own clip once.</summary>
+    public void Play()
+    {
+        if (clip != null)
+        {
+            PlayOneShot(clip);
+        }
+    }
+
+    /// <summary>Plays a clip once over whatever plays.</summary>
+    public void PlayOneShot(SoundClip? sound)
+    {
+        if (sound != null && IsActiveAndEnabled)
+        {
+            AudioSystem.Of(Engine).Play(sound, volume);
+        }
+    }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using System.Text.Json;
+using OwlPuzzle.Platform.Art;
+using OwlPuzzle.Platform.Scenes;
+
+namespace OwlPuzzle.Platform.Widgets;
+
+/// <summary>A list of callbacks (a component's method by name, or code), run in list order.</summary>
+public sealed class CallbackList
+{
+    /// <summary>One authored callback: the method of a component of the target object.</summary>
+    public sealed record Entry(GameObject Target, string Component, string Method);
+
+    private readonly List<Entry> _entries = new();
+    private readonly List<Action> _actions = new();
+
+    public IReadOnlyList<Entry> Entries => _entries;
+    public int Count => _entries.Count + _actions.Count;
+
+    public void Add(GameObject target, string component, string method) => _entries.Add(new Entry(target, component, method));
+
+    public void Add(Action action) => _actions.Add(action);
+
+    /// <summary>Runs every callback in list order: the authored ones, then those added in code.</summary>
+    public void Run()
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            Entry e = _entries[i];
+            if (!e.Target.IsSet())
+            {
+                continue;
+            }
+            foreach (Component c in e.Target.Components)
+            {
+                if (c.GetType().Name == e.Component && !c.IsDestroyed)
+                {
+                    c.Traits.Method(e.Method)?.Invoke(c);
+                    break;
+                }
+            }
+        }
+        for (int i = 0; i < _actions.Count; i++)
+        {
+            _actions[i]();
+        }
+    }
+
+    /// <summary>Lets scene files write callback lists as [{"target": "path", "component": "Class", "method": "Name"}].</summary>
+    internal static void RegisterConverter()
+    {
+        FieldBinder.RegisterConverter(typeof(CallbackList), static (JsonElement v, Type _, IReferenceResolver r) =>
+        {
+            var list = new CallbackList();
+            if (v.ValueKind != JsonValueKind.Array)
+            {
+                throw new FormatException("a callback list is an array of {\"target\", \"component\", \"method\"}");
+            }
+            int i = 0;
+            foreach (JsonElement e in v.EnumerateArray())
+            {
+                string Text(string name) => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out JsonElement t) && t.ValueKind == JsonValueKind.String
+                    ? t.GetString()!
+                    : throw new FormatException($"callback {i}: \"{name}\" must be a text");
+                string path = Text("target");
+                string component = Text("component");
+                string method = Text("method");
+                GameObject target = r.Resolve(path) ?? throw new FormatException($"callback {i}: no object at path \"{path}\"");
+                Type? type = ComponentTypes.Find(component) ?? throw new FormatException($"callback {i}: unknown component class \"{component}\"");
+                if (ComponentTraits.Of(type).Method(method) == null)
+                {
+                    throw new FormatException($"callback {i}: {component} has no method \"{method}\" without arguments");
+                }
+                list.Add(target, component, method);
+                i++;
+            }
+            return list;
+        });
+    }
+}
+
+/// <summary>A text label of the widget toolkit, drawn with the machine's fonts (Latin, Cyrillic and CJK
+/// where the machine has such fonts) by the widget camera.</summary>
+public sealed class Label : Component
+{
+    public string text = "";
+
+    /// <summary>Height of the text in screen pixels.</summary>
+    public float fontSize = 32f;
+
+    public Color color = Color.White;
+}
+
+/// <summary>A sprite of the widget toolkit drawn only in part: its fill fraction, from one side.</summary>
+public sealed class FilledSprite : Component
+{
+    private float _fill = 1f;
+
+    public string sprite = "";
+    public Color color = Color.White;
+
+    /// <summary>Fills from the bottom up; otherwise from left to right.</summary>
+    public bool fillUpwards = true;
+
+    /// <summary>The visible fraction; setting it clamps it to [0, 1].</summary>
+    public float fillAmount
+    {
+        get => _fill;
+        set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+}
+
+/// <summary>A widget that shows a pixel buffer.</summary>
+public sealed class TextureWidget : Component
+{
+    /// <summary>The picture shown; null shows nothing.</summary>
+    public PixelBuffer? mainTexture { get; set; }
+
+    public Color color = Color.White;
+}
+
+/// <summary>A plain button of the widget toolkit: a tap that hits its collider through the widget
+/// camera runs its callbacks in order.</summary>
+public sealed class WidgetButton : Component
+{
+    public CallbackList onClick = new();
+
+    /// <summary>The camera whose rays hit the button; the first widget camera when unset.</summary>
+    public Camera? widgetCamera;
+
+    /// <summary>Played on the button's sound source when it is pressed.</summary>
+    public bool clickSound = true;
+
+    private readonly Action<Input.TapEvent> _onTap;
+
+    public WidgetButton() => _onTap = OnTap;
+
+    protected internal override void OnEnable() => Engine.Gestures.MultiTap.Subscribe(_onTap);
+
+    protected internal override void OnDisable() => Engine.Gestures.MultiTap.Unsubscribe(_onTap);
+
+    private void OnTap(Input.TapEvent e)
+    {
+        Camera? cam = widgetCamera.IsSet() ? widgetCamera : Engine.WidgetCamera;
+        if (cam == null || !Engine.Physics.Raycast(cam.ScreenPointToRay(e.Position), out RaycastHit hit) || hit.GameObject != GameObject)
+        {
+            return;
+        }
+        if (clickSound)
+        {
+            GameObject.GetComponent<Audio.SoundSource>()?.Play();
+        }
+        onClick.Run();
+    }
+}
+
+/// <summary>The look of the immediate-mode GUI.</summary>
+public sealed class GuiSkin
+{
+    public Color trackColor = new(1f, 1f, 1f, 0.55f);
+    public Color thumbColor = new(1f, 0.75f, 0.2f, 1f);
+    public float trackHeight = 12f;
+    public float thumbSize = 36f;
+}
+
+/// <summary>One thing the immediate-mode GUI drew this pass, in screen pixels (origin top-left, as the
+/// GUI's own coordinates run).</summary>
+public readonly record struct GuiDraw(Vector4 Rect, Color Color);
+
+/// <summary>
+/// The immediate-mode GUI: a skin, layout areas in screen pixels and horizontal sliders. Its
+/// coordinates have the origin at the top-left of the screen. A held finger (or the mouse) inside a
+/// slider moves it. What it draws is collected for the window each GUI pass.
+/// </summary>
+public sealed class Gui
+{
+    private readonly Engine _engine;
+    private readonly List<GuiDraw> _draws = new();
+    private Vector2 _areaOrigin;
+    private float _cursorY;
+
+    private Gui(Engine engine) => _engine = engine;
+
+    public static Gui Of(Engine engine)
+    {
+        Gui? g = engine.Service<Gui>();
+        if (g == null)
+        {
+            g = new Gui(engine);
+            engine.SetService(g);
+        }
+        return g;
+    }
+
+    public GuiSkin skin { get; set; } = new();
+
+    /// <summary>What was drawn since the last <see cref="BeginPass"/>.</summary>
+    public IReadOnlyList<GuiDraw> Draws => _draws;
+
+    internal void BeginPass() => _draws.Clear();
+
+    /// <summary>Opens a layout area; controls are laid out top-down inside it.</summary>
+    public void BeginArea(float x, float y, float width, float height)
+    {
+        _areaOrigin = new Vector2(x, y);
+        _cursorY = 0f;
+        _ = width;
+        _ = height;
+    }
+
+    public void EndArea()
+    {
+        _areaOrigin = Vector2.Zero;
+        _cursorY = 0f;
+    }
+
+    /// <summary>A horizontal slider of <paramref name="width"/> pixels showing <paramref name="value"/> in
+    /// [<paramref name="min"/>, <paramref name="max"/>]; returns the value after this pass's input.</summary>
+    public float HorizontalSlider(float value, float min, float max, float width)
+    {
+        GuiSkin s = skin;
+        float h = MathF.Max(s.thumbSize, s.trackHeight);
+        var rect = new Vector4(_areaOrigin.X, _areaOrigin.Y + _cursorY, width, h);
+        _cursorY += h + 4f;
+        if (_engine.Gestures.TryGetPosition(0, out Vector2 p) && _engine.Gestures.IsHeld(0))
+        {
+            // GUI coordinates run from the top-left.
+            float gx = p.X;
+            float gy = _engine.Screen.Height - p.Y;
+            if (gx >= rect.X && gx <= rect.X + rect.Z && gy >= rect.Y && gy <= rect.Y + rect.W && width > 0f)
+            {
+                value = min + (max - min) * Math.Clamp((gx - rect.X) / width, 0f, 1f);
+            }
+        }
+        value = Math.Clamp(value, MathF.Min(min, max), MathF.Max(min, max));
+        float k = max != min ? (value - min) / (max - min) : 0f;
+        _draws.Add(new GuiDraw(new Vector4(rect.X, rect.Y + (h - s.trackHeight) / 2f, width, s.trackHeight), s.trackColor));
+        _draws.Add(new GuiDraw(new Vector4(rect.X + k * width - s.thumbSize / 2f, rect.Y + (h - s.thumbSize) / 2f, s.thumbSize, s.thumbSize), s.thumbColor));
+        return value;
+    }
+}

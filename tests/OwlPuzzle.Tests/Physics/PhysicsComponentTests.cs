@@ -1,0 +1,163 @@
+using System.Numerics;
+using OwlPuzzle.Platform;
+using OwlPuzzle.Tests.Support;
+
+namespace OwlPuzzle.Tests.Physics;
+
+/// <summary>Counts the contact handler's calls.</summary>
+public sealed class ContactCounter : Component
+{
+    public List<string> touched = new();
+
+    protected internal override void OnContact(Contact contact) => touched.Add(contact.Other.Name + "/" + contact.Tag);
+}
+
+public sealed class PhysicsComponentTests : IDisposable
+{
+    private readonly TestContent _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    private static GameObject Ball(Engine e, string name, Vector3 at, float radius, bool body)
+    {
+        GameObject o = e.CreateObject(name);
+        o.Position = at;
+        if (body)
+        {
+            Rigidbody rb = o.AddComponent<Rigidbody>();
+            rb.useGravity = false;
+        }
+        o.AddComponent<SphereCollider>().radius = radius;
+        return o;
+    }
+
+    [Fact]
+    public void A_body_moves_its_object_and_a_moved_object_moves_its_body()
+    {
+        Engine e = _content.EmptyScene();
+        GameObject o = Ball(e, "Ball", new Vector3(0, 0, 0), 10, body: true);
+        o.GetComponent<Rigidbody>()!.velocity = new Vector3(60, 0, 0);
+        for (int i = 0; i < 60; i++)
+        {
+            e.RunFrame(1f / 60f);
+        }
+        Assert.InRange(o.Position.X, 59f, 61f);
+
+        // The game moves the object: the body follows from there.
+        o.Position = new Vector3(-200, 50, 0);
+        e.RunFrame(1f / 60f);
+        Assert.InRange(o.Position.X, -200f, -198f);
+        Assert.Equal(50f, o.Position.Y, 3);
+    }
+
+    [Theory]
+    [InlineData("active", true)]
+    [InlineData("inactive object", false)]
+    [InlineData("disabled collider", false)]
+    [InlineData("Ignore Raycast layer", false)]
+    public void The_camera_ray_hits_only_enabled_colliders_of_active_objects_on_the_default_layers(string variant, bool hit)
+    {
+        Engine e = _content.EmptyScene();
+        GameObject target = Ball(e, "Target", new Vector3(100, 50, 0), 20, body: false);
+        switch (variant)
+        {
+            case "inactive object":
+                target.SetActive(false);
+                break;
+            case "disabled collider":
+                target.GetComponent<SphereCollider>()!.Enabled = false;
+                break;
+            case "Ignore Raycast layer":
+                target.LayerName = "Ignore Raycast";
+                break;
+        }
+        e.RunFrame(1f / 60f);
+        Camera cam = e.MainCamera!;
+        Vector2 screen = new(512 + 100, 384 + 50);
+        bool found = e.Physics.Raycast(cam.ScreenPointToRay(screen), out RaycastHit h);
+        Assert.Equal(hit, found && h.GameObject == target);
+        Assert.Equal(hit, found);
+    }
+
+    [Fact]
+    public void The_nearest_collider_takes_the_hit_and_all_hits_name_both()
+    {
+        Engine e = _content.EmptyScene();
+        GameObject far = Ball(e, "Far", new Vector3(0, 0, 5), 30, body: false);
+        GameObject near = Ball(e, "Near", new Vector3(0, 0, -2), 30, body: false);
+        e.RunFrame(1f / 60f);
+        Ray ray = e.MainCamera!.ScreenPointToRay(new Vector2(512, 384));
+        Assert.True(e.Physics.Raycast(ray, out RaycastHit h));
+        Assert.Same(near, h.GameObject);
+        var all = new List<RaycastHit>();
+        e.Physics.RaycastAll(ray, all);
+        Assert.Equal(new[] { "Far", "Near" }, all.Select(x => x.GameObject.Name).OrderBy(n => n));
+    }
+
+    [Fact]
+    public void A_growing_sphere_is_hit_where_it_was_missed_before()
+    {
+        Engine e = _content.EmptyScene();
+        GameObject o = Ball(e, "Balloon", Vector3.Zero, 1, body: true);
+        e.RunFrame(1f / 60f);
+        Ray ray = e.MainCamera!.ScreenPointToRay(new Vector2(512 + 30, 384));
+        Assert.False(e.Physics.Raycast(ray, out _));
+        o.GetComponent<SphereCollider>()!.radius = 40;
+        Assert.True(e.Physics.Raycast(ray, out RaycastHit h));
+        Assert.Same(o, h.GameObject);
+    }
+
+    [Fact]
+    public void The_contact_handler_runs_once_on_both_objects_when_two_bodies_meet()
+    {
+        Engine e = _content.EmptyScene();
+        GameObject a = Ball(e, "A", new Vector3(-50, 0, 0), 10, body: true);
+        GameObject b = Ball(e, "B", new Vector3(50, 0, 0), 10, body: true);
+        b.Tag = "Food";
+        a.AddComponent<ContactCounter>();
+        b.AddComponent<ContactCounter>();
+        a.GetComponent<Rigidbody>()!.velocity = new Vector3(120, 0, 0);
+        b.GetComponent<Rigidbody>()!.velocity = new Vector3(-120, 0, 0);
+        for (int i = 0; i < 90; i++)
+        {
+            e.RunFrame(1f / 60f);
+        }
+        Assert.Equal(new[] { "B/Food" }, a.GetComponent<ContactCounter>()!.touched);
+        Assert.Equal(new[] { "A/Untagged" }, b.GetComponent<ContactCounter>()!.touched);
+    }
+
+    [Fact]
+    public void A_kinematic_body_keeps_its_place_against_forces_and_gravity()
+    {
+        Engine e = _content.EmptyScene();
+        GameObject o = Ball(e, "Held", new Vector3(10, 20, 0), 10, body: true);
+        Rigidbody rb = o.GetComponent<Rigidbody>()!;
+        rb.useGravity = true;
+        rb.isKinematic = true;
+        for (int i = 0; i < 30; i++)
+        {
+            rb.AddForce(new Vector3(1000, 1000, 0));
+            e.RunFrame(1f / 60f);
+        }
+        Assert.Equal(new Vector3(10, 20, 0), o.Position);
+    }
+
+    [Fact]
+    public void Removing_the_body_leaves_the_object_where_it_is()
+    {
+        Engine e = _content.EmptyScene();
+        GameObject o = Ball(e, "Flock", Vector3.Zero, 10, body: true);
+        Rigidbody rb = o.GetComponent<Rigidbody>()!;
+        rb.velocity = new Vector3(60, 0, 0);
+        e.RunFrame(1f / 60f);
+        e.Destroy(rb);
+        e.RunFrame(1f / 60f);
+        Vector3 at = o.Position;
+        for (int i = 0; i < 30; i++)
+        {
+            e.RunFrame(1f / 60f);
+        }
+        Assert.Null(o.GetComponent<Rigidbody>());
+        Assert.Equal(at, o.Position);
+    }
+}
