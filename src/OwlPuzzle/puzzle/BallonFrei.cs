@@ -6,6 +6,7 @@ namespace OwlPuzzle.Puzzle;
 /// <summary>
 /// A bunch of balloons let go all at once each time the bunch is switched on. At load it releases them and
 /// then hides itself; a later switch-on (see <see cref="WakeTogether"/>) lets them float up and away.
+/// Its set-up runs late in the frame, but before that of a flock that may carry it.
 /// </summary>
 [SetupOrder(100)]
 public sealed class BallonFrei : Component

@@ -10,10 +10,11 @@ namespace OwlPuzzle.Puzzle;
 /// gone it glides on at 300 units a second without physics. At the last waypoint it lets every balloon go,
 /// and the chipmunk stands from then on.
 /// <para>The flock hides itself at set-up; the completion watcher switches it back on when the puzzle is
-/// done. Its set-up runs after the other set-ups of the frame, so a lookup of the flock by name at load
-/// still finds it.</para>
+/// done. Its set-up runs after the other set-ups of the frame (after those of loose bunches carried along,
+/// see <see cref="BallonFrei"/>), so a lookup of the flock by name at load still finds it and a bunch inside
+/// it has hidden itself before the flock goes.</para>
 /// </summary>
-[SetupOrder(100)]
+[SetupOrder(110)]
 public sealed class BallonMain : Component
 {
     /// <summary>Closer than this to a waypoint, the flock turns to the next one.</summary>
