@@ -56,6 +56,15 @@ public sealed class BalloonContent : IDisposable
         }
         """;
 
+    /// <summary>A loose bunch of three balloons, the middle one switched off.</summary>
+    private const string FreeBunch = """
+        {"name": "FreeBunch", "position": [300, 200, -4], "components": [{"component": "BallonFrei"}], "children": [
+          {"template": "Balloons/Red", "position": [-40, 0, 0]},
+          {"template": "Balloons/Green", "name": "Off", "active": false, "position": [0, 20, 0.01]},
+          {"template": "Balloons/Blue", "position": [40, -10, 0.02]}
+        ]}
+        """;
+
     public BalloonContent()
     {
         Root = Path.Combine(Path.GetTempPath(), "owlpuzzle-balloons-" + Guid.NewGuid().ToString("N"));
@@ -92,6 +101,8 @@ public sealed class BalloonContent : IDisposable
         {
             File.WriteAllText(Path.Combine(root, "scenes", name + ".json"), text);
         }
+        Directory.CreateDirectory(Path.Combine(root, "templates", "Test"));
+        File.WriteAllText(Path.Combine(root, "templates", "Test", "FreeBunch.json"), FreeBunch);
     }
 
     private static void CopyTree(string from, string to)
