@@ -543,27 +543,7 @@ public sealed class Engine
     }
 
     /// <summary>An object by its path from the root ("A/B/C"), active or not, or null.</summary>
-    public GameObject? FindByPath(string path)
-    {
-        string[] parts = path.Split('/');
-        foreach (GameObject root in _roots)
-        {
-            if (root.Name != parts[0] || root.IsDestroyed)
-            {
-                continue;
-            }
-            GameObject? o = root;
-            for (int i = 1; i < parts.Length && o != null; i++)
-            {
-                o = o.FindChild(parts[i]);
-            }
-            if (o != null)
-            {
-                return o;
-            }
-        }
-        return null;
-    }
+    public GameObject? FindByPath(string path) => GameObject.FindPath(_roots, path);
 
     /// <summary>The first live component of type T on any object (active or not).</summary>
     public T? FindComponent<T>() where T : class

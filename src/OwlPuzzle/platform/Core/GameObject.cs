@@ -302,6 +302,34 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>The object at a path of names ("A/B/C") below these roots: the first root of the first
+    /// name, then child by child. Destroyed roots are passed over. Null when no object is there.</summary>
+    public static GameObject? FindPath(IReadOnlyList<GameObject> roots, string path)
+    {
+        if (path.Length == 0)
+        {
+            return null;
+        }
+        string[] parts = path.Split('/');
+        foreach (GameObject root in roots)
+        {
+            if (root.Name != parts[0] || root.IsDestroyed)
+            {
+                continue;
+            }
+            GameObject? o = root;
+            for (int i = 1; i < parts.Length && o != null; i++)
+            {
+                o = o.FindChild(parts[i]);
+            }
+            if (o != null)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
     public override string ToString() => Path;
 }
 

@@ -28,27 +28,7 @@ internal static class SceneBuilder
                 }
                 return o;
             }
-            if (parts.Length == 0)
-            {
-                return null;
-            }
-            foreach (GameObject root in Roots)
-            {
-                if (root.Name != parts[0])
-                {
-                    continue;
-                }
-                GameObject? o = root;
-                for (int i = 1; i < parts.Length && o != null; i++)
-                {
-                    o = o.FindChild(parts[i]);
-                }
-                if (o != null)
-                {
-                    return o;
-                }
-            }
-            return null;
+            return GameObject.FindPath(Roots, path);
         }
     }
 
