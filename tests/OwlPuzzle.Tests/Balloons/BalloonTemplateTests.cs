@@ -99,7 +99,7 @@ public sealed class BalloonTemplateTests : IClassFixture<BalloonContent>
         engine.RunFrame(BalloonContent.Frame);
 
         Assert.True(pop.GetComponent<ClipAnimation>()!.IsPlaying("Pop"));
-        ClipAnimation chip = flock.FindChild("StreifenBaer")!.GetComponent<ClipAnimation>()!;
+        ClipAnimation chip = flock.FindChild("BallonStreifenBaer")!.GetComponent<ClipAnimation>()!;
         chip.Play("Stand");
         Assert.True(chip.IsPlaying("Stand"));
         BalloonContent.Frames(engine, 60);
