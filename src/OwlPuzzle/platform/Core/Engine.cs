@@ -225,6 +225,8 @@ public sealed class Engine
         while (_startQueue.Count > 0)
         {
             _startBatch.Clear();
+            // Components still waiting (switched off before their set-up) are packed to the front in place;
+            // an indexed loop, as writing back through the indexer would break an enumerator.
             int w = 0;
             for (int r = 0; r < _startQueue.Count; r++)
             {
@@ -342,7 +344,7 @@ public sealed class Engine
         AmbientLight = data.AmbientLight;
         Gravity = data.Gravity;
         SceneLoaded?.Invoke(this);
-        var built = SceneBuilder.Build(this, data.Objects, data.Source, null);
+        var built = Build(data.Objects, data.Source, null);
         foreach (GameObject root in built)
         {
             AddRoot(root);
@@ -373,7 +375,7 @@ public sealed class Engine
 
     private GameObject SpawnCore(Template template, Vector3? position, Quaternion? rotation)
     {
-        var built = SceneBuilder.Build(this, [template.Data], template.Source, template.Path);
+        var built = Build([template.Data], template.Source, template.Path);
         GameObject root = built[0];
         root.Name = template.Data.Name ?? template.Name;
         if (position.HasValue)
@@ -387,6 +389,27 @@ public sealed class Engine
         AddRoot(root);
         RefreshActive(root);
         return root;
+    }
+
+    /// <summary>Builds objects from file data. The builder registers each component as it makes it; when
+    /// the file turns out broken halfway (a reference to nothing, say), the components made so far are
+    /// taken out again, so that nothing of the failed build is found or stepped.</summary>
+    private List<GameObject> Build(IReadOnlyList<ObjectData> items, string source, string? templatePath)
+    {
+        int mark = _components.Count;
+        try
+        {
+            return SceneBuilder.Build(this, items, source, templatePath);
+        }
+        catch
+        {
+            for (int i = mark; i < _components.Count; i++)
+            {
+                _components[i].IsDestroyed = true;
+            }
+            _components.RemoveRange(mark, _components.Count - mark);
+            throw;
+        }
     }
 
     /// <summary>Makes a new empty object at the root of the scene.</summary>
@@ -417,7 +440,7 @@ public sealed class Engine
     private static void MarkInScene(GameObject o, bool inScene)
     {
         o.InScene = inScene;
-        foreach (GameObject c in o.Children)
+        foreach (GameObject c in o.ChildList)
         {
             MarkInScene(c, inScene);
         }
@@ -471,7 +494,7 @@ public sealed class Engine
         {
             return o;
         }
-        foreach (GameObject c in o.Children)
+        foreach (GameObject c in o.ChildList)
         {
             GameObject? found = FindIn(c, name);
             if (found != null)
@@ -506,7 +529,7 @@ public sealed class Engine
         {
             return o;
         }
-        foreach (GameObject c in o.Children)
+        foreach (GameObject c in o.ChildList)
         {
             GameObject? found = FindTagIn(c, tag);
             if (found != null)
@@ -536,7 +559,7 @@ public sealed class Engine
         {
             into.Add(o);
         }
-        foreach (GameObject c in o.Children)
+        foreach (GameObject c in o.ChildList)
         {
             CollectTag(c, tag, into);
         }
@@ -726,7 +749,7 @@ public sealed class Engine
         if (now == o.ActiveInHierarchy)
         {
             // Children may still differ when this object was just attached: walk them.
-            foreach (GameObject child in o.Children)
+            foreach (GameObject child in o.ChildList)
             {
                 if (child.ComputeActiveInHierarchy() != child.ActiveInHierarchy)
                 {
