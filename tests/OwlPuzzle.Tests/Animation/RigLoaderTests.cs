@@ -48,6 +48,9 @@ public class RigLoaderTests
         Assert.NotEmpty(files);
         foreach (string file in files)
         {
+            // Clip files of objects that are not rigs (a file of just "clips") live here too.
+            if (!File.ReadAllText(file).Contains("\"bones\"", StringComparison.Ordinal))
+                continue;
             Rig rig = Rig.LoadFile(file);
             foreach (RigBone bone in rig.Bones)
             {

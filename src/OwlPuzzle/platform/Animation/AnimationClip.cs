@@ -56,6 +56,11 @@ public sealed class AnimationClip
     /// <summary>Looping clips wrap around at <see cref="Length"/>; one-shot clips stop there.</summary>
     public bool Loop { get; }
 
+    /// <summary>A one-shot clip that leaves its targets where it ends: when it has played to its end, its
+    /// last values become the player's rest pose for the channels it animates (so a figure that grows
+    /// stays grown). Never set on a looping clip.</summary>
+    public bool Hold { get; init; }
+
     /// <summary>Cross-fades and plays affect the other clips of the same layer; higher layers lie on top.</summary>
     public int Layer { get; }
 

@@ -36,6 +36,7 @@ internal sealed class ClipDto
 {
     public float? Length { get; set; }
     public bool? Loop { get; set; }
+    public bool? Hold { get; set; }
     public int? Layer { get; set; }
     public string? Ease { get; set; }
     public Dictionary<string, List<KeyDto?>?>? Tracks { get; set; }
@@ -243,6 +244,9 @@ internal static class AnimationJson
         if (length <= 0f)
             throw new AnimationDataException(source, at + ".length", $"length must be more than 0 seconds, not {Show(length)}");
         bool loop = dto.Loop ?? false;
+        bool hold = dto.Hold ?? false;
+        if (hold && loop)
+            throw new AnimationDataException(source, at + ".hold", "a looping clip never ends, so it cannot hold its end; drop 'hold' or 'loop'");
         int layer = dto.Layer ?? 0;
         bool clipSmooth = ParseEase(source, at + ".ease", dto.Ease, false);
 
@@ -343,6 +347,6 @@ internal static class AnimationJson
         ClipEvent[] sortedEvents = events.OrderBy(static e => e.Time).ToArray();
 
         return new AnimationClip(name, length, loop, layer, targets.ToArray(), curves.ToArray(),
-            times.ToArray(), values.ToArray(), smooth.ToArray(), sortedEvents);
+            times.ToArray(), values.ToArray(), smooth.ToArray(), sortedEvents) { Hold = hold };
     }
 }

@@ -397,7 +397,25 @@ internal sealed class AnimationMixer
                 Emit(index, s, p0, fresh, end);
             s.Time = end;
             if (ends)
+            {
+                if (clip.Hold)
+                    KeepEndAsRest(s);
                 StopState(s);
+            }
+        }
+    }
+
+    /// <summary>A holding clip that ran to its end: its end values become the rest pose of its channels.</summary>
+    private void KeepEndAsRest(ClipState s)
+    {
+        AnimationClip clip = s.Clip;
+        AnimationClip.Curve[] curves = clip.Curves;
+        for (int c = 0; c < curves.Length; c++)
+        {
+            int target = s.TargetMap[curves[c].Target];
+            if (target < 0)
+                continue;
+            _rest[target * N + (int)curves[c].Channel] = clip.Sample(c, clip.Length);
         }
     }
 
