@@ -1,6 +1,22 @@
+using BenchmarkDotNet.Running;
+
 namespace OwlPuzzle.Bench;
 
+/// <summary>
+/// The benchmarks. <c>dotnet run -c Release --project bench/OwlPuzzle.Bench</c> offers them through
+/// BenchmarkDotNet (pass its options after <c>--</c>, e.g. <c>--filter *Frame*</c>);
+/// <c>-- --quick [--frames N] [--objects N] [--warmup N]</c> runs the frame benchmark's scene for N frames
+/// and prints time and bytes allocated per frame at once.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (Array.IndexOf(args, "--quick") >= 0)
+        {
+            return QuickRun.Run(args);
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -35,7 +35,7 @@ public class ContactTests
 
         Assert.Equal(1, reported);
 
-        // Part them, then let them meet again: a new contact.
+        // Pull them apart, then let them meet again: a new contact.
         right.Position = new Vector3(200f, 0f, 0f);
         left.Velocity = right.Velocity = Vector3.Zero;
         world.Step();
@@ -48,24 +48,39 @@ public class ContactTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void BallOnTheFloorTouchesOnceAndRestsOrFallsThroughByLayer(bool layersCollide)
+    [InlineData("collide")]
+    [InlineData("layers apart")]
+    [InlineData("body ignores collisions")]
+    [InlineData("collider disabled")]
+    public void BallOnTheFloorTouchesOnceAndRestsUnlessTheyMustNotCollide(string setup)
     {
         using var world = new PhysicsWorld(GameGravity);
         PhysicsCollider floor = Floor(world, layer: 1);
         PhysicsBody ball = Ball(world, new Vector3(0f, 100f, 0f), 20f, layer: 2);
-        world.SetLayersCollide(2, 1, layersCollide);
-        Assert.Equal(layersCollide, world.LayersCollide(1, 2));
+        PhysicsCollider shell = ball.Colliders[0];
+        switch (setup)
+        {
+            case "layers apart":
+                world.SetLayersCollide(2, 1, false);
+                Assert.False(world.LayersCollide(1, 2));
+                Assert.True(world.LayersCollide(2, 2));
+                break;
+            case "body ignores collisions":
+                ball.DetectCollisions = false;
+                break;
+            case "collider disabled":
+                shell.Enabled = false;
+                break;
+        }
 
         int reported = 0;
         for (int i = 0; i < 240; i++)
         {
             world.Step();
-            reported += Began(world, floor, ball.Colliders[0]);
+            reported += Began(world, floor, shell);
         }
 
-        if (layersCollide)
+        if (setup == "collide")
         {
             Assert.Equal(1, reported);
             Assert.InRange(ball.Position.Y, 19f, 20.5f);
@@ -73,7 +88,7 @@ public class ContactTests
         else
         {
             Assert.Equal(0, reported);
-            Assert.True(ball.Position.Y < -200f);
+            Assert.True(ball.Position.Y < -200f, $"ball at {ball.Position}");
         }
     }
 
@@ -84,18 +99,18 @@ public class ContactTests
     public void KinematicAndStaticOverlapsAreFoundToo(string kind)
     {
         using PhysicsWorld world = NoGravityWorld();
-        PhysicsCollider Make(string part, Vector3 at)
+        PhysicsCollider Make(string kindOfCollider, Vector3 at)
         {
-            if (part == "static")
+            if (kindOfCollider == "static")
             {
-                PhysicsCollider c = world.AddBox(null, Vector3.Zero, new Vector3(30f), 0, part);
+                PhysicsCollider c = world.AddBox(null, Vector3.Zero, new Vector3(30f), 0, kindOfCollider);
                 c.Position = at;
                 return c;
             }
 
-            PhysicsBody body = world.AddBody(at, Quaternion.Identity, part);
+            PhysicsBody body = world.AddBody(at, Quaternion.Identity, kindOfCollider);
             body.IsKinematic = true;
-            return world.AddSphere(body, Vector3.Zero, 15f, 0, part);
+            return world.AddSphere(body, Vector3.Zero, 15f, 0, kindOfCollider);
         }
 
         string[] parts = kind.Split('-');

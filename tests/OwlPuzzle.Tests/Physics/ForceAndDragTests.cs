@@ -130,9 +130,16 @@ public class ForceAndDragTests
         Assert.True(body.Position.X > 4f);
         Assert.Equal(Quaternion.Identity, body.Rotation);
 
+        // Turning again, but still held in the picture plane: only about z.
         body.FreezeRotation = false;
-        body.AngularVelocity = new Vector3(0f, 0f, 3f);
+        body.AngularVelocity = new Vector3(1f, 2f, 3f);
         Steps(world, 10);
-        Assert.NotEqual(Quaternion.Identity, body.Rotation);
+        Quaternion q = body.Rotation;
+        Assert.True(q.Z != 0f && q.X == 0f && q.Y == 0f, $"rotation {q}");
+
+        body.FreezePositionZ = false;
+        body.AngularVelocity = new Vector3(1f, 2f, 3f);
+        Steps(world, 10);
+        Assert.NotEqual(0f, body.Rotation.X);
     }
 }

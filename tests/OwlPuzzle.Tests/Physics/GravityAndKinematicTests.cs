@@ -101,6 +101,31 @@ public class GravityAndKinematicTests
     }
 
     [Fact]
+    public void KinematicTurnLandsExactlyAndSpinsNothingItDoesNotTouch()
+    {
+        using var world = new PhysicsWorld(GameGravity);
+        PhysicsBody arm = world.AddBody(new Vector3(0f, 200f, 0f), Quaternion.Identity, null);
+        world.AddBox(arm, new Vector3(50f, 0f, 0f), new Vector3(100f, 10f, 10f), 0, null);
+        arm.IsKinematic = true;
+
+        for (int i = 1; i <= 40; i++)
+        {
+            Quaternion target = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.05f * i);
+            var at = new Vector3(i, 200f, 0f);
+            arm.Rotation = target;
+            arm.Position = at;
+            Assert.Equal(target, arm.Rotation); // there at once
+            world.Step();
+            Assert.Equal(target, arm.Rotation); // and exactly there after the step
+            Assert.Equal(at, arm.Position);
+            Assert.Equal(Vector3.Zero, arm.AngularVelocity);
+        }
+
+        Steps(world, 5);
+        Assert.Equal(new Vector3(40f, 200f, 0f), arm.Position);
+    }
+
+    [Fact]
     public void TurningKinematicOffMakesTheBodyFallAgain()
     {
         using var world = new PhysicsWorld(GameGravity);

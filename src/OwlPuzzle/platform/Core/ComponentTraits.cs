@@ -34,7 +34,7 @@ internal sealed class ComponentTraits
     public bool HasGui { get; }
     public int SetupOrder { get; }
 
-    public static ComponentTraits Of(Type type) => Cache.GetOrAdd(type, t => new ComponentTraits(t));
+    public static ComponentTraits Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTraits(t));
 
     private static bool Overrides(Type type, string name)
     {
@@ -56,9 +56,11 @@ internal sealed class ComponentTraits
     }
 
     /// <summary>An open delegate calling the parameterless method of that name, or null when there is none.</summary>
-    public Action<Component>? Method(string name) => _methods.GetOrAdd(name, n =>
+    /// <remarks>Called by every timed call scheduled, so it allocates nothing once the method is known: the
+    /// factory is a static lambda handed this class as its argument, not a closure made on each call.</remarks>
+    public Action<Component>? Method(string name) => _methods.GetOrAdd(name, static (n, self) =>
     {
-        MethodInfo? m = FindMethod(n);
+        MethodInfo? m = self.FindMethod(n);
         if (m == null)
         {
             return null;
@@ -66,13 +68,13 @@ internal sealed class ComponentTraits
         ParameterExpression p = Expression.Parameter(typeof(Component), "c");
         Expression call = Expression.Call(Expression.Convert(p, m.DeclaringType!), m);
         return Expression.Lambda<Action<Component>>(call, p).Compile();
-    });
+    }, this);
 
     public IEnumerator<Wait> InvokeRoutine(Component c, string name)
     {
-        Func<Component, IEnumerator<Wait>>? f = _routines.GetOrAdd(name, n =>
+        Func<Component, IEnumerator<Wait>>? f = _routines.GetOrAdd(name, static (n, self) =>
         {
-            MethodInfo? m = FindMethod(n);
+            MethodInfo? m = self.FindMethod(n);
             if (m == null || !typeof(IEnumerator<Wait>).IsAssignableFrom(m.ReturnType))
             {
                 return null;
@@ -80,7 +82,7 @@ internal sealed class ComponentTraits
             ParameterExpression p = Expression.Parameter(typeof(Component), "c");
             Expression call = Expression.Convert(Expression.Call(Expression.Convert(p, m.DeclaringType!), m), typeof(IEnumerator<Wait>));
             return Expression.Lambda<Func<Component, IEnumerator<Wait>>>(call, p).Compile();
-        });
+        }, this);
         if (f == null)
         {
             throw new MissingMethodException(_type.Name, name);

@@ -225,6 +225,8 @@ public sealed class Engine
         while (_startQueue.Count > 0)
         {
             _startBatch.Clear();
+            // Components still waiting (switched off before their set-up) are packed to the front in place;
+            // an indexed loop, as writing back through the indexer would break an enumerator.
             int w = 0;
             for (int r = 0; r < _startQueue.Count; r++)
             {
@@ -342,7 +344,7 @@ public sealed class Engine
         AmbientLight = data.AmbientLight;
         Gravity = data.Gravity;
         SceneLoaded?.Invoke(this);
-        var built = SceneBuilder.Build(this, data.Objects, data.Source, null);
+        var built = Build(data.Objects, data.Source, null);
         foreach (GameObject root in built)
         {
             AddRoot(root);
@@ -373,7 +375,7 @@ public sealed class Engine
 
     private GameObject SpawnCore(Template template, Vector3? position, Quaternion? rotation)
     {
-        var built = SceneBuilder.Build(this, [template.Data], template.Source, template.Path);
+        var built = Build([template.Data], template.Source, template.Path);
         GameObject root = built[0];
         root.Name = template.Data.Name ?? template.Name;
         if (position.HasValue)
@@ -387,6 +389,27 @@ public sealed class Engine
         AddRoot(root);
         RefreshActive(root);
         return root;
+    }
+
+    /// <summary>Builds objects from file data. The builder registers each component as it makes it; when
+    /// the file turns out broken halfway (a reference to nothing, say), the components made so far are
+    /// taken out again, so that nothing of the failed build is found or stepped.</summary>
+    private List<GameObject> Build(IReadOnlyList<ObjectData> items, string source, string? templatePath)
+    {
+        int mark = _components.Count;
+        try
+        {
+            return SceneBuilder.Build(this, items, source, templatePath);
+        }
+        catch
+        {
+            for (int i = mark; i < _components.Count; i++)
+            {
+                _components[i].IsDestroyed = true;
+            }
+            _components.RemoveRange(mark, _components.Count - mark);
+            throw;
+        }
     }
 
     /// <summary>Makes a new empty object at the root of the scene.</summary>
@@ -417,7 +440,7 @@ public sealed class Engine
     private static void MarkInScene(GameObject o, bool inScene)
     {
         o.InScene = inScene;
-        foreach (GameObject c in o.Children)
+        foreach (GameObject c in o.ChildList)
         {
             MarkInScene(c, inScene);
         }
@@ -471,7 +494,7 @@ public sealed class Engine
         {
             return o;
         }
-        foreach (GameObject c in o.Children)
+        foreach (GameObject c in o.ChildList)
         {
             GameObject? found = FindIn(c, name);
             if (found != null)
@@ -506,7 +529,7 @@ public sealed class Engine
         {
             return o;
         }
-        foreach (GameObject c in o.Children)
+        foreach (GameObject c in o.ChildList)
         {
             GameObject? found = FindTagIn(c, tag);
             if (found != null)
@@ -536,7 +559,7 @@ public sealed class Engine
         {
             into.Add(o);
         }
-        foreach (GameObject c in o.Children)
+        foreach (GameObject c in o.ChildList)
         {
             CollectTag(c, tag, into);
         }
@@ -726,7 +749,7 @@ public sealed class Engine
         if (now == o.ActiveInHierarchy)
         {
             // Children may still differ when this object was just attached: walk them.
-            foreach (GameObject child in o.Children)
+            foreach (GameObject child in o.ChildList)
             {
                 if (child.ComputeActiveInHierarchy() != child.ActiveInHierarchy)
                 {
@@ -745,48 +768,78 @@ public sealed class Engine
         }
     }
 
+    private readonly Stack<List<GameObject>> _changedPool = new();
+
+    /// <summary>Switching on a part of the hierarchy: every object in it that is now active is marked so
+    /// first, then its components get their creation step and enable handler, object by object in
+    /// hierarchy order. So an enable handler already sees the children as active.</summary>
     private void NotifyActivated(GameObject o)
     {
-        if (!o.ComputeActiveInHierarchy())
+        List<GameObject> changed = _changedPool.Count > 0 ? _changedPool.Pop() : new List<GameObject>();
+        MarkActive(o, changed);
+        foreach (GameObject x in changed)
+        {
+            for (int i = 0; i < x.Components.Count; i++)
+            {
+                Component c = x.Components[i];
+                if (!c.IsDestroyed && x.ActiveInHierarchy)
+                {
+                    ActivateComponent(c);
+                }
+            }
+        }
+        changed.Clear();
+        _changedPool.Push(changed);
+    }
+
+    private static void MarkActive(GameObject o, List<GameObject> changed)
+    {
+        if (o.ActiveInHierarchy || !o.ComputeActiveInHierarchy())
         {
             return;
         }
         o.SetActiveInHierarchyRaw(true);
-        // Components of this object first, then children in order.
-        for (int i = 0; i < o.Components.Count; i++)
-        {
-            Component c = o.Components[i];
-            if (!c.IsDestroyed && o.ActiveInHierarchy)
-            {
-                ActivateComponent(c);
-            }
-        }
+        changed.Add(o);
         for (int i = 0; i < o.Children.Count; i++)
         {
-            NotifyActivated(o.Children[i]);
+            MarkActive(o.Children[i], changed);
         }
     }
 
+    /// <summary>Switching off: every object below goes inactive first, then the disable handlers run and
+    /// the routines end, object by object in hierarchy order.</summary>
     private void NotifyDeactivated(GameObject o)
+    {
+        List<GameObject> changed = _changedPool.Count > 0 ? _changedPool.Pop() : new List<GameObject>();
+        MarkInactive(o, changed);
+        foreach (GameObject x in changed)
+        {
+            for (int i = 0; i < x.Components.Count; i++)
+            {
+                Component c = x.Components[i];
+                Routines.StopAll(c);
+                if (c.EnabledNotified)
+                {
+                    c.EnabledNotified = false;
+                    c.OnDisable();
+                }
+            }
+        }
+        changed.Clear();
+        _changedPool.Push(changed);
+    }
+
+    private static void MarkInactive(GameObject o, List<GameObject> changed)
     {
         if (!o.ActiveInHierarchy)
         {
             return;
         }
         o.SetActiveInHierarchyRaw(false);
-        for (int i = 0; i < o.Components.Count; i++)
-        {
-            Component c = o.Components[i];
-            Routines.StopAll(c);
-            if (c.EnabledNotified)
-            {
-                c.EnabledNotified = false;
-                c.OnDisable();
-            }
-        }
+        changed.Add(o);
         for (int i = 0; i < o.Children.Count; i++)
         {
-            NotifyDeactivated(o.Children[i]);
+            MarkInactive(o.Children[i], changed);
         }
     }
 }

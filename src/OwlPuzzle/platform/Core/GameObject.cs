@@ -61,6 +61,11 @@ public sealed class GameObject
     public bool ActiveInHierarchy => _activeInHierarchy;
     public GameObject? Parent => _parent;
     public IReadOnlyList<GameObject> Children => _children;
+
+    /// <summary>The children as the list itself: the engine's walks over the hierarchy use it, as a foreach
+    /// over <see cref="Children"/> boxes an enumerator for every object visited.</summary>
+    internal List<GameObject> ChildList => _children;
+
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The path of names from the root down, joined by "/".</summary>

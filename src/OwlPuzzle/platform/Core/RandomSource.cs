@@ -46,12 +46,18 @@ public sealed class RandomSource
         return (int)(min + (long)(r % span));
     }
 
-    /// <summary>A random float in [min, max]: either bound may come out.</summary>
+    /// <summary>A random float in [min, max]: either bound may come out, nothing beyond them (the bounds
+    /// may be given in either order).</summary>
     public float Range(float min, float max)
     {
         const uint steps = (1u << 24) - 1;
         float u = (NextUInt() >> 8) / (float)steps;
-        return min + (max - min) * u;
+        // The span is taken in double: max − min of two large floats of opposite sign does not fit a float.
+        // Rounding back to float may land a hair past a bound, so the result is held within them.
+        float v = (float)(min + ((double)max - min) * u);
+        float lo = MathF.Min(min, max);
+        float hi = MathF.Max(min, max);
+        return v < lo ? lo : v > hi ? hi : v;
     }
 
     /// <summary>A random float in [0, 1].</summary>

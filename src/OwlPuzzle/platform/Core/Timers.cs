@@ -21,16 +21,13 @@ public sealed class Timers
         public bool Cancelled;
     }
 
-    private sealed class DueOrder : IComparer<Entry>
+    // Earliest due first, then in scheduling order. A comparison delegate made once: sorting a list with
+    // an IComparer makes a new delegate from its Compare method on every sort, an allocation per frame.
+    private static readonly Comparison<Entry> DueOrder = static (a, b) =>
     {
-        public static readonly DueOrder Instance = new();
-
-        public int Compare(Entry? a, Entry? b)
-        {
-            int c = a!.Due.CompareTo(b!.Due);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+        int c = a.Due.CompareTo(b.Due);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
 
     private readonly Engine _engine;
     private readonly List<Entry> _entries = new();
@@ -110,7 +107,7 @@ public sealed class Timers
         }
         if (_due.Count > 1)
         {
-            _due.Sort(DueOrder.Instance);
+            _due.Sort(DueOrder);
         }
         foreach (Entry e in _due)
         {

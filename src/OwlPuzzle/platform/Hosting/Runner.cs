@@ -115,13 +115,20 @@ public static class Runner
         }
 
         PreferencesStore prefs;
+        string prefsFile = options.PrefsFile ?? PreferencesStore.DefaultPath();
         try
         {
-            prefs = PreferencesStore.Open(options.PrefsFile ?? PreferencesStore.DefaultPath());
+            if (Directory.Exists(prefsFile))
+            {
+                // Nothing could be written there: say so now rather than fail at the first flush.
+                stderr.WriteLine($"option --prefs: {prefsFile} is a folder, not a file");
+                return 2;
+            }
+            prefs = PreferencesStore.Open(prefsFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            stderr.WriteLine($"option --prefs: {options.PrefsFile}: {e.Message}");
+            stderr.WriteLine($"option --prefs: {prefsFile}: {e.Message}");
             return 2;
         }
 
@@ -178,7 +185,17 @@ public static class Runner
             return 1;
         }
 
-        prefs.Flush();
+        int code = 0;
+        try
+        {
+            prefs.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The run itself went well: report the store that could not be written, and still dump.
+            stderr.WriteLine($"option --prefs: {prefsFile}: cannot be written: {e.Message}");
+            code = 2;
+        }
         if (options.DumpFile != null)
         {
             try
@@ -191,6 +208,6 @@ public static class Runner
                 return 2;
             }
         }
-        return 0;
+        return code;
     }
 }

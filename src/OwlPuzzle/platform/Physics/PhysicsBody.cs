@@ -44,6 +44,10 @@ public sealed class PhysicsBody
     private JVector moveTo;
     private JQuaternion moveToRotation;
 
+    // Pose at the start of the step, to fall back to if the solver ever returns garbage.
+    private JVector stepStart;
+    private JQuaternion stepStartRotation;
+
     internal PhysicsBody(PhysicsWorld world, RigidBody rigid, object? owner)
     {
         this.world = world;
@@ -93,7 +97,7 @@ public sealed class PhysicsBody
 
     /// <summary>
     /// World rotation; setting it turns the body at once (for kinematic bodies the turn also counts as
-    /// motion during the next step, like <see cref="Position"/>). The value is normalised.
+    /// motion during the next step, like <see cref="Position"/>). A quaternion that is not of unit length is normalised; a unit one is kept exactly.
     /// </summary>
     public Quaternion Rotation
     {
@@ -244,7 +248,7 @@ public sealed class PhysicsBody
     }
 
     /// <summary>
-    /// When false, the body's colliders take no part in collisions, contacts or ray tests; the body itself
+    /// When false, the body's colliders are left out of collisions, contacts and ray tests; the body itself
     /// keeps moving (and falls through everything).
     /// </summary>
     public bool DetectCollisions
@@ -264,6 +268,10 @@ public sealed class PhysicsBody
     }
 
     /// <summary>Stops the body from turning at all, by collisions or otherwise. Most bodies of the game use it.</summary>
+    /// <remarks>
+    /// Without it a body turns freely in 3D, unless <see cref="FreezePositionZ"/> keeps it to turning about z.
+    /// A kinematic body with it still takes the rotation the engine sets, but pushes others as if it did not turn.
+    /// </remarks>
     public bool FreezeRotation
     {
         get => freezeRotation;
@@ -278,7 +286,12 @@ public sealed class PhysicsBody
         }
     }
 
-    /// <summary>Keeps the body's z (its drawing depth) fixed: no velocity, force or collision moves it along z.</summary>
+    /// <summary>
+    /// Keeps the body in its picture plane: its z (the drawing depth) stays fixed, whatever velocity, force
+    /// or collision says, and it does not tilt out of the plane; it can still turn about z unless
+    /// <see cref="FreezeRotation"/> is set. Contacts between such bodies (or with kinematic and static
+    /// colliders) push only in the xy plane.
+    /// </summary>
     public bool FreezePositionZ
     {
         get => freezePositionZ;
@@ -370,13 +383,16 @@ public sealed class PhysicsBody
 
     internal void MarkMassDirty() => massDirty = true;
 
-    /// <summary>Velocity part of a step, done before Jitter moves the bodies (see the class remarks).</summary>
+    /// <summary>Velocity half of a step, done before Jitter moves the bodies (see the class remarks).</summary>
     internal void BeforeStep(float dt, Vector3 gravity)
     {
         if (massDirty)
         {
             ApplyMass();
         }
+
+        stepStart = Rigid.Position;
+        stepStartRotation = Rigid.Orientation;
 
         if (isKinematic)
         {
@@ -412,12 +428,22 @@ public sealed class PhysicsBody
         }
     }
 
-    /// <summary>Lands a kinematic body that was swept through the step exactly where the engine put it.</summary>
-    internal void AfterStep()
+    /// <summary>
+    /// Lands a kinematic body that was swept through the step exactly where the engine put it, and puts a
+    /// body the solver returned with invalid numbers back where the step began. False in that second case.
+    /// </summary>
+    internal bool AfterStep()
     {
+        if (!IsFinite(Rigid.Position) || !IsFinite(Rigid.Velocity) || !IsFinite(Rigid.AngularVelocity)
+            || !IsFinite(Rigid.Orientation))
+        {
+            Rescue();
+            return false;
+        }
+
         if (!moving)
         {
-            return;
+            return true;
         }
 
         moving = false;
@@ -433,9 +459,31 @@ public sealed class PhysicsBody
 
         Rigid.Velocity = JVector.Zero;
         Rigid.AngularVelocity = JVector.Zero;
+        return true;
     }
 
     internal void MarkRemoved() => IsRemoved = true;
+
+    /// <summary>
+    /// Puts a body the solver broke back to where the step began, at rest. Jitter also carries the body's
+    /// pending velocity changes over to the next step; those are poisoned as well and are cleared. (Setting
+    /// the pose already throws away the contacts Jitter kept for it.)
+    /// </summary>
+    private void Rescue()
+    {
+        moving = false;
+        Rigid.Position = stepStart;
+        Rigid.Orientation = stepStartRotation;
+        Rigid.Velocity = JVector.Zero;
+        Rigid.AngularVelocity = JVector.Zero;
+        ref RigidBodyData data = ref Rigid.Data;
+        data.DeltaVelocity = JVector.Zero;
+        data.DeltaAngularVelocity = JVector.Zero;
+    }
+
+    private static bool IsFinite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(JQuaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private void RememberMoveStart()
     {
@@ -500,7 +548,7 @@ public sealed class PhysicsBody
         MotionAxes axes = freezePositionZ ? MotionAxes.LinearX | MotionAxes.LinearY : MotionAxes.Linear;
         if (!freezeRotation)
         {
-            axes |= MotionAxes.Angular;
+            axes |= freezePositionZ ? MotionAxes.AngularZ : MotionAxes.Angular;
         }
 
         Rigid.AllowedMotion = axes;

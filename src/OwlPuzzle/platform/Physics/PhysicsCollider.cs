@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 namespace OwlPuzzle.Platform.Physics;
 
 /// <summary>
-/// A sphere or box that takes part in collisions, contacts and ray tests. It either rides on a
+/// A sphere or box that joins in collisions, contacts and ray tests. It either rides on a
 /// <see cref="PhysicsBody"/> (its <see cref="LocalCenter"/> is then relative to the body) or is static:
 /// static colliders have their own <see cref="Position"/> and <see cref="Rotation"/>, which the engine may
 /// move every frame. Created by <see cref="PhysicsWorld.AddSphere"/> / <see cref="PhysicsWorld.AddBox"/>.
@@ -63,7 +63,7 @@ public sealed class PhysicsCollider
     public bool IsStatic => body is null;
 
     /// <summary>
-    /// Whether the collider takes part in anything at all. Turning it off takes it out of collisions,
+    /// Whether the collider joins in anything at all. Turning it off takes it out of collisions,
     /// contacts and ray tests; turning it back on makes a touching neighbour count as a new contact.
     /// </summary>
     public bool Enabled
@@ -283,7 +283,7 @@ public sealed class PhysicsCollider
 
     /// <summary>
     /// Rotation of the collider's frame. Settable (every frame if needed) only for static colliders; a
-    /// collider on a body reads the body rotation. The value is normalised.
+    /// collider on a body reads the body rotation. A quaternion that is not of unit length is normalised; a unit one is kept exactly.
     /// </summary>
     /// <exception cref="InvalidOperationException">Set on a collider that rides on a body.</exception>
     public Quaternion Rotation
@@ -324,7 +324,7 @@ public sealed class PhysicsCollider
     internal RigidBody Host => body is not null ? body.Rigid : holder!;
 
     /// <summary>Whether the collider can collide, touch and be hit right now.</summary>
-    internal bool TakesPart => enabled && !IsRemoved && (body is null || body.DetectCollisions);
+    internal bool IsActive => enabled && !IsRemoved && (body is null || body.DetectCollisions);
 
     /// <summary>First placement, right after creation.</summary>
     internal void Initialise(PhysicsBody? onBody)

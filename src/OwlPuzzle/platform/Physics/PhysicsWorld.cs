@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -80,6 +81,7 @@ public sealed class PhysicsWorld : IDisposable
             AllowDeactivation = false,
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new PairFilter(this),
+            NarrowPhaseFilter = new PlanarContacts(),
         };
 
         onOverlap = OnOverlap;
@@ -105,10 +107,16 @@ public sealed class PhysicsWorld : IDisposable
     /// the colliders' creation. A pair that stays in touch is not reported again; after the two have
     /// separated (by more than <see cref="SeparationDistance"/>) the next touch is reported again. Pairs count
     /// if at least one collider rides on a body (dynamic or kinematic) and their layers collide; disabled
-    /// colliders and bodies with <see cref="PhysicsBody.DetectCollisions"/> off take no part. Valid until the
+    /// colliders and bodies with <see cref="PhysicsBody.DetectCollisions"/> off are left out. Valid until the
     /// next step.
     /// </summary>
     public IReadOnlyList<ContactPair> BeganContacts => began;
+
+    /// <summary>
+    /// Where the world reports trouble it recovered from (e.g. a body the solver threw out of range). Null
+    /// writes to the standard error stream.
+    /// </summary>
+    public Action<string>? Log { get; set; }
 
     /// <summary>The Jitter world underneath; for the physics layer's own use.</summary>
     internal World Jitter => jitter;
@@ -279,7 +287,10 @@ public sealed class PhysicsWorld : IDisposable
         jitter.Step(dt, false);
         for (int i = 0; i < bodies.Count; i++)
         {
-            bodies[i].AfterStep();
+            if (!bodies[i].AfterStep())
+            {
+                Report($"Physics: body of {bodies[i].Owner ?? "(no owner)"} left the step with invalid numbers; put back where the step began and stopped.");
+            }
         }
 
         FindContacts();
@@ -334,7 +345,7 @@ public sealed class PhysicsWorld : IDisposable
         int first = hits.Count;
         for (int i = 0; i < rayCandidates.Count; i++)
         {
-            if (rayCandidates[i] is not ColliderShape shape || !shape.Collider.TakesPart
+            if (rayCandidates[i] is not ColliderShape shape || !shape.Collider.IsActive
                 || (layerMask & (1u << shape.Collider.Layer)) == 0)
             {
                 continue;
@@ -361,6 +372,18 @@ public sealed class PhysicsWorld : IDisposable
 
         disposed = true;
         jitter.Dispose();
+    }
+
+    private void Report(string message)
+    {
+        if (Log is { } log)
+        {
+            log(message);
+        }
+        else
+        {
+            Console.Error.WriteLine(message);
+        }
     }
 
     internal RigidBody CreateStaticHolder(PhysicsCollider collider, Vector3 position, Quaternion rotation)
@@ -438,7 +461,8 @@ public sealed class PhysicsWorld : IDisposable
             throw new ArgumentException($"Expected a rotation quaternion, got {q}.", paramName);
         }
 
-        return Quaternion.Normalize(q);
+        // Keep unit quaternions bit for bit, so what the engine writes is what it reads back.
+        return MathF.Abs(len2 - 1f) > 1e-5f ? Quaternion.Normalize(q) : q;
     }
 
     private static bool PrepareRay(Vector3 origin, ref Vector3 direction)
@@ -455,7 +479,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     private bool RayFilter(IDynamicTreeProxy proxy)
-        => proxy is ColliderShape shape && shape.Collider.TakesPart && (rayMask & (1u << shape.Collider.Layer)) != 0;
+        => proxy is ColliderShape shape && shape.Collider.IsActive && (rayMask & (1u << shape.Collider.Layer)) != 0;
 
     /// <summary>Whether Jitter should resolve a collision between the two proxies.</summary>
     private bool Simulates(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -466,7 +490,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         PhysicsCollider ca = a.Collider, cb = b.Collider;
-        if (!ca.TakesPart || !cb.TakesPart || (layerMasks[ca.Layer] & (1u << cb.Layer)) == 0)
+        if (!ca.IsActive || !cb.IsActive || (layerMasks[ca.Layer] & (1u << cb.Layer)) == 0)
         {
             return false;
         }
@@ -484,7 +508,7 @@ public sealed class PhysicsWorld : IDisposable
         touchingNext.Clear();
         jitter.DynamicTree.EnumerateOverlaps(onOverlap, false);
 
-        // Jitter drops a pair from its tree as soon as the exact boxes part, but a pair only stops touching
+        // Jitter drops a pair from its tree as soon as the exact boxes separate, but a pair only stops touching
         // once the gap exceeds SeparationDistance: look at the ones still missing directly.
         foreach (KeyValuePair<ulong, ContactPair> entry in touching)
         {
@@ -516,7 +540,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         PhysicsCollider ca = a.Collider, cb = b.Collider;
-        if (!ca.TakesPart || !cb.TakesPart || (ca.IsStatic && cb.IsStatic)
+        if (!ca.IsActive || !cb.IsActive || (ca.IsStatic && cb.IsStatic)
             || (layerMasks[ca.Layer] & (1u << cb.Layer)) == 0)
         {
             return;
@@ -543,18 +567,27 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Distance between two shapes; negative when they overlap.</summary>
+    /// <summary>Distance between two shapes; zero when they overlap.</summary>
     private static float Gap(ColliderShape a, ColliderShape b)
     {
         RigidBody ha = a.Collider.Host, hb = b.Collider.Host;
         JQuaternion qa = ha.Orientation, qb = hb.Orientation;
         JVector pa = ha.Position, pb = hb.Position;
-        if (!NarrowPhase.Collision(a, b, qa, qb, pa, pb, out _, out _, out _, out float penetration))
+        // Only "how far apart, if at all" matters here, which GJK answers without a depth search.
+        if (NarrowPhase.Overlap(a, b, qa, qb, pa, pb))
         {
-            return float.PositiveInfinity;
+            return 0f;
         }
 
-        return -penetration;
+        if (NarrowPhase.Distance(a, b, qa, qb, pa, pb, out _, out _, out _, out float distance))
+        {
+            return distance;
+        }
+
+        // GJK can give up on shapes that touch within a hair; let MPR decide those.
+        return NarrowPhase.Collision(a, b, qa, qb, pa, pb, out _, out _, out _, out float penetration)
+            ? MathF.Max(0f, -penetration)
+            : float.PositiveInfinity;
     }
 
     private static void SortContacts(List<ContactPair> list)
@@ -609,6 +642,35 @@ public sealed class PhysicsWorld : IDisposable
         public PairFilter(PhysicsWorld world) => this.world = world;
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => world.Simulates(proxyA, proxyB);
+    }
+
+    /// <summary>
+    /// Keeps contacts in the xy plane between bodies that may not move along z. Such a body cannot answer a
+    /// push along z, and a normal with a little z in it (a ball against a thin box, a tilted box) leaves
+    /// Jitter's solver an almost zero effective mass to divide by, which ends in NaN. Flattening the normal
+    /// is also simply right for the game: these bodies only ever meet side by side in the picture plane.
+    /// </summary>
+    private sealed class PlanarContacts : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (normal.Z == 0f || shapeA is not ColliderShape a || shapeB is not ColliderShape b
+                || MovesAlongZ(a.Collider) || MovesAlongZ(b.Collider))
+            {
+                return true;
+            }
+
+            float inPlane = MathF.Sqrt(normal.X * normal.X + normal.Y * normal.Y);
+            if (inPlane < 1e-3f)
+            {
+                return false; // a push straight along z: nothing here can follow it
+            }
+
+            normal = new JVector(normal.X / inPlane, normal.Y / inPlane, 0f);
+            return true;
+        }
+
+        private static bool MovesAlongZ(PhysicsCollider c) => c.Body is { IsKinematic: false, FreezePositionZ: false };
     }
 
     private readonly struct ProxySink : ISink<IDynamicTreeProxy>

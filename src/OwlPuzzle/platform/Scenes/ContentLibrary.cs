@@ -155,10 +155,19 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>The parser's message without the position it appends (zero-based, so it would contradict
+    /// the line and column already named).</summary>
     private static string FirstSentence(string message)
     {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        foreach (string tail in (ReadOnlySpan<string>)[" LineNumber:", " Path:"])
+        {
+            int cut = message.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0)
+            {
+                message = message[..cut];
+            }
+        }
+        return message;
     }
 
     /// <summary>The parsed scene; throws <see cref="ContentException"/> when it is unknown or broken.</summary>
@@ -255,6 +264,19 @@ public sealed class ContentLibrary
         Template t = LoadTemplateFile(path, file);
         _templates[path] = t;
         return t;
+    }
+
+    /// <summary>The template a reference in another file names: null when there is none, so the referring
+    /// file reports the missing name; a broken template throws its own <see cref="ContentException"/>, which
+    /// names the template file and its fault.</summary>
+    internal Template? LoadReferencedTemplate(string path)
+    {
+        if (_templates.TryGetValue(path, out Template? cached) && cached != null)
+        {
+            return cached;
+        }
+        string file = TemplateFile(path);
+        return file.Length == 0 || !File.Exists(file) ? null : LoadTemplateOrThrow(path);
     }
 
     private Template LoadTemplateFile(string path, string file)

@@ -191,7 +191,7 @@ public static class FieldBinder
                 return null;
             }
             string path = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"expected a template path, found {v.GetRawText()}");
-            return resolver.Engine.Content.TryLoadTemplate(path, null) ?? throw new FormatException($"no template \"{path}\"");
+            return resolver.Engine.Content.LoadReferencedTemplate(path) ?? throw new FormatException($"no template \"{path}\"");
         }
         Type? element = ElementType(type);
         if (element != null)

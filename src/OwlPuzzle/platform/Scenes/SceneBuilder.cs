@@ -32,12 +32,12 @@ internal static class SceneBuilder
         }
     }
 
-    // The templates being built on this thread, to catch one that contains itself. Per thread: engines
-    // on other threads build the same templates at the same time, and that is no nesting.
+    // The templates being built on this thread, outermost first, to catch a template inside itself.
+    // Per thread: engines on other threads build the same templates at the same time.
     [ThreadStatic]
     private static HashSet<string>? t_building;
 
-    private static HashSet<string> Building => t_building ??= new HashSet<string>();
+    private static HashSet<string> Building => t_building ??= new HashSet<string>(StringComparer.Ordinal);
 
     /// <summary>Builds the objects (not yet in the scene: the caller adds the roots and activates them).</summary>
     public static List<GameObject> Build(Engine engine, IReadOnlyList<ObjectData> items, string source, string? templatePath)

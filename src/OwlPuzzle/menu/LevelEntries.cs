@@ -1,0 +1,192 @@
+using System.Numerics;
+using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Audio;
+using OwlPuzzle.Platform.Input;
+
+namespace OwlPuzzle.Menu;
+
+/// <summary>Saving and restoring the menu camera's x around level visits ("CameraX").</summary>
+internal static class MenuCamera
+{
+    public const string Key = "CameraX";
+    public const string HandOffTag = "Respawn";
+
+    /// <summary>Stores the main camera's x and flushes the store at once.</summary>
+    public static void Save(Engine engine)
+    {
+        Camera? cam = engine.MainCamera;
+        if (cam == null)
+        {
+            return;
+        }
+        engine.Prefs.SetFloat(Key, cam.GameObject.Position.X);
+        engine.Prefs.Flush();
+    }
+
+    /// <summary>Puts the main camera back at the stored x (0 when nothing is stored); y and z stay.</summary>
+    public static void Load(Engine engine)
+    {
+        Camera? cam = engine.MainCamera;
+        if (cam == null)
+        {
+            return;
+        }
+        Vector3 p = cam.GameObject.Position;
+        cam.GameObject.Position = new Vector3(engine.Prefs.GetFloat(Key, 0f), p.Y, p.Z);
+    }
+
+    /// <summary>Whether a tap at a screen point hits this object first (nearest collider under the finger).</summary>
+    public static bool Hits(Engine engine, GameObject? me, Vector2 screen)
+    {
+        Camera? cam = engine.MainCamera;
+        return cam != null && me != null && engine.Physics.Raycast(cam.ScreenPointToRay(screen), out RaycastHit hit) && hit.GameObject == me;
+    }
+}
+
+/// <summary>A level item that opens its level on a short or double tap. Its object bears the level's name.</summary>
+public sealed class LevelSelectItem : Component
+{
+    private GameObject? me;
+    private readonly Action<TapEvent> _onTap;
+
+    public LevelSelectItem() => _onTap = OnTap;
+
+    protected internal override void Start()
+    {
+        LoadCamera();
+        me = GameObject;
+    }
+
+    protected internal override void OnEnable()
+    {
+        Engine.Gestures.ShortTap.Subscribe(_onTap);
+        Engine.Gestures.DoubleTap.Subscribe(_onTap);
+    }
+
+    protected internal override void OnDisable()
+    {
+        Engine.Gestures.ShortTap.Unsubscribe(_onTap);
+        Engine.Gestures.DoubleTap.Unsubscribe(_onTap);
+    }
+
+    private void OnTap(TapEvent e) => TapSelect(e.Position);
+
+    public void TapSelect(Vector2 screen)
+    {
+        if (MenuCamera.Hits(Engine, me, screen))
+        {
+            LoadLevel();
+        }
+    }
+
+    /// <summary>Hands the level's name on through the loading scene, or loads the level directly when
+    /// there is no hand-off object.</summary>
+    public void LoadLevel()
+    {
+        GameObject? handOff = Engine.FindWithTag(MenuCamera.HandOffTag);
+        SaveCamera();
+        if (handOff == null)
+        {
+            Engine.LoadScene(me!.Name);
+            return;
+        }
+        handOff.Name = me!.Name;
+        Engine.MakePersistent(handOff);
+        Engine.LoadScene("loading");
+    }
+
+    public void SaveCamera() => MenuCamera.Save(Engine);
+
+    public void LoadCamera() => MenuCamera.Load(Engine);
+}
+
+/// <summary>A level item that opens its level on any tap, with its tap sound; later taps only sound.</summary>
+public sealed class LoadLevel : Component
+{
+    private bool LevelOnLoad;
+    private GameObject? me;
+    private readonly Action<TapEvent> _onTap;
+
+    public LoadLevel() => _onTap = OnMultiTap;
+
+    protected internal override void Start()
+    {
+        LoadCamera();
+        me = GameObject;
+    }
+
+    protected internal override void OnEnable() => Engine.Gestures.MultiTap.Subscribe(_onTap);
+
+    protected internal override void OnDisable() => Engine.Gestures.MultiTap.Unsubscribe(_onTap);
+
+    public void OnMultiTap(TapEvent e)
+    {
+        if (!MenuCamera.Hits(Engine, me, e.Position))
+        {
+            return;
+        }
+        GameObject.GetComponent<SoundSource>()?.Play();
+        if (LevelOnLoad)
+        {
+            return;
+        }
+        LevelOnLoad = true;
+        GameObject? handOff = Engine.FindWithTag(MenuCamera.HandOffTag);
+        SaveCamera();
+        if (handOff != null)
+        {
+            handOff.Name = me!.Name;
+            Engine.MakePersistent(handOff);
+        }
+        Engine.LoadScene("loading");
+    }
+
+    public void SaveCamera() => MenuCamera.Save(Engine);
+
+    public void LoadCamera() => MenuCamera.Load(Engine);
+}
+
+/// <summary>The loading scene: reads the next level's name from the hand-off object and opens that level,
+/// or goes back to the main menu when there is none.</summary>
+public sealed class LoadingNextLevel : Component
+{
+    protected internal override void Start()
+    {
+        GameObject? handOff = Engine.FindWithTag(MenuCamera.HandOffTag);
+        if (handOff == null)
+        {
+            Engine.LoadScene("mainmenu");
+            return;
+        }
+        Engine.UnloadUnusedAssets();
+        string next = handOff.Name;
+        Engine.LoadScene(next);
+        Engine.Destroy(handOff);
+    }
+}
+
+/// <summary>The way back to the main menu from a level: the on-screen button goes through the loading
+/// scene, the back key straight to "MainMenu".</summary>
+public sealed class GUIBackButton : Component
+{
+    private bool LevelOnLoad;
+
+    /// <summary>Wired to the level's on-screen back button.</summary>
+    public void BackToMainMenu()
+    {
+        if (LevelOnLoad)
+        {
+            return;
+        }
+        LevelOnLoad = true;
+        Engine.LoadScene("loading");
+    }
+
+    protected internal override void Update()
+    {
+        if (Engine.Input.BackKeyHeld)
+        {
+            Engine.LoadScene("MainMenu");
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Input;
+
+namespace OwlPuzzle.Menu;
+
+/// <summary>
+/// Scrolls the menu camera sideways under the child's finger: a drag sets a scroll velocity (per frame),
+/// the camera coasts to a stop after the finger lifts, and a camera that ran more than 100 units past an
+/// end of the world is pulled back inside.
+/// </summary>
+public sealed class MainMenuMoveCameraScript : Component
+{
+    /// <summary>Dead zone in screen pixels around the point where the drag was recognised.</summary>
+    public float MinMoveDist = 50f;
+
+    private Vector3 StartPos;
+    private Vector2 orbitSpeed;
+
+    /// <summary>From a drag's movement (screen pixels) to the scroll velocity.</summary>
+    public float orbitSpeedModifier = 1f;
+
+    /// <summary>Left end of the world.</summary>
+    public float MinX = -400f;
+
+    /// <summary>Right end of the world.</summary>
+    public float MaxX = 1000f;
+
+    /// <summary>Base step of the pull-back, units per frame.</summary>
+    public float speed = 2f;
+
+    private bool MoveBack;
+
+    /// <summary>Scrolling switch; the feeding controller turns it off while food is held.</summary>
+    public bool DragAllow = true;
+
+    private readonly Action<DragEvent> _onDragStart;
+    private readonly Action<DragEvent> _onDrag;
+
+    public MainMenuMoveCameraScript()
+    {
+        _onDragStart = OnDragStart;
+        _onDrag = OnDrag;
+    }
+
+    protected internal override void OnEnable()
+    {
+        Engine.Gestures.DragStart.Subscribe(_onDragStart);
+        Engine.Gestures.Drag.Subscribe(_onDrag);
+    }
+
+    protected internal override void OnDisable()
+    {
+        Engine.Gestures.DragStart.Unsubscribe(_onDragStart);
+        Engine.Gestures.Drag.Unsubscribe(_onDrag);
+    }
+
+    protected internal override void Start() => Engine.App.TargetFrameRate = 60;
+
+    public void OnDragStart(DragEvent e) => StartPos = new Vector3(e.Position, 0f);
+
+    public void OnDrag(DragEvent e)
+    {
+        float d = Vector3.Distance(new Vector3(e.Position, 0f), StartPos);
+        if (d > MinMoveDist && DragAllow)
+        {
+            orbitSpeed = e.Delta * orbitSpeedModifier;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (!DragAllow)
+        {
+            return;
+        }
+        float dt = Time.DeltaTime;
+        Vector3 p = GameObject.Position;
+        float x = p.X;
+        if (x < MinX - 100f || x > MaxX + 100f)
+        {
+            MoveBack = true;
+        }
+        if (x < MinX && MoveBack)
+        {
+            GameObject.Position = VectorMath.MoveTowards(p, new Vector3(MinX + 10f, p.Y, -10f), speed + dt);
+            orbitSpeed = Vector2.Zero;
+        }
+        else if (x > MaxX && MoveBack)
+        {
+            GameObject.Position = VectorMath.MoveTowards(p, new Vector3(MaxX - 10f, p.Y, -10f), speed + dt);
+            orbitSpeed = Vector2.Zero;
+        }
+        else
+        {
+            MoveBack = false;
+            GameObject.Position = GameObject.TransformPoint(new Vector3(-orbitSpeed.X, 0f, 0f));
+            orbitSpeed *= 1f - 3f * dt;
+        }
+    }
+}
