@@ -266,18 +266,19 @@ public class PuzzlePieceTests
             w.DragTo(0, Start, far);
             w.Release(0, far);
 
-            Vector3 step = new(1f, 0.5f, 0f);
+            // The owl flies across the piece's way back, so the piece must keep turning to meet it.
+            Vector3 step = new(0.75f, -0.5f, 0f);
             int frames = 0;
-            float lastGap = float.MaxValue;
             while (piece.PuzzleOnMove && frames < 300)
             {
                 owl.GameObject.Position += step;
+                Vector3 from = piece.GameObject.Position;
+                Vector3 dock = owl.GameObject.Position - Anchor;
                 w.Frame();
                 frames++;
-                Vector3 dock = owl.GameObject.Position - Anchor;
-                float gap = Vector3.Distance(dock, piece.GameObject.Position);
-                Assert.True(gap < lastGap, $"frame {frames}: the piece fell behind its owl ({gap} after {lastGap})");
-                lastGap = gap;
+                Vector3 moved = piece.GameObject.Position - from;
+                float along = Vector3.Dot(Vector3.Normalize(moved), Vector3.Normalize(dock - from));
+                Assert.True(along > 0.99999f, $"frame {frames}: moved {moved}, the owl's docking point lies towards {dock - from}");
             }
 
             Assert.False(piece.PuzzleOnMove);
