@@ -108,6 +108,62 @@ public class PuzzleOwlTests
         Assert.Equal(2f, anim.GetSpeed(clip));
     }
 
+    [Theory]
+    [InlineData(15f, 0.3f)]
+    [InlineData(19.5f, 0.3f)]
+    [InlineData(19.9f, 0.3f)]
+    [InlineData(21f, 0.21f)]
+    [InlineData(30f, 0.3f)]
+    [InlineData(50f, 0.5f)]
+    [InlineData(300f, 3f)]
+    public void ThePullGrowsWithTheDistanceButIsNeverBelowThreeTenths(float distance, float factor)
+    {
+        using var w = new PuzzleWorld(seed: 8);
+        PuzzelObj piece = w.Piece("Kopf", new Vector3(100f, -100f, 0f));
+        EuleFly owl = w.Owl("Eule", new Vector3(100f, 50f, 0f), piece, body: true);
+        Rigidbody rb = owl.GameObject.GetComponent<Rigidbody>()!;
+        rb.mass = 1f;
+        BoneAnimation anim = owl.GameObject.GetComponent<BoneAnimation>()!;
+        w.Frame();
+        Vector3 target = piece.GameObject.Position;
+        owl.ForceToPuzzle();
+        owl.GameObject.Position = target - new Vector3(distance, 0f, 0f);
+        anim.Stop();
+        w.Frame();
+        Vector3 before = rb.velocity;
+        w.Frame();
+        Vector3 gained = rb.velocity - before;
+
+        // A continuous force of the factor towards the target (+x) on a mass of 1 for one step of 1/60 s.
+        Assert.Equal(factor / 60f, gained.X, 1e-4f);
+        Assert.Equal(0f, gained.Y, 1e-4f);
+        Assert.Equal(Math.Clamp(factor * 5f, 0.5f, 2f), anim.GetSpeed("Right"), 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(5f, "Up")]
+    [InlineData(9f, "Up")]
+    [InlineData(15f, "Right")]
+    public void WithinTenUnitsOfItsTargetTheOwlPicksANewOneAtOnce(float distance, string nextClip)
+    {
+        using var w = new PuzzleWorld(seed: 8);
+        PuzzelObj piece = w.Piece("Kopf", new Vector3(100f, -100f, 0f));
+        EuleFly owl = w.Owl("Eule", new Vector3(100f, 50f, 0f), piece);
+        BoneAnimation anim = owl.GameObject.GetComponent<BoneAnimation>()!;
+        w.Frame();
+        // Target: where the piece hangs now, 150 below the owl's start.
+        owl.ForceToPuzzle();
+        owl.GameObject.Position = piece.GameObject.Position - new Vector3(distance, 0f, 0f);
+        w.Frame();
+        anim.Stop();
+        w.Frame();
+        // Re-targeted: a roaming point about the start, far above. Not yet: the old target, to the right.
+        foreach (string c in Clips)
+        {
+            Assert.True((c == nextClip) == anim.IsPlaying(c), $"{c} playing: {anim.IsPlaying(c)}");
+        }
+    }
+
     [Fact]
     public void AnOwlWithoutAPieceFliesUpOutOfThePicture()
     {
