@@ -123,6 +123,56 @@ public class LevelProgressTests
     }
 
     [Fact]
+    public void ABambooPlayingAClipOfThePlainNameHoldsTheEntryBack()
+    {
+        using var w = new PuzzleWorld(chipClipSeconds: 0.25f, bambooClipSeconds: 0.25f);
+        LevelProgress lp = Chain(w, figures: true);
+        BoneAnimation bamboo = lp.Bambus!.GetComponent<BoneAnimation>()!;
+        bamboo.rig = "bamboo_plain";
+        bamboo.Play("P0"); // one second long
+        lp.PuzzlesObjectsDone = 1f;
+        w.Frames(40);
+        // The chipmunk's "P0" is long over, but the bamboo still plays the plain "P0".
+        Assert.False(lp.StreifenBaer!.GetComponent<BoneAnimation>()!.IsPlaying("P0"));
+        Assert.True(bamboo.IsPlaying("P0"));
+        Assert.Equal(1, lp.AnimationStatus![0]);
+        w.Frames(30);
+        Assert.Equal(2, lp.AnimationStatus![0]);
+    }
+
+    [Fact]
+    public void ARunOfTheChainReportsNoUnknownClips()
+    {
+        var lines = new List<string>();
+        Action<string> previous = AnimationLog.Sink;
+        AnimationLog.Sink = line =>
+        {
+            lock (lines)
+            {
+                lines.Add(line);
+            }
+            previous(line);
+        };
+        try
+        {
+            using var w = new PuzzleWorld(chipClipSeconds: 0.05f, bambooClipSeconds: 0.05f);
+            LevelProgress lp = Chain(w, figures: true);
+            lp.Bambus!.GetComponent<BoneAnimation>()!.rig = "bamboo";
+            lp.PuzzlesObjectsDone = 4f;
+            w.Frames(60);
+            Assert.True(lp.AllAnimationsDone);
+        }
+        finally
+        {
+            AnimationLog.Sink = previous;
+        }
+        lock (lines)
+        {
+            Assert.DoesNotContain(lines, l => l.Contains("'bamboo'", StringComparison.Ordinal) || l.Contains("'chipmunk'", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void TheChainWaitsForMorePiecesAndGoesOnWhenTheyCome()
     {
         using var w = new PuzzleWorld(chipClipSeconds: 0.1f, bambooClipSeconds: 0.1f);

@@ -48,8 +48,10 @@ internal sealed class PuzzleWorld : IDisposable
               }
             }
             """);
-        Write("rigs/chipmunk.json", FigureRig("", chipClipSeconds));
-        Write("rigs/bamboo.json", FigureRig("b", bambooClipSeconds));
+        Write("rigs/chipmunk.json", FigureRig(("", chipClipSeconds)));
+        Write("rigs/bamboo.json", FigureRig(("b", bambooClipSeconds)));
+        // A bamboo that also has clips of the plain names, a second long each.
+        Write("rigs/bamboo_plain.json", FigureRig(("b", bambooClipSeconds), ("", 1f)));
         if (scene != null)
         {
             Write("scenes/Level.json", scene);
@@ -69,13 +71,16 @@ internal sealed class PuzzleWorld : IDisposable
         }
     }
 
-    private static string FigureRig(string suffix, float seconds)
+    private static string FigureRig(params (string Suffix, float Seconds)[] sets)
     {
         var clips = new List<string>();
-        foreach (string name in ChainNames)
+        foreach ((string suffix, float seconds) in sets)
         {
-            string len = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            clips.Add($$"""  "{{name}}{{suffix}}": { "length": {{len}}, "tracks": { "body": [ { "t": 0, "y": 0 }, { "t": {{len}}, "y": 10 } ] } }""");
+            foreach (string name in ChainNames)
+            {
+                string len = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                clips.Add($$"""  "{{name}}{{suffix}}": { "length": {{len}}, "tracks": { "body": [ { "t": 0, "y": 0 }, { "t": {{len}}, "y": 10 } ] } }""");
+            }
         }
         return "{ \"bones\": [ { \"name\": \"body\" } ], \"clips\": {\n" + string.Join(",\n", clips) + "\n} }";
     }
