@@ -52,7 +52,12 @@ internal static class SceneBuilder
         }
     }
 
-    private static readonly HashSet<string> Building = new();
+    // The templates being built right now, to catch a template that contains itself. Per thread: each
+    // engine builds on its own thread, and engines on other threads (tests run in parallel) must not see it.
+    [ThreadStatic]
+    private static HashSet<string>? t_building;
+
+    private static HashSet<string> Building => t_building ??= new HashSet<string>(StringComparer.Ordinal);
 
     /// <summary>Builds the objects (not yet in the scene: the caller adds the roots and activates them).</summary>
     public static List<GameObject> Build(Engine engine, IReadOnlyList<ObjectData> items, string source, string? templatePath)
