@@ -85,7 +85,7 @@ public class PuzzleLevelSceneTests
         w.DragTo(0, PuzzleWorld.XY(schwanz.GameObject.Position), new Vector2(62f, 125f));
         w.Release(0, new Vector2(62f, 125f));
         Assert.True(kopf.PuzzleObjectDone && schwanz.PuzzleObjectDone);
-        Assert.Equal(2, w.Effekts().Count);
+        Assert.True(2 == w.Effekts().Count, string.Join("; ", w.Engine.Roots.Select(r => r.Name + "@" + r.Position)) + " LOG " + string.Join(" / ", w.Engine.Log.Lines));
 
         CheckPuzzelDone watcher = w.Engine.Find("PuzzleObjects")!.GetComponent<CheckPuzzelDone>()!;
         int frames = 0;

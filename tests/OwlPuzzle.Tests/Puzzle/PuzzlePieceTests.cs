@@ -154,6 +154,54 @@ public class PuzzlePieceTests
         }
     }
 
+    [Theory]
+    [InlineData(EffektFiles.Missing)]
+    [InlineData(EffektFiles.Broken)]
+    public void WithoutUsableEffectTemplatesThePieceIsStillPlaced(EffektFiles effekts)
+    {
+        using var w = new PuzzleWorld(effekts: effekts);
+        PuzzelObj piece = w.Piece("Kopf", Start3);
+        w.Owl("Eule", Start3 + Anchor, piece);
+        w.Places(("Kopf", new Vector3(Drop, 0f)));
+        w.Frame();
+        w.DragTo(0, Start, Drop);
+        w.Release(0, Drop);
+        Assert.True(piece.PuzzleObjectDone);
+        w.Frames(60);
+        Assert.Equal(new Vector3(Drop, -0.1f), piece.GameObject.Position);
+        Assert.Empty(w.Effekts());
+        Assert.DoesNotContain(w.Engine.Roots, r => r.Name == "Effekt");
+        if (effekts == EffektFiles.Broken)
+        {
+            Assert.Contains(w.Engine.Log.Lines, l => l.Contains("BallonEffektPuzzle", StringComparison.Ordinal) && l.Contains("NoSuchThing", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADragThatDoesNotHoldThePieceNeverPlacesIt(bool onAnotherPiece)
+    {
+        (PuzzleWorld w, PuzzelObj piece, _, GameObject places) = Level();
+        using (w)
+        {
+            // The carried piece hangs right next to its place: a snap test now would place it.
+            w.Obj("Kopf", Start3 + new Vector3(10f, 0f, 0f), places);
+            Vector2 from = new(300f, 250f);
+            if (onAnotherPiece)
+            {
+                w.Piece("Schwanz", new Vector3(from, 0f));
+                w.Frame();
+            }
+            w.DragTo(0, from, Start + new Vector2(10f, 0f));
+            w.Release(0, Start + new Vector2(10f, 0f));
+            w.Frames(5);
+            Assert.False(piece.PuzzleObjectDone);
+            Assert.False(piece.PuzzleOnMove);
+            Assert.Equal(Start3, piece.GameObject.Position);
+        }
+    }
+
     public static TheoryData<string, float?, bool> PickUpCases => new()
     {
         // case, z of another collider under the finger (null: none), picked up?

@@ -7,6 +7,9 @@ using OwlPuzzle.Puzzle;
 
 namespace OwlPuzzle.Tests.Puzzle;
 
+/// <summary>How a test level provides the placement effect templates.</summary>
+public enum EffektFiles { Present, Missing, Broken }
+
 /// <summary>
 /// A small puzzle level for tests: a content folder in a temp dir (the four placement effects, an owl rig
 /// with the five flight clips, figure rigs with short progress clips) and an engine whose main camera maps
@@ -26,13 +29,18 @@ internal sealed class PuzzleWorld : IDisposable
     public readonly Engine Engine;
     public readonly GameObject CameraObject;
 
-    public PuzzleWorld(ulong seed = 7, float chipClipSeconds = 0.25f, float bambooClipSeconds = 0.25f, string? scene = null)
+    public PuzzleWorld(ulong seed = 7, float chipClipSeconds = 0.25f, float bambooClipSeconds = 0.25f, string? scene = null, EffektFiles effekts = EffektFiles.Present)
     {
         Root = Directory.CreateTempSubdirectory("owl-puzzle-").FullName;
         Write("game.json", """{ "startScene": "Level", "layers": { "PuzzlePiece": 15, "Owl": 16 } }""");
         string[] paths = ["BallonEffektPuzzle", "BallonEffektPuzzleYellow", "BallonEffektPuzzleRed", "BallonEffektPuzzleGreen"];
-        for (int i = 0; i < paths.Length; i++)
+        for (int i = 0; i < paths.Length && effekts != EffektFiles.Missing; i++)
         {
+            if (effekts == EffektFiles.Broken)
+            {
+                Write($"templates/{paths[i]}.json", "{ \"name\": \"Effekt\", \"components\": [ { \"component\": \"NoSuchThing\" } ] }");
+                continue;
+            }
             Write($"templates/{paths[i]}.json",
                 $$"""{ "name": "{{EffektNames[i]}}", "components": [ { "component": "DestroyAfterTime", "destroyTimer": 3 } ] }""");
         }
