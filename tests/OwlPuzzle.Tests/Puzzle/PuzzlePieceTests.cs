@@ -157,6 +157,7 @@ public class PuzzlePieceTests
     [Theory]
     [InlineData(EffektFiles.Missing)]
     [InlineData(EffektFiles.Broken)]
+    [InlineData(EffektFiles.BadReference)]
     public void WithoutUsableEffectTemplatesThePieceIsStillPlaced(EffektFiles effekts)
     {
         using var w = new PuzzleWorld(effekts: effekts);
@@ -171,7 +172,7 @@ public class PuzzlePieceTests
         Assert.Equal(new Vector3(Drop, -0.1f), piece.GameObject.Position);
         Assert.Empty(w.Effekts());
         Assert.DoesNotContain(w.Engine.Roots, r => r.Name == "Effekt");
-        if (effekts == EffektFiles.Broken)
+        if (effekts != EffektFiles.Missing)
         {
             Assert.Contains(w.Engine.Log.Lines, l => l.Contains("BallonEffektPuzzle", StringComparison.Ordinal) && l.Contains("NoSuchThing", StringComparison.Ordinal));
         }

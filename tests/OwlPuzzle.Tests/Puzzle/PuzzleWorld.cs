@@ -8,7 +8,7 @@ using OwlPuzzle.Puzzle;
 namespace OwlPuzzle.Tests.Puzzle;
 
 /// <summary>How a test level provides the placement effect templates.</summary>
-public enum EffektFiles { Present, Missing, Broken }
+public enum EffektFiles { Present, Missing, Broken, BadReference }
 
 /// <summary>
 /// A small puzzle level for tests: a content folder in a temp dir (the four placement effects, an owl rig
@@ -39,6 +39,12 @@ internal sealed class PuzzleWorld : IDisposable
             if (effekts == EffektFiles.Broken)
             {
                 Write($"templates/{paths[i]}.json", "{ \"name\": \"Effekt\", \"components\": [ { \"component\": \"NoSuchThing\" } ] }");
+                continue;
+            }
+            if (effekts == EffektFiles.BadReference)
+            {
+                // Reads fine; fails only when spawned, as the reference cannot be resolved.
+                Write($"templates/{paths[i]}.json", "{ \"name\": \"Effekt\", \"components\": [ { \"component\": \"CheckPuzzelDone\", \"Ballons\": \"NoSuchThing\" } ] }");
                 continue;
             }
             Write($"templates/{paths[i]}.json",
