@@ -232,6 +232,29 @@ public class PuzzlePieceTests
     }
 
     [Fact]
+    public void TheFingerMovesThePieceInThePicturePlaneKeepingItsDepth()
+    {
+        var w = new PuzzleWorld();
+        using (w)
+        {
+            PuzzelObj piece = w.Piece("Kopf", new Vector3(Start, 7f));
+            w.Owl("Eule", new Vector3(Start, 7f) + Anchor, piece);
+            w.Frame();
+            // Window pixels, origin top-left with y down: (12, 34) is near the top-left corner of the screen.
+            Vector2 startWindow = PuzzleWorld.Window(Start);
+            w.Engine.Pointers.DownWindow(0, startWindow.X, startWindow.Y);
+            w.Frame();
+            (float X, float Y)[] path = [(12f, 34f), (1000f, 760f), (512f, 384f)];
+            foreach ((float x, float y) in path)
+            {
+                w.Engine.Pointers.MoveWindow(0, x, y);
+                w.Frame();
+                PuzzleWorld.Near(new Vector3(x - 512f, 384f - y, 7f), piece.GameObject.Position, 0.01f);
+            }
+        }
+    }
+
+    [Fact]
     public void ATapOnAPieceDoesNothing()
     {
         (PuzzleWorld w, PuzzelObj piece, EuleFly owl, _) = Level();
