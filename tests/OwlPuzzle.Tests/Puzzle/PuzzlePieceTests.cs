@@ -400,9 +400,10 @@ public class PuzzlePieceTests
                     Assert.Equal(before - 5f, after, 0.01f);
                 }
             }
-            // The last jump covers less than 4 units (arrival snaps to the target).
+            // Arrival: once within 4 units the piece is put on the target, so it never rests nearer than that.
             float lastBefore = distances[^2];
-            Assert.True(lastBefore - 5f < 4f);
+            Assert.True(lastBefore - 5f < 4f, $"last distance {lastBefore}");
+            Assert.All(distances.GetRange(0, distances.Count - 1), d => Assert.True(d >= 4f, $"rested {d} from the target"));
         }
     }
 
