@@ -53,8 +53,11 @@ public sealed class CheckPuzzelDone : Component
     {
         int placed = 0;
         int open = 0;
-        foreach (GameObject child in GameObject.Children)
+        // Indexed walks: a foreach over the read-only child list would box its enumerator on every call.
+        IReadOnlyList<GameObject> children = GameObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            GameObject child = children[i];
             PuzzelObj? piece = child.GetComponent<PuzzelObj>();
             if (piece == null)
             {
@@ -89,8 +92,10 @@ public sealed class CheckPuzzelDone : Component
         float dt = Time.DeltaTime;
         if (PuzzleObjEule.IsSet())
         {
-            foreach (GameObject owl in PuzzleObjEule!.Children)
+            IReadOnlyList<GameObject> owls = PuzzleObjEule!.Children;
+            for (int i = 0; i < owls.Count; i++)
             {
+                GameObject owl = owls[i];
                 TintedSprite? sprite = owl.GetComponent<TintedSprite>();
                 if (sprite == null)
                 {
@@ -106,9 +111,10 @@ public sealed class CheckPuzzelDone : Component
         }
         if (PuzzleObjDone.IsSet())
         {
-            foreach (GameObject place in PuzzleObjDone!.Children)
+            IReadOnlyList<GameObject> places = PuzzleObjDone!.Children;
+            for (int i = 0; i < places.Count; i++)
             {
-                Engine.Destroy(place);
+                Engine.Destroy(places[i]);
             }
         }
         if (FinalImage.IsSet())

@@ -99,12 +99,13 @@ public sealed class LevelProgress : Component
     }
 
     /// <summary>The entry is over when the chipmunk no longer plays its clip. The bamboo is asked about
-    /// the plain name as well; its own clips carry a "b", so the chain follows the chipmunk.</summary>
+    /// the plain name as well; its own clips carry a "b", so the chain follows the chipmunk. The bamboo is
+    /// only asked when its rig has a clip of the plain name: asking for a clip a rig lacks logs a line.</summary>
     public bool PlayAnimationDone(int Nr)
     {
         string name = ClipName(Nr);
         bool chipmunk = StreifenBaerAnimation.IsSet() && StreifenBaerAnimation!.IsPlaying(name);
-        bool bamboo = BambusAnimation.IsSet() && BambusAnimation!.IsPlaying(name);
+        bool bamboo = BambusAnimation.IsSet() && BambusAnimation!.Player?.Rig.FindClip(name) != null && BambusAnimation.IsPlaying(name);
         return !chipmunk && !bamboo;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Input;
 using OwlPuzzle.Platform.Physics;
+using OwlPuzzle.Platform.Scenes;
 
 namespace OwlPuzzle.Puzzle;
 
@@ -171,9 +172,18 @@ public sealed class PuzzelObj : Component
             return;
         }
         Template? effekt = PuzzelEffekts[Engine.Random.Range(0, PuzzelEffekts.Count)];
-        if (effekt != null)
+        if (effekt == null)
+        {
+            return;
+        }
+        try
         {
             Engine.Spawn(effekt, new Vector3(position.X, position.Y, position.Z - 5f), Quaternion.Identity);
+        }
+        catch (ContentException e)
+        {
+            // An effect that cannot be built is left out; the piece is placed all the same.
+            Engine.Log.Error(e.Message);
         }
     }
 
