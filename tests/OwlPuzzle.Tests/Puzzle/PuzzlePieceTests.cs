@@ -249,7 +249,8 @@ public class PuzzlePieceTests
             {
                 w.Engine.Pointers.MoveWindow(0, x, y);
                 w.Frame();
-                PuzzleWorld.Near(new Vector3(x - 512f, 384f - y, 7f), piece.GameObject.Position, 0.01f);
+                // The centre of window pixel (x, y).
+                PuzzleWorld.Near(new Vector3(x + 0.5f - 512f, 384f - y - 0.5f, 7f), piece.GameObject.Position, 0.01f);
             }
         }
     }

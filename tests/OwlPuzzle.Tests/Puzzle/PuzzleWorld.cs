@@ -184,7 +184,8 @@ internal sealed class PuzzleWorld : IDisposable
         }
     }
 
-    public static Vector2 Window(Vector2 world) => new(world.X + 512f, 384f - world.Y);
+    // A window pixel stands for its centre: pixel (x, y) is engine point (x + 0.5, 767.5 − y).
+    public static Vector2 Window(Vector2 world) => new(world.X + 512f - 0.5f, 384f - world.Y - 0.5f);
 
     public void Down(int finger, Vector2 world)
     {
