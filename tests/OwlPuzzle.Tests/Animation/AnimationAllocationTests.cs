@@ -3,6 +3,7 @@ using static OwlPuzzle.Tests.Animation.AnimationFixtures;
 
 namespace OwlPuzzle.Tests.Animation;
 
+[Collection(OwlPuzzle.Tests.Support.MemoryCollection.Name)]
 public class AnimationAllocationTests
 {
     private int _triggers;

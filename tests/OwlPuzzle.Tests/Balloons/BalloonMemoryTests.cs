@@ -5,6 +5,7 @@ using OwlPuzzle.Puzzle;
 namespace OwlPuzzle.Tests.Balloons;
 
 /// <summary>Balloons, the flock and the food owls allocate nothing frame after frame.</summary>
+[Collection(OwlPuzzle.Tests.Support.MemoryCollection.Name)]
 public sealed class BalloonMemoryTests : IClassFixture<BalloonContent>
 {
     private readonly BalloonContent _content;

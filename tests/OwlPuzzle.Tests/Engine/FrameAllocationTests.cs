@@ -67,6 +67,7 @@ public sealed class TestBusy : Component, IWaitable
     }
 }
 
+[Collection(OwlPuzzle.Tests.Support.MemoryCollection.Name)]
 public class FrameAllocationTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using OwlPuzzle.Platform.Input;
 
 namespace OwlPuzzle.Tests.Input;
 
+[Collection(OwlPuzzle.Tests.Support.MemoryCollection.Name)]
 public class GestureAllocationTests
 {
     private sealed class Sink

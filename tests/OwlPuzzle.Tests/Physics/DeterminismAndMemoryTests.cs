@@ -4,6 +4,7 @@ using static OwlPuzzle.Tests.Physics.PhysicsTestKit;
 
 namespace OwlPuzzle.Tests.Physics;
 
+[Collection(OwlPuzzle.Tests.Support.MemoryCollection.Name)]
 public class DeterminismAndMemoryTests
 {
     /// <summary>

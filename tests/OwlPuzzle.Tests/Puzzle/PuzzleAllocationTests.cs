@@ -5,6 +5,7 @@ using OwlPuzzle.Puzzle;
 namespace OwlPuzzle.Tests.Puzzle;
 
 /// <summary>The puzzle level's per-frame work allocates nothing once it runs steadily.</summary>
+[Collection(OwlPuzzle.Tests.Support.MemoryCollection.Name)]
 public class PuzzleAllocationTests
 {
     [Fact]
