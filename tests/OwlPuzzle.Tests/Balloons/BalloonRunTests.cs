@@ -198,7 +198,9 @@ public sealed class BalloonRunTests : IClassFixture<BalloonContent>
             Assert.True(main.GetProperty("FinalDest").GetBoolean());
             Assert.Equal(4, main.GetProperty("curPossiton").GetInt32());
             Assert.Null(Component(flock, "Rigidbody"));
-            Vector3 last = new(560, 220, -4);
+            JsonElement waypoints = main.GetProperty("TargetPosition");
+            JsonElement w = waypoints[waypoints.GetArrayLength() - 1];
+            Vector3 last = new(w[0].GetSingle(), w[1].GetSingle(), w[2].GetSingle());
             Assert.True(Vector3.Distance(Position(flock), last) < 50f, $"flock at {Position(flock)}");
             var balloons = new List<JsonElement>();
             foreach (JsonElement o in Objects(dump))
