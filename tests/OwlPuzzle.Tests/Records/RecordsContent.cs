@@ -1,3 +1,4 @@
+using OwlPuzzle.Tests.Support;
 using System.Globalization;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Scenes;
@@ -135,35 +136,11 @@ public sealed class RecordsContent : IDisposable
         return $"{V("Bananen")}/{V("Hammel")}/{V("Steak")}/{V("Honig")} | {V("BananenOnEule")}/{V("HammelOnEule")}/{V("SteakOnEule")}/{V("HonigOnEule")}";
     }
 
-    /// <summary>The live scene objects of that name, anywhere in the hierarchy.</summary>
-    public static List<GameObject> Live(Engine engine, string name)
-    {
-        var found = new List<GameObject>();
-        void Walk(GameObject o)
-        {
-            if (o.IsDestroyed)
-            {
-                return;
-            }
-            if (o.Name == name)
-            {
-                found.Add(o);
-            }
-            foreach (GameObject c in o.Children)
-            {
-                Walk(c);
-            }
-        }
-        foreach (GameObject root in engine.Roots)
-        {
-            Walk(root);
-        }
-        return found;
-    }
+    public static List<GameObject> Live(Engine engine, string name) => SceneQueries.Live(engine, name);
 
-    public static FoodStack Food(Engine engine) => engine.Find("FoodStack")!.GetComponent<FoodStack>()!;
+    public static FoodStack Food(Engine engine) => SceneQueries.Food(engine);
 
-    public static AllAnimalsPuzzleStack Puzzles(Engine engine) => engine.Find("AllAnimalsPuzzleStack")!.GetComponent<AllAnimalsPuzzleStack>()!;
+    public static AllAnimalsPuzzleStack Puzzles(Engine engine) => SceneQueries.Puzzles(engine);
 
     public void Dispose()
     {
