@@ -16,7 +16,7 @@ internal static class MenuContent
 
     /// <summary>The main camera of every menu test scene: at z = −10, 768 world units high, so world
     /// (x, y) is screen (512 + x, 384 + y) while the camera stands at x = 0.</summary>
-    public const string Camera = """
+    public const string CameraObject = """
         {"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
          "components": [{"component": "Camera", "orthographicSize": 384}]}
         """;
@@ -45,8 +45,7 @@ internal static class MenuContent
         }
         content.With("templates/FoodMainMenu/EuleMainMenu.json", """
             {"name": "EuleMainMenu", "layer": "Owl",
-             "components": [{"component": "Rigidbody", "useGravity": false},
-                            {"component": "SphereCollider", "radius": 5},
+             "components": [{"component": "Rigidbody", "useGravity": false, "mass": 0.01},
                             {"component": "BoneAnimation", "rig": "menu_owl"},
                             {"component": "FoodEuleFlyMainMenu"}]}
             """);
