@@ -29,6 +29,17 @@ public sealed class FoodDeliveryTests : IDisposable
         _content
             .With("scenes/Deliver.json", Scene(honeyOwls: true))
             .With("scenes/NoHoneyOwls.json", Scene(honeyOwls: false))
+            .With("scenes/NearDrop.json", $$"""
+                {"objects": [{{CameraObject}}, {{RecordObjects}},
+                  {"name": "Pile", "position": [-300, -200, 0], "children": [{"name": "1", "position": [20, 0, 0]}]},
+                  {"name": "Start", "position": [-280, -130, 0], "children": [{"name": "a"}]},
+                  {"name": "Spawner", "components": [{"component": "FoodSpawner", "BananenStack": "Pile", "BananenEulenSpawnPoints": "Start"}]}]}
+                """)
+            .With("scenes/Fly.json", $$"""
+                {"gravity": [0, 0, 0], "objects": [{{CameraObject}},
+                  {"name": "Owl", "template": "FoodMainMenu/EuleMainMenu", "position": [100, 100, 0]},
+                  {"name": "Item", "template": "FoodMainMenu/Honig", "position": [100, 40, -1]}]}
+                """)
             .With("scenes/NoStock.json", $$"""
                 {"objects": [{{CameraObject}}, {"name": "Spawner", "components": [{"component": "FoodSpawner"}]}]}
                 """);
@@ -234,5 +245,121 @@ public sealed class FoodDeliveryTests : IDisposable
         Assert.Empty(Food(e));
         Assert.Empty(Owls(e));
         Assert.Equal(2, prefs.GetInt("BananenOnEule", -1));
+    }
+
+    private static bool Awake(FoodEuleFlyMainMenu owl) => Private<bool>(owl, "Aktive");
+
+    [Fact]
+    public void Every_owl_waits_0_1_to_8_seconds_then_carries_its_item_60_below_unrotated_and_drops_it_within_30_units_of_its_target()
+    {
+        var wakes = new List<float>();
+        for (ulong seed = 1; seed <= 12; seed++)
+        {
+            Engine e = _content.Open("Deliver", Stock(honig: 2, bananenOnEule: 1, honigOnEule: 1, hammelOnEule: 1), seed);
+            List<FoodEuleFlyMainMenu> owls = Owls(e);
+            Assert.Equal(3, owls.Count);
+            var start = owls.ConvertAll(o => o.GameObject.Position);
+            var target = owls.ConvertAll(o => o.TargetPosition);
+            var woke = new bool[3];
+            Quaternion tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+            for (int frame = 1; frame <= 12 * 60 && !owls.TrueForAll(o => o.FoodIsDropt); frame++)
+            {
+                owls.ForEach(o => o.FoodToDrop!.LocalRotation = tilt);
+                bool[] dropped = owls.ConvertAll(o => o.FoodIsDropt).ToArray();
+                e.RunFrame(Frame);
+                for (int i = 0; i < 3; i++)
+                {
+                    FoodEuleFlyMainMenu owl = owls[i];
+                    GameObject item = owl.FoodToDrop!;
+                    bool itemFalls = item.GetComponent<Rigidbody>()!.useGravity;
+                    if (!woke[i])
+                    {
+                        Assert.Equal(start[i], owl.GameObject.Position);       // waiting: nothing moves
+                        Assert.Equal(start[i], item.Position);
+                        Assert.False(itemFalls);
+                        if (Awake(owl))
+                        {
+                            woke[i] = true;
+                            wakes.Add(frame * Frame);
+                        }
+                    }
+                    else if (owl.FoodIsDropt && !dropped[i])
+                    {
+                        Assert.True(Vector3.Distance(owl.GameObject.Position, target[i]) <= 30f);
+                        Assert.True(itemFalls);
+                        Assert.Equal(start[i], owl.TargetPosition);
+                        Assert.Equal(1f, owl.GameObject.GetComponent<Rigidbody>()!.drag);
+                    }
+                    else if (!owl.FoodIsDropt)
+                    {
+                        Vector3 o = owl.GameObject.Position;
+                        Assert.Equal(new Vector3(o.X, o.Y - 60, o.Z - 1), item.Position);
+                        Assert.Equal(Quaternion.Identity, item.LocalRotation);
+                        Assert.False(itemFalls);
+                        Assert.True(Vector3.Distance(o, target[i]) > 30f);
+                    }
+                }
+            }
+            Assert.All(owls, o => Assert.True(o.FoodIsDropt));
+        }
+        Assert.Equal(36, wakes.Count);
+        Assert.All(wakes, t => Assert.InRange(t, 0.1f, 8f + Frame));
+        Assert.True(wakes.Min() < 1.5f && wakes.Max() > 6.5f, $"wake times {wakes.Min()} to {wakes.Max()}");
+    }
+
+    [Fact]
+    public void An_owl_that_wakes_within_30_units_of_its_target_drops_its_item_in_its_first_step()
+    {
+        Engine e = _content.Open("NearDrop", Stock(bananenOnEule: 1));
+        FoodEuleFlyMainMenu owl = Assert.Single(Owls(e));
+        GameObject item = owl.FoodToDrop!;
+        Assert.Equal(new Vector3(-280, -150, 0), owl.TargetPosition);
+        int frames = 0;
+        while (!Awake(owl))
+        {
+            e.RunFrame(Frame);
+            Assert.True(++frames < 8 * 60 + 2);
+        }
+        Assert.False(owl.FoodIsDropt);
+        e.RunFrame(Frame);
+        Assert.True(owl.FoodIsDropt);
+        Assert.True(item.GetComponent<Rigidbody>()!.useGravity);
+        Assert.Equal(new Vector3(-280, -130, 0), item.Position);     // never carried below the owl
+        e.Frames(30);
+        Assert.True(item.Position.Y < -140f, $"item at {item.Position}");
+    }
+
+    [Theory]
+    [InlineData(0, 300, 0, false, "Up", 2f)]
+    [InlineData(0, -300, 0, false, "Down", 2f)]
+    [InlineData(300, 0, 0, false, "Right", 2f)]
+    [InlineData(-300, 10, 0, false, "Left", 2f)]
+    [InlineData(100, 100, 100, false, "Default", 2f)]      // no component above 0.7
+    [InlineData(0, 35, 0, true, "Up", 1.75f)]              // already dropped: no drop at 35 units, speed 5 × 0.35
+    [InlineData(0, -8, 0, true, "Down", 0.5f)]             // slowest clip speed
+    public void A_flying_owl_plays_the_clip_of_its_direction_at_a_speed_from_its_distance_and_is_pushed_toward_its_target(
+        float dx, float dy, float dz, bool dropped, string clip, float speed)
+    {
+        Engine e = _content.Open("Fly");
+        FoodEuleFlyMainMenu owl = e.Find("Owl")!.GetComponent<FoodEuleFlyMainMenu>()!;
+        Vector3 offset = new(dx, dy, dz);
+        owl.TargetPosition = new Vector3(100, 100, 0) + offset;
+        owl.FoodIsDropt = dropped;
+        owl.FoodToDrop = e.Find("Item");
+        e.Frames(3);
+        BoneAnimation anim = owl.GameObject.GetComponent<BoneAnimation>()!;
+        Assert.False(anim.IsPlaying());                         // asleep: no steering
+        Assert.Equal(Vector3.Zero, owl.GameObject.GetComponent<Rigidbody>()!.velocity);
+        typeof(FoodEuleFlyMainMenu).GetMethod("AktivateEule", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(owl, null);
+        e.RunFrame(Frame);
+        Assert.True(anim.IsPlaying(clip));
+        Assert.Equal(speed, anim.GetSpeed(clip), 3);
+        e.RunFrame(Frame);
+        Vector3 v = owl.GameObject.GetComponent<Rigidbody>()!.velocity;
+        Assert.True(Vector3.Dot(Vector3.Normalize(v), Vector3.Normalize(offset)) > 0.99f, $"velocity {v}");
+        // A force of distance ÷ 100, not scaled by the frame time, for one step on a body of mass 0.01.
+        float expected = offset.Length() / 100f / 0.01f * Frame;
+        Assert.InRange(v.Length(), 0.9f * expected, 1.1f * expected);
+        Assert.Equal(dropped, owl.FoodIsDropt);
     }
 }
