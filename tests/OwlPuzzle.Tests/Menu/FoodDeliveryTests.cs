@@ -41,7 +41,10 @@ public sealed class FoodDeliveryTests : IDisposable
                   {"name": "Item", "template": "FoodMainMenu/Honig", "position": [100, 40, -1]}]}
                 """)
             .With("scenes/NoStock.json", $$"""
-                {"objects": [{{CameraObject}}, {"name": "Spawner", "components": [{"component": "FoodSpawner"}]}]}
+                {"objects": [{{CameraObject}},
+                  {"name": "Pile", "position": [-300, -200, 0], "children": [{"name": "1", "position": [20, 0, 0]}]},
+                  {"name": "Elsewhere", "components": [{"component": "FoodStack"}]},
+                  {"name": "Spawner", "components": [{"component": "FoodSpawner", "foodstack": "Elsewhere", "BananenStack": "Pile"}]}]}
                 """);
     }
 
@@ -245,6 +248,8 @@ public sealed class FoodDeliveryTests : IDisposable
         Assert.Empty(Food(e));
         Assert.Empty(Owls(e));
         Assert.Equal(2, prefs.GetInt("BananenOnEule", -1));
+        // A record reachable only through the scene's own setting is kept there but not used.
+        Assert.Same(e.Find("Elsewhere")!.GetComponent<FoodStack>(), e.FindComponent<FoodSpawner>()!.foodstack);
     }
 
     private static bool Awake(FoodEuleFlyMainMenu owl) => Private<bool>(owl, "Aktive");
