@@ -41,6 +41,28 @@ public sealed class FeedingTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
+    /// <summary>The cow alone with two bananas lying on top of each other, and no food record.</summary>
+    private Engine OpenHeap()
+    {
+        _content.With("scenes/Heap.json", """
+            {"gravity": [0, 0, 0], "objects": [
+              {"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
+               "components": [{"component": "Camera", "orthographicSize": 384},
+                              {"component": "MainMenuMoveCameraScript"}, {"component": "FoodForAnimal"}]},
+              {"name": "Cow", "position": [300, 0, 0],
+               "components": [{"component": "BoxCollider", "size": [100, 100, 50]},
+                              {"component": "ClipAnimation", "clips": "eater_clips", "defaultClip": "Default"},
+                              {"component": "FeedAnimal", "FoodTargetPoint": "Cow/Mouth", "PlayEatAnimation": "Eat"}],
+               "children": [{"name": "Mouth", "position": [0, 30, 0]}]},
+              {"name": "Banana1", "template": "FoodMainMenu/Bananen", "position": [-200, 0, 0]},
+              {"name": "Banana2", "template": "FoodMainMenu/Bananen", "position": [-200, 0, 30]}
+            ]}
+            """);
+        PreferencesStore prefs = PreferencesStore.InMemory();
+        prefs.SetInt("Bananen", 3);
+        return _content.Open("Heap", prefs);
+    }
+
     private Engine OpenFeed(int bananas = 3)
     {
         PreferencesStore prefs = PreferencesStore.InMemory();
@@ -224,5 +246,70 @@ public sealed class FeedingTests : IDisposable
         // A drag end of the finger that held the eaten banana only frees the camera.
         LetGo(e);
         Assert.False(Held(e));
+    }
+
+    [Fact]
+    public void Every_food_item_under_the_finger_is_taken_and_the_last_one_is_carried_while_the_others_stay_put()
+    {
+        Engine e = OpenHeap();
+        GameObject a = Obj(e, "Banana1");
+        GameObject b = Obj(e, "Banana2");
+        var drags = e.FindComponent<FoodForAnimal>()!;
+        drags.OnDraggingStart(new DragEvent(Screen(-200, 0), Vector2.Zero, 3));
+        Assert.Equal(new Vector3(-200, 0, -4), a.Position);
+        Assert.Equal(new Vector3(-200, 0, -4), b.Position);
+        Assert.True(a.GetComponent<Rigidbody>()!.isKinematic && b.GetComponent<Rigidbody>()!.isKinematic);
+
+        drags.OnDragging(new DragEvent(Screen(-100, 50), Vector2.Zero, 3));
+        GameObject held = a.Position.X > -150 ? a : b;
+        GameObject left = held == a ? b : a;
+        Near(new Vector3(-100, 50, -4), held.Position);
+        Assert.Equal(new Vector3(-200, 0, -4), left.Position);
+
+        drags.OnDraggingEnd(new DragEvent(Screen(-100, 50), Vector2.Zero, 3));
+        e.Frames(10);
+        Assert.False(held.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.True(left.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.Equal(new Vector3(-200, 0, -4), left.Position);
+        Assert.NotEqual(Vector3.Zero, held.GetComponent<Rigidbody>()!.velocity);   // the slight nudge of (1, 1, 1)
+    }
+
+    [Fact]
+    public void A_tilted_item_straightens_a_twelfth_of_the_way_per_drag_event_at_60_frames_a_second()
+    {
+        Engine e = OpenHeap();
+        GameObject banana = Obj(e, "Banana1");
+        e.DestroyImmediate(Obj(e, "Banana2"));
+        banana.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 3f);
+        var drags = e.FindComponent<FoodForAnimal>()!;
+        drags.OnDraggingStart(new DragEvent(Screen(-200, 0), Vector2.Zero, 0));
+        float angle = MathF.PI / 3f;
+        for (int i = 0; i < 3; i++)
+        {
+            // The blend of (0, 0, sin ½a, cos ½a) toward (0, 0, 0, 1) by 1/12, normalised.
+            const float f = 1f / 12f;
+            angle = 2f * MathF.Atan2((1 - f) * MathF.Sin(angle / 2), (1 - f) * MathF.Cos(angle / 2) + f);
+            Assert.Equal(angle, 2f * MathF.Atan2(banana.Rotation.Z, banana.Rotation.W), 3);
+            drags.OnDragging(new DragEvent(Screen(-200, 10 * i), Vector2.Zero, 0));
+        }
+        Assert.InRange(angle, 0.7f, 0.85f);
+    }
+
+    [Fact]
+    public void Without_the_food_record_the_animal_still_eats_and_the_stored_stock_stays()
+    {
+        Engine e = OpenHeap();
+        GameObject banana = Obj(e, "Banana1");
+        e.DestroyImmediate(Obj(e, "Banana2"));
+        Carry(e, banana, new Vector2(300, 0));
+        e.RunFrame(Frame);
+        Assert.True(Busy(e.FindComponent<FeedAnimal>()!));
+        e.Frames(30);
+        Assert.True(banana.IsDestroyed);
+        Assert.True(Obj(e, "Cow").GetComponent<ClipAnimation>()!.IsPlaying("Eat"));
+        Assert.Equal(3, e.Prefs.GetInt("Bananen", -1));
+        Assert.Empty(AudioSystem.Of(e).Played);      // no sound source: eats silently
+        e.Frames(90);
+        Assert.Empty(AudioSystem.Of(e).Played);
     }
 }
