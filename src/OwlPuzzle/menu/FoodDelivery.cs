@@ -25,7 +25,12 @@ public sealed class FoodSpawner : Component
     protected internal override void Start()
     {
         GameObject? record = Engine.Find("FoodStack");
-        foodstack = record?.GetComponent<FoodStack>();
+        if (record == null)
+        {
+            // No record to read: the scene's own setting stays and nothing is laid out.
+            return;
+        }
+        foodstack = record.GetComponent<FoodStack>();
         if (foodstack == null)
         {
             return;

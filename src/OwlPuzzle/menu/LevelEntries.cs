@@ -47,9 +47,14 @@ internal static class MenuCamera
 public sealed class LevelSelectItem : Component
 {
     private GameObject? me;
-    private readonly Action<TapEvent> _onTap;
+    private readonly Action<TapEvent> _onShortTap;
+    private readonly Action<TapEvent> _onDoubleTap;
 
-    public LevelSelectItem() => _onTap = OnTap;
+    public LevelSelectItem()
+    {
+        _onShortTap = OnShortTap;
+        _onDoubleTap = OnDoubleTap;
+    }
 
     protected internal override void Start()
     {
@@ -59,17 +64,19 @@ public sealed class LevelSelectItem : Component
 
     protected internal override void OnEnable()
     {
-        Engine.Gestures.ShortTap.Subscribe(_onTap);
-        Engine.Gestures.DoubleTap.Subscribe(_onTap);
+        Engine.Gestures.ShortTap.Subscribe(_onShortTap);
+        Engine.Gestures.DoubleTap.Subscribe(_onDoubleTap);
     }
 
     protected internal override void OnDisable()
     {
-        Engine.Gestures.ShortTap.Unsubscribe(_onTap);
-        Engine.Gestures.DoubleTap.Unsubscribe(_onTap);
+        Engine.Gestures.ShortTap.Unsubscribe(_onShortTap);
+        Engine.Gestures.DoubleTap.Unsubscribe(_onDoubleTap);
     }
 
-    private void OnTap(TapEvent e) => TapSelect(e.Position);
+    public void OnShortTap(TapEvent e) => TapSelect(e.Position);
+
+    public void OnDoubleTap(TapEvent e) => TapSelect(e.Position);
 
     public void TapSelect(Vector2 screen)
     {

@@ -95,6 +95,24 @@ public sealed class LevelEntryTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_from_the_gesture_source_opens_a_select_item_level_and_the_item_listens_to_short_and_double_taps_while_enabled()
+    {
+        Engine e = Menu();
+        var item = e.FindComponent<LevelSelectItem>()!;
+        Assert.Equal((1, 1), (e.Gestures.ShortTap.SubscriberCount, e.Gestures.DoubleTap.SubscriberCount));
+        item.Enabled = false;
+        Assert.Equal((0, 0), (e.Gestures.ShortTap.SubscriberCount, e.Gestures.DoubleTap.SubscriberCount));
+        item.Enabled = true;
+
+        e.Gestures.PointerDown(0, Screen(-200, 0));
+        e.RunFrame(Frame);
+        e.Gestures.PointerUp(0, Screen(-200, 0));
+        e.RunFrame(Frame);                        // the tap, and the switch at the end of its frame
+        Assert.Equal("loading", e.SceneName);
+        Assert.Equal("Elefant", e.FindWithTag("Respawn")!.Name);
+    }
+
+    [Fact]
     public void Without_a_hand_off_object_an_item_loads_its_level_directly()
     {
         Engine e = Menu();

@@ -1,0 +1,370 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using OwlPuzzle.Menu;
+using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Animation;
+using OwlPuzzle.Platform.Physics;
+using OwlPuzzle.Records;
+using OwlPuzzle.Tests.Support;
+using static OwlPuzzle.Tests.Menu.MenuContent;
+
+namespace OwlPuzzle.Tests.Menu;
+
+public sealed class FoodDeliveryTests : IDisposable
+{
+    private readonly TestContent _content = new TestContent().WithMenuContent();
+
+    // Slot n of a pile lies n × 20 units to the right of the pile. The banana pile has slots 1 to 10 and a
+    // second, later slot named "2"; the honey pile has slots 1 to 6 but slot 5 lies at the world origin;
+    // the meat pile has slots 1 to 8.
+    private static readonly Vector3 BananaPile = new(-300, -200, 0);
+    private static readonly Vector3 HoneyPile = new(0, -300, 0);
+    private static readonly Vector3 MeatPile = new(300, -200, 0);
+    private static readonly Vector3 BananaOwls = new(-400, 300, 0);
+    private static readonly Vector3 MeatOwls = new(400, 300, 0);
+
+    public FoodDeliveryTests()
+    {
+        _content
+            .With("scenes/Deliver.json", Scene(honeyOwls: true))
+            .With("scenes/NoHoneyOwls.json", Scene(honeyOwls: false))
+            .With("scenes/NearDrop.json", $$"""
+                {"objects": [{{CameraObject}}, {{RecordObjects}},
+                  {"name": "Pile", "position": [-300, -200, 0], "children": [{"name": "1", "position": [20, 0, 0]}]},
+                  {"name": "Start", "position": [-280, -130, 0], "children": [{"name": "a"}]},
+                  {"name": "Spawner", "components": [{"component": "FoodSpawner", "BananenStack": "Pile", "BananenEulenSpawnPoints": "Start"}]}]}
+                """)
+            .With("scenes/Fly.json", $$"""
+                {"gravity": [0, 0, 0], "objects": [{{CameraObject}},
+                  {"name": "Owl", "template": "FoodMainMenu/EuleMainMenu", "position": [100, 100, 0]},
+                  {"name": "Item", "template": "FoodMainMenu/Honig", "position": [100, 40, -1]}]}
+                """)
+            .With("scenes/NoStock.json", $$"""
+                {"objects": [{{CameraObject}},
+                  {"name": "Pile", "position": [-300, -200, 0], "children": [{"name": "1", "position": [20, 0, 0]}]},
+                  {"name": "Elsewhere", "components": [{"component": "FoodStack"}]},
+                  {"name": "Spawner", "components": [{"component": "FoodSpawner", "foodstack": "Elsewhere", "BananenStack": "Pile"}]}]}
+                """);
+    }
+
+    public void Dispose() => _content.Dispose();
+
+    private static string Slots(int count, Func<int, Vector3>? at = null)
+    {
+        var s = new StringBuilder();
+        for (int n = 1; n <= count; n++)
+        {
+            Vector3 p = at?.Invoke(n) ?? new Vector3(20 * n, 0, 0);
+            s.Append($$"""{"name": "{{n}}", "position": [{{p.X}}, {{p.Y}}, {{p.Z}}]},""");
+        }
+        return s.ToString();
+    }
+
+    private static string Scene(bool honeyOwls)
+    {
+        string honeyGroup = honeyOwls ? ", \"HonigEulenSpawnPoints\": \"Owls/Honig\"" : "";
+        return $$"""
+            {"gravity": [0, 0, 0], "objects": [
+              {{CameraObject}},
+              {{RecordObjects}},
+              {"name": "Piles", "children": [
+                {"name": "Bananen", "position": [{{BananaPile.X}}, {{BananaPile.Y}}, 0],
+                 "children": [{{Slots(10)}} {"name": "2", "position": [0, 77, 0]}]},
+                {"name": "Honig", "position": [{{HoneyPile.X}}, {{HoneyPile.Y}}, 0],
+                 "children": [{{Slots(6, n => n == 5 ? new Vector3(0, 300, 0) : new Vector3(20 * n, 0, 0))}}]},
+                {"name": "Fleisch", "position": [{{MeatPile.X}}, {{MeatPile.Y}}, 0], "children": [{{Slots(8)}}]}]},
+              {"name": "Owls", "children": [
+                {"name": "Bananen", "position": [{{BananaOwls.X}}, {{BananaOwls.Y}}, 0],
+                 "children": [{"name": "a", "position": [0, 0, 0]}, {"name": "b", "position": [0, 100, 0]}]},
+                {"name": "Honig", "position": [0, 300, 0], "children": [{"name": "a"}]},
+                {"name": "Fleisch", "position": [{{MeatOwls.X}}, {{MeatOwls.Y}}, 0], "children": [{"name": "a"}]}]},
+              {"name": "Spawner", "components": [{"component": "FoodSpawner",
+                 "HonigStack": "Piles/Honig", "BananenStack": "Piles/Bananen", "FleischStack": "Piles/Fleisch",
+                 "BananenEulenSpawnPoints": "Owls/Bananen", "FleischEulenSpawnPoints": "Owls/Fleisch"{{honeyGroup}}}]}
+            ]}
+            """;
+    }
+
+    private static PreferencesStore Stock(int bananen = 0, int honig = 0, int hammel = 0, int steak = 0,
+        int bananenOnEule = 0, int honigOnEule = 0, int hammelOnEule = 0, int steakOnEule = 0)
+    {
+        PreferencesStore prefs = PreferencesStore.InMemory();
+        prefs.SetInt("Bananen", bananen);
+        prefs.SetInt("Honig", honig);
+        prefs.SetInt("Hammel", hammel);
+        prefs.SetInt("Steak", steak);
+        prefs.SetInt("BananenOnEule", bananenOnEule);
+        prefs.SetInt("HonigOnEule", honigOnEule);
+        prefs.SetInt("HammelOnEule", hammelOnEule);
+        prefs.SetInt("SteakOnEule", steakOnEule);
+        return prefs;
+    }
+
+    private static Vector3 Slot(Vector3 pile, int n) => pile + new Vector3(20 * n, 0, 0);
+
+    private static List<GameObject> Food(Engine e)
+    {
+        var all = new List<GameObject>();
+        e.FindAllWithTag("Food", all);
+        return all;
+    }
+
+    /// <summary>The food lying on a pile, as "kind@slot" in slot order; "kind@?" for one lying elsewhere.</summary>
+    private static string Pile(Engine e, Vector3 pile, int slots)
+    {
+        var found = new List<(int Slot, string Kind)>();
+        foreach (GameObject f in Food(e))
+        {
+            for (int n = 0; n <= slots + 5; n++)
+            {
+                Vector3 where = n == 0 ? pile + new Vector3(0, 77, 0) : Slot(pile, n);
+                if (Vector3.Distance(f.Position, where) < 0.01f)
+                {
+                    found.Add((n, f.LayerName));
+                }
+            }
+        }
+        found.Sort();
+        return string.Join(" ", found.ConvertAll(x => $"{x.Kind}@{(x.Slot == 0 ? "2b" : x.Slot)}"));
+    }
+
+    private static List<FoodEuleFlyMainMenu> Owls(Engine e)
+    {
+        var owls = new List<FoodEuleFlyMainMenu>();
+        foreach (GameObject root in e.Roots)
+        {
+            if (root.GetComponent<FoodEuleFlyMainMenu>() is { } owl)
+            {
+                owls.Add(owl);
+            }
+        }
+        return owls;
+    }
+
+    private static T Private<T>(FoodEuleFlyMainMenu owl, string field) =>
+        (T)typeof(FoodEuleFlyMainMenu).GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(owl)!;
+
+    [Theory]
+    [InlineData(3, 0, 0, 0, "Bananen@1 Bananen@2 Bananen@3", "", "")]
+    [InlineData(0, 2, 0, 0, "", "Honig@1 Honig@2", "")]
+    [InlineData(0, 6, 0, 0, "", "Honig@1 Honig@2 Honig@3 Honig@4 Honig@6", "")]          // slot 5 at the origin
+    [InlineData(12, 7, 0, 0, "Bananen@1 Bananen@2 Bananen@3 Bananen@4 Bananen@5 Bananen@6 Bananen@7 Bananen@8 Bananen@9 Bananen@10",
+        "Honig@1 Honig@2 Honig@3 Honig@4 Honig@6", "")]                                     // no slots 11, 12 and 7
+    [InlineData(0, 0, 2, 0, "", "", "Hammel@1 Hammel@2")]
+    [InlineData(0, 0, 0, 3, "", "", "Steak@1 Steak@2 Steak@3")]
+    [InlineData(0, 0, 0, 0, "", "", "")]
+    public void Stock_is_laid_out_on_slots_1_up_to_its_count(int bananen, int honig, int hammel, int steak,
+        string bananas, string honey, string meat)
+    {
+        Engine e = _content.Open("Deliver", Stock(bananen, honig, hammel, steak));
+        // Slot 2 of the banana pile is its first child named "2", never the later one.
+        Assert.Equal(bananas, Pile(e, BananaPile, 10));
+        Assert.Equal(honey, Pile(e, HoneyPile, 6));
+        Assert.Equal(meat, Pile(e, MeatPile, 8));
+        Assert.Equal($"{bananas} {honey} {meat}".Split(' ', StringSplitOptions.RemoveEmptyEntries).Length, Food(e).Count);
+        Assert.Empty(Owls(e));
+        foreach (GameObject f in Food(e))
+        {
+            Assert.True(f.GetComponent<Rigidbody>()!.useGravity);
+        }
+    }
+
+    [Fact]
+    public void One_mutton_and_two_steaks_always_fill_slots_1_to_3_with_the_mutton_on_slot_1_half_the_time()
+    {
+        var muttonOn = new int[4];
+        const int runs = 200;
+        for (ulong seed = 1; seed <= runs; seed++)
+        {
+            Engine e = _content.Open("Deliver", Stock(hammel: 1, steak: 2), seed);
+            string meat = Pile(e, MeatPile, 8);
+            string[] items = meat.Split(' ');
+            Assert.Equal(3, items.Length);
+            Assert.Equal(["@1", "@2", "@3"], Array.ConvertAll(items, i => i[i.IndexOf('@')..]));
+            int mutton = Array.FindIndex(items, i => i.StartsWith("Hammel", StringComparison.Ordinal));
+            Assert.Equal(2, Array.FindAll(items, i => i.StartsWith("Steak", StringComparison.Ordinal)).Length);
+            muttonOn[mutton + 1]++;
+        }
+        // Binomial spreads: about 100 ± 7 on slot 1 and 50 ± 6 on each of slots 2 and 3.
+        Assert.InRange(muttonOn[1], 75, 125);
+        Assert.InRange(muttonOn[2], 30, 70);
+        Assert.InRange(muttonOn[3], 30, 70);
+    }
+
+    [Fact]
+    public void Owls_take_the_slots_after_the_stock_and_the_on_owl_counts_are_in_the_stock_and_saved_at_once()
+    {
+        PreferencesStore prefs = Stock(bananen: 3, hammel: 1, steak: 2, bananenOnEule: 2, hammelOnEule: 1, steakOnEule: 2, honigOnEule: 1);
+        Engine e = _content.Open("Deliver", prefs);
+        var targets = new List<string>();
+        foreach (FoodEuleFlyMainMenu owl in Owls(e))
+        {
+            GameObject item = owl.FoodToDrop!;
+            // Items of two owls that start at the same point push each other apart a little.
+            Assert.True(Vector3.Distance(owl.GameObject.Position, item.Position) < 2f, $"item at {item.Position}");
+            Assert.False(item.GetComponent<Rigidbody>()!.useGravity);
+            Assert.False(owl.FoodIsDropt);
+            Vector3 start = owl.GameObject.Position;
+            Assert.True(start == BananaOwls || start == BananaOwls + new Vector3(0, 100, 0) || start == MeatOwls || start == new Vector3(0, 300, 0),
+                $"owl starts at {start}");
+            Assert.Equal(start, Private<Vector3>(owl, "StartPostionen"));
+            Vector3 pile = item.LayerName switch { "Bananen" => BananaPile, "Honig" => HoneyPile, _ => MeatPile };
+            int slot = (int)MathF.Round((owl.TargetPosition.X - pile.X) / 20f);
+            Assert.Equal(Slot(pile, slot) + new Vector3(0, 50, 0), owl.TargetPosition);
+            targets.Add($"{item.LayerName}@{slot}");
+        }
+        targets.Sort(StringComparer.Ordinal);
+        Assert.Equal(["Bananen@4", "Bananen@5", "Hammel@4", "Honig@1", "Steak@5", "Steak@6"], targets);
+
+        FoodStack stock = e.FindComponent<FoodStack>()!;
+        Assert.Equal((5, 2, 4, 1), (stock.Bananen, stock.Hammel, stock.Steak, stock.Honig));
+        Assert.Equal((0, 0, 0, 0), (stock.BananenOnEule, stock.HammelOnEule, stock.SteakOnEule, stock.HonigOnEule));
+        Assert.Equal((5, 2, 4, 1, 0, 0), (prefs.GetInt("Bananen", -1), prefs.GetInt("Hammel", -1), prefs.GetInt("Steak", -1),
+            prefs.GetInt("Honig", -1), prefs.GetInt("BananenOnEule", -1), prefs.GetInt("SteakOnEule", -1)));
+    }
+
+    [Fact]
+    public void Without_a_spawn_point_group_a_delivery_brings_no_owl_but_still_counts_and_a_missing_slot_sends_the_owl_to_50_above_the_origin()
+    {
+        PreferencesStore prefs = Stock(bananen: 9, honigOnEule: 2, bananenOnEule: 2);
+        Engine e = _content.Open("NoHoneyOwls", prefs);
+        List<FoodEuleFlyMainMenu> owls = Owls(e);
+        Assert.Equal(2, owls.Count);
+        Assert.All(owls, o => Assert.Equal("Bananen", o.FoodToDrop!.LayerName));
+        Assert.Contains(owls, o => o.TargetPosition == Slot(BananaPile, 10) + new Vector3(0, 50, 0));
+        Assert.Contains(owls, o => o.TargetPosition == new Vector3(0, 50, 0));   // slot 11 does not exist
+        Assert.Equal(9 + 2, Food(e).Count);
+        Assert.Equal(2, prefs.GetInt("Honig", -1));
+        Assert.Equal(0, prefs.GetInt("HonigOnEule", -1));
+    }
+
+    [Fact]
+    public void Without_the_food_record_nothing_is_laid_out_and_the_counts_stay()
+    {
+        PreferencesStore prefs = Stock(bananen: 3, bananenOnEule: 2);
+        Engine e = _content.Open("NoStock", prefs);
+        e.Frames(5);
+        Assert.Empty(Food(e));
+        Assert.Empty(Owls(e));
+        Assert.Equal(2, prefs.GetInt("BananenOnEule", -1));
+        // A record reachable only through the scene's own setting is kept there but not used.
+        Assert.Same(e.Find("Elsewhere")!.GetComponent<FoodStack>(), e.FindComponent<FoodSpawner>()!.foodstack);
+    }
+
+    private static bool Awake(FoodEuleFlyMainMenu owl) => Private<bool>(owl, "Aktive");
+
+    [Fact]
+    public void Every_owl_waits_0_1_to_8_seconds_then_carries_its_item_60_below_unrotated_and_drops_it_within_30_units_of_its_target()
+    {
+        var wakes = new List<float>();
+        for (ulong seed = 1; seed <= 12; seed++)
+        {
+            Engine e = _content.Open("Deliver", Stock(honig: 2, bananenOnEule: 1, honigOnEule: 1, hammelOnEule: 1), seed);
+            List<FoodEuleFlyMainMenu> owls = Owls(e);
+            Assert.Equal(3, owls.Count);
+            var start = owls.ConvertAll(o => o.GameObject.Position);
+            var target = owls.ConvertAll(o => o.TargetPosition);
+            var woke = new bool[3];
+            Quaternion tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+            for (int frame = 1; frame <= 12 * 60 && !owls.TrueForAll(o => o.FoodIsDropt); frame++)
+            {
+                owls.ForEach(o => o.FoodToDrop!.LocalRotation = tilt);
+                bool[] dropped = owls.ConvertAll(o => o.FoodIsDropt).ToArray();
+                e.RunFrame(Frame);
+                for (int i = 0; i < 3; i++)
+                {
+                    FoodEuleFlyMainMenu owl = owls[i];
+                    GameObject item = owl.FoodToDrop!;
+                    bool itemFalls = item.GetComponent<Rigidbody>()!.useGravity;
+                    if (!woke[i])
+                    {
+                        Assert.Equal(start[i], owl.GameObject.Position);       // waiting: nothing moves
+                        Assert.Equal(start[i], item.Position);
+                        Assert.False(itemFalls);
+                        if (Awake(owl))
+                        {
+                            woke[i] = true;
+                            wakes.Add(frame * Frame);
+                        }
+                    }
+                    else if (owl.FoodIsDropt && !dropped[i])
+                    {
+                        Assert.True(Vector3.Distance(owl.GameObject.Position, target[i]) <= 30f);
+                        Assert.True(itemFalls);
+                        Assert.Equal(start[i], owl.TargetPosition);
+                        Assert.Equal(1f, owl.GameObject.GetComponent<Rigidbody>()!.drag);
+                    }
+                    else if (!owl.FoodIsDropt)
+                    {
+                        Vector3 o = owl.GameObject.Position;
+                        Assert.Equal(new Vector3(o.X, o.Y - 60, o.Z - 1), item.Position);
+                        Assert.Equal(Quaternion.Identity, item.LocalRotation);
+                        Assert.False(itemFalls);
+                        Assert.True(Vector3.Distance(o, target[i]) > 30f);
+                    }
+                }
+            }
+            Assert.All(owls, o => Assert.True(o.FoodIsDropt));
+        }
+        Assert.Equal(36, wakes.Count);
+        Assert.All(wakes, t => Assert.InRange(t, 0.1f, 8f + Frame));
+        Assert.True(wakes.Min() < 1.5f && wakes.Max() > 6.5f, $"wake times {wakes.Min()} to {wakes.Max()}");
+    }
+
+    [Fact]
+    public void An_owl_that_wakes_within_30_units_of_its_target_drops_its_item_in_its_first_step()
+    {
+        Engine e = _content.Open("NearDrop", Stock(bananenOnEule: 1));
+        FoodEuleFlyMainMenu owl = Assert.Single(Owls(e));
+        GameObject item = owl.FoodToDrop!;
+        Assert.Equal(new Vector3(-280, -150, 0), owl.TargetPosition);
+        int frames = 0;
+        while (!Awake(owl))
+        {
+            e.RunFrame(Frame);
+            Assert.True(++frames < 8 * 60 + 2);
+        }
+        Assert.False(owl.FoodIsDropt);
+        e.RunFrame(Frame);
+        Assert.True(owl.FoodIsDropt);
+        Assert.True(item.GetComponent<Rigidbody>()!.useGravity);
+        Assert.Equal(new Vector3(-280, -130, 0), item.Position);     // never carried below the owl
+        e.Frames(30);
+        Assert.True(item.Position.Y < -140f, $"item at {item.Position}");
+    }
+
+    [Theory]
+    [InlineData(0, 300, 0, false, "Up", 2f)]
+    [InlineData(0, -300, 0, false, "Down", 2f)]
+    [InlineData(300, 0, 0, false, "Right", 2f)]
+    [InlineData(-300, 10, 0, false, "Left", 2f)]
+    [InlineData(100, 100, 100, false, "Default", 2f)]      // no component above 0.7
+    [InlineData(0, 35, 0, true, "Up", 1.75f)]              // already dropped: no drop at 35 units, speed 5 × 0.35
+    [InlineData(0, -8, 0, true, "Down", 0.5f)]             // slowest clip speed
+    public void A_flying_owl_plays_the_clip_of_its_direction_at_a_speed_from_its_distance_and_is_pushed_toward_its_target(
+        float dx, float dy, float dz, bool dropped, string clip, float speed)
+    {
+        Engine e = _content.Open("Fly");
+        FoodEuleFlyMainMenu owl = e.Find("Owl")!.GetComponent<FoodEuleFlyMainMenu>()!;
+        Vector3 offset = new(dx, dy, dz);
+        owl.TargetPosition = new Vector3(100, 100, 0) + offset;
+        owl.FoodIsDropt = dropped;
+        owl.FoodToDrop = e.Find("Item");
+        e.Frames(3);
+        BoneAnimation anim = owl.GameObject.GetComponent<BoneAnimation>()!;
+        Assert.False(anim.IsPlaying());                         // asleep: no steering
+        Assert.Equal(Vector3.Zero, owl.GameObject.GetComponent<Rigidbody>()!.velocity);
+        typeof(FoodEuleFlyMainMenu).GetMethod("AktivateEule", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(owl, null);
+        e.RunFrame(Frame);
+        Assert.True(anim.IsPlaying(clip));
+        Assert.Equal(speed, anim.GetSpeed(clip), 3);
+        e.RunFrame(Frame);
+        Vector3 v = owl.GameObject.GetComponent<Rigidbody>()!.velocity;
+        Assert.True(Vector3.Dot(Vector3.Normalize(v), Vector3.Normalize(offset)) > 0.99f, $"velocity {v}");
+        // A force of distance ÷ 100, not scaled by the frame time, for one step on a body of mass 0.01.
+        float expected = offset.Length() / 100f / 0.01f * Frame;
+        Assert.InRange(v.Length(), 0.9f * expected, 1.1f * expected);
+        Assert.Equal(dropped, owl.FoodIsDropt);
+    }
+}
