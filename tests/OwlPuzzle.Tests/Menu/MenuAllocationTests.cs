@@ -8,6 +8,7 @@ using static OwlPuzzle.Tests.Menu.MenuContent;
 
 namespace OwlPuzzle.Tests.Menu;
 
+[Collection(OwlPuzzle.Tests.Support.MemoryCollection.Name)]
 public sealed class MenuAllocationTests : IDisposable
 {
     private readonly TestContent _content = new TestContent().WithMenuContent();
