@@ -62,7 +62,9 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         }
         _engine.Input.SetKey(Key.Escape, _backPressed);
         _backPressed = false;
-        _driver.Step(dt);
+        // The window runs a fixed step of 1/60 s, the same frame the headless runner uses.
+        _driver.Step(Runner.HeadlessFrameTime);
+        _ = dt;
         if (_engine.App.QuitRequested)
         {
             _host?.Exit();

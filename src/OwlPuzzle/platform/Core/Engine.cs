@@ -162,7 +162,7 @@ public sealed class Engine
     /// Components that become active during a frame are set up at the next set-up pass and take no part
     /// in the per-frame steps before that.
     /// </summary>
-    public void RunFrame(float deltaTime)
+    public void RunFrame(double deltaTime)
     {
         Time.Advance(deltaTime);
         RunStartPass();

@@ -27,17 +27,20 @@ public sealed class Time
     /// <summary>Frames run so far; the frame being run counts.</summary>
     public long FrameCount { get; private set; }
 
-    internal void Advance(float unscaledDelta)
+    /// <summary>The frame's length is kept in double precision for the time since start, so 600 frames of
+    /// 1/60 s make exactly 10 s.</summary>
+    internal void Advance(double frameSeconds)
     {
-        if (unscaledDelta < 0f || float.IsNaN(unscaledDelta))
+        if (frameSeconds < 0 || double.IsNaN(frameSeconds))
         {
-            unscaledDelta = 0f;
+            frameSeconds = 0;
         }
-        unscaledDelta = MathF.Min(unscaledDelta, MaximumDeltaTime);
+        frameSeconds = Math.Min(frameSeconds, MaximumDeltaTime);
+        float unscaledDelta = (float)frameSeconds;
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * TimeScale;
         SmoothDeltaTime = FrameCount == 0 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * 0.2f;
-        _sinceStart += DeltaTime;
+        _sinceStart += frameSeconds * TimeScale;
         FrameCount++;
     }
 }

@@ -100,7 +100,8 @@ public sealed class Timers
         _due.Clear();
         foreach (Entry e in _entries)
         {
-            if (!e.Cancelled && e.Due <= now)
+            // A hair of slack: frame times summed in double land a rounding step either side of a due time.
+            if (!e.Cancelled && e.Due <= now + 1e-9)
             {
                 _due.Add(e);
             }

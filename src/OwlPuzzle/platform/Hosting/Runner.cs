@@ -24,7 +24,7 @@ public sealed class FrameDriver
     /// <summary>The run is over: the frame limit is reached or the game quit.</summary>
     public bool Done => (_maxFrames.HasValue && Frame >= _maxFrames.Value) || _engine.App.QuitRequested;
 
-    public void Step(float deltaTime)
+    public void Step(double deltaTime)
     {
         Frame++;
         _script.Apply(_engine, Frame);
@@ -42,7 +42,8 @@ public interface IWindowHost
 /// <summary>The game's command line: headless or in a window, with scripted input and a state dump.</summary>
 public static class Runner
 {
-    public const float HeadlessFrameTime = 1f / 60f;
+    /// <summary>Every headless frame lasts exactly this much game time (and so does a window frame).</summary>
+    public const double HeadlessFrameTime = 1.0 / 60.0;
 
     /// <summary>Runs the game; returns the exit code (0 normal end, 2 usage error or bad input file, 1 crash).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<IWindowHost?>? windowFactory = null, string? contentRoot = null)
