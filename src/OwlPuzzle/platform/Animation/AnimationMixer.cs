@@ -518,4 +518,62 @@ internal sealed class AnimationMixer
         }
         return mask;
     }
+
+    // ---- the players' calls by clip name, shared by the bone player and the clip player ----
+
+    /// <summary>Sets how fast the named clip's time runs; a negative or non-finite speed is refused and logged.</summary>
+    public bool SetSpeed(string name, float speed)
+    {
+        int i = Find(name);
+        if (i < 0)
+            return false;
+        if (!(speed >= 0f) || !float.IsFinite(speed))
+        {
+            AnimationLog.Write($"{_owner}: speed {speed} for clip '{name}' ignored (needs a number of 0 or more)");
+            return false;
+        }
+        SetSpeed(i, speed);
+        return true;
+    }
+
+    /// <summary>The named clip's speed, or 0 for an unknown name.</summary>
+    public float GetSpeed(string name)
+    {
+        int i = Find(name);
+        return i >= 0 ? GetSpeed(i) : 0f;
+    }
+
+    /// <summary>The named clip's blend weight (0 when it is not playing or unknown).</summary>
+    public float GetWeight(string name)
+    {
+        int i = Find(name);
+        return i >= 0 ? GetWeight(i) : 0f;
+    }
+
+    /// <summary>The named clip's playback time in seconds, or 0 for an unknown name.</summary>
+    public float GetTime(string name)
+    {
+        int i = Find(name);
+        return i >= 0 ? GetTime(i) : 0f;
+    }
+
+    /// <summary>Jumps the named clip to a time; false for an unknown name.</summary>
+    public bool SetTime(string name, float time)
+    {
+        int i = Find(name);
+        if (i < 0)
+            return false;
+        SetTime(i, time);
+        return true;
+    }
+
+    /// <summary>Stops the named clip; false for an unknown name.</summary>
+    public bool Stop(string name)
+    {
+        int i = Find(name);
+        if (i < 0)
+            return false;
+        Stop(i);
+        return true;
+    }
 }

@@ -94,62 +94,24 @@ public sealed class BoneAnimationPlayer
     public bool IsPlaying() => _mixer.AnyPlaying();
 
     /// <summary>Sets how fast the clip's time runs (1 = as authored). The speed stays with the clip across plays.</summary>
-    public bool SetSpeed(string name, float speed)
-    {
-        int i = _mixer.Find(name);
-        if (i < 0)
-            return false;
-        if (!(speed >= 0f) || !float.IsFinite(speed))
-        {
-            AnimationLog.Write($"rig '{Rig.Name}': speed {speed} for clip '{name}' ignored (needs a number of 0 or more)");
-            return false;
-        }
-        _mixer.SetSpeed(i, speed);
-        return true;
-    }
+    public bool SetSpeed(string name, float speed) => _mixer.SetSpeed(name, speed);
 
     /// <summary>The clip's speed, or 0 for an unknown name.</summary>
-    public float GetSpeed(string name)
-    {
-        int i = _mixer.Find(name);
-        return i >= 0 ? _mixer.GetSpeed(i) : 0f;
-    }
+    public float GetSpeed(string name) => _mixer.GetSpeed(name);
 
     /// <summary>The clip's current blend weight (0 when it is not playing).</summary>
-    public float GetWeight(string name)
-    {
-        int i = _mixer.Find(name);
-        return i >= 0 ? _mixer.GetWeight(i) : 0f;
-    }
+    public float GetWeight(string name) => _mixer.GetWeight(name);
 
     /// <summary>The clip's playback time in seconds, within its length.</summary>
-    public float GetTime(string name)
-    {
-        int i = _mixer.Find(name);
-        return i >= 0 ? _mixer.GetTime(i) : 0f;
-    }
+    public float GetTime(string name) => _mixer.GetTime(name);
 
     /// <summary>Jumps the clip to <paramref name="time"/> without raising the triggers in between; one exactly there is raised on the next step.</summary>
-    public bool SetTime(string name, float time)
-    {
-        int i = _mixer.Find(name);
-        if (i < 0)
-            return false;
-        _mixer.SetTime(i, time);
-        return true;
-    }
+    public bool SetTime(string name, float time) => _mixer.SetTime(name, time);
 
     /// <summary>Stops every clip.</summary>
     public void Stop() => _mixer.StopAll();
 
-    public bool Stop(string name)
-    {
-        int i = _mixer.Find(name);
-        if (i < 0)
-            return false;
-        _mixer.Stop(i);
-        return true;
-    }
+    public bool Stop(string name) => _mixer.Stop(name);
 
     /// <summary>Advances fades by <paramref name="dt"/> seconds and clip times by dt × speed, raising triggers passed.</summary>
     public void Update(float dt) => _mixer.Update(dt);

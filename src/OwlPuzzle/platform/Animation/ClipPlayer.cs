@@ -116,55 +116,17 @@ public sealed class ClipPlayer
     /// <summary>Stops every clip.</summary>
     public void Stop() => _mixer.StopAll();
 
-    public bool Stop(string name)
-    {
-        int i = _mixer.Find(name);
-        if (i < 0)
-            return false;
-        _mixer.Stop(i);
-        return true;
-    }
+    public bool Stop(string name) => _mixer.Stop(name);
 
-    public bool SetSpeed(string name, float speed)
-    {
-        int i = _mixer.Find(name);
-        if (i < 0)
-            return false;
-        if (!(speed >= 0f) || !float.IsFinite(speed))
-        {
-            AnimationLog.Write($"clip player: speed {speed} for clip '{name}' ignored (needs a number of 0 or more)");
-            return false;
-        }
-        _mixer.SetSpeed(i, speed);
-        return true;
-    }
+    public bool SetSpeed(string name, float speed) => _mixer.SetSpeed(name, speed);
 
-    public float GetSpeed(string name)
-    {
-        int i = _mixer.Find(name);
-        return i >= 0 ? _mixer.GetSpeed(i) : 0f;
-    }
+    public float GetSpeed(string name) => _mixer.GetSpeed(name);
 
-    public float GetWeight(string name)
-    {
-        int i = _mixer.Find(name);
-        return i >= 0 ? _mixer.GetWeight(i) : 0f;
-    }
+    public float GetWeight(string name) => _mixer.GetWeight(name);
 
-    public float GetTime(string name)
-    {
-        int i = _mixer.Find(name);
-        return i >= 0 ? _mixer.GetTime(i) : 0f;
-    }
+    public float GetTime(string name) => _mixer.GetTime(name);
 
-    public bool SetTime(string name, float time)
-    {
-        int i = _mixer.Find(name);
-        if (i < 0)
-            return false;
-        _mixer.SetTime(i, time);
-        return true;
-    }
+    public bool SetTime(string name, float time) => _mixer.SetTime(name, time);
 
     /// <summary>The clip's layer, or 0 for an unknown name.</summary>
     public int GetLayer(string name)
