@@ -110,16 +110,27 @@ public sealed class Engine
     {
         get
         {
+            // Asked for many times a frame: the last one found serves while it still qualifies.
+            if (_mainCamera != null && IsMainCamera(_mainCamera))
+            {
+                return _mainCamera;
+            }
+            _mainCamera = null;
             foreach (Component c in _components)
             {
-                if (c is Camera cam && !cam.widgetCamera && cam.IsActiveAndEnabled && c.GameObject.Tag == "MainCamera")
+                if (c is Camera cam && IsMainCamera(cam))
                 {
-                    return cam;
+                    _mainCamera = cam;
+                    break;
                 }
             }
-            return null;
+            return _mainCamera;
         }
     }
+
+    private Camera? _mainCamera;
+
+    private static bool IsMainCamera(Camera cam) => !cam.widgetCamera && cam.IsActiveAndEnabled && cam.GameObject.Tag == "MainCamera";
 
     /// <summary>The first active widget camera (the one that draws the interface), or null.</summary>
     public Camera? WidgetCamera
