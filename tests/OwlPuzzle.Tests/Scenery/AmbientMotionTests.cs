@@ -198,7 +198,7 @@ public sealed class AmbientMotionTests : IDisposable
 
     [Theory]
     [InlineData(0.5f, 1f, 50f)]     // 6 frames × 1000 × 1/60 × 0.5
-    [InlineData(0.5f, -3f, 50f)]    // the base speed plays no part
+    [InlineData(0.5f, -3f, 50f)]    // the base speed does not count here
     [InlineData(0f, 1f, 0f)]
     [InlineData(-0.1f, 1f, -10f)]
     public void A_planet_darkens_the_light_and_turns_about_its_vertical_axis_with_its_layer(float factor, float baseSpeed, float degrees)
