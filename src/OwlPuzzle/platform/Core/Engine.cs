@@ -56,6 +56,7 @@ public sealed class Engine
         content.Configure(this);
         Audio.AudioSystem.RegisterConverter();
         Widgets.CallbackList.RegisterConverter();
+        Widgets.GuiSkin.RegisterConverter();
         if (Prefs.LoadError != null)
         {
             Log.Error(Prefs.LoadError);

@@ -161,6 +161,54 @@ public sealed class GuiSkin
     public Color thumbColor = new(1f, 0.75f, 0.2f, 1f);
     public float trackHeight = 12f;
     public float thumbSize = 36f;
+
+    /// <summary>A skin in a file is an object of any of its fields:
+    /// {"trackColor": "#ffffff8c", "thumbColor": [1, 0.75, 0.2], "trackHeight": 12, "thumbSize": 36}.</summary>
+    internal static void RegisterConverter()
+    {
+        FieldBinder.RegisterConverter(typeof(GuiSkin), static (JsonElement v, Type _, IReferenceResolver _) =>
+        {
+            if (v.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+            if (v.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException($"a GUI skin is an object of trackColor, thumbColor, trackHeight and thumbSize, found {v.GetRawText()}");
+            }
+            var skin = new GuiSkin();
+            foreach (JsonProperty p in v.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case nameof(trackColor):
+                        skin.trackColor = FieldBinder.ColorOf(p.Value);
+                        break;
+                    case nameof(thumbColor):
+                        skin.thumbColor = FieldBinder.ColorOf(p.Value);
+                        break;
+                    case nameof(trackHeight):
+                        skin.trackHeight = Size(p);
+                        break;
+                    case nameof(thumbSize):
+                        skin.thumbSize = Size(p);
+                        break;
+                    default:
+                        throw new FormatException($"a GUI skin has no field \"{p.Name}\"");
+                }
+            }
+            return skin;
+        });
+    }
+
+    private static float Size(JsonProperty p)
+    {
+        if (p.Value.ValueKind != JsonValueKind.Number || !float.IsFinite((float)p.Value.GetDouble()) || p.Value.GetDouble() < 0)
+        {
+            throw new FormatException($"{p.Name} must be a number of pixels from 0 up, found {p.Value.GetRawText()}");
+        }
+        return (float)p.Value.GetDouble();
+    }
 }
 
 /// <summary>One thing the immediate-mode GUI drew this pass, in screen pixels (origin top-left, as the
