@@ -326,8 +326,13 @@ public sealed class MoreGameHolder : Component
         {
             if (imageSource.IsDone)
             {
+                // A failed download changes nothing in the banner: the picture stays as it was made.
                 byte[] body = imageSource.Bytes;
-                if (body.Length > 0)
+                if (imageSource.Error != null)
+                {
+                    Engine.Log.Error($"banner: the image from \"{imageSource.Url}\" could not be fetched ({imageSource.Error})");
+                }
+                else
                 {
                     if (PixelBuffer.TryDecode(body, out PixelBuffer? image, out string error))
                     {
