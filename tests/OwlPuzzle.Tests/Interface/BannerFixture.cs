@@ -2,6 +2,7 @@ using System.Globalization;
 using OwlPuzzle.Interface;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Art;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Platform.Widgets;
 using OwlPuzzle.Tests.Support;
@@ -43,10 +44,14 @@ public sealed class BannerFixture : IDisposable
     public TextureWidget Picture => Engine.FindByPath("Dialog/Picture")!.GetComponent<TextureWidget>()!;
 
     /// <summary>Loads the menu scene anew (as each visit of the main menu does), without running a frame.</summary>
-    public MoreGameHolder Load(RuntimePlatform platform = RuntimePlatform.Other)
+    public MoreGameHolder Load(RuntimePlatform platform = RuntimePlatform.Other, RunnerOptions? options = null)
     {
         Engine = new Engine(new ContentLibrary(_content.Root), 1, Prefs);
         Engine.App.Platform = platform;
+        if (options != null)
+        {
+            Engine.SetService(options);
+        }
         Engine.LoadSceneNow("BannerMenu");
         Holder = Engine.Find("Banner")!.GetComponent<MoreGameHolder>()!;
         Holder.Clock = () => Now;

@@ -2,6 +2,7 @@ using System.Globalization;
 using OwlPuzzle.Interface;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Art;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Tests.Support;
 using static OwlPuzzle.Tests.Interface.BannerFixture;
 
@@ -88,9 +89,15 @@ public sealed class MoreGameHolderFetchTests : IDisposable
         Assert.Equal(2, _server.Requests.Count);
     }
 
-    [Fact]
-    public void A_failed_image_download_leaves_an_empty_picture_of_the_document_size_cut_to_whole_pixels()
+    [Theory]
+    [InlineData(false, "could not be fetched (404 Not Found)")]
+    [InlineData(true, "does not decode")]
+    public void A_failed_image_download_leaves_an_empty_picture_of_the_document_size_cut_to_whole_pixels(bool servedJunk, string logged)
     {
+        if (servedJunk)
+        {
+            _server.Serve("/fuchs.png", "<html>no picture here</html>");
+        }
         CultureInfo before = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         try
@@ -105,7 +112,7 @@ public sealed class MoreGameHolderFetchTests : IDisposable
             Assert.Equal((300, 100), (shown.Width, shown.Height));
             Assert.Equal(Rgba8.Transparent, shown.GetPixel(150, 50));
             Assert.Equal(300, f.Prefs.GetInt("Fuchs_w"));
-            Assert.Contains(f.Engine.Log.Lines, l => l.Contains("could not be fetched (404 Not Found)", StringComparison.Ordinal));
+            Assert.Contains(f.Engine.Log.Lines, l => l.Contains(logged, StringComparison.Ordinal));
         }
         finally
         {
@@ -164,6 +171,29 @@ public sealed class MoreGameHolderFetchTests : IDisposable
         Assert.Equal(Start.AddMinutes(5), f.Holder.BannerLastDate);
         f.UntilRoutinesEnd();
         Assert.Equal(2, _server.Requests.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_command_lines_banner_address_replaces_the_authored_one(bool given)
+    {
+        _server.Serve("/mossgrove2.html", "quiet").Serve("/other.html", "quiet");
+        using var f = new BannerFixture(_server.UrlOf("/mossgrove2.html"));
+        string[] args = given ? ["--banner-url", _server.UrlOf("/other.html")] : ["--headless"];
+        f.Load(options: RunnerOptions.Parse(args));
+        f.Frame();
+        f.UntilRoutinesEnd();
+        Assert.Equal(given ? "/other.html" : "/mossgrove2.html", Assert.Single(_server.Requests).Target);
+    }
+
+    [Fact]
+    public void The_default_address_is_a_secure_one_ending_in_mossgrove2()
+    {
+        var holder = new MoreGameHolder();
+        Assert.Equal(MoreGameHolder.DefaultBannerUrl, holder.BannerUrl);
+        var uri = new Uri(holder.BannerUrl);
+        Assert.Equal(("https", "/mossgrove2.html"), (uri.Scheme, uri.AbsolutePath));
     }
 
     [Fact]
