@@ -140,8 +140,9 @@ public sealed class WebRequest : IWaitable
         {
             Finish(null, ErrorText(e), status);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or NotSupportedException or System.Net.Sockets.SocketException)
+        catch (Exception e)
         {
+            // The background edge of the request: whatever went wrong, the waiting routine hears of it.
             Finish(null, e.Message, status);
         }
     }
