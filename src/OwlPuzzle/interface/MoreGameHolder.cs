@@ -1,0 +1,379 @@
+using System.Globalization;
+using System.Numerics;
+using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Art;
+using OwlPuzzle.Platform.Hosting;
+using OwlPuzzle.Platform.Web;
+using OwlPuzzle.Platform.Widgets;
+
+namespace OwlPuzzle.Interface;
+
+/// <summary>
+/// The cross-promotion banner of the main menu. Every <see cref="BannerUpdateInterval"/> days it fetches a
+/// short comma-separated settings document from the publisher, keeps the settings in the preferences store,
+/// downloads the banner image and caches it there (Base64 PNG under the banner's name), shows the banner
+/// button while a banner is on offer, and opens the advertised game's store page from the new-game dialog.
+/// </summary>
+public sealed class MoreGameHolder : Component
+{
+    /// <summary>The publisher's banner-settings address, used unless the command line names another.</summary>
+    public const string DefaultBannerUrl = "https://www.mossgrove-games.com/mossgrove2.html";
+
+    /// <summary>Where the settings document is fetched. The runner option --banner-url replaces it.</summary>
+    public string BannerUrl = DefaultBannerUrl;
+
+    /// <summary>The banner image request in flight.</summary>
+    public WebRequest? imageSource;
+
+    public GameObject? NewGameDownloadDialog;
+    public GameObject? NewGameDownloadButton;
+    public TextureWidget? NewGameBanner;
+
+    private PixelBuffer? imgTexture;
+
+    /// <summary>0: no banner on offer; any other value: a banner is on offer.</summary>
+    public int BannerStatus;
+
+    /// <summary>When the last fetch was started.</summary>
+    public DateTime BannerLastDate = DateTime.MinValue;
+
+    public string BannerName = "";
+    public string BannerImageUrl = "";
+
+    /// <summary>The banner image's size as (x, y, width, height); only width (Z) and height (W) are used.</summary>
+    public Vector4 BannerSize;
+
+    public string BannerTargetUrlApple = "";
+    public string BannerTargetUrlGoogle = "";
+
+    /// <summary>Days between two fetches. Not stored: a value from the document lasts while this scene lives.</summary>
+    public int BannerUpdateInterval = 1;
+
+    private int ParentCheckStatus;
+    private Vector2 DefaultDisplaySize = new(1024f, 768f);
+
+    /// <summary>The settings request in flight, so that a short interval starts no second fetch beside it.</summary>
+    private WebRequest? _settingsRequest;
+
+    /// <summary>The local clock; tests put their own in its place.</summary>
+    public Func<DateTime> Clock { get; set; } = static () => DateTime.Now;
+
+    /// <summary>The banner image in memory (null when there is none).</summary>
+    public PixelBuffer? BannerImage => imgTexture;
+
+    /// <summary>Only the command line's address stands above the authored one.</summary>
+    protected internal override void Awake()
+    {
+        string? fromCommandLine = Engine.Service<RunnerOptions>()?.BannerUrl;
+        if (!string.IsNullOrEmpty(fromCommandLine))
+        {
+            BannerUrl = fromCommandLine;
+        }
+    }
+
+    protected internal override void Start()
+    {
+        LoadLastSettings();
+        if (NewGameDownloadButton.IsSet())
+        {
+            NewGameDownloadButton!.SetActive(BannerStatus != 0);
+        }
+    }
+
+    /// <summary>The update check: a fetch once more than the interval in days has passed since the last.</summary>
+    protected internal override void Update()
+    {
+        DateTime now = Clock();
+        double days = (now - BannerLastDate).TotalDays;
+        if (days > BannerUpdateInterval && (_settingsRequest == null || _settingsRequest.IsDone))
+        {
+            GetWWWBannerSetting();
+            SaveLastSettings();
+            BannerLastDate = now;
+        }
+    }
+
+    // ---- operations wired to the banner button and the dialog ----
+
+    public void ShowNewBannerDownloadDialog()
+    {
+        ParentCheckStatus = 0;
+        SetActive(NewGameDownloadDialog, true);
+        SetActive(NewGameDownloadButton, false);
+        BannerStatus = 0;
+    }
+
+    /// <summary>The parent-check poll: 1 ended without opening, 2 passed.</summary>
+    public void CheckParentShowNewBannerDownloadDialog()
+    {
+        if (ParentCheckStatus == 1)
+        {
+            CancelInvoke(nameof(CheckParentShowNewBannerDownloadDialog));
+        }
+        else if (ParentCheckStatus == 2)
+        {
+            SetActive(NewGameDownloadDialog, true);
+            SetActive(NewGameDownloadButton, false);
+            BannerStatus = 0;
+            CancelInvoke(nameof(CheckParentShowNewBannerDownloadDialog));
+        }
+    }
+
+    public void CloseNewBannerDownloadDialog() => SetActive(NewGameDownloadDialog, false);
+
+    /// <summary>Opens the advertised game's store page for this platform, then turns the banner off.</summary>
+    public void DownloadNewGame()
+    {
+        string link = Engine.App.Platform switch
+        {
+            RuntimePlatform.Android => BannerTargetUrlGoogle,
+            RuntimePlatform.IPhone => BannerTargetUrlApple,
+            _ => "",
+        };
+        if (link.Length > 0)
+        {
+            Engine.App.OpenUrl(link);
+        }
+        BannerStatus = 0;
+        CloseNewBannerDownloadDialog();
+        SaveLastSettings();
+    }
+
+    /// <summary>The reference height 768 over the screen height in pixels.</summary>
+    public float GetResizeFaktor() => DefaultDisplaySize.Y / Engine.Screen.Height;
+
+    /// <summary>Caches the banner image under <paramref name="saveAs"/> (Base64 PNG, with "_w" and "_h").</summary>
+    public IEnumerator<Wait> SaveTexture(string imageName, string saveAs)
+    {
+        _ = imageName;
+        if (imgTexture != null)
+        {
+            PreferencesStore prefs = Engine.Prefs;
+            prefs.SetString(saveAs, Convert.ToBase64String(imgTexture.EncodePng()));
+            prefs.SetInt(saveAs + "_w", imgTexture.Width);
+            prefs.SetInt(saveAs + "_h", imgTexture.Height);
+        }
+        yield return Wait.NextFrame;
+    }
+
+    /// <summary>The cached image under that name; null when nothing usable is cached (a cache that does not
+    /// decode is dropped with a log line).</summary>
+    public PixelBuffer? RetriveTexture(string savedImageName)
+    {
+        PreferencesStore prefs = Engine.Prefs;
+        string text = prefs.GetString(savedImageName, "");
+        int width = prefs.GetInt(savedImageName + "_w", 0);
+        int height = prefs.GetInt(savedImageName + "_h", 0);
+        if (text.Length == 0)
+        {
+            return NewBuffer(width, height);
+        }
+        byte[] bytes = new byte[text.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(text, bytes, out int length))
+        {
+            Engine.Log.Error($"banner: the cached image \"{savedImageName}\" is not Base64 text; dropped");
+            return null;
+        }
+        if (!PixelBuffer.TryDecode(bytes.AsSpan(0, length), out PixelBuffer? image, out string error))
+        {
+            Engine.Log.Error($"banner: the cached image \"{savedImageName}\" does not decode ({error}); dropped");
+            return null;
+        }
+        return image;
+    }
+
+    // ---- settings ----
+
+    private void LoadLastSettings()
+    {
+        PreferencesStore prefs = Engine.Prefs;
+        BannerStatus = prefs.GetInt("BannerStatus", 0);
+        string earliest = DateTime.MinValue.ToString(CultureInfo.CurrentCulture);
+        string date = prefs.GetString("BannerLastDate", earliest);
+        if (DateTime.TryParse(date, CultureInfo.CurrentCulture, DateTimeStyles.None, out DateTime last))
+        {
+            BannerLastDate = last;
+        }
+        else
+        {
+            // Written under another culture, for instance: fetch again soon rather than never.
+            Engine.Log.Error($"banner: the last fetch date \"{date}\" does not read as a date; fetching anew");
+            BannerLastDate = DateTime.MinValue;
+        }
+        BannerName = prefs.GetString("BannerName", "");
+        BannerImageUrl = prefs.GetString("BannerImageUrl", "");
+        BannerSize.Z = prefs.GetFloat("BannerWith", 0f);
+        BannerSize.W = prefs.GetFloat("BannerHight", 0f);
+        BannerTargetUrlApple = prefs.GetString("BannerTargetApple", "");
+        BannerTargetUrlGoogle = prefs.GetString("BannerTargetGoogle", "");
+
+        imgTexture = RetriveTexture(BannerName);
+        if (NewGameBanner.IsSet())
+        {
+            NewGameBanner!.mainTexture = imgTexture;
+        }
+    }
+
+    private void SaveLastSettings()
+    {
+        PreferencesStore prefs = Engine.Prefs;
+        prefs.SetInt("BannerStatus", BannerStatus);
+        prefs.SetString("BannerLastDate", BannerLastDate.ToString(CultureInfo.CurrentCulture));
+        prefs.SetString("BannerName", BannerName);
+        prefs.SetString("BannerImageUrl", BannerImageUrl);
+        prefs.SetFloat("BannerWith", BannerSize.Z);
+        prefs.SetFloat("BannerHight", BannerSize.W);
+        prefs.SetString("BannerTargetApple", BannerTargetUrlApple);
+        prefs.SetString("BannerTargetGoogle", BannerTargetUrlGoogle);
+    }
+
+    // ---- fetching ----
+
+    private void GetWWWBannerSetting()
+    {
+        _settingsRequest = WebRequest.Get(BannerUrl);
+        StartRoutine(WaitForRequest(_settingsRequest));
+    }
+
+    private IEnumerator<Wait> WaitForRequest(WebRequest www)
+    {
+        yield return Wait.For(www);
+        if (www.Error != null)
+        {
+            BannerStatus = 0;
+            SetActive(NewGameDownloadButton, false);
+            SaveLastSettings();
+            yield break;
+        }
+        string[] fields = www.Text.Split(',');
+        if (fields.Length < 2)
+        {
+            yield break;
+        }
+        if (!ReadDocument(fields))
+        {
+            yield break;
+        }
+        SaveLastSettings();
+        UpdateBannerImage();
+    }
+
+    /// <summary>Assigns the document's fields in order; false (with a log line) at the first one that is
+    /// missing or does not read as its kind of value.</summary>
+    private bool ReadDocument(string[] f)
+    {
+        CultureInfo culture = CultureInfo.CurrentCulture;
+        if (!int.TryParse(f[0], NumberStyles.Integer, culture, out int status))
+        {
+            return Refuse(1, f[0]);
+        }
+        BannerStatus = status;
+        BannerName = f[1];
+        if (f.Length < 3)
+        {
+            return Refuse(3, null);
+        }
+        BannerImageUrl = f[2];
+        if (f.Length < 4 || !TryDecimal(f[3], culture, out float width))
+        {
+            return Refuse(4, f.Length < 4 ? null : f[3]);
+        }
+        BannerSize.Z = width;
+        if (f.Length < 5 || !TryDecimal(f[4], culture, out float height))
+        {
+            return Refuse(5, f.Length < 5 ? null : f[4]);
+        }
+        BannerSize.W = height;
+        if (f.Length < 6)
+        {
+            return Refuse(6, null);
+        }
+        BannerTargetUrlGoogle = f[5];
+        if (f.Length < 7)
+        {
+            return Refuse(7, null);
+        }
+        BannerTargetUrlApple = f[6];
+        if (f.Length < 8 || !int.TryParse(f[7], NumberStyles.Integer, culture, out int interval))
+        {
+            return Refuse(8, f.Length < 8 ? null : f[7]);
+        }
+        BannerUpdateInterval = interval;
+        return true;
+    }
+
+    private static bool TryDecimal(string s, CultureInfo culture, out float value) =>
+        float.TryParse(s, NumberStyles.Float | NumberStyles.AllowThousands, culture, out value) && float.IsFinite(value);
+
+    private bool Refuse(int field, string? text)
+    {
+        Engine.Log.Error(text == null
+            ? $"banner: the settings document ends before field {field}; not used"
+            : $"banner: field {field} of the settings document (\"{text}\") is not a number; not used");
+        return false;
+    }
+
+    private void UpdateBannerImage()
+    {
+        imgTexture = NewBuffer((int)BannerSize.Z, (int)BannerSize.W);
+        imageSource = WebRequest.Get(BannerImageUrl);
+        StartRoutine(nameof(loadImageUrl));
+    }
+
+    private IEnumerator<Wait> loadImageUrl()
+    {
+        while (imageSource != null)
+        {
+            if (imageSource.IsDone)
+            {
+                // A failed download changes nothing in the banner: the picture stays as it was made.
+                byte[] body = imageSource.Bytes;
+                if (imageSource.Error != null)
+                {
+                    Engine.Log.Error($"banner: the image from \"{imageSource.Url}\" could not be fetched ({imageSource.Error})");
+                }
+                else
+                {
+                    if (PixelBuffer.TryDecode(body, out PixelBuffer? image, out string error))
+                    {
+                        imgTexture = image;
+                    }
+                    else
+                    {
+                        Engine.Log.Error($"banner: the image from \"{imageSource.Url}\" does not decode ({error})");
+                    }
+                }
+                if (NewGameBanner.IsSet())
+                {
+                    NewGameBanner!.mainTexture = imgTexture;
+                }
+                StartRoutine(SaveTexture(BannerName, BannerName));
+                yield break;
+            }
+            yield return Wait.ForSeconds(0.5f);
+        }
+    }
+
+    /// <summary>An empty picture of that size, or null when the size is none a picture can have.</summary>
+    private PixelBuffer? NewBuffer(int width, int height)
+    {
+        if (width < 1 || height < 1)
+        {
+            return null;
+        }
+        if (width > PixelBuffer.MaxSide || height > PixelBuffer.MaxSide)
+        {
+            Engine.Log.Error($"banner: an image of {width}x{height} pixels is larger than the {PixelBuffer.MaxSide}x{PixelBuffer.MaxSide} allowed");
+            return null;
+        }
+        return new PixelBuffer(width, height);
+    }
+
+    private static void SetActive(GameObject? o, bool active)
+    {
+        if (o.IsSet())
+        {
+            o!.SetActive(active);
+        }
+    }
+}
