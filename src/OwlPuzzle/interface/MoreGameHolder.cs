@@ -17,7 +17,7 @@ namespace OwlPuzzle.Interface;
 public sealed class MoreGameHolder : Component
 {
     /// <summary>The publisher's banner-settings address, used unless the command line names another.</summary>
-    public const string DefaultBannerUrl = "https://www.mossgrove-games.com/mossgrove2.html";
+    public const string DefaultBannerUrl = "https://banner.example.com/mossgrove2.html";
 
     /// <summary>Where the settings document is fetched. The runner option --banner-url replaces it.</summary>
     public string BannerUrl = DefaultBannerUrl;
