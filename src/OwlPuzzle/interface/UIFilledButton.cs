@@ -66,6 +66,18 @@ public sealed class UIFilledButton : Component
         Engine.Gestures.ChargeEnd.Unsubscribe(_onChargeEnd);
     }
 
+    protected internal override void Start()
+    {
+        if (!mySprite.IsSet())
+        {
+            Engine.Log.Error($"UIFilledButton on {GameObject.Path}: no filled sprite (mySprite), the button cannot fill");
+        }
+        if (!WidgetCamera.IsSet())
+        {
+            Engine.Log.Error($"UIFilledButton on {GameObject.Path}: no widget camera (WidgetCamera), the button cannot be hit");
+        }
+    }
+
     /// <summary>Whether the ray from the widget camera through a screen point hits this button first.</summary>
     private bool Hits(System.Numerics.Vector2 screen)
     {

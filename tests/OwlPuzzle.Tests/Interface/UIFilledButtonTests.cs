@@ -281,6 +281,30 @@ public sealed class UIFilledButtonTests : IDisposable
     }
 
     [Fact]
+    public void A_button_without_its_sprite_and_camera_says_so_at_set_up_and_ignores_events()
+    {
+        _content.With("scenes/Broken.json", """
+            {"objects": [
+              {"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10], "components": [{"component": "Camera"}]},
+              {"name": "Lone", "components": [{"component": "BoxCollider", "size": [100, 100, 10]}, {"component": "UIFilledButton"}]}]}
+            """);
+        var e = new Engine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        e.LoadSceneNow("Broken");
+        e.RunFrame(Frame);
+        Assert.Equal(
+            ["UIFilledButton on Lone: no filled sprite (mySprite), the button cannot fill",
+             "UIFilledButton on Lone: no widget camera (WidgetCamera), the button cannot be hit"],
+            e.Log.Lines);
+        UIFilledButton lone = e.Find("Lone")!.GetComponent<UIFilledButton>()!;
+        lone.OnMultiTap(new TapEvent(new Vector2(512, 384), 1, 1));
+        lone.OnCharging(new ChargeEvent(new Vector2(512, 384), 0.5f));
+        lone.OnChargeEnd(new ChargeEvent(new Vector2(512, 384), 0f));
+        Frames(e, 40);
+        Assert.Empty(Sounds(e));
+        Assert.Equal(0f, lone.Fill);
+    }
+
+    [Fact]
     public void A_finger_held_on_the_button_through_the_pointer_input_fills_and_fires_it_once_and_a_tap_clicks()
     {
         Engine e = Open();
