@@ -203,7 +203,7 @@ public sealed class UIFilledButtonTests : IDisposable
     {
         { 0.5f, 50 },      // whole hundredths: one step per hundredth
         { 0.25f, 25 },
-        { 0.035f, 4 },     // not whole: the counter runs one step past the whole part
+        { 0.035f, 4 },     // not whole: the counter runs one step past the whole hundredths
         { 0.005f, 1 },
     };
 
