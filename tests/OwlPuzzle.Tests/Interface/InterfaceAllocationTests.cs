@@ -1,0 +1,85 @@
+using System.Numerics;
+using OwlPuzzle.Interface;
+using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Input;
+using OwlPuzzle.Platform.Scenes;
+using OwlPuzzle.Platform.Widgets;
+using OwlPuzzle.Tests.Support;
+
+namespace OwlPuzzle.Tests.Interface;
+
+[Collection(OwlPuzzle.Tests.Support.MemoryCollection.Name)]
+public sealed class InterfaceAllocationTests : IDisposable
+{
+    private const double Frame = 1.0 / 60.0;
+    private readonly TestContent _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    [Fact]
+    public void A_held_back_key_in_cool_down_a_held_button_and_its_drain_allocate_nothing_per_frame()
+    {
+        // The dialog controller with one open dialog, and a hold-to-confirm button under the widget camera.
+        _content.With("scenes/Busy.json", """
+            {"objects": [
+              {"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
+               "components": [{"component": "Camera", "orthographicSize": 384}]},
+              {"name": "UICamera", "position": [0, 0, -10], "components": [{"component": "Camera", "widgetCamera": true}]},
+              {"name": "Dialog", "active": false}, {"name": "Other", "active": false},
+              {"name": "Buttons", "children": [{"name": "S"}, {"name": "D"}, {"name": "R"}]},
+              {"name": "Levels", "children": [{"name": "Zoo", "components": [{"component": "BoxCollider", "size": [50, 50, 10]}]}]},
+              {"name": "Menu", "components": [{"component": "GuiButtons", "RateAppDialog": "Other", "DownloadAppDialog": "Other",
+                 "SettingAppDialog": "Dialog", "SettingButton": "Buttons/S", "DownloadAppsButton": "Buttons/D",
+                 "RateAppButton": "Buttons/R", "LevelHolder": "Levels", "IphoneRateApp": "1", "AndroidRateApp": "a.b"}]},
+              {"name": "Panel", "layer": "UI", "components": [{"component": "SoundSource"}],
+               "children": [{"name": "A", "layer": "UI", "position": [-200, 0],
+                  "components": [{"component": "BoxCollider", "size": [100, 100, 10]}, {"component": "SoundSource"},
+                                 {"component": "FilledSprite", "fillAmount": 0},
+                                 {"component": "UIFilledButton", "mySprite": "Panel/A", "WidgetCamera": "UICamera",
+                                  "Click1": "synth:click", "Click2": "synth:confirm"}]}]}
+            ]}
+            """);
+        var e = new Engine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        e.LoadSceneNow("Busy");
+        e.RunFrame(Frame);
+        GuiButtons gui = e.Find("Menu")!.GetComponent<GuiButtons>()!;
+        UIFilledButton button = e.FindByPath("Panel/A")!.GetComponent<UIFilledButton>()!;
+        FilledSprite sprite = e.FindByPath("Panel/A")!.GetComponent<FilledSprite>()!;
+        var hold = new ChargeEvent(new Vector2(312, 384), 0.5f);
+
+        gui.OpenSettingAppsDialog();
+        e.Input.SetKey(Key.Escape, true);
+        for (int i = 0; i < 80; i++)                     // past the first second: the timed calls that the held key
+        {                                                // cancels and schedules again are reused from then on
+            e.RunFrame(Frame);
+        }
+        button.OnCharging(hold);                          // the first charge clicks; the rest only fill
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            e.RunFrame(Frame);
+            button.OnCharging(hold);
+        }
+        long holding = GC.GetAllocatedBytesForCurrentThread() - before;
+        float held = sprite.fillAmount;
+
+        button.OnChargeEnd(hold);
+        e.RunFrame(Frame);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            e.RunFrame(Frame);
+        }
+        long draining = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, holding);
+        Assert.Equal(0, draining);
+        // The measured frames did the work.
+        Assert.True(held > 0.6f, $"fill {held}");
+        Assert.True(sprite.fillAmount < held - 0.25f, $"fill {sprite.fillAmount}");
+        Assert.False(e.FindByPath("Dialog")!.ActiveSelf);
+        Assert.True(gui.IsCoolingDown);
+        Assert.False(e.App.QuitRequested);
+    }
+}
