@@ -101,17 +101,19 @@ public sealed class MenuRunTests : IDisposable
     private static int Int(JsonElement saved, string key) =>
         saved.GetProperty("ints").TryGetProperty(key, out JsonElement v) ? v.GetInt32() : 0;
 
-    [Fact]
-    public void TheElephantItemOpensItsLevelThroughLoadingAndTheBackButtonReturnsToTheSameCameraX()
+    [Theory]
+    [InlineData("Elefant")]
+    [InlineData("Giraffe")]
+    public void ALevelItemOpensItsLevelThroughLoadingAndTheBackButtonReturnsToTheSameCameraX(string level)
     {
-        string prefs = Prefs("flow", "\"Bananen\": 2, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0", "\"CameraX\": 120");
+        string prefs = Prefs("flow" + level, "\"Bananen\": 2, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0", "\"CameraX\": 120");
         var events = new List<string>();
         JsonElement menu = Run(prefs, 10, events).Dump;
         Assert.Equal("MainMenu", menu.GetProperty("scene").GetString(), ignoreCase: true);
         Assert.Equal(120f, Vec(menu.GetProperty("camera").GetProperty("position")).X, 3);
 
         const int TapAt = 12;
-        Tap(events, TapAt, Window(menu, Position(Object(menu, "Levels/Elefant"))));
+        Tap(events, TapAt, Window(menu, Position(Object(menu, "Levels/" + level))));
         var scenes = new List<string>();
         for (int f = TapAt; f <= TapAt + 6; f++)
         {
@@ -121,13 +123,13 @@ public sealed class MenuRunTests : IDisposable
                 scenes.Add(s);
             }
         }
-        Assert.Equal(["MainMenu", "loading", "Elefant"], scenes);
+        Assert.Equal(["MainMenu", "loading", level], scenes);
 
-        JsonElement level = Run(prefs, TapAt + 30, events).Dump;
-        Assert.Equal("Elefant", level.GetProperty("scene").GetString());
-        Assert.DoesNotContain(Objects(level), o => o.GetProperty("tag").GetString() == "Respawn");
+        JsonElement inLevel = Run(prefs, TapAt + 30, events).Dump;
+        Assert.Equal(level, inLevel.GetProperty("scene").GetString());
+        Assert.DoesNotContain(Objects(inLevel), o => o.GetProperty("tag").GetString() == "Respawn");
         // The back button is a widget: its position is in pixels from the screen's centre, y up.
-        Vector3 button = Position(Object(level, "BackButton"));
+        Vector3 button = Position(Object(inLevel, "BackButton"));
         var buttonPixel = new Vector2(512 + button.X, 384 - button.Y);
         Tap(events, TapAt + 32, buttonPixel);
 
