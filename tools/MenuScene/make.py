@@ -41,21 +41,20 @@ def food_templates():
         ]})
 
 
-# name, art, x, size (w, h) of the picture, mouth (local, at scale 0.8), call sound
+# name, art, x, size (w, h) of the picture, scale, mouth (local), call sound
 ANIMALS = [
-    ("Elefant", "elefant", -640, (414, 360), (-120, 110), "Elephant"),
-    ("Affe", "monkey", 130, (304, 334), (0, 150), "Monkey"),
-    ("Giraffe", "giraffe", 720, (336, 420), (60, 300), "Giraffe"),
-    ("Loewe", "lion", 1390, (374, 374), (-20, 110), "Lion"),
+    ("Elefant", "elefant", -640, (414, 360), 0.8, (-120, 110), "Elephant"),
+    ("Affe", "monkey", 130, (304, 334), 0.8, (0, 150), "Monkey"),
+    ("Giraffe", "giraffe", 680, (336, 420), 0.8, (60, 300), "Giraffe"),
+    ("Loewe", "lion", 1390, (374, 374), 0.75, (-20, 100), "Lion"),
 ]
-SCALE = 0.8
 
 
-def animal_rig(art, size):
+def animal_rig(art, size, scale):
     w, h = size
     return {
         "bones": [{"name": "body", "sprite": f"menu/animals/{art}.svg", "pivot": [0, -h / 2],
-                   "scaleX": SCALE, "scaleY": SCALE}],
+                   "scaleX": scale, "scaleY": scale}],
         "clips": {
             "Default": {"length": 2.4, "loop": True, "ease": "smooth", "tracks": {"body": [
                 {"t": 0, "y": 0, "rotation": 0}, {"t": 1.2, "y": 5, "rotation": 0.8}, {"t": 2.4, "y": 0, "rotation": 0}]}},
@@ -76,10 +75,10 @@ def animals():
             {"t": 0, "rotation": 0}, {"t": 0.4, "rotation": -3}, {"t": 0.8, "rotation": 0}]}},
     }}, "The menu animals' eating: a slow chewing nod of the whole animal, and standing still.")
     objs = []
-    for name, art, x, size, mouth, call in ANIMALS:
-        write(f"content/rigs/menu_{art}.json", animal_rig(art, size),
+    for name, art, x, size, scale, mouth, call in ANIMALS:
+        write(f"content/rigs/menu_{art}.json", animal_rig(art, size, scale),
               f"The {art} of the menu world: one picture that bobs when idle, hops when tapped, chews.")
-        w, h = size[0] * SCALE, size[1] * SCALE
+        w, h = size[0] * scale, size[1] * scale
         objs.append({
             "name": name, "position": [x, FLOOR, 10],
             "components": [
@@ -138,9 +137,9 @@ def gallery():
                      "scale": 0.5, "components": [
                          {"component": "TintedSprite", "sprite": f"collectables/pieces/puzzle{i}.svg"}]})
     return [
-        {"name": "GalerieRahmen", "position": [1060, 215, 3], "scale": 0.5,
+        {"name": "GalerieRahmen", "position": [1100, 200, 3], "scale": 0.5,
          "components": [{"component": "TintedSprite", "sprite": "collectables/outline.svg"}]},
-        {"name": "Galerie", "position": [1060, 215, 2],
+        {"name": "Galerie", "position": [1100, 200, 2],
          "components": [{"component": "AllAnimalsPuzzleAnimation", "Effekt": [
              "BallonEffektPuzzle", "BallonEffektPuzzleYellow", "BallonEffektPuzzleRed", "BallonEffektPuzzleGreen"]}],
          "children": kids},
