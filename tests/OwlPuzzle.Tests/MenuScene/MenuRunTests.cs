@@ -59,6 +59,12 @@ public sealed class MenuRunTests : IDisposable
         return (d.RootElement.Clone(), s.RootElement.Clone());
     }
 
+    private static JsonElement ReadDump(string file)
+    {
+        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(file));
+        return d.RootElement.Clone();
+    }
+
     private static IEnumerable<JsonElement> Objects(JsonElement dump) => dump.GetProperty("objects").EnumerateArray();
 
     private static JsonElement Object(JsonElement dump, string path) =>
@@ -185,5 +191,30 @@ public sealed class MenuRunTests : IDisposable
         List<JsonElement> left = Food(end);
         Assert.Single(left);
         Assert.NotEqual(Position(honey).X, Position(left[0]).X, 1);
+    }
+
+    [Theory]
+    [InlineData("Elefant")]
+    [InlineData("Giraffe")]
+    public void TheBackKeyInALevelOpensTheMenuStraightAway(string level)
+    {
+        string prefs = Prefs("key" + level, "\"Bananen\": 1, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0", "\"CameraX\": -250");
+        List<string> events = ["{\"frame\": 5, \"type\": \"key\", \"key\": \"Escape\", \"down\": true}",
+                               "{\"frame\": 6, \"type\": \"key\", \"key\": \"Escape\", \"down\": false}"];
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        string input = Path.Combine(_dir, $"key-{level}.json");
+        string dump = Path.Combine(_dir, $"key-{level}-dump.json");
+        File.WriteAllText(input, "[" + string.Join(",", events) + "]");
+        int code = Runner.Run(["--headless", "--seed", "4", "--scene", level, "--frames", "4", "--dump", dump, "--prefs", prefs], stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        Assert.Equal(level, ReadDump(dump).GetProperty("scene").GetString());
+
+        code = Runner.Run(["--headless", "--seed", "4", "--scene", level, "--frames", "8", "--input", input, "--dump", dump, "--prefs", prefs], stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        JsonElement back = ReadDump(dump);
+        Assert.Equal("MainMenu", back.GetProperty("scene").GetString(), ignoreCase: true);
+        Assert.Equal(-250f, Vec(back.GetProperty("camera").GetProperty("position")).X, 3);
+        Assert.Single(Food(back));
     }
 }
