@@ -41,12 +41,12 @@ def food_templates():
         ]})
 
 
-# name, art, x, size (w, h) of the picture, scale, mouth (local), call sound
+# name, art, x, size (w, h) of the picture, scale, mouth (from the feet, as drawn on screen), call sound
 ANIMALS = [
-    ("Elefant", "elefant", -640, (414, 360), 0.8, (-120, 110), "Elephant"),
-    ("Affe", "monkey", 130, (304, 334), 0.8, (0, 150), "Monkey"),
-    ("Giraffe", "giraffe", 680, (336, 420), 0.8, (60, 300), "Giraffe"),
-    ("Loewe", "lion", 1390, (374, 374), 0.75, (-20, 100), "Lion"),
+    ("Elefant", "elefant", -640, (414, 360), 0.8, (-70, 140), "Elephant"),
+    ("Affe", "monkey", 130, (304, 334), 0.8, (-4, 150), "Monkey"),
+    ("Giraffe", "giraffe", 680, (336, 420), 0.8, (-88, 249), "Giraffe"),
+    ("Loewe", "lion", 1390, (374, 374), 0.75, (0, 155), "Lion"),
 ]
 
 
