@@ -131,10 +131,10 @@ public sealed class ContentLoadTests
     }
 
     [Fact]
-    public void TheGameStartsInTheElephantLevel()
+    public void TheGameStartsInTheMenuWorld()
     {
         var content = new ContentLibrary(Root);
-        Assert.Equal("Elefant", content.StartScene);
+        Assert.Equal("MainMenu", content.StartScene);
         Assert.True(content.HasScene(content.StartScene));
     }
 }

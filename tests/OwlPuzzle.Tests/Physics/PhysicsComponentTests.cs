@@ -160,4 +160,25 @@ public sealed class PhysicsComponentTests : IDisposable
         Assert.Null(o.GetComponent<Rigidbody>());
         Assert.Equal(at, o.Position);
     }
+
+    [Fact]
+    public void The_main_camera_never_hits_the_interface_and_the_widget_camera_hits_only_the_interface()
+    {
+        Engine e = _content.EmptyScene();
+        Camera ui = e.CreateObject("Widget Camera").AddComponent<Camera>();
+        ui.widgetCamera = true;
+        ui.GameObject.Position = new Vector3(0, 0, -10);
+        GameObject world = Ball(e, "Piece", new Vector3(0, 0, 0), 30, body: false);
+        GameObject button = Ball(e, "Button", new Vector3(0, 0, -5), 30, body: false);
+        button.LayerName = "UI";
+        e.RunFrame(1f / 60f);
+        var centre = new Vector2(512, 384);
+        Assert.True(e.Physics.Raycast(e.MainCamera!.ScreenPointToRay(centre), out RaycastHit fromMain));
+        Assert.Same(world, fromMain.GameObject);
+        Assert.True(e.Physics.Raycast(ui.ScreenPointToRay(centre), out RaycastHit fromUi));
+        Assert.Same(button, fromUi.GameObject);
+        var all = new List<RaycastHit>();
+        e.Physics.RaycastAll(e.MainCamera!.ScreenPointToRay(centre), all);
+        Assert.Equal(new[] { "Piece" }, all.Select(h => h.GameObject.Name));
+    }
 }

@@ -2,8 +2,9 @@ using System.Numerics;
 
 namespace OwlPuzzle.Platform;
 
-/// <summary>A ray in world space.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+/// <summary>A ray in world space. A camera's ray carries the layers that camera shows: the main camera's
+/// rays never hit the interface of the widget camera, and the widget camera's hit only the interface.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction, uint LayerMask = uint.MaxValue)
 {
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
@@ -89,7 +90,7 @@ public sealed class Camera : Component
     {
         Vector3 forward = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, GameObject.Rotation));
         Vector3 origin = ScreenToWorldPoint(new Vector3(screen, 0f)) - forward * RayBackOffset;
-        return new Ray(origin, forward);
+        return new Ray(origin, forward, CullingMask);
     }
 }
 

@@ -345,7 +345,7 @@ public sealed class PhysicsSystem : IFrameSystem
     public bool Raycast(Ray ray, out RaycastHit hit, uint layerMask = uint.MaxValue)
     {
         SyncIn();
-        uint mask = layerMask & Layers.DefaultRaycastMask;
+        uint mask = layerMask & ray.LayerMask & Layers.DefaultRaycastMask;
         if (_world.RayCast(ray.Origin, ray.Direction, mask, out RayHit h) && h.Collider.Owner is Collider c)
         {
             hit = new RaycastHit(c, h.Point, h.Distance);
@@ -360,7 +360,7 @@ public sealed class PhysicsSystem : IFrameSystem
     {
         SyncIn();
         _hits.Clear();
-        _world.RayCastAll(ray.Origin, ray.Direction, layerMask & Layers.DefaultRaycastMask, _hits);
+        _world.RayCastAll(ray.Origin, ray.Direction, layerMask & ray.LayerMask & Layers.DefaultRaycastMask, _hits);
         int n = 0;
         foreach (RayHit h in _hits)
         {

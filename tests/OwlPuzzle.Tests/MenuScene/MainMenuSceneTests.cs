@@ -1,0 +1,224 @@
+using System.Numerics;
+using OwlPuzzle.Menu;
+using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Animation;
+using OwlPuzzle.Platform.Scenes;
+using OwlPuzzle.Records;
+using OwlPuzzle.Tests.Support;
+
+namespace OwlPuzzle.Tests.MenuScene;
+
+/// <summary>The shipped menu world opened in the engine: what its components look up is there and wired.</summary>
+public sealed class MainMenuSceneTests
+{
+    private static readonly string Root = ContentLibrary.Locate();
+
+    /// <summary>Scenes that are not levels; every other scene must have its item in the menu.</summary>
+    private static readonly string[] NotLevels = ["MainMenu", "loading", "Sample"];
+
+    private static Engine Open(string scene, PreferencesStore? prefs = null, int frames = 1)
+    {
+        var e = new Engine(new ContentLibrary(Root), 5, prefs ?? PreferencesStore.InMemory());
+        e.LoadSceneNow(scene);
+        for (int i = 0; i < frames; i++)
+        {
+            e.RunFrame(1.0 / 60.0);
+        }
+        return e;
+    }
+
+    private static GameObject At(Engine e, string path) =>
+        e.FindByPath(path) ?? throw new Xunit.Sdk.XunitException($"no scene object {path}");
+
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("mainmenu")]
+    public void BothNamesOpenTheMenuWithItsCameraRecordsAndHandOff(string name)
+    {
+        Engine e = Open(name);
+        Camera cam = Assert.IsType<Camera>(e.MainCamera);
+        Assert.Equal("Main Camera", cam.GameObject.Name);
+        Assert.Equal(-10f, cam.GameObject.Position.Z);
+        Assert.Equal(380f, cam.orthographicSize);
+        MainMenuMoveCameraScript scroll = cam.GameObject.GetComponent<MainMenuMoveCameraScript>()!;
+        Assert.Equal((-400f, 1000f), (scroll.MinX, scroll.MaxX));
+        Assert.NotNull(cam.GameObject.GetComponent<FoodForAnimal>());
+        Assert.NotNull(e.WidgetCamera);
+        Assert.NotNull(e.Find("FoodStack")?.GetComponent<FoodStack>());
+        Assert.NotNull(e.Find("AllAnimalsPuzzleStack")?.GetComponent<AllAnimalsPuzzleStack>());
+        Assert.NotNull(e.FindWithTag("Respawn"));
+    }
+
+    [Fact]
+    public void EveryLevelSceneHasAFramedItemThatOpensIt()
+    {
+        var content = new ContentLibrary(Root);
+        Engine e = Open("MainMenu");
+        GameObject levels = At(e, "Levels");
+        var levelScenes = content.SceneNames.Where(n => !NotLevels.Contains(n, StringComparer.OrdinalIgnoreCase)).ToList();
+        Assert.NotEmpty(levelScenes);
+        foreach (string scene in levelScenes)
+        {
+            GameObject item = levels.FindChild(scene) ?? throw new Xunit.Sdk.XunitException($"no level item for {scene}");
+            Assert.True(item.GetComponent<LevelSelectItem>() != null || item.GetComponent<LoadLevel>() != null, $"{scene} opens nothing");
+            Assert.NotNull(item.GetComponent<BoxCollider>());
+            Assert.NotNull(item.GetComponent<TintedSprite>());
+            Assert.NotNull(item.FindChild("Rahmen")?.GetComponent<TintedSprite>());
+        }
+        Assert.NotNull(levels.FindChild("Elefant")!.GetComponent<LevelSelectItem>());
+        Assert.NotNull(levels.FindChild("Giraffe")!.GetComponent<LoadLevel>());
+        Assert.NotNull(levels.FindChild("Giraffe")!.GetComponent<Platform.Audio.SoundSource>());
+    }
+
+    [Fact]
+    public void TheSpawnerIsWiredToThreePilesOfTwelveSlotsAndOwlPointsAboveTheView()
+    {
+        Engine e = Open("MainMenu");
+        FoodSpawner spawner = At(e, "FoodSpawner").GetComponent<FoodSpawner>()!;
+        GameObject?[] piles = [spawner.HonigStack, spawner.BananenStack, spawner.FleischStack];
+        GameObject?[] owls = [spawner.HonigEulenSpawnPoints, spawner.BananenEulenSpawnPoints, spawner.FleischEulenSpawnPoints];
+        for (int i = 0; i < 3; i++)
+        {
+            GameObject pile = piles[i] ?? throw new Xunit.Sdk.XunitException($"pile {i} not wired");
+            for (int n = 1; n <= 12; n++)
+            {
+                GameObject slot = pile.FindChild(n.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                    ?? throw new Xunit.Sdk.XunitException($"{pile.Path} has no slot {n}");
+                Assert.NotEqual(Vector3.Zero, slot.Position);
+            }
+            GameObject group = owls[i] ?? throw new Xunit.Sdk.XunitException($"owl group {i} not wired");
+            Assert.NotEmpty(group.Children);
+            foreach (GameObject p in group.Children)
+            {
+                Assert.True(p.Position.Y > 380f, $"{p.Path} is inside the view");
+            }
+        }
+        Assert.Equal(3, piles.Distinct().Count());
+    }
+
+    [Fact]
+    public void EachAnimalEatsThroughAKinematicBodyAndReactsToATapWithItsRig()
+    {
+        Engine e = Open("MainMenu");
+        GameObject animals = At(e, "Tiere");
+        Assert.Equal(4, animals.Children.Count);
+        foreach (GameObject a in animals.Children)
+        {
+            FeedAnimal feed = a.GetComponent<FeedAnimal>() ?? throw new Xunit.Sdk.XunitException($"{a.Name} does not eat");
+            Assert.Same(a.FindChild("Mouth"), feed.FoodTargetPoint);
+            Assert.True(a.GetComponent<Rigidbody>()!.isKinematic);
+            Assert.NotNull(a.GetComponent<BoxCollider>());
+            Assert.NotNull(a.GetComponent<Platform.Audio.SoundSource>()!.clip);
+            ClipAnimation clips = a.GetComponent<ClipAnimation>()!;
+            Assert.True(clips.IsPlaying(feed.PlayDefaultAnimation), $"{a.Name}: not standing still");
+            clips.Play(feed.PlayEatAnimation);
+            Assert.True(clips.IsPlaying(feed.PlayEatAnimation), $"{a.Name}: no eating clip");
+            GameObject touch = a.FindChild("Touch")!;
+            AnimalTouchAnimation react = touch.GetComponent<AnimalTouchAnimation>()!;
+            Assert.Equal("Default", react.DefaultAnimation);
+            Assert.True(a.GetComponent<BoneAnimation>()!.IsPlaying(react.DefaultAnimation), $"{a.Name} is not idle");
+            Assert.NotNull(touch.GetComponent<BoxCollider>());
+        }
+    }
+
+    [Fact]
+    public void ATappedAnimalHopsWithItsCallAndGoesBackToIdle()
+    {
+        Engine e = Open("MainMenu");
+        GameObject monkey = At(e, "Tiere/Affe");
+        BoneAnimation rig = monkey.GetComponent<BoneAnimation>()!;
+        Camera cam = e.MainCamera!;
+        Vector2 p = Levels.LevelDriver.ToWindow(At(e, "Tiere/Affe/Touch").Position, cam.GameObject.Position, cam.OrthographicSize, cam.Aspect);
+        e.Pointers.DownWindow(0, p.X, p.Y);
+        e.RunFrame(1.0 / 60.0);
+        e.Pointers.UpWindow(0, p.X, p.Y);
+        for (int i = 0; i < 30 && !rig.IsPlaying("Freude"); i++)
+        {
+            e.RunFrame(1.0 / 60.0);
+        }
+        Assert.True(rig.IsPlaying("Freude"));
+        for (int i = 0; i < 120; i++)
+        {
+            e.RunFrame(1.0 / 60.0);
+        }
+        Assert.True(rig.IsPlaying("Default"));
+        Assert.False(rig.IsPlaying("Freude"));
+    }
+
+    [Fact]
+    public void TheGalleryHoldsTheFiftyPiecesHiddenUntilFound()
+    {
+        var prefs = PreferencesStore.InMemory();
+        prefs.SetInt("PuzzleStack7", 2);
+        prefs.SetInt("PuzzleStack30", 1);
+        Engine e = Open("MainMenu", prefs);
+        GameObject gallery = At(e, "Galerie");
+        Assert.NotNull(gallery.GetComponent<AllAnimalsPuzzleAnimation>());
+        Assert.NotEmpty(gallery.GetComponent<AllAnimalsPuzzleAnimation>()!.Effekt);
+        Assert.Equal(50, gallery.Children.Count);
+        for (int i = 0; i < 50; i++)
+        {
+            GameObject piece = gallery.Children[i];
+            Assert.Equal($"puzzle{i}", piece.Name);
+            Assert.NotNull(piece.GetComponent<TintedSprite>());
+            Assert.Equal(i is 7 or 30, piece.ActiveSelf);
+        }
+        Assert.Equal(2, prefs.GetInt("PuzzleStack30"));
+        // Laid out as the finished picture at half size: the first row left to right, rows top down.
+        Assert.True(gallery.Children[0].Position.X < gallery.Children[9].Position.X);
+        Assert.True(gallery.Children[0].Position.Y > gallery.Children[40].Position.Y);
+    }
+
+    [Fact]
+    public void StockFoodLiesOnItsPileAndSettlesOnItsSlot()
+    {
+        var prefs = PreferencesStore.InMemory();
+        prefs.SetInt("Bananen", 5);
+        prefs.SetInt("Honig", 2);
+        prefs.SetInt("Hammel", 1);
+        prefs.SetInt("Steak", 2);
+        Engine e = Open("MainMenu", prefs, frames: 40);
+        var food = e.Roots.Where(o => !o.IsDestroyed && o.Tag == "Food").ToList();
+        Assert.Equal(10, food.Count);
+        (string pile, string[] layers, int count)[] piles =
+        [
+            ("Futter/Bananen", ["Bananen"], 5),
+            ("Futter/Honig", ["Honig"], 2),
+            ("Futter/Fleisch", ["Hammel", "Steak"], 3),
+        ];
+        foreach ((string pile, string[] layers, int count) in piles)
+        {
+            var slots = At(e, pile).Children.Select(c => c.Position).ToList();
+            var mine = food.Where(f => layers.Contains(f.LayerName)).ToList();
+            Assert.Equal(count, mine.Count);
+            foreach (GameObject f in mine)
+            {
+                float nearest = slots.Min(s => Vector2.Distance(new Vector2(s.X, s.Y), new Vector2(f.Position.X, f.Position.Y)));
+                Assert.True(nearest < 6f, $"{f.Name} at {f.Position} is {nearest} from the nearest slot of {pile}");
+            }
+        }
+    }
+
+    [Fact]
+    public void AFoodItemLetGoAboveItsSlotLandsThereInHalfASecond()
+    {
+        var prefs = PreferencesStore.InMemory();
+        foreach (string kind in new[] { "Bananen", "Honig", "Hammel", "Steak" })
+        {
+            prefs.SetInt(kind, 0);
+        }
+        Engine e = Open("MainMenu", prefs);
+        Assert.DoesNotContain(e.Roots, o => o.Tag == "Food");
+        Vector3 slot = At(e, "Futter/Bananen/1").Position;
+        GameObject banana = e.Spawn(e.LoadTemplate("FoodMainMenu/Bananen")!);
+        banana.Position = slot + new Vector3(0, 50, 0);
+        for (int i = 0; i < 30; i++)
+        {
+            e.RunFrame(1.0 / 60.0);
+        }
+        Assert.Equal("Food", banana.Tag);
+        Assert.Equal("Bananen", banana.LayerName);
+        Assert.InRange(banana.Position.Y, slot.Y - 4f, slot.Y + 1f);
+        Assert.Equal(slot.X, banana.Position.X, 1);
+    }
+}

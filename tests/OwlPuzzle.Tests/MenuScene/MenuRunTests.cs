@@ -1,0 +1,220 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using OwlPuzzle.Platform.Hosting;
+using OwlPuzzle.Tests.Levels;
+
+namespace OwlPuzzle.Tests.MenuScene;
+
+/// <summary>The menu world through the game's command line: headless runs from a given preferences file,
+/// with scripted taps and drags, read back from the state dump and the saved file.</summary>
+public sealed class MenuRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "owl-menu-" + Guid.NewGuid().ToString("N"));
+    private int _runs;
+
+    public MenuRunTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private string PrefsFile(string name) => Path.Combine(_dir, name + ".json");
+
+    /// <summary>Writes a preferences file with these ints and floats (a food count left out takes the
+    /// record's starting stock).</summary>
+    private string Prefs(string name, string ints, string floats = "")
+    {
+        string file = PrefsFile(name);
+        File.WriteAllText(file, "{\"version\": 1, \"ints\": {" + ints + "}, \"floats\": {" + floats + "}, \"strings\": {}}");
+        return file;
+    }
+
+    /// <summary>A headless run of the game as it starts (no --scene), on a copy of the preferences file so
+    /// that each run starts from the same state; returns the dump and the saved file.</summary>
+    private (JsonElement Dump, JsonElement Saved) Run(string prefs, int frames, List<string> events)
+    {
+        int n = _runs++;
+        string copy = Path.Combine(_dir, $"run{n}-prefs.json");
+        File.Copy(prefs, copy);
+        string input = Path.Combine(_dir, $"input{n}.json");
+        string dump = Path.Combine(_dir, $"dump{n}.json");
+        File.WriteAllText(input, "[\n" + string.Join(",\n", events) + "\n]");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Runner.Run(
+            ["--headless", "--seed", "9", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+             "--input", input, "--dump", dump, "--prefs", copy],
+            stdout, stderr);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        using JsonDocument s = JsonDocument.Parse(File.ReadAllText(copy));
+        return (d.RootElement.Clone(), s.RootElement.Clone());
+    }
+
+    private static JsonElement ReadDump(string file)
+    {
+        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(file));
+        return d.RootElement.Clone();
+    }
+
+    private static IEnumerable<JsonElement> Objects(JsonElement dump) => dump.GetProperty("objects").EnumerateArray();
+
+    private static JsonElement Object(JsonElement dump, string path) =>
+        Objects(dump).FirstOrDefault(o => o.GetProperty("path").GetString() == path) is { ValueKind: JsonValueKind.Object } o
+            ? o
+            : throw new Xunit.Sdk.XunitException($"the dump has no {path} in scene {dump.GetProperty("scene")}");
+
+    private static List<JsonElement> Food(JsonElement dump) =>
+        Objects(dump).Where(o => o.GetProperty("tag").GetString() == "Food").ToList();
+
+    private static Vector3 Vec(JsonElement v) => new(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
+
+    private static Vector3 Position(JsonElement o) => Vec(o.GetProperty("position"));
+
+    private static Vector2 Window(JsonElement dump, Vector3 world)
+    {
+        JsonElement cam = dump.GetProperty("camera");
+        return LevelDriver.ToWindow(world, Vec(cam.GetProperty("position")), cam.GetProperty("orthographicSize").GetSingle(), cam.GetProperty("aspect").GetSingle());
+    }
+
+    private static string Event(int frame, string type, Vector2 p) =>
+        string.Create(CultureInfo.InvariantCulture, $"{{\"frame\": {frame}, \"type\": \"{type}\", \"x\": {p.X:0.##}, \"y\": {p.Y:0.##}, \"finger\": 0}}");
+
+    private static void Tap(List<string> events, int frame, Vector2 p)
+    {
+        events.Add(Event(frame, "down", p));
+        events.Add(Event(frame + 1, "up", p));
+    }
+
+    private static void Drag(List<string> events, int frame, Vector2 from, Vector2 to, int steps = 15)
+    {
+        events.Add(Event(frame, "down", from));
+        for (int i = 1; i <= steps; i++)
+        {
+            events.Add(Event(frame + i, "move", Vector2.Lerp(from, to, i / (float)steps)));
+        }
+        events.Add(Event(frame + steps + 1, "up", to));
+    }
+
+    private static int Int(JsonElement saved, string key) =>
+        saved.GetProperty("ints").TryGetProperty(key, out JsonElement v) ? v.GetInt32() : 0;
+
+    [Theory]
+    [InlineData("Elefant")]
+    [InlineData("Giraffe")]
+    public void ALevelItemOpensItsLevelThroughLoadingAndTheBackButtonReturnsToTheSameCameraX(string level)
+    {
+        string prefs = Prefs("flow" + level, "\"Bananen\": 2, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0", "\"CameraX\": 120");
+        var events = new List<string>();
+        JsonElement menu = Run(prefs, 10, events).Dump;
+        Assert.Equal("MainMenu", menu.GetProperty("scene").GetString(), ignoreCase: true);
+        Assert.Equal(120f, Vec(menu.GetProperty("camera").GetProperty("position")).X, 3);
+
+        const int TapAt = 12;
+        Tap(events, TapAt, Window(menu, Position(Object(menu, "Levels/" + level))));
+        var scenes = new List<string>();
+        for (int f = TapAt; f <= TapAt + 6; f++)
+        {
+            string s = Run(prefs, f, events).Dump.GetProperty("scene").GetString()!;
+            if (scenes.Count == 0 || scenes[^1] != s)
+            {
+                scenes.Add(s);
+            }
+        }
+        Assert.Equal(["MainMenu", "loading", level], scenes);
+
+        JsonElement inLevel = Run(prefs, TapAt + 30, events).Dump;
+        Assert.Equal(level, inLevel.GetProperty("scene").GetString());
+        Assert.DoesNotContain(Objects(inLevel), o => o.GetProperty("tag").GetString() == "Respawn");
+        // The back button is a widget: its position is in pixels from the screen's centre, y up.
+        Vector3 button = Position(Object(inLevel, "BackButton"));
+        var buttonPixel = new Vector2(512 + button.X, 384 - button.Y);
+        Tap(events, TapAt + 32, buttonPixel);
+
+        (JsonElement back, JsonElement saved) = Run(prefs, TapAt + 60, events);
+        Assert.Equal("MainMenu", back.GetProperty("scene").GetString(), ignoreCase: true);
+        Assert.Equal(120f, Vec(back.GetProperty("camera").GetProperty("position")).X, 3);
+        Assert.Equal(120f, saved.GetProperty("floats").GetProperty("CameraX").GetSingle(), 3);
+        Assert.Equal(2, Food(back).Count);
+    }
+
+    [Fact]
+    public void OwlsBringTheFoodOnTheWayToTheNextSlotsAndTheCountsAreSavedAsStock()
+    {
+        string prefs = Prefs("owls", "\"Bananen\": 3, \"Honig\": 0, \"Hammel\": 0, \"BananenOnEule\": 2, \"HonigOnEule\": 1, \"Steak\": 1, \"SteakOnEule\": 1");
+        (JsonElement start, JsonElement savedAtOnce) = Run(prefs, 2, []);
+        Assert.Equal(3 + 2 + 1 + 1 + 1, Food(start).Count);
+        Assert.Equal(4, Objects(start).Count(o => o.GetProperty("name").GetString() == "EuleMainMenu"));
+        Assert.Equal((5, 0, 1, 0, 2, 0), (Int(savedAtOnce, "Bananen"), Int(savedAtOnce, "BananenOnEule"), Int(savedAtOnce, "Honig"),
+            Int(savedAtOnce, "HonigOnEule"), Int(savedAtOnce, "Steak"), Int(savedAtOnce, "SteakOnEule")));
+
+        // Every owl has woken (within 8 s), flown down and dropped its item, which lies on its slot.
+        JsonElement end = Run(prefs, 60 * 12, []).Dump;
+        foreach (JsonElement owl in Objects(end).Where(o => o.GetProperty("name").GetString() == "EuleMainMenu"))
+        {
+            JsonElement fly = owl.GetProperty("components").EnumerateArray().First(c => c.GetProperty("type").GetString() == "FoodEuleFlyMainMenu");
+            Assert.True(fly.GetProperty("fields").GetProperty("FoodIsDropt").GetBoolean());
+        }
+        (string slot, string layer)[] delivered = [("Futter/Bananen/4", "Bananen"), ("Futter/Bananen/5", "Bananen"), ("Futter/Honig/1", "Honig"), ("Futter/Fleisch/2", "Steak")];
+        List<JsonElement> food = Food(end);
+        Assert.Equal(8, food.Count);
+        foreach ((string slot, string layer) in delivered)
+        {
+            // The owl lets go within 30 units of the point above the slot: the item lands on the slot's
+            // row, at most that far to the side.
+            Vector3 s = Position(Object(end, slot));
+            float nearest = food.Where(f => f.GetProperty("layer").GetString() == layer && MathF.Abs(Position(f).Y - s.Y) < 8f)
+                .Select(f => MathF.Abs(Position(f).X - s.X)).DefaultIfEmpty(float.MaxValue).Min();
+            Assert.True(nearest <= 30f, $"nothing of {layer} on {slot}: nearest {nearest}");
+        }
+    }
+
+    [Fact]
+    public void HoneyDraggedOntoTheElephantIsEatenAndTheStockFallsByOneInTheFile()
+    {
+        string prefs = Prefs("feed", "\"Honig\": 2, \"Bananen\": 0, \"Hammel\": 0, \"Steak\": 0", "\"CameraX\": -400");
+        var events = new List<string>();
+        JsonElement menu = Run(prefs, 20, events).Dump;
+        JsonElement honey = Food(menu).OrderBy(f => Position(f).X).First();
+        Drag(events, 22, Window(menu, Position(honey)), Window(menu, Position(Object(menu, "Tiere/Elefant/Touch"))));
+
+        (JsonElement end, JsonElement saved) = Run(prefs, 22 + 60 * 3, events);
+        Assert.Equal(1, Int(saved, "Honig"));
+        List<JsonElement> left = Food(end);
+        Assert.Single(left);
+        Assert.NotEqual(Position(honey).X, Position(left[0]).X, 1);
+    }
+
+    [Theory]
+    [InlineData("Elefant")]
+    [InlineData("Giraffe")]
+    public void TheBackKeyInALevelOpensTheMenuStraightAway(string level)
+    {
+        string prefs = Prefs("key" + level, "\"Bananen\": 1, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0", "\"CameraX\": -250");
+        List<string> events = ["{\"frame\": 5, \"type\": \"key\", \"key\": \"Escape\", \"down\": true}",
+                               "{\"frame\": 6, \"type\": \"key\", \"key\": \"Escape\", \"down\": false}"];
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        string input = Path.Combine(_dir, $"key-{level}.json");
+        string dump = Path.Combine(_dir, $"key-{level}-dump.json");
+        File.WriteAllText(input, "[" + string.Join(",", events) + "]");
+        int code = Runner.Run(["--headless", "--seed", "4", "--scene", level, "--frames", "4", "--dump", dump, "--prefs", prefs], stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        Assert.Equal(level, ReadDump(dump).GetProperty("scene").GetString());
+
+        code = Runner.Run(["--headless", "--seed", "4", "--scene", level, "--frames", "8", "--input", input, "--dump", dump, "--prefs", prefs], stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        JsonElement back = ReadDump(dump);
+        Assert.Equal("MainMenu", back.GetProperty("scene").GetString(), ignoreCase: true);
+        Assert.Equal(-250f, Vec(back.GetProperty("camera").GetProperty("position")).X, 3);
+        Assert.Single(Food(back));
+    }
+}
