@@ -97,6 +97,15 @@ public sealed class DesktopGame : Game, IGameHost
 
     public void SaveScreenshot(string path) => screenshotPath = path;
 
+    public void Preload(IReadOnlyList<string> paths)
+    {
+        if (art is null)
+            return;
+        float ppu = ScreenMapping.PixelsPerUnit(source.Camera, ScreenHeight);
+        foreach (var path in paths)
+            art.Preload(path, ppu);
+    }
+
     void IGameHost.Exit() => Exit();
 
     public void Log(string line) => log(line);

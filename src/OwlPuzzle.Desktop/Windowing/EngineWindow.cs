@@ -18,6 +18,8 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
     private FrameDriver _driver = null!;
     private IGameHost? _host;
     private bool _backPressed;
+    private string _shownScene = "";
+    private readonly List<string> _preload = new();
     private readonly List<Component> _widgets = new();
 
     /// <summary>Binds the window side to a running engine (the window does this itself in <see cref="Run"/>).</summary>
@@ -65,6 +67,14 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         // The window runs a fixed step of 1/60 s, the same frame the headless runner uses.
         _driver.Step(Runner.HeadlessFrameTime);
         _ = dt;
+        if (_engine.SceneName != _shownScene)
+        {
+            // A scene load is a loading moment: its pictures are made now, so it never shows half drawn.
+            _shownScene = _engine.SceneName;
+            _preload.Clear();
+            CollectPreload(_preload);
+            _host?.Preload(_preload);
+        }
         if (_engine.App.QuitRequested)
         {
             _host?.Exit();

@@ -65,6 +65,10 @@ public interface IGameHost
     /// <summary>Saves the next drawn frame as a PNG file.</summary>
     void SaveScreenshot(string path);
 
+    /// <summary>Rasterises these SVG paths now, on this thread, so a newly loaded scene shows whole in its
+    /// first frame (pictures loaded before are kept).</summary>
+    void Preload(IReadOnlyList<string> paths);
+
     /// <summary>Closes the window after this frame (<see cref="IFrameSource.Quit"/> follows).</summary>
     void Exit();
 
