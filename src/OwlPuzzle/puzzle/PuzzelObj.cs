@@ -65,16 +65,12 @@ public sealed class PuzzelObj : Component
 
     protected internal override void OnEnable()
     {
-        Engine.Gestures.DragStart.Subscribe(_onDragStart);
-        Engine.Gestures.Drag.Subscribe(_onDrag);
-        Engine.Gestures.DragEnd.Subscribe(_onDragEnd);
+        Engine.Gestures.SubscribeDrags(_onDragStart, _onDrag, _onDragEnd);
     }
 
     protected internal override void OnDisable()
     {
-        Engine.Gestures.DragStart.Unsubscribe(_onDragStart);
-        Engine.Gestures.Drag.Unsubscribe(_onDrag);
-        Engine.Gestures.DragEnd.Unsubscribe(_onDragEnd);
+        Engine.Gestures.UnsubscribeDrags(_onDragStart, _onDrag, _onDragEnd);
     }
 
     /// <summary>Loads the four placement effects.</summary>

@@ -150,6 +150,22 @@ public sealed class GestureSource : IPointerListener
     /// <summary>A dragging finger lifted.</summary>
     public GestureEvent<DragEvent> DragEnd { get; }
 
+    /// <summary>Subscribes the three handlers of one drag follower: start, drag and end.</summary>
+    public void SubscribeDrags(Action<DragEvent> start, Action<DragEvent> drag, Action<DragEvent> end)
+    {
+        DragStart.Subscribe(start);
+        Drag.Subscribe(drag);
+        DragEnd.Subscribe(end);
+    }
+
+    /// <summary>Unsubscribes what <see cref="SubscribeDrags"/> subscribed.</summary>
+    public void UnsubscribeDrags(Action<DragEvent> start, Action<DragEvent> drag, Action<DragEvent> end)
+    {
+        DragStart.Unsubscribe(start);
+        Drag.Unsubscribe(drag);
+        DragEnd.Unsubscribe(end);
+    }
+
     /// <summary>Number of fingers held down, as of the last <see cref="Process"/>.</summary>
     public int HeldCount
     {
