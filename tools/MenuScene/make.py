@@ -8,6 +8,16 @@ ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
 FLOOR = -230.0          # where the animals stand and the food piles lie
 SLOT_COLUMNS = [-99, -33, 33, 99]
 SLOT_ROWS = [30, 88, 146]   # slot centres above the floor; a food box is 56 high
+RIPPLE_PERIOD = 510     # art/menu/world/ripples.svg repeats every 510 units
+WATER_START = 590       # the ripple strip (3300 wide) covers the view from here to 510 further left
+
+# The interface (layer "UI", drawn by the widget camera): positions are pixels from the screen's centre on
+# the 1024 x 768 design. The level items reach up to 315 above the centre and answer the same taps as the
+# widgets over them, so the menu buttons sit above them and every dialog's buttons sit below them.
+UI = "UI"
+MENU_BUTTON_Y = 350
+CLICK = "synth:click"
+CONFIRM = "synth:confirm"
 
 
 def write(rel, obj, comment=None):
@@ -166,20 +176,146 @@ def world():
         {"name": "Himmel", "position": [strip_x, 0, 100], "scale": [1.08, 1, 1],
          "components": [{"component": "TintedSprite", "sprite": "menu/world/sky.svg"}]},
     ]
-    clouds = [(-860, 300, 1), (-430, 330, 3), (-30, 345, 2), (430, 330, 1), (1490, 300, 2)]  # none behind the gallery
-    for i, (x, y, k) in enumerate(clouds):
+    # x, y, picture, bob: a cloud rises and sinks by up to 2 x bob x 60 units (its step is per frame)
+    clouds = [(-860, 300, 1, 0.05), (-430, 330, 3, 0.035), (-30, 345, 2, 0.06), (430, 330, 1, 0.045),
+              (1490, 300, 2, 0.055)]  # none behind the gallery
+    for i, (x, y, k, bob) in enumerate(clouds):
         objs.append({"name": f"Wolke{i + 1}", "position": [x, y, 96],
-                     "components": [{"component": "TintedSprite", "sprite": f"menu/world/cloud_{k}.svg"}]})
+                     "components": [{"component": "TintedSprite", "sprite": f"menu/world/cloud_{k}.svg"},
+                                    {"component": "CloudMovement", "scale": bob}]})
     objs += [
         {"name": "Huegel", "position": [strip_x, 0, 90], "scale": [1.08, 1, 1],
          "components": [{"component": "TintedSprite", "sprite": "menu/world/hills.svg"}]},
         {"name": "Wiese", "comment": "The meadow, the water and the grass in front.",
          "position": [strip_x, 0, 80], "scale": [1.08, 1, 1],
          "components": [{"component": "TintedSprite", "sprite": "menu/world/ground.svg"}]},
+        # The ripples repeat every 510 units: sliding from the start marker to the end marker and
+        # jumping back looks like water flowing on for ever, and the strip covers the whole view all along.
+        {"name": "Wasser", "comment": "The ripples on the water, drifting slowly to the left.",
+         "position": [WATER_START, -315, 79.5],
+         "components": [{"component": "TintedSprite", "sprite": "menu/world/ripples.svg"},
+                        {"component": "Wassermove", "minx": "Welt/WasserEnde", "newx": "Welt/WasserAnfang"}]},
+        {"name": "WasserAnfang", "position": [WATER_START, -315, 79.5]},
+        {"name": "WasserEnde", "position": [WATER_START - RIPPLE_PERIOD, -315, 79.5]},
         {"name": "Boden", "comment": "What the food lies on.", "position": [strip_x, FLOOR - 50, 0],
          "components": [{"component": "BoxCollider", "size": [3000, 100, 200]}]},
     ]
     return {"name": "Welt", "children": objs}
+
+
+def tap_button(name, art, pos, target, component, methods, scale=1.0, radius=46):
+    """A widget that answers a tap: a picture, a round hit area, a click and the calls in order."""
+    return {"name": name, "layer": UI, "position": pos, "scale": scale, "components": [
+        {"component": "TintedSprite", "sprite": art},
+        {"component": "SphereCollider", "radius": radius},
+        {"component": "SoundSource", "clip": CLICK},
+        {"component": "WidgetButton", "onClick": [
+            {"target": target, "component": component, "method": m} for m in methods]}]}
+
+
+def hold_button(path, art, pos, calls, scale=1.0):
+    """A hold-to-confirm widget: a pale copy of the picture, and the picture itself filling up from the
+    bottom while held (or tapped a few times); when full it runs the calls. Returns both objects."""
+    x, y, z = pos
+    name = path.rsplit("/", 1)[1]
+    return [
+        {"name": name + "Leer", "layer": UI, "position": [x, y, z + 1], "scale": scale,
+         "components": [{"component": "TintedSprite", "sprite": art, "color": "#ffffff59"}]},
+        {"name": name, "layer": UI, "position": [x, y, z], "scale": scale, "components": [
+            {"component": "FilledSprite", "sprite": art, "fillAmount": 0},
+            {"component": "SphereCollider", "radius": 46},
+            {"component": "SoundSource", "clip": CLICK},
+            {"component": "UIFilledButton", "mySprite": path, "WidgetCamera": "Widget Camera",
+             "Click1": CLICK, "Click2": CONFIRM,
+             "onChargingDone": [{"target": t, "component": c, "method": m} for t, c, m in calls]}]},
+    ]
+
+
+DIALOG_Z = 50   # the panel behind its buttons (lower z is drawn in front and hit first)
+
+
+def dialog(path, pos, close, children, scale=1.0):
+    """A parent dialog: the panel, whose collider keeps taps from the widgets behind it and whose sound
+    source rings when a hold button on it fires, a close button at its top right, and what it holds.
+    It starts closed (inactive)."""
+    name = path.rsplit("/", 1)[1]
+    target, component, method = close
+    return {"name": name, "layer": UI, "active": False, "position": [pos[0], pos[1], DIALOG_Z], "scale": scale,
+            "components": [
+                {"component": "TintedSprite", "sprite": "menu/dialog.svg"},
+                {"component": "BoxCollider", "size": [616, 408, 10]},
+                {"component": "SoundSource", "clip": CONFIRM}],
+            "children": [tap_button("Schliessen", "menu/buttons/close.svg", [262, 150, -DIALOG_Z], target, component,
+                                    [method], scale=0.8)] + children}
+
+
+def owl_picture(x):
+    return {"name": "Eule", "layer": UI, "position": [x, -20, -DIALOG_Z], "scale": 1.1,
+            "components": [{"component": "TintedSprite", "sprite": "owl/owl.svg"}]}
+
+
+def menu_buttons():
+    """Top right, small and out of a child's way: settings, more apps, rating."""
+    gui = ("Dialogs", "GuiButtons")
+    kids = []
+    for name, art, x, method in [("Einstellungen", "settings", 470, "OpenSettingAppsDialog"),
+                                 ("MehrApps", "more_apps", 400, "OpenDownLoadMoreAppsDialog"),
+                                 ("Bewerten", "rate", 330, "OpenRateAppDialog")]:
+        kids.append(tap_button(name, f"menu/buttons/{art}.svg", [x, MENU_BUTTON_Y, 0], gui[0], gui[1], [method],
+                               scale=0.6))
+    return {"name": "MenuButtons", "comment": "The parents' buttons; hidden while one of their dialogs is open.",
+            "children": kids}
+
+
+def dialogs():
+    """The parents' dialogs. Nothing on them needs reading: a close button, and hold buttons that fill up
+    before they do anything, so that a child's stray tap changes nothing."""
+    g = "Dialogs"
+    settings = dialog(f"{g}/Einstellungen", [0, -40], (g, "GuiButtons", "CloseSettingAppDialog"), [
+        *hold_button(f"{g}/Einstellungen/Bewerten", "menu/buttons/rate.svg", [-130, -20, -DIALOG_Z],
+                     [(g, "GuiButtons", "OpenRateAppDialog")], scale=1.3),
+        owl_picture(130)])
+    more = dialog(f"{g}/MehrApps", [0, -40], (g, "GuiButtons", "CloseDownloadMoreApps"), [
+        *hold_button(f"{g}/MehrApps/Laden", "menu/buttons/more_apps.svg", [-130, -20, -DIALOG_Z],
+                     [(f"{g}/MehrApps/Laden", "GuiBanner", "DownloadApp"), (g, "GuiButtons", "CloseDownloadMoreApps")],
+                     scale=1.3),
+        owl_picture(130)])
+    # The maker's page in each store (configuration, like the rating identifiers below).
+    more["children"][2]["components"].append(
+        {"component": "GuiBanner", "ShopURLGoogle": "market://search?q=pub:Owl+Puzzle",
+         "ShopURLApple": "itms-apps://itunes.apple.com/developer/id1"})
+    # The rating dialog's button is not where the settings dialog's rating button was: a finger still
+    # holding that one must not go on to fill this one.
+    rate = dialog(f"{g}/Bewerten", [0, -40], (g, "GuiButtons", "CloseRateAppDialog"), [
+        owl_picture(-130),
+        *hold_button(f"{g}/Bewerten/Sterne", "menu/buttons/rate.svg", [130, -20, -DIALOG_Z],
+                     [(g, "GuiButtons", "RateAppAndCloseDialog")], scale=1.5)])
+    return {"name": g, "components": [{"component": "GuiButtons",
+        "SettingAppDialog": f"{g}/Einstellungen", "DownloadAppDialog": f"{g}/MehrApps", "RateAppDialog": f"{g}/Bewerten",
+        "NewGameDownloadDialog": "MoreGames/NeuesSpiel",
+        "SettingButton": "MenuButtons/Einstellungen", "DownloadAppsButton": "MenuButtons/MehrApps",
+        "RateAppButton": "MenuButtons/Bewerten", "LevelHolder": "Levels",
+        # Store identifiers of this game (configuration).
+        "AndroidRateApp": "com.example.owlpuzzle", "IphoneRateApp": "1"}],
+        "children": [settings, more, rate]}
+
+
+def more_games():
+    """The publisher's banner: shown at the bottom left (below everything a child taps in the world) while
+    a banner is on offer; it opens the new-game dialog, whose hold button opens the game's store page."""
+    g = "MoreGames"
+    new_game = dialog(f"{g}/NeuesSpiel", [0, -110], (g, "MoreGameHolder", "CloseNewBannerDownloadDialog"), [
+        *hold_button(f"{g}/NeuesSpiel/Laden", "menu/buttons/ok.svg", [0, -20, -DIALOG_Z],
+                     [(g, "MoreGameHolder", "DownloadNewGame")], scale=1.5)], scale=0.75)
+    banner = {"name": "Banner", "layer": UI, "active": False, "position": [-372, -318, 0], "components": [
+        {"component": "TextureWidget"},
+        {"component": "BoxCollider", "size": [240, 100, 10]},
+        {"component": "SoundSource", "clip": CLICK},
+        {"component": "WidgetButton", "onClick": [
+            {"target": g, "component": "MoreGameHolder", "method": "ShowNewBannerDownloadDialog"}]}]}
+    return {"name": g, "components": [{"component": "MoreGameHolder", "NewGameDownloadDialog": f"{g}/NeuesSpiel",
+                                       "NewGameDownloadButton": f"{g}/Banner", "NewGameBanner": f"{g}/Banner"}],
+            "children": [banner, new_game]}
 
 
 def scene():
@@ -210,6 +346,9 @@ def scene():
                 "FleischEulenSpawnPoints": "EulenSpawnPoints/Fleisch"}]},
             animals(),
             *gallery(),
+            menu_buttons(),
+            dialogs(),
+            more_games(),
         ]}
 
 

@@ -23,6 +23,12 @@ public sealed class PhysicsSystem : IFrameSystem
         _engine = engine;
         _world = new PhysicsWorld(engine.Gravity);
         engine.SceneLoaded += e => _world.Gravity = e.Gravity;
+        // The interface's colliders are there for the widget camera's taps only: its positions are screen
+        // pixels, which lie in the middle of the world, so a body must pass through them.
+        for (int layer = 0; layer < PhysicsWorld.LayerCount; layer++)
+        {
+            _world.SetLayersCollide(Layers.UI, layer, false);
+        }
         foreach ((string a, string b) in engine.Content.IgnoredCollisions)
         {
             int la = engine.Layers.IndexOf(a);

@@ -1,0 +1,324 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using OwlPuzzle.Interface;
+using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
+using OwlPuzzle.Platform.Physics;
+using OwlPuzzle.Platform.Scenes;
+using OwlPuzzle.Platform.Widgets;
+using OwlPuzzle.Scenery;
+
+namespace OwlPuzzle.Tests.MenuScene;
+
+/// <summary>The parents' buttons and dialogs, the banner and the moving scenery of the shipped menu world,
+/// driven by taps, holds and the back key at window pixels.</summary>
+public sealed class MenuDialogTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "owl-dialogs-" + Guid.NewGuid().ToString("N"));
+
+    public MenuDialogTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>The menu at camera x 0, with a banner address that fails at once (no network needed).</summary>
+    private static Engine OpenMenu()
+    {
+        PreferencesStore prefs = PreferencesStore.InMemory();
+        prefs.SetFloat("CameraX", 0f);
+        var e = new Engine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
+        e.SetService(RunnerOptions.Parse(["--banner-url", "nowhere"]));
+        e.LoadSceneNow("MainMenu");
+        Run(e, 5);
+        return e;
+    }
+
+    private static void Run(Engine e, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            e.RunFrame(Frame);
+        }
+    }
+
+    private static GameObject At(Engine e, string path) =>
+        e.FindByPath(path) ?? throw new Xunit.Sdk.XunitException($"no scene object {path}");
+
+    /// <summary>Window pixels (origin top-left, y down) of an object seen by a camera.</summary>
+    private static Vector2 Window(Engine e, Camera cam, GameObject o)
+    {
+        Vector3 s = cam.WorldToScreenPoint(o.Position);
+        return new Vector2(s.X, e.Screen.Height - s.Y);
+    }
+
+    private static Vector2 OnWidget(Engine e, string path) => Window(e, e.WidgetCamera!, At(e, path));
+
+    private static Vector2 InWorld(Engine e, string path) => Window(e, e.MainCamera!, At(e, path));
+
+    private static void Tap(Engine e, Vector2 p)
+    {
+        e.Pointers.DownWindow(0, p.X, p.Y);
+        e.RunFrame(Frame);
+        e.Pointers.UpWindow(0, p.X, p.Y);
+        e.RunFrame(Frame);
+    }
+
+    private static void Hold(Engine e, Vector2 p, int frames)
+    {
+        e.Pointers.DownWindow(0, p.X, p.Y);
+        Run(e, frames);
+        e.Pointers.UpWindow(0, p.X, p.Y);
+        e.RunFrame(Frame);
+    }
+
+    private static void Escape(Engine e)
+    {
+        e.Input.SetKey(Key.Escape, true);
+        e.RunFrame(Frame);
+        e.Input.SetKey(Key.Escape, false);
+        e.RunFrame(Frame);
+    }
+
+    private static readonly string[] MenuButtons = ["MenuButtons/Einstellungen", "MenuButtons/MehrApps", "MenuButtons/Bewerten"];
+
+    [Fact]
+    public void TheSettingsButtonOpensItsDialogOverAMenuThatIgnoresTapsUntilHalfASecondAfterEscapeClosesIt()
+    {
+        Engine e = OpenMenu();
+        GameObject settings = At(e, "Dialogs/Einstellungen");
+        Assert.False(settings.ActiveSelf);
+
+        Tap(e, OnWidget(e, "MenuButtons/Einstellungen"));
+        Assert.True(settings.ActiveSelf);
+        Assert.All(MenuButtons, b => Assert.False(At(e, b).ActiveSelf, b));
+
+        // Both level items lie clear of the open dialog; neither answers while it is open.
+        Vector2 elephant = InWorld(e, "Levels/Elefant");
+        Vector2 giraffe = InWorld(e, "Levels/Giraffe");
+        Tap(e, elephant);
+        Run(e, 20);
+        Tap(e, giraffe);
+        Run(e, 20);
+        Assert.Equal("MainMenu", e.SceneName, ignoreCase: true);
+        Assert.True(settings.ActiveSelf);
+
+        Escape(e);
+        Assert.False(settings.ActiveSelf);
+        Assert.All(MenuButtons, b => Assert.True(At(e, b).ActiveSelf, b));
+        Assert.False(e.App.QuitRequested);
+
+        // 0.25 s after the close the items still sleep; from 0.5 s on they answer.
+        Run(e, 13);
+        Tap(e, elephant);
+        Run(e, 10);
+        Assert.Equal("MainMenu", e.SceneName, ignoreCase: true);
+        Run(e, 10);
+        Tap(e, elephant);
+        Assert.Contains(e.SceneName, new[] { "loading", "Elefant" });
+    }
+
+    [Theory]
+    [InlineData("MenuButtons/MehrApps", "Dialogs/MehrApps")]
+    [InlineData("MenuButtons/Bewerten", "Dialogs/Bewerten")]
+    public void EachMenuButtonOpensItsDialogAndItsCloseButtonBringsTheMenuBack(string button, string dialog)
+    {
+        Engine e = OpenMenu();
+        Tap(e, OnWidget(e, button));
+        Assert.True(At(e, dialog).ActiveSelf);
+        Assert.All(MenuButtons, b => Assert.False(At(e, b).ActiveSelf, b));
+
+        Tap(e, OnWidget(e, dialog + "/Schliessen"));
+        Assert.False(At(e, dialog).ActiveSelf);
+        Assert.All(MenuButtons, b => Assert.True(At(e, b).ActiveSelf, b));
+        Assert.Empty(e.App.OpenedLinks);
+    }
+
+    [Fact]
+    public void AFingerStillHoldingTheSettingsRatingButtonOpensTheRatingDialogButNotTheStore()
+    {
+        Engine e = OpenMenu();
+        Tap(e, OnWidget(e, "MenuButtons/Einstellungen"));
+        Hold(e, OnWidget(e, "Dialogs/Einstellungen/Bewerten"), 150);
+
+        Assert.False(At(e, "Dialogs/Einstellungen").ActiveSelf);
+        Assert.True(At(e, "Dialogs/Bewerten").ActiveSelf);
+        Assert.Empty(e.App.OpenedLinks);
+        Assert.Equal(0f, At(e, "Dialogs/Bewerten/Sterne").GetComponent<FilledSprite>()!.fillAmount);
+    }
+
+    [Fact]
+    public void ATapOnADialogPanelReachesNoWidgetBehindIt()
+    {
+        Engine e = OpenMenu();
+        Tap(e, OnWidget(e, "MenuButtons/MehrApps"));
+        GameObject panel = At(e, "Dialogs/MehrApps");
+        Assert.True(e.Physics.Raycast(e.WidgetCamera!.ScreenPointToRay(ScreenOf(e, panel)), out RaycastHit hit));
+        Assert.Equal(panel, hit.GameObject);
+    }
+
+    private static Vector2 ScreenOf(Engine e, GameObject o)
+    {
+        Vector3 s = e.WidgetCamera!.WorldToScreenPoint(o.Position);
+        return new Vector2(s.X, s.Y);
+    }
+
+    [Fact]
+    public void TheSetUpIsQuietTheDialogsAndBannerStartClosedAndTheFailedFetchOffersNoBanner()
+    {
+        Engine e = OpenMenu();
+        Run(e, 30);
+        Assert.Empty(e.Log.Lines);
+        foreach (string d in new[] { "Dialogs/Einstellungen", "Dialogs/MehrApps", "Dialogs/Bewerten", "MoreGames/NeuesSpiel", "MoreGames/Banner" })
+        {
+            Assert.False(At(e, d).ActiveSelf, d);
+        }
+        GuiButtons gui = At(e, "Dialogs").GetComponent<GuiButtons>()!;
+        Assert.Equal(At(e, "MoreGames/NeuesSpiel"), gui.NewGameDownloadDialog);
+        MoreGameHolder holder = At(e, "MoreGames").GetComponent<MoreGameHolder>()!;
+        Assert.Same(At(e, "MoreGames/Banner").GetComponent<TextureWidget>(), holder.NewGameBanner);
+        Assert.Equal(0, holder.BannerStatus);
+        Assert.Equal(0, e.Prefs.GetInt("BannerStatus", -1));
+        foreach (UIFilledButton b in e.AllComponents.OfType<UIFilledButton>())
+        {
+            Assert.Equal(0f, b.Fill);
+        }
+    }
+
+    [Fact]
+    public void TheBannerOnOfferOpensTheNewGameDialogAndTheBackKeyClosesItWithoutQuitting()
+    {
+        PreferencesStore prefs = PreferencesStore.InMemory();
+        prefs.SetFloat("CameraX", 0f);
+        prefs.SetInt("BannerStatus", 1);
+        prefs.SetString("BannerLastDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
+        var e = new Engine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
+        e.LoadSceneNow("MainMenu");
+        Run(e, 5);
+        GameObject banner = At(e, "MoreGames/Banner");
+        Assert.True(banner.ActiveSelf);
+
+        Tap(e, OnWidget(e, "MoreGames/Banner"));
+        Assert.True(At(e, "MoreGames/NeuesSpiel").ActiveSelf);
+        Assert.False(banner.ActiveSelf);
+        Escape(e);
+        Assert.False(At(e, "MoreGames/NeuesSpiel").ActiveSelf);
+        Assert.False(e.App.QuitRequested);
+        Assert.Equal("MainMenu", e.SceneName, ignoreCase: true);
+    }
+
+    [Fact]
+    public void TheCloudsBobAndTheRipplesDriftLeftAndStartOverOnePatternFurtherRight()
+    {
+        Engine e = OpenMenu();
+        GameObject water = At(e, "Welt/Wasser");
+        Wassermove move = water.GetComponent<Wassermove>()!;
+        float start = move.newx!.Position.X;
+        float end = move.minx!.Position.X;
+        Assert.Equal(510f, start - end, 3);
+        float x0 = water.Position.X;
+        Run(e, 60);
+        Assert.Equal(x0 - 10f, water.Position.X, 2);
+
+        var clouds = At(e, "Welt").Children.Where(c => c.Name.StartsWith("Wolke", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(clouds);
+        var before = clouds.Select(c => c.Position.Y).ToList();
+        Run(e, 60);
+        for (int i = 0; i < clouds.Count; i++)
+        {
+            Assert.NotNull(clouds[i].GetComponent<CloudMovement>());
+            float rise = clouds[i].Position.Y - before[i];
+            Assert.InRange(rise, 0.5f, 10f);
+        }
+    }
+
+    [Fact]
+    public void FoodCarriedIntoTheCornerPassesThroughTheMenuButtonsThere()
+    {
+        Engine e = OpenMenu();
+        GameObject button = At(e, "MenuButtons/Einstellungen");
+        Vector3 p = button.Position;
+        GameObject food = e.Spawn(e.LoadTemplate("FoodMainMenu/Bananen")!, new Vector3(p.X, p.Y + 120f, 0f), Quaternion.Identity);
+        Run(e, 45);
+        // Falling freely for three quarters of a second, it has gone straight through the button's place.
+        Assert.True(food.Position.Y < p.Y - 60f, $"the food stopped at y {food.Position.Y}");
+        Assert.Equal(p.X, food.Position.X, 1);
+    }
+
+    // ---- through the game's command line ----
+
+    private JsonElement RunGame(int frames, IEnumerable<string> events, out int code)
+    {
+        string input = Path.Combine(_dir, Guid.NewGuid().ToString("N") + "-input.json");
+        string dump = Path.Combine(_dir, Guid.NewGuid().ToString("N") + "-dump.json");
+        File.WriteAllText(input, "[\n" + string.Join(",\n", events) + "\n]");
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"version\": 1, \"ints\": {}, \"floats\": {\"CameraX\": 0}, \"strings\": {}}");
+        var stderr = new StringWriter();
+        code = Runner.Run(
+            ["--headless", "--seed", "3", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input", input,
+             "--dump", dump, "--prefs", Path.Combine(_dir, "prefs.json"), "--banner-url", "nowhere"],
+            new StringWriter(), stderr);
+        Assert.True(File.Exists(dump), $"no dump; exit {code}: {stderr}");
+        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        return d.RootElement.Clone();
+    }
+
+    private static string EscapeKey(int frame, bool down) =>
+        $"{{\"frame\": {frame}, \"type\": \"key\", \"key\": \"Escape\", \"down\": {(down ? "true" : "false")}}}";
+
+    private static string Pointer(int frame, string type, Vector2 p) =>
+        string.Create(CultureInfo.InvariantCulture, $"{{\"frame\": {frame}, \"type\": \"{type}\", \"x\": {p.X:0.##}, \"y\": {p.Y:0.##}, \"finger\": 0}}");
+
+    private static List<string> Log(JsonElement dump) => dump.GetProperty("log").EnumerateArray().Select(l => l.GetString()!).ToList();
+
+    [Fact]
+    public void EscapeInTheMenuWithNoDialogOpenLogsExitAndEndsTheRun()
+    {
+        JsonElement dump = RunGame(200, [EscapeKey(20, true), EscapeKey(21, false)], out int code);
+        Assert.Equal(0, code);
+        Assert.True(dump.GetProperty("quit").GetBoolean());
+        Assert.Equal(20, dump.GetProperty("frame").GetInt32());
+        Assert.Contains(Log(dump), l => l.EndsWith("exit", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AHoldOnTheRatingDialogsStarOpensTheStorePageAndClosesTheDialog()
+    {
+        // The widgets' pixels on the 1024 x 768 screen, read from an engine that has the menu open.
+        Engine e = OpenMenu();
+        Vector2 rate = OnWidget(e, "MenuButtons/Bewerten");
+        Vector2 star = OnWidget(e, "Dialogs/Bewerten/Sterne");
+        List<string> events =
+        [
+            Pointer(10, "down", rate), Pointer(11, "up", rate),
+            Pointer(20, "down", star), Pointer(110, "up", star),
+        ];
+        JsonElement dump = RunGame(130, events, out int code);
+        Assert.Equal(0, code);
+        Assert.False(dump.GetProperty("quit").GetBoolean());
+        Assert.Equal(["market://details?id=com.example.owlpuzzle"], dump.GetProperty("openedLinks").EnumerateArray().Select(l => l.GetString()!));
+        JsonElement dialog = dump.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == "Dialogs/Bewerten");
+        Assert.False(dialog.GetProperty("activeSelf").GetBoolean());
+        Assert.Empty(Log(dump));
+    }
+
+    [Fact]
+    public void ATapOnTheRatingDialogsStarAloneOpensNothing()
+    {
+        Engine e = OpenMenu();
+        Tap(e, OnWidget(e, "MenuButtons/Bewerten"));
+        Tap(e, OnWidget(e, "Dialogs/Bewerten/Sterne"));
+        Run(e, 90);
+        Assert.Empty(e.App.OpenedLinks);
+        Assert.True(At(e, "Dialogs/Bewerten").ActiveSelf);
+    }
+}
