@@ -22,6 +22,8 @@ public sealed class MainMenuAllocationTests
             prefs.SetInt($"PuzzleStack{n}", 1);
         }
         var e = new Engine(new ContentLibrary(ContentLibrary.Locate()), 3, prefs);
+        // The banner's fetch fails at once here, so its end falls in the settling frames whatever the network.
+        e.SetService(OwlPuzzle.Platform.Hosting.RunnerOptions.Parse(["--banner-url", "nowhere"]));
         e.LoadSceneNow("MainMenu");
         for (int i = 0; i < 60 * 10; i++)
         {
