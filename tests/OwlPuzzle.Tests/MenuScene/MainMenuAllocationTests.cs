@@ -42,4 +42,43 @@ public sealed class MainMenuAllocationTests
         Assert.Equal(0, allocated);
         Assert.True(piece.GetComponent<TintedSprite>()!.color.A > alpha, "the measured frames did not fade the gallery");
     }
+    [Theory]
+    [InlineData("OpenSettingAppsDialog", "Dialogs/Einstellungen")]
+    [InlineData("OpenRateAppDialog", "Dialogs/Bewerten")]
+    public void AnOpenParentDialogOverTheMenuAllocatesNothingPerFrame(string open, string dialog)
+    {
+        var e = new Engine(new ContentLibrary(ContentLibrary.Locate()), 3, PreferencesStore.InMemory());
+        e.SetService(OwlPuzzle.Platform.Hosting.RunnerOptions.Parse(["--banner-url", "nowhere"]));
+        e.LoadSceneNow("MainMenu");
+        for (int i = 0; i < 60; i++)
+        {
+            e.RunFrame(1.0 / 60.0);
+        }
+        OwlPuzzle.Interface.GuiButtons gui = e.FindByPath("Dialogs")!.GetComponent<OwlPuzzle.Interface.GuiButtons>()!;
+        if (open == "OpenRateAppDialog")
+        {
+            gui.OpenRateAppDialog();
+        }
+        else
+        {
+            gui.OpenSettingAppsDialog();
+        }
+        for (int i = 0; i < 60; i++)
+        {
+            e.RunFrame(1.0 / 60.0);
+        }
+        GameObject water = e.FindByPath("Welt/Wasser")!;
+        float x = water.Position.X;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            e.RunFrame(1.0 / 60.0);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(e.FindByPath(dialog)!.ActiveSelf);
+        Assert.True(water.Position.X < x, "the measured frames did not move the water");
+    }
 }
