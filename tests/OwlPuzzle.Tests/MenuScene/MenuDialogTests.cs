@@ -217,6 +217,29 @@ public sealed class MenuDialogTests : IDisposable
     }
 
     [Fact]
+    public void AHoldOnTheNewGameDialogsButtonOpensTheAdvertisedGameOnAndroidAndTakesTheBannerDown()
+    {
+        PreferencesStore prefs = PreferencesStore.InMemory();
+        prefs.SetFloat("CameraX", 0f);
+        prefs.SetInt("BannerStatus", 1);
+        prefs.SetString("BannerLastDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
+        prefs.SetString("BannerTargetGoogle", "market://details?id=com.example.othergame");
+        var e = new Engine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
+        e.App.Platform = RuntimePlatform.Android;
+        e.LoadSceneNow("MainMenu");
+        Run(e, 5);
+        Tap(e, OnWidget(e, "MoreGames/Banner"));
+        Tap(e, OnWidget(e, "MoreGames/NeuesSpiel/Laden"));
+        Assert.Empty(e.App.OpenedLinks);
+
+        Hold(e, OnWidget(e, "MoreGames/NeuesSpiel/Laden"), 90);
+        Assert.Equal(["market://details?id=com.example.othergame"], e.App.OpenedLinks);
+        Assert.False(At(e, "MoreGames/NeuesSpiel").ActiveSelf);
+        Assert.False(At(e, "MoreGames/Banner").ActiveSelf);
+        Assert.Equal(0, e.Prefs.GetInt("BannerStatus", -1));
+    }
+
+    [Fact]
     public void TheCloudsBobAndTheRipplesDriftLeftAndStartOverOnePatternFurtherRight()
     {
         Engine e = OpenMenu();
@@ -287,7 +310,7 @@ public sealed class MenuDialogTests : IDisposable
         Assert.Equal(0, code);
         Assert.True(dump.GetProperty("quit").GetBoolean());
         Assert.Equal(20, dump.GetProperty("frame").GetInt32());
-        Assert.Contains(Log(dump), l => l.EndsWith("exit", StringComparison.Ordinal));
+        Assert.Equal(["exit"], Log(dump));
     }
 
     [Fact]
