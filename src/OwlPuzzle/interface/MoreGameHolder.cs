@@ -16,8 +16,13 @@ namespace OwlPuzzle.Interface;
 /// </summary>
 public sealed class MoreGameHolder : Component
 {
-    /// <summary>The publisher's banner-settings address, used unless the command line names another.</summary>
-    public const string DefaultBannerUrl = "https://banner.example.com/mossgrove2.html";
+    /// <summary>The path of the publisher's banner-settings document on its server.</summary>
+    public const string BannerPath = "/mossgrove2.html";
+
+    /// <summary>No address is built in: the publisher's (an https address ending in <see cref="BannerPath"/>)
+    /// is configuration, given in the scene or with --banner-url. Without one a fetch fails at once, no
+    /// request leaves the machine, and the banner stays off.</summary>
+    public const string DefaultBannerUrl = "";
 
     /// <summary>Where the settings document is fetched. The runner option --banner-url replaces it.</summary>
     public string BannerUrl = DefaultBannerUrl;

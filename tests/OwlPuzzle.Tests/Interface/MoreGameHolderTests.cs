@@ -188,12 +188,14 @@ public sealed class MoreGameHolderFetchTests : IDisposable
     }
 
     [Fact]
-    public void The_default_address_is_a_secure_one_ending_in_mossgrove2()
+    public void Without_a_configured_address_the_fetch_fails_at_once_and_asks_nobody()
     {
         var holder = new MoreGameHolder();
-        Assert.Equal(MoreGameHolder.DefaultBannerUrl, holder.BannerUrl);
-        var uri = new Uri(holder.BannerUrl);
-        Assert.Equal(("https", "/mossgrove2.html"), (uri.Scheme, uri.AbsolutePath));
+        Assert.Equal("", holder.BannerUrl);
+        Assert.Equal("/mossgrove2.html", MoreGameHolder.BannerPath);
+        var request = OwlPuzzle.Platform.Web.WebRequest.Get(holder.BannerUrl);
+        Assert.True(request.IsDone);
+        Assert.NotNull(request.Error);
     }
 
     [Fact]
