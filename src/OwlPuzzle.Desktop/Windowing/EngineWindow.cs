@@ -122,18 +122,9 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         {
             pos -= Vector3.Transform(new Vector3(s.pivot.X * scale.X, s.pivot.Y * scale.Y, 0f), rot);
         }
-        float alpha = s.color.A;
-        for (GameObject? p = o.Parent; p != null; p = p.Parent)
-        {
-            TintedSprite? up = p.GetComponent<TintedSprite>();
-            if (up != null)
-            {
-                alpha *= up.color.A;
-            }
-        }
         float angle = VectorMath.AngleZ(rot) * MathF.PI / 180f;
         var sc = new Vector2(s.flipX ? -scale.X : scale.X, scale.Y);
-        return new SpriteDraw("art/" + s.sprite, new Vector3(pos.X, pos.Y, pos.Z + s.sortOffset), angle, sc, new Vector4(s.color.R, s.color.G, s.color.B, alpha));
+        return new SpriteDraw("art/" + s.sprite, new Vector3(pos.X, pos.Y, pos.Z + s.sortOffset), angle, sc, Tint(s.color, o));
     }
 
     public void CollectWidgets(List<WidgetDraw> into)
@@ -189,6 +180,7 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         }
     }
 
+    /// <summary>The colour with its alpha times the alpha of every tinted sprite above the object.</summary>
     private static Vector4 Tint(Color c, GameObject o)
     {
         float alpha = c.A;

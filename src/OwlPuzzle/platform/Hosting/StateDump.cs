@@ -234,37 +234,19 @@ public static class StateDump
                 w.WriteStringValue(ch.ToString());
                 break;
             case Vector2 v2:
-                w.WriteStartArray();
-                WriteFloat(w, v2.X);
-                WriteFloat(w, v2.Y);
-                w.WriteEndArray();
+                WriteFloats(w, [v2.X, v2.Y]);
                 break;
             case Vector3 v3:
                 WriteVector(w, v3);
                 break;
             case Vector4 v4:
-                w.WriteStartArray();
-                WriteFloat(w, v4.X);
-                WriteFloat(w, v4.Y);
-                WriteFloat(w, v4.Z);
-                WriteFloat(w, v4.W);
-                w.WriteEndArray();
+                WriteFloats(w, [v4.X, v4.Y, v4.Z, v4.W]);
                 break;
             case Quaternion q:
-                w.WriteStartArray();
-                WriteFloat(w, q.X);
-                WriteFloat(w, q.Y);
-                WriteFloat(w, q.Z);
-                WriteFloat(w, q.W);
-                w.WriteEndArray();
+                WriteFloats(w, [q.X, q.Y, q.Z, q.W]);
                 break;
             case Color c:
-                w.WriteStartArray();
-                WriteFloat(w, c.R);
-                WriteFloat(w, c.G);
-                WriteFloat(w, c.B);
-                WriteFloat(w, c.A);
-                w.WriteEndArray();
+                WriteFloats(w, [c.R, c.G, c.B, c.A]);
                 break;
             case GameObject o:
                 if (o.IsDestroyed)
@@ -303,12 +285,16 @@ public static class StateDump
         }
     }
 
-    private static void WriteVector(Utf8JsonWriter w, Vector3 v)
+    private static void WriteVector(Utf8JsonWriter w, Vector3 v) => WriteFloats(w, [v.X, v.Y, v.Z]);
+
+    /// <summary>Numbers as one JSON array (vectors, quaternions and colours).</summary>
+    private static void WriteFloats(Utf8JsonWriter w, ReadOnlySpan<float> values)
     {
         w.WriteStartArray();
-        WriteFloat(w, v.X);
-        WriteFloat(w, v.Y);
-        WriteFloat(w, v.Z);
+        foreach (float f in values)
+        {
+            WriteFloat(w, f);
+        }
         w.WriteEndArray();
     }
 
