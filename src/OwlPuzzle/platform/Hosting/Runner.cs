@@ -63,6 +63,11 @@ public static class Runner
             stdout.WriteLine(RunnerOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine($"Owl Puzzle {GameVersion.Text}");
+            return 0;
+        }
         ContentLibrary content;
         try
         {

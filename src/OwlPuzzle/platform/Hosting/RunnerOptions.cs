@@ -23,6 +23,7 @@ public sealed class RunnerOptions
     public SystemLanguage? Language { get; private set; }
     public string? BannerUrl { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>Options this program adds beyond the fixed ones, kept for the host (name → value).</summary>
     public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);
@@ -42,6 +43,7 @@ public sealed class RunnerOptions
           --platform P          android, iphone or other (default other)
           --language NAME       system language the game sees (English, German, ...)
           --banner-url URL      the banner-settings address
+          --version             print the game's version and exit
           --help                this text
         """;
 
@@ -148,6 +150,9 @@ public sealed class RunnerOptions
                 }
                 case "--banner-url":
                     o.BannerUrl = Value();
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--help":
                 case "-h":

@@ -56,24 +56,8 @@ public sealed class ContentLibrary
         }
     }
 
-    /// <summary>The content folder next to the program, or the nearest "content" folder above it.</summary>
-    public static string Locate()
-    {
-        string? env = Environment.GetEnvironmentVariable("OWLPUZZLE_CONTENT");
-        if (!string.IsNullOrEmpty(env))
-        {
-            return env;
-        }
-        for (string? dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
-        {
-            string candidate = Path.Combine(dir, "content");
-            if (File.Exists(Path.Combine(candidate, "game.json")))
-            {
-                return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("no content folder (with game.json) next to the program or above it");
-    }
+    /// <summary>The content folder of the running program (see <see cref="ContentLocator"/>).</summary>
+    public static string Locate() => ContentLocator.Locate();
 
     public bool HasScene(string name) => _sceneFiles.ContainsKey(name);
 
