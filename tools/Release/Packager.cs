@@ -34,6 +34,7 @@ public sealed class Packager
         string stage = Path.Combine(work, "stage");
         Empty(publish);
         Empty(stage);
+        Directory.CreateDirectory(stage);
         _log.WriteLine($"{platform.Rid}: publishing {Project} (self-contained, Release)");
         Publish(platform, publish, Path.Combine(work, "build"), Path.Combine(work, "publish.log"));
         foreach (string pdb in Directory.EnumerateFiles(publish, "*.pdb", SearchOption.AllDirectories))
