@@ -86,9 +86,9 @@ public static class DesktopFiles
         """;
 
     /// <summary>A short note for the player, beside the starter in the Linux and Windows packages.</summary>
-    public static string ReadMe(ReleaseInfo info, Platform platform) => platform.Desktop switch
+    public static string ReadMe(ReleaseInfo info, PackagePlatform platform) => platform.Desktop switch
     {
-        Desktop.Windows => $"""
+        DesktopKind.Windows => $"""
             {ReleaseInfo.Name} {info.Version} for Windows (64-bit)
 
             Start the game with OwlPuzzle.exe in this folder. Nothing needs to be installed; keep the

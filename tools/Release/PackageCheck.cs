@@ -5,7 +5,7 @@ public static class PackageCheck
 {
     /// <summary>The problems of the laid-out package in <paramref name="root"/> (the folder the archive
     /// unpacks into, or the folder holding the app bundle on macOS); empty when it is complete.</summary>
-    public static IReadOnlyList<string> Problems(Platform platform, string root, ReleaseInfo info)
+    public static IReadOnlyList<string> Problems(PackagePlatform platform, string root, ReleaseInfo info)
     {
         var problems = new List<string>();
         string programFolder = root;
@@ -19,7 +19,7 @@ public static class PackageCheck
         }
         switch (platform.Desktop)
         {
-            case Desktop.MacOS:
+            case DesktopKind.MacOS:
             {
                 string contents = Path.Combine(ReleaseInfo.BundleName, "Contents");
                 programFolder = Path.Combine(root, contents, "MacOS");
@@ -45,11 +45,16 @@ public static class PackageCheck
                 }
                 break;
             }
-            case Desktop.Windows:
+            case DesktopKind.Windows:
                 Need("OwlPuzzle.ico");
                 Need("README.txt");
+                string exe = Path.Combine(root, platform.Starter);
+                if (File.Exists(exe))
+                {
+                    problems.AddRange(WindowsStarterProblems(File.ReadAllBytes(exe), Path.Combine(root, "OwlPuzzle.ico")));
+                }
                 break;
-            case Desktop.Linux:
+            case DesktopKind.Linux:
                 Need("README.txt");
                 Need("install-desktop-entry.sh");
                 Need(Path.Combine("share", "applications", info.AppId + ".desktop"));
@@ -66,7 +71,7 @@ public static class PackageCheck
         {
             problems.Add($"{relativeStarter} is missing");
         }
-        else if (platform.Desktop != Desktop.Windows && !OperatingSystem.IsWindows()
+        else if (platform.Desktop != DesktopKind.Windows && !OperatingSystem.IsWindows()
             && (File.GetUnixFileMode(starter) & UnixFileMode.UserExecute) == 0)
         {
             problems.Add($"{relativeStarter} is not executable");
@@ -108,5 +113,54 @@ public static class PackageCheck
             }
         }
         return problems;
+    }
+
+    /// <summary>OwlPuzzle.exe must be a window program (no console window opens behind the game) and
+    /// carry the owl icon: the largest picture of the .ico appears among its resources.</summary>
+    public static IEnumerable<string> WindowsStarterProblems(byte[] exe, string icoFile)
+    {
+        if (exe.Length < 0x40 || exe[0] != 'M' || exe[1] != 'Z')
+        {
+            yield return "OwlPuzzle.exe is not a Windows program";
+            yield break;
+        }
+        int pe = BitConverter.ToInt32(exe, 0x3C);
+        if (pe < 0 || pe + 24 + 70 > exe.Length || exe[pe] != 'P' || exe[pe + 1] != 'E')
+        {
+            yield return "OwlPuzzle.exe has no PE header";
+            yield break;
+        }
+        const ushort windowsGui = 2;
+        ushort subsystem = BitConverter.ToUInt16(exe, pe + 24 + 68);
+        if (subsystem != windowsGui)
+        {
+            yield return $"OwlPuzzle.exe opens a console window (subsystem {subsystem}, not {windowsGui})";
+        }
+        if (File.Exists(icoFile))
+        {
+            byte[] largest = LargestIcoImage(File.ReadAllBytes(icoFile));
+            if (largest.Length == 0 || exe.AsSpan().IndexOf(largest) < 0)
+            {
+                yield return "OwlPuzzle.exe does not carry the owl icon";
+            }
+        }
+    }
+
+    /// <summary>The bytes of the last (largest) image of an .ico file.</summary>
+    private static byte[] LargestIcoImage(byte[] ico)
+    {
+        if (ico.Length < 6)
+        {
+            return [];
+        }
+        int count = BitConverter.ToUInt16(ico, 4);
+        int entry = 6 + 16 * (count - 1);
+        if (count == 0 || entry + 16 > ico.Length)
+        {
+            return [];
+        }
+        int size = BitConverter.ToInt32(ico, entry + 8);
+        int offset = BitConverter.ToInt32(ico, entry + 12);
+        return offset > 0 && size > 0 && (long)offset + size <= ico.Length ? ico.AsSpan(offset, size).ToArray() : [];
     }
 }

@@ -27,7 +27,7 @@ public sealed class Packager
     /// <summary>The project that is published.</summary>
     public const string Project = "src/OwlPuzzle.Desktop/OwlPuzzle.Desktop.csproj";
 
-    public Package Make(Platform platform)
+    public Package Make(PackagePlatform platform)
     {
         string work = Path.Combine(_output, "work", platform.Rid);
         string publish = Path.Combine(work, "publish");
@@ -43,16 +43,16 @@ public sealed class Packager
         }
         File.Move(Path.Combine(publish, platform.BuiltLauncher), Path.Combine(publish, platform.Starter));
 
-        string root = platform.Desktop == Desktop.MacOS ? stage : Path.Combine(stage, platform.FolderName(Info.Version));
+        string root = platform.Desktop == DesktopKind.MacOS ? stage : Path.Combine(stage, platform.FolderName(Info.Version));
         switch (platform.Desktop)
         {
-            case Desktop.Linux:
+            case DesktopKind.Linux:
                 LayOutLinux(publish, root);
                 break;
-            case Desktop.Windows:
+            case DesktopKind.Windows:
                 LayOutWindows(publish, root);
                 break;
-            case Desktop.MacOS:
+            case DesktopKind.MacOS:
                 LayOutMac(publish, root);
                 break;
         }
@@ -65,8 +65,8 @@ public sealed class Packager
         Directory.CreateDirectory(_output);
         string archive = Path.Combine(_output, platform.ArchiveName(Info.Version));
         File.Delete(archive);
-        string packed = platform.Desktop == Desktop.MacOS ? Path.Combine(root, ReleaseInfo.BundleName) : root;
-        if (platform.Desktop == Desktop.Linux)
+        string packed = platform.Desktop == DesktopKind.MacOS ? Path.Combine(root, ReleaseInfo.BundleName) : root;
+        if (platform.Desktop == DesktopKind.Linux)
         {
             Archives.TarGz(packed, archive);
         }
@@ -80,7 +80,7 @@ public sealed class Packager
         return made;
     }
 
-    private void Publish(Platform platform, string publish, string build, string logFile)
+    private void Publish(PackagePlatform platform, string publish, string build, string logFile)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {

@@ -1,7 +1,7 @@
 namespace OwlPuzzle.Release;
 
 /// <summary>The desktops the game is packaged for.</summary>
-public enum Desktop
+public enum DesktopKind
 {
     Linux,
     Windows,
@@ -9,22 +9,22 @@ public enum Desktop
 }
 
 /// <summary>One package: a .NET runtime identifier and the desktop it runs on.</summary>
-public sealed record Platform(string Rid, Desktop Desktop)
+public sealed record PackagePlatform(string Rid, DesktopKind Desktop)
 {
     /// <summary>The file a player starts (inside the app bundle's Contents/MacOS on macOS).</summary>
-    public string Starter => Desktop == Desktop.Windows ? "OwlPuzzle.exe" : "OwlPuzzle";
+    public string Starter => Desktop == DesktopKind.Windows ? "OwlPuzzle.exe" : "OwlPuzzle";
 
     /// <summary>The launcher the build makes, renamed to <see cref="Starter"/>.</summary>
-    public string BuiltLauncher => Desktop == Desktop.Windows ? "OwlPuzzle.Desktop.exe" : "OwlPuzzle.Desktop";
+    public string BuiltLauncher => Desktop == DesktopKind.Windows ? "OwlPuzzle.Desktop.exe" : "OwlPuzzle.Desktop";
 
-    public string ArchiveExtension => Desktop == Desktop.Linux ? ".tar.gz" : ".zip";
+    public string ArchiveExtension => Desktop == DesktopKind.Linux ? ".tar.gz" : ".zip";
 
     /// <summary>The native libraries the game cannot start without: window and input (SDL), sound (OpenAL),
     /// pictures and text (Skia, HarfBuzz).</summary>
     public IReadOnlyList<string> NativeLibraries => Desktop switch
     {
-        Desktop.Linux => ["libSDL2-2.0.so.0", "libopenal.so", "libSkiaSharp.so", "libHarfBuzzSharp.so"],
-        Desktop.Windows => ["SDL2.dll", "openal.dll", "libSkiaSharp.dll", "libHarfBuzzSharp.dll"],
+        DesktopKind.Linux => ["libSDL2-2.0.so.0", "libopenal.so", "libSkiaSharp.so", "libHarfBuzzSharp.so"],
+        DesktopKind.Windows => ["SDL2.dll", "openal.dll", "libSkiaSharp.dll", "libHarfBuzzSharp.dll"],
         _ => ["libSDL2-2.0.0.dylib", "libopenal.dylib", "libSkiaSharp.dylib", "libHarfBuzzSharp.dylib"],
     };
 
@@ -37,12 +37,12 @@ public sealed record Platform(string Rid, Desktop Desktop)
 
 public static class Platforms
 {
-    public static readonly Platform Linux = new("linux-x64", Desktop.Linux);
-    public static readonly Platform Windows = new("win-x64", Desktop.Windows);
-    public static readonly Platform MacArm = new("osx-arm64", Desktop.MacOS);
-    public static readonly Platform MacIntel = new("osx-x64", Desktop.MacOS);
+    public static readonly PackagePlatform Linux = new("linux-x64", DesktopKind.Linux);
+    public static readonly PackagePlatform Windows = new("win-x64", DesktopKind.Windows);
+    public static readonly PackagePlatform MacArm = new("osx-arm64", DesktopKind.MacOS);
+    public static readonly PackagePlatform MacIntel = new("osx-x64", DesktopKind.MacOS);
 
-    public static readonly IReadOnlyList<Platform> All = [Linux, Windows, MacArm, MacIntel];
+    public static readonly IReadOnlyList<PackagePlatform> All = [Linux, Windows, MacArm, MacIntel];
 }
 
 /// <summary>What a release is called: from Directory.Build.props.</summary>
@@ -82,7 +82,7 @@ public sealed record ReleaseInfo(string Version, string AppId)
 }
 
 /// <summary>A package that was made: its archive and sizes.</summary>
-public sealed record Package(Platform Platform, string Archive, long ArchiveBytes, long UnpackedBytes)
+public sealed record Package(PackagePlatform PackagePlatform, string Archive, long ArchiveBytes, long UnpackedBytes)
 {
     public static string Megabytes(long bytes) => FormattableString.Invariant($"{bytes / 1_000_000.0:0.0} MB");
 }

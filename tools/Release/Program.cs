@@ -60,11 +60,11 @@ public static class Program
                         return 2;
                 }
             }
-            IEnumerable<Platform> chosen = rids.Count == 0 ? Platforms.All : Platforms.All.Where(p => rids.Contains(p.Rid));
+            IEnumerable<PackagePlatform> chosen = rids.Count == 0 ? Platforms.All : Platforms.All.Where(p => rids.Contains(p.Rid));
             var packager = new Packager(repository, output, Console.Out);
             int failed = 0;
             var made = new List<Package>();
-            foreach (Platform platform in chosen)
+            foreach (PackagePlatform platform in chosen)
             {
                 try
                 {
