@@ -87,6 +87,11 @@ public static class PackageCheck
                 problems.Add($"{Path.GetRelativePath(root, Path.Combine(programFolder, name))} is missing");
             }
         }
+        string runtimeConfig = Path.Combine(programFolder, "OwlPuzzle.Desktop.runtimeconfig.json");
+        if (File.Exists(runtimeConfig) && !File.ReadAllText(runtimeConfig).Contains("\"includedFrameworks\"", StringComparison.Ordinal))
+        {
+            problems.Add("the package is not self-contained: OwlPuzzle.Desktop.runtimeconfig.json names no included runtime");
+        }
         foreach (string lib in platform.NativeLibraries)
         {
             if (!File.Exists(Path.Combine(programFolder, lib)))

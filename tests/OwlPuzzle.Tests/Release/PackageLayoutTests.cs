@@ -29,6 +29,10 @@ public sealed class PackageLayoutTests : IDisposable
         return exe;
     }
 
+    private const string SelfContainedConfig = """{"runtimeOptions": {"tfm": "net10.0", "includedFrameworks": [{"name": "Microsoft.NETCore.App", "version": "10.0.12"}]}}""";
+
+    private const string FrameworkDependentConfig = """{"runtimeOptions": {"tfm": "net10.0", "framework": {"name": "Microsoft.NETCore.App", "version": "10.0.0"}}}""";
+
     private static readonly byte[] BigIcon = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3, 4, 5, 6];
 
     /// <summary>Lays out a complete fixture package of the platform; returns the folder the checks look at.</summary>
@@ -42,10 +46,11 @@ public sealed class PackageLayoutTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes ?? [1]);
         }
-        foreach (string name in platform.NativeLibraries.Concat(["OwlPuzzle.Desktop.dll", "OwlPuzzle.Desktop.runtimeconfig.json", "OwlPuzzle.dll", "MonoGame.Framework.dll", "SkiaSharp.dll"]))
+        foreach (string name in platform.NativeLibraries.Concat(["OwlPuzzle.Desktop.dll", "OwlPuzzle.dll", "MonoGame.Framework.dll", "SkiaSharp.dll"]))
         {
             Put(Path.Combine(program, name));
         }
+        Put(Path.Combine(program, "OwlPuzzle.Desktop.runtimeconfig.json"), System.Text.Encoding.UTF8.GetBytes(SelfContainedConfig));
         Put(Path.Combine(content, "game.json"));
         switch (platform.Desktop)
         {
@@ -115,6 +120,8 @@ public sealed class PackageLayoutTests : IDisposable
         { "osx-arm64", "+Owl Puzzle.app/Contents/MacOS/content/game.json", "it belongs in Contents/Resources" },
         { "osx-arm64", "-Owl Puzzle.app/Contents/MacOS/libSDL2-2.0.0.dylib", "libSDL2-2.0.0.dylib is missing" },
         { "osx-x64", "!old version", "Info.plist lacks <string>2.3.4</string>" },
+        { "linux-x64", "!framework-dependent", "the package is not self-contained" },
+        { "win-x64", "!framework-dependent", "the package is not self-contained" },
     };
 
     [Theory]
@@ -134,6 +141,9 @@ public sealed class PackageLayoutTests : IDisposable
                 break;
             case "!no icon":
                 File.WriteAllBytes(Path.Combine(root, "OwlPuzzle.exe"), WindowsExe(2, [7, 7, 7]));
+                break;
+            case "!framework-dependent":
+                File.WriteAllText(Path.Combine(root, "OwlPuzzle.Desktop.runtimeconfig.json"), FrameworkDependentConfig);
                 break;
             case "!old version":
                 File.WriteAllText(Path.Combine(root, ReleaseInfo.BundleName, "Contents", "Info.plist"), DesktopFiles.InfoPlist(Info with { Version = "2.3.3" }));
