@@ -90,8 +90,9 @@ public sealed class FoodStack : Component
         }
     }
 
-    /// <summary>An owl picked up one piece of <paramref name="type"/>: its on-owl count goes up by one.
-    /// <see cref="FoodType.nFoodType"/> and other values change nothing. Saves in every case.</summary>
+    /// <summary>An owl picked up one piece of <paramref name="type"/>: its on-owl count goes up by one (it
+    /// stays at the largest integer rather than wrap around). <see cref="FoodType.nFoodType"/> and other
+    /// values change nothing. Saves in every case.</summary>
     public void AddFoodtoEule(FoodType type)
     {
         if (!IsReady(nameof(AddFoodtoEule)))
@@ -101,23 +102,24 @@ public sealed class FoodStack : Component
         switch (type)
         {
             case FoodType.Banannen:
-                BananenOnEule++;
+                BananenOnEule = Add(BananenOnEule, 1);
                 break;
             case FoodType.Hammel:
-                HammelOnEule++;
+                HammelOnEule = Add(HammelOnEule, 1);
                 break;
             case FoodType.Steak:
-                SteakOnEule++;
+                SteakOnEule = Add(SteakOnEule, 1);
                 break;
             case FoodType.Honig:
-                HonigOnEule++;
+                HonigOnEule = Add(HonigOnEule, 1);
                 break;
         }
         Save();
     }
 
     /// <summary>One piece of <paramref name="type"/> reached the stock: its on-owl count goes down by one
-    /// (possibly below 0) and its stock up by one. Other values change nothing. Saves in every case.</summary>
+    /// (possibly below 0) and its stock up by one. Neither wraps around at the ends of the integers. Other
+    /// values change nothing. Saves in every case.</summary>
     public void AddFoodtoStack(FoodType type)
     {
         if (!IsReady(nameof(AddFoodtoStack)))
@@ -127,36 +129,38 @@ public sealed class FoodStack : Component
         switch (type)
         {
             case FoodType.Banannen:
-                BananenOnEule--;
-                Bananen++;
+                BananenOnEule = Add(BananenOnEule, -1);
+                Bananen = Stocked(Bananen, 1);
                 break;
             case FoodType.Hammel:
-                HammelOnEule--;
-                Hammel++;
+                HammelOnEule = Add(HammelOnEule, -1);
+                Hammel = Stocked(Hammel, 1);
                 break;
             case FoodType.Steak:
-                SteakOnEule--;
-                Steak++;
+                SteakOnEule = Add(SteakOnEule, -1);
+                Steak = Stocked(Steak, 1);
                 break;
             case FoodType.Honig:
-                HonigOnEule--;
-                Honig++;
+                HonigOnEule = Add(HonigOnEule, -1);
+                Honig = Stocked(Honig, 1);
                 break;
         }
         Save();
     }
 
-    /// <summary>Every owl hands over what it carries: each on-owl count is added to its stock and set to 0.</summary>
+    /// <summary>Every owl hands over what it carries: each on-owl count is added to its stock and set to 0.
+    /// A count below 0 on the way takes from the stock, but no stock ends below 0 (nor wraps around past
+    /// the largest integer).</summary>
     public void EulenDeliverAllFood()
     {
         if (!IsReady(nameof(EulenDeliverAllFood)))
         {
             return;
         }
-        Bananen += BananenOnEule;
-        Hammel += HammelOnEule;
-        Steak += SteakOnEule;
-        Honig += HonigOnEule;
+        Bananen = Stocked(Bananen, BananenOnEule);
+        Hammel = Stocked(Hammel, HammelOnEule);
+        Steak = Stocked(Steak, SteakOnEule);
+        Honig = Stocked(Honig, HonigOnEule);
         BananenOnEule = 0;
         HammelOnEule = 0;
         SteakOnEule = 0;
@@ -228,6 +232,14 @@ public sealed class FoodStack : Component
     }
 
     private static int Eaten(int stock) => stock - 1 < 0 ? 0 : stock - 1;
+
+    /// <summary>a + b, held at the ends of the integers instead of wrapping around: a stored count near
+    /// the largest integer must not turn into a large negative one.</summary>
+    private static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>A stock count after adding <paramref name="change"/>: never below 0, so the stock stays
+    /// at 0 or more after every operation and not only after the set-up.</summary>
+    private static int Stocked(int stock, int change) => (int)Math.Clamp((long)stock + change, 0, int.MaxValue);
 
     /// <summary>Whether this is the set-up, surviving record. A change made on any other instance is
     /// logged and dropped: its save would overwrite the stored counts with ones never loaded.</summary>

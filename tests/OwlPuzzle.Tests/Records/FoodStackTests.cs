@@ -48,8 +48,16 @@ public sealed class FoodStackTests : IClassFixture<RecordsContent>
     // delivering adds a count below 0 back: what went to the stock early is taken from it again
     [InlineData("", "stack Banannen; stack Honig; stack Honig; deliver", "3/1/2/2 | 0/0/0/0")]
     [InlineData("", "eule Banannen; eule Banannen; eule Hammel; stack Steak; deliver", "5/2/2/2 | 0/0/0/0")]
-    // a stock may fall below 0 this way; only the set-up holds it as 0
-    [InlineData("Bananen=1,HonigOnEule=4,SteakOnEule=-3", "deliver", "1/1/-1/6 | 0/0/0/0")]
+    // a count below 0 on the way takes from the stock, but never below 0
+    [InlineData("Bananen=1,HonigOnEule=4,SteakOnEule=-3", "deliver", "1/1/0/6 | 0/0/0/0")]
+    [InlineData("Honig=2,HonigOnEule=-3", "deliver", "3/1/2/0 | 0/0/0/0")]
+    [InlineData("Bananen=0,Hammel=0,Steak=0,Honig=0,BananenOnEule=-1,HammelOnEule=-2147483648,SteakOnEule=-5,HonigOnEule=-1",
+        "deliver", "0/0/0/0 | 0/0/0/0")]
+    // counts at the ends of the integers stay there instead of wrapping around
+    [InlineData("Bananen=2147483647,BananenOnEule=5", "deliver", "2147483647/1/2/2 | 0/0/0/0")]
+    [InlineData("Honig=2147483647", "stack Honig", "3/1/2/2147483647 | 0/0/0/-1")]
+    [InlineData("HonigOnEule=2147483647", "eule Honig; deliver", "3/1/2/2147483647 | 0/0/0/0")]
+    [InlineData("SteakOnEule=-2147483648", "stack Steak", "3/1/3/2 | 0/0/-2147483648/0")]
     [InlineData("", "eule Honig; stack Honig", "3/1/2/3 | 0/0/0/0")]
     // nFoodType and values outside the enum change nothing
     [InlineData("", "eule nFoodType; stack nFoodType; eule -1; stack -1; eule 99; stack 99", "3/1/2/2 | 0/0/0/0")]
