@@ -10,8 +10,18 @@ namespace OwlPuzzle.Menu;
 /// Lays out the food in stock on the menu's three piles and sends one owl per item on the way, once, in
 /// its set-up step; then moves every on-owl count into the stock.
 /// </summary>
+/// <remarks>
+/// The counts come from the preferences store, so they can be anything. The work of a visit is bounded
+/// by the scene, never by a count: a pile gets no more items than it has slots (positions past its
+/// highest slot would place nothing anyway), and at most <see cref="MaxOwlsPerKind"/> owls of each kind
+/// fly in. Whatever they do not carry still joins the stock in the same step.
+/// </remarks>
 public sealed class FoodSpawner : Component
 {
+    /// <summary>The most delivery owls of one food kind sent in one visit of the menu. A level's balloons
+    /// drop far fewer than this between two visits, and a pile holds 12 items.</summary>
+    public const int MaxOwlsPerKind = 12;
+
     public FoodStack? foodstack;
     public GameObject? HonigStack;
     public GameObject? BananenStack;
@@ -49,17 +59,20 @@ public sealed class FoodSpawner : Component
         int ho = foodstack.Honig;
         int h = foodstack.Hammel;
         int s = foodstack.Steak;
-        for (int pos = 1; pos <= b; pos++)
+        long bananas = Math.Min(b, LastSlot(BananenStack));
+        for (int pos = 1; pos <= bananas; pos++)
         {
             PlaceStock("FoodMainMenu/Bananen", pos, BananenStack);
         }
-        for (int pos = 1; pos <= ho; pos++)
+        long honey = Math.Min(ho, LastSlot(HonigStack));
+        for (int pos = 1; pos <= honey; pos++)
         {
             PlaceStock("FoodMainMenu/Honig", pos, HonigStack);
         }
         int hLeft = h;
         int sLeft = s;
-        for (int pos = 1; pos <= h + s; pos++)
+        long meat = Math.Min((long)h + s, LastSlot(FleischStack));
+        for (int pos = 1; pos <= meat; pos++)
         {
             int r = Engine.Random.Range(1, 3);
             bool mutton = hLeft != 0 && (sLeft == 0 || r == 2);
@@ -76,7 +89,7 @@ public sealed class FoodSpawner : Component
         }
     }
 
-    private void PlaceStock(string template, int pos, GameObject? stack)
+    private void PlaceStock(string template, long pos, GameObject? stack)
     {
         Vector3 p = getNewStackPosition(pos, stack);
         if (p.Length() < 1e-5f)
@@ -99,36 +112,43 @@ public sealed class FoodSpawner : Component
             return;
         }
         FoodStack f = foodstack;
-        for (int i = 1; i <= f.HonigOnEule; i++)
+        // Positions are added up as long integers: stored counts near the largest integer must not wrap
+        // around onto the slots of the stock.
+        int honey = Math.Min(f.HonigOnEule, MaxOwlsPerKind);
+        for (int i = 1; i <= honey; i++)
         {
-            SpawnEuleHonig(i + f.Honig);
+            SpawnEuleHonig(i + (long)f.Honig);
         }
-        for (int i = 1; i <= f.BananenOnEule; i++)
+        int bananas = Math.Min(f.BananenOnEule, MaxOwlsPerKind);
+        for (int i = 1; i <= bananas; i++)
         {
-            SpawnEuleBanannen(i + f.Bananen);
+            SpawnEuleBanannen(i + (long)f.Bananen);
         }
-        for (int i = 1; i <= f.HammelOnEule; i++)
+        int mutton = Math.Min(f.HammelOnEule, MaxOwlsPerKind);
+        for (int i = 1; i <= mutton; i++)
         {
-            SpawnEuleFleischHammel(i + f.Hammel + f.Steak);
+            SpawnEuleFleischHammel(i + (long)f.Hammel + f.Steak);
         }
-        for (int i = 1; i <= f.SteakOnEule; i++)
+        // The steaks come after every mutton on the way, also those that no owl carries.
+        int steaks = Math.Min(f.SteakOnEule, MaxOwlsPerKind);
+        for (int i = 1; i <= steaks; i++)
         {
-            SpawnEuleFleischSteak(i + f.Hammel + f.Steak + f.HammelOnEule);
+            SpawnEuleFleischSteak(i + (long)f.Hammel + f.Steak + f.HammelOnEule);
         }
         f.EulenDeliverAllFood();
     }
 
-    private void SpawnEuleHonig(int pos) => SpawnEule(HonigEulenSpawnPoints, "FoodMainMenu/Honig", HonigStack, pos);
+    private void SpawnEuleHonig(long pos) => SpawnEule(HonigEulenSpawnPoints, "FoodMainMenu/Honig", HonigStack, pos);
 
-    private void SpawnEuleBanannen(int pos) => SpawnEule(BananenEulenSpawnPoints, "FoodMainMenu/Bananen", BananenStack, pos);
+    private void SpawnEuleBanannen(long pos) => SpawnEule(BananenEulenSpawnPoints, "FoodMainMenu/Bananen", BananenStack, pos);
 
-    private void SpawnEuleFleischHammel(int pos) => SpawnEule(FleischEulenSpawnPoints, "FoodMainMenu/Hammel", FleischStack, pos);
+    private void SpawnEuleFleischHammel(long pos) => SpawnEule(FleischEulenSpawnPoints, "FoodMainMenu/Hammel", FleischStack, pos);
 
-    private void SpawnEuleFleischSteak(int pos) => SpawnEule(FleischEulenSpawnPoints, "FoodMainMenu/Steak", FleischStack, pos);
+    private void SpawnEuleFleischSteak(long pos) => SpawnEule(FleischEulenSpawnPoints, "FoodMainMenu/Steak", FleischStack, pos);
 
     /// <summary>One delivery: an owl at a random spawn point carrying a new item to 50 units above its slot.
     /// A group without spawn points has no place to start an owl from: that delivery has no owl.</summary>
-    private void SpawnEule(GameObject? spawnPoints, string itemTemplate, GameObject? stack, int pos)
+    private void SpawnEule(GameObject? spawnPoints, string itemTemplate, GameObject? stack, long pos)
     {
         if (!spawnPoints.IsSet() || spawnPoints!.Children.Count == 0)
         {
@@ -163,7 +183,7 @@ public sealed class FoodSpawner : Component
     }
 
     /// <summary>The world position of the pile's first child named <paramref name="pos"/>, or the origin.</summary>
-    private static Vector3 getNewStackPosition(int pos, GameObject? Stack)
+    private static Vector3 getNewStackPosition(long pos, GameObject? Stack)
     {
         if (!Stack.IsSet())
         {
@@ -178,6 +198,27 @@ public sealed class FoodSpawner : Component
             }
         }
         return Vector3.Zero;
+    }
+
+    /// <summary>The highest slot number of a pile: the largest n for which a child is named n in decimal
+    /// (as <see cref="getNewStackPosition"/> looks them up), or 0 for a pile that is not set or has none.</summary>
+    private static int LastSlot(GameObject? Stack)
+    {
+        if (!Stack.IsSet())
+        {
+            return 0;
+        }
+        int last = 0;
+        foreach (GameObject child in Stack!.Children)
+        {
+            string name = child.Name;
+            // Only the plain decimal form of a number is ever looked up: no sign, no leading zero.
+            if (name.Length > 0 && name[0] != '0' && int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > last)
+            {
+                last = n;
+            }
+        }
+        return last;
     }
 }
 

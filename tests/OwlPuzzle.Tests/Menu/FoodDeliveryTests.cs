@@ -252,6 +252,75 @@ public sealed class FoodDeliveryTests : IDisposable
         Assert.Same(e.Find("Elsewhere")!.GetComponent<FoodStack>(), e.FindComponent<FoodSpawner>()!.foodstack);
     }
 
+    private static readonly string[] CountKeys =
+        ["Bananen", "Honig", "Hammel", "Steak", "BananenOnEule", "HonigOnEule", "HammelOnEule", "SteakOnEule"];
+
+    /// <summary>A store holding "Key=value,..." for some of the eight counts and 0 for the rest.</summary>
+    private static PreferencesStore Counts(string counts)
+    {
+        PreferencesStore prefs = Stock();
+        foreach (string pair in counts.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] kv = pair.Split('=');
+            prefs.SetInt(kv[0], int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return prefs;
+    }
+
+    private static string Stored(PreferencesStore prefs) =>
+        string.Join(",", Array.ConvertAll(CountKeys, k => $"{k}={prefs.GetInt(k, -999)}"));
+
+    /// <summary>How many numbers the engine's random source has handed out since it was seeded: a fresh
+    /// source of the same seed is stepped until it gives the engine's next number.</summary>
+    private static int Draws(Engine e, ulong seed)
+    {
+        uint next = e.Random.NextUInt();
+        var replay = new RandomSource(seed);
+        for (int n = 0; n < 1_000_000; n++)
+        {
+            if (replay.NextUInt() == next)
+            {
+                return n;
+            }
+        }
+        return -1;
+    }
+
+    // The piles hold 10 banana, 5 honey (slot 5 lies at the origin) and 8 meat places. Stored counts of
+    // any size lay out no more items than that and send no more than 12 owls of a kind; the rest of the
+    // counts still moves into the stock at once, and no stock ends below 0. The meat pile draws one
+    // number per position it fills and every owl two (its spawn point and its wake-up delay), so the
+    // draws count the passes of the layout and the owls.
+    [Theory]
+    // stored counts, food items, owls, draws, counts stored after the visit
+    [InlineData("Bananen=100000", 10, 0, 0,
+        "Bananen=100000,Honig=0,Hammel=0,Steak=0,BananenOnEule=0,HonigOnEule=0,HammelOnEule=0,SteakOnEule=0")]
+    [InlineData("Hammel=1000,Steak=1000", 8, 0, 8,
+        "Bananen=0,Honig=0,Hammel=1000,Steak=1000,BananenOnEule=0,HonigOnEule=0,HammelOnEule=0,SteakOnEule=0")]
+    [InlineData("Bananen=2147483647,Honig=2147483647,Hammel=2147483647,Steak=2147483647", 23, 0, 8,
+        "Bananen=2147483647,Honig=2147483647,Hammel=2147483647,Steak=2147483647,BananenOnEule=0,HonigOnEule=0,HammelOnEule=0,SteakOnEule=0")]
+    [InlineData("Honig=1,HonigOnEule=200", 1 + 12, 12, 24,
+        "Bananen=0,Honig=201,Hammel=0,Steak=0,BananenOnEule=0,HonigOnEule=0,HammelOnEule=0,SteakOnEule=0")]
+    [InlineData("BananenOnEule=2147483647,HonigOnEule=2147483647,HammelOnEule=2147483647,SteakOnEule=2147483647", 48, 48, 96,
+        "Bananen=2147483647,Honig=2147483647,Hammel=2147483647,Steak=2147483647,BananenOnEule=0,HonigOnEule=0,HammelOnEule=0,SteakOnEule=0")]
+    [InlineData("Bananen=2147483647,BananenOnEule=3", 10 + 3, 3, 6,
+        "Bananen=2147483647,Honig=0,Hammel=0,Steak=0,BananenOnEule=0,HonigOnEule=0,HammelOnEule=0,SteakOnEule=0")]
+    [InlineData("Honig=2,HonigOnEule=-3,Steak=1,SteakOnEule=-2147483648", 3, 0, 1,
+        "Bananen=0,Honig=0,Hammel=0,Steak=0,BananenOnEule=0,HonigOnEule=0,HammelOnEule=0,SteakOnEule=0")]
+    public void Stored_counts_of_any_size_lay_out_at_most_the_piles_places_and_a_bounded_number_of_owls_and_all_move_into_the_stock(
+        string stored, int items, int owls, int draws, string after)
+    {
+        PreferencesStore prefs = Counts(stored);
+        Engine e = _content.Open("Deliver", prefs, seed: 3);
+
+        Assert.Equal(draws, Draws(e, 3));
+        Assert.Equal(owls, Owls(e).Count);
+        Assert.Equal(items, Food(e).Count);
+        Assert.Equal(after, Stored(prefs));
+        FoodStack stock = e.FindComponent<FoodStack>()!;
+        Assert.All([stock.Bananen, stock.Honig, stock.Hammel, stock.Steak], n => Assert.True(n >= 0, $"a stock of {n}"));
+    }
+
     private static bool Awake(FoodEuleFlyMainMenu owl) => Private<bool>(owl, "Aktive");
 
     [Fact]
