@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Scenes;
@@ -205,6 +206,179 @@ public sealed class PreferencesStoreTests : IDisposable
         store.SetInt("Bananen", 1);
         store.Flush();
         Assert.Equal(1, PreferencesStore.Open(StoreFile).GetInt("Bananen"));
+    }
+
+    private const int Max = PreferencesStore.MaxFileBytes;
+
+    private static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
+
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    /// <summary>A good store file of exactly <paramref name="length"/> bytes: one string padded out.</summary>
+    internal static byte[] FileOfLength(int length)
+    {
+        const string head = "{\"version\": 1, \"ints\": {\"Bananen\": 3}, \"strings\": {\"pad\": \"";
+        const string tail = "\"}}";
+        return Utf8(head + new string('a', length - head.Length - tail.Length) + tail);
+    }
+
+    public static TheoryData<string, byte[], bool> FilesByShape => new()
+    {
+        { "a byte order mark before the JSON", [.. Bom, .. Utf8("""{"version": 1, "ints": {"Bananen": 3}}""")], true },
+        { "a byte order mark before the largest file", [.. Bom, .. FileOfLength(Max - Bom.Length)], true },
+        { "the largest file", FileOfLength(Max), true },
+        { "one byte more than the largest file", FileOfLength(Max + 1), false },
+        { "a byte order mark and nothing else", Bom, false },
+        { "two byte order marks", [.. Bom, .. Bom, .. Utf8("""{"version": 1}""")], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesByShape))]
+    public void A_file_with_a_byte_order_mark_is_read_and_one_longer_than_the_bound_is_set_aside_whole(string shape, byte[] contents, bool read)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
+        File.WriteAllBytes(StoreFile, contents);
+
+        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        var engine = new Engine(new ContentLibrary(_dir), 1, store);
+
+        if (read)
+        {
+            Assert.True(store.LoadError == null, $"{shape}: {store.LoadError}");
+            Assert.Equal(3, store.GetInt("Bananen"));
+            Assert.Empty(engine.Log.Lines);
+            Assert.Equal(contents, File.ReadAllBytes(StoreFile));
+            Assert.False(File.Exists(StoreFile + ".corrupt"));
+        }
+        else
+        {
+            Assert.NotNull(store.LoadError);
+            Assert.Equal([store.LoadError], engine.Log.Lines);
+            Assert.Empty(store.Ints);
+            Assert.Empty(store.Strings);
+            Assert.Equal(contents, File.ReadAllBytes(StoreFile + ".corrupt"));
+            Assert.False(File.Exists(StoreFile));
+        }
+    }
+
+    [Fact]
+    public void A_file_longer_than_the_bound_is_refused_by_its_length_and_names_it()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
+        File.WriteAllBytes(StoreFile, FileOfLength(3 * Max));
+
+        PreferencesStore store = PreferencesStore.Open(StoreFile);
+
+        Assert.Contains($"is {3 * Max} bytes long, more than the {Max}", store.LoadError);
+        Assert.Contains(StoreFile + ".corrupt", store.LoadError);
+    }
+
+    /// <summary>A store just under its bound: a padding string and the integer "Bananen".</summary>
+    private PreferencesStore NearlyFull(int room)
+    {
+        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        store.SetInt("Bananen", 3);
+        store.SetString("pad", "");
+        store.SetString("pad", new string('a', (int)(Max - room - store.FileBytesBound)));
+        Assert.Equal(Max - room, store.FileBytesBound);
+        store.Flush();
+        return store;
+    }
+
+    [Theory]
+    // what is written, and whether the store takes it with 4 bytes of room left
+    [InlineData("a new string", false)]
+    [InlineData("a new integer", false)]
+    [InlineData("a new float", false)]
+    [InlineData("a longer padding string", false)]
+    [InlineData("an integer in place of the integer", true)]
+    [InlineData("a float in place of the integer", false)]
+    [InlineData("a short string in place of the integer", true)]
+    [InlineData("a shorter padding string", true)]
+    [InlineData("a padding string of the same length", true)]
+    public void A_write_that_would_make_the_file_pass_the_bound_is_refused_with_one_log_line_and_changes_nothing(string write, bool stored)
+    {
+        PreferencesStore store = NearlyFull(room: 4);
+        var engine = new Engine(new ContentLibrary(_dir), 1, store);
+        string pad = store.GetString("pad");
+        byte[] before = store.Serialize();
+
+        bool took = write switch
+        {
+            "a new string" => store.SetString("Name", "x"),
+            "a new integer" => store.SetInt("Hammel", 1),
+            "a new float" => store.SetFloat("CameraX", 1f),
+            "a longer padding string" => store.SetString("pad", pad + "aaaaaa"),
+            "an integer in place of the integer" => store.SetInt("Bananen", int.MinValue),
+            "a float in place of the integer" => store.SetFloat("Bananen", -1.17549435E-38f),
+            "a short string in place of the integer" => store.SetString("Bananen", "3"),
+            "a shorter padding string" => store.SetString("pad", pad[1..]),
+            _ => store.SetString("pad", new string('b', pad.Length)),
+        };
+
+        Assert.Equal(stored, took);
+        if (stored)
+        {
+            Assert.Empty(engine.Log.Lines);
+            Assert.NotEqual(before, store.Serialize());
+        }
+        else
+        {
+            string line = Assert.Single(engine.Log.Lines);
+            Assert.Contains("not stored", line);
+            Assert.Equal(before, store.Serialize());
+        }
+        store.Flush();
+        Assert.True(new FileInfo(StoreFile).Length <= Max);
+        Assert.Null(PreferencesStore.Open(StoreFile).LoadError);
+    }
+
+    public static TheoryData<string, string, string> TrickyValues => new()
+    {
+        { "plain", "Bananen", "spring" },
+        { "quotes and backslashes", "a\"b\\c", "\"\"\\\\" },
+        { "signs HTML escapes", "<&>'+`", "+/+/==<script>" },
+        { "control characters", "\u0001\t\n", "\u0000\u001f\r\n\u007f" },
+        { "non-ASCII", "Frühling", "Größe ½ € 日本語" },
+        { "outside the basic plane", "🦉", "🦉🍌🍯 and 𝄞" },
+        { "a lone surrogate half", "\ud83e", "x\udd89y" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TrickyValues))]
+    public void The_bound_on_the_file_length_is_never_below_the_real_length_and_close_above_it(string what, string key, string text)
+    {
+        _ = what;
+        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        void Check()
+        {
+            long real = store.Serialize().Length;
+            int values = store.Ints.Count + store.Floats.Count + store.Strings.Count;
+            // A few bytes per kind (a line break, an indent) and per value (the longest number, one comma).
+            Assert.InRange(store.FileBytesBound, real, real + 3 * (2 + Environment.NewLine.Length) + 16L * values);
+        }
+        Check();
+        store.SetString(key, text);
+        Check();
+        store.SetInt(key + "i", int.MinValue);
+        store.SetFloat(key + "f", -1.17549435E-38f);
+        store.SetFloat("max", float.MaxValue);
+        store.SetInt("small", 0);
+        Check();
+        store.SetInt(key, 7);
+        Check();
+        store.SetString(key + "i", text + text);
+        store.DeleteKey(key + "f");
+        Check();
+        store.Flush();
+        PreferencesStore back = PreferencesStore.Open(StoreFile);
+        Assert.Null(back.LoadError);
+        Assert.Equal(store.FileBytesBound, back.FileBytesBound);
+        store.DeleteKey(key);
+        store.DeleteKey(key + "i");
+        store.DeleteKey("max");
+        store.DeleteKey("small");
+        Assert.Equal(PreferencesStore.Open(Path.Combine(_dir, "empty.json")).FileBytesBound, store.FileBytesBound);
     }
 
     [Fact]

@@ -61,6 +61,7 @@ public sealed class Engine
         {
             Log.Error(Prefs.LoadError);
         }
+        Prefs.Log = line => Log.Error(line);
     }
 
     public ContentLibrary Content { get; }

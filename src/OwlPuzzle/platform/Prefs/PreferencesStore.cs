@@ -9,14 +9,50 @@ namespace OwlPuzzle.Platform;
 /// normal exit). A flush replaces the file in one atomic rename, so a crash at any moment leaves the last
 /// flushed state whole. The file: UTF-8 JSON {"version": 1, "ints": {}, "floats": {}, "strings": {}}.
 /// </summary>
+/// <remarks>
+/// The file is at most <see cref="MaxFileBytes"/> long. A longer one is set aside unread, as a corrupt
+/// one is, and a write that would make the file longer is refused with one log line. The store keeps a
+/// running bound on the length of the file it would write (<see cref="FileBytesBound"/>): never below
+/// the real length, and above it by a few bytes per value at most.
+/// </remarks>
 public sealed class PreferencesStore
 {
+    /// <summary>The longest store file read or written: 1 MiB. A full store of the game (every record,
+    /// the banner settings and a cached banner image at its own bound) takes well under half of it.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
+    /// <summary>Bytes one ASCII character takes inside a JSON text of the file (more for those escaped).</summary>
+    private static readonly byte[] AsciiBytes = MeasureAscii();
+
+    /// <summary>The file of an empty store, plus what opening each of the three kinds adds once it
+    /// holds a value (a line break and the closing brace's indent).</summary>
+    private static readonly long EmptyFileBytes = Serialize(new(), new(), new()).Length + 3 * (Environment.NewLine.Length + 2);
+
+    /// <summary>One value's line in the file beside its key and value text: indent, two quotes, ": ",
+    /// the comma and the line break.</summary>
+    private static readonly int LineBytes = 4 + 2 + 2 + 1 + Environment.NewLine.Length;
+
+    /// <summary>The longest an integer is written ("-2147483648").</summary>
+    private const int IntBytes = 11;
+
+    /// <summary>More than the longest a float is written (such as "-1.17549435E-38").</summary>
+    private const int FloatBytes = 16;
+
     private readonly SortedDictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, string> _strings = new(StringComparer.Ordinal);
     private bool _dirty;
+    private long _bytes = EmptyFileBytes;
 
     private PreferencesStore(string? path) => FilePath = path;
+
+    /// <summary>Where a refused write is reported, one line each (the engine sends it to its log).</summary>
+    public Action<string>? Log { get; set; }
+
+    /// <summary>A bound on the length of the file for the values held now: at least its real length.</summary>
+    internal long FileBytesBound => _bytes;
 
     /// <summary>The store file, or null for a store kept only in memory.</summary>
     public string? FilePath { get; }
@@ -67,8 +103,11 @@ public sealed class PreferencesStore
         string? fault = null;
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            fault = Parse(bytes);
+            fault = ReadBounded(path, out MemoryStream contents);
+            if (fault == null)
+            {
+                fault = Parse(contents.GetBuffer().AsMemory(0, (int)contents.Length));
+            }
         }
         catch (IOException e)
         {
@@ -85,6 +124,7 @@ public sealed class PreferencesStore
         _ints.Clear();
         _floats.Clear();
         _strings.Clear();
+        _bytes = EmptyFileBytes;
         string aside = SetAside(path);
         LoadError = $"preferences file {path} {fault}; set aside as {aside}; starting with empty preferences";
     }
@@ -110,9 +150,40 @@ public sealed class PreferencesStore
         }
     }
 
-    /// <summary>Reads the file's contents; returns the fault, or null when it is good.</summary>
-    private string? Parse(byte[] bytes)
+    /// <summary>Reads the whole file, but never more than <see cref="MaxFileBytes"/> of it: a longer file
+    /// is refused by its length before anything is read (and one that grows while it is read, as it
+    /// passes the bound). Returns the fault, or null with the contents.</summary>
+    private static string? ReadBounded(string path, out MemoryStream contents)
     {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long length = file.Length;
+        if (length > MaxFileBytes)
+        {
+            contents = new MemoryStream(0);
+            return $"is {length} bytes long, more than the {MaxFileBytes} a preferences file may hold";
+        }
+        contents = new MemoryStream((int)length);
+        byte[] chunk = new byte[16 * 1024];
+        int read;
+        while ((read = file.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (contents.Length + read > MaxFileBytes)
+            {
+                return $"is more than the {MaxFileBytes} bytes a preferences file may hold";
+            }
+            contents.Write(chunk, 0, read);
+        }
+        return null;
+    }
+
+    /// <summary>Reads the file's contents; returns the fault, or null when it is good. A UTF-8 byte order
+    /// mark before the JSON (as some editors write one) is skipped.</summary>
+    private string? Parse(ReadOnlyMemory<byte> bytes)
+    {
+        if (bytes.Span.StartsWith(Utf8Bom))
+        {
+            bytes = bytes[Utf8Bom.Length..];
+        }
         JsonDocument doc;
         try
         {
@@ -174,6 +245,7 @@ public sealed class PreferencesStore
                     return $"holds {v.GetRawText()} under the integer key \"{p.Name}\"";
                 }
                 _ints[p.Name] = i;
+                _bytes += IntLine(p.Name);
                 return null;
             case "floats":
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
@@ -181,13 +253,16 @@ public sealed class PreferencesStore
                     return $"holds {v.GetRawText()} under the float key \"{p.Name}\"";
                 }
                 _floats[p.Name] = f;
+                _bytes += FloatLine(p.Name);
                 return null;
             default:
                 if (v.ValueKind != JsonValueKind.String)
                 {
                     return $"holds {v.GetRawText()} under the string key \"{p.Name}\"";
                 }
-                _strings[p.Name] = v.GetString()!;
+                string text = v.GetString()!;
+                _strings[p.Name] = text;
+                _bytes += StringLine(p.Name, text);
                 return null;
         }
     }
@@ -202,44 +277,141 @@ public sealed class PreferencesStore
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
 
-    /// <summary>Stores an integer; the key then holds an integer only.</summary>
-    public void SetInt(string key, int value)
+    /// <summary>Stores an integer; the key then holds an integer only. Refused (false, one log line,
+    /// nothing changed) when the file would grow past <see cref="MaxFileBytes"/>.</summary>
+    public bool SetInt(string key, int value)
     {
-        _floats.Remove(key);
-        _strings.Remove(key);
+        if (!Fits(key, IntLine(key)))
+        {
+            return false;
+        }
+        Remove(key);
         _ints[key] = value;
+        _bytes += IntLine(key);
         _dirty = true;
+        return true;
     }
 
-    public void SetFloat(string key, float value)
+    /// <summary>Stores a float; the key then holds a float only. Refused as <see cref="SetInt"/> is.</summary>
+    public bool SetFloat(string key, float value)
     {
         if (!float.IsFinite(value))
         {
             throw new ArgumentOutOfRangeException(nameof(value), $"preference \"{key}\" must be a finite number");
         }
-        _ints.Remove(key);
-        _strings.Remove(key);
+        if (!Fits(key, FloatLine(key)))
+        {
+            return false;
+        }
+        Remove(key);
         _floats[key] = value;
+        _bytes += FloatLine(key);
         _dirty = true;
+        return true;
     }
 
-    public void SetString(string key, string value)
+    /// <summary>Stores a string; the key then holds a string only. Refused as <see cref="SetInt"/> is.</summary>
+    public bool SetString(string key, string value)
     {
-        _ints.Remove(key);
-        _floats.Remove(key);
+        long line = StringLine(key, value);
+        if (!Fits(key, line))
+        {
+            return false;
+        }
+        Remove(key);
         _strings[key] = value;
+        _bytes += line;
         _dirty = true;
+        return true;
     }
 
     public void DeleteKey(string key)
     {
-        _dirty |= _ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key);
+        _dirty |= Remove(key);
+    }
+
+    /// <summary>Takes the key out of every kind; true when it was there.</summary>
+    private bool Remove(string key)
+    {
+        _bytes -= HeldLine(key);
+        return _ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key);
+    }
+
+    /// <summary>Whether a value written as <paramref name="line"/> bytes under the key keeps the file within
+    /// its bound; a write that does not make the file longer always fits. Logs the refusal.</summary>
+    private bool Fits(string key, long line)
+    {
+        long now = HeldLine(key);
+        if (line <= now || _bytes - now + line <= MaxFileBytes)
+        {
+            return true;
+        }
+        string name = key.Length <= 64 ? key : key[..64] + "...";
+        Log?.Invoke($"preferences: \"{name}\" not stored: the file would pass the {MaxFileBytes} bytes it may hold");
+        return false;
+    }
+
+    /// <summary>The bytes the key's values take in the file now (0 when it holds none).</summary>
+    private long HeldLine(string key)
+    {
+        long bytes = 0;
+        if (_ints.ContainsKey(key))
+        {
+            bytes += IntLine(key);
+        }
+        if (_floats.ContainsKey(key))
+        {
+            bytes += FloatLine(key);
+        }
+        if (_strings.TryGetValue(key, out string? text))
+        {
+            bytes += StringLine(key, text);
+        }
+        return bytes;
+    }
+
+    private static long IntLine(string key) => LineBytes + TextBytes(key) + IntBytes;
+
+    private static long FloatLine(string key) => LineBytes + TextBytes(key) + FloatBytes;
+
+    private static long StringLine(string key, string value) => LineBytes + TextBytes(key) + 2 + TextBytes(value);
+
+    /// <summary>The bytes a text takes inside its quotes in the file: exact for ASCII, and for any other
+    /// character the most it can take (an escape of six bytes per UTF-16 unit).</summary>
+    private static long TextBytes(string text)
+    {
+        long bytes = 0;
+        foreach (char c in text)
+        {
+            bytes += c < 128 ? AsciiBytes[c] : 6;
+        }
+        return bytes;
+    }
+
+    /// <summary>What each ASCII character takes in a JSON text written the way the file is written.</summary>
+    private static byte[] MeasureAscii()
+    {
+        var bytes = new byte[128];
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using var w = new Utf8JsonWriter(buffer);
+        for (int c = 0; c < 128; c++)
+        {
+            buffer.ResetWrittenCount();
+            w.Reset(buffer);
+            w.WriteStringValue(((char)c).ToString());
+            w.Flush();
+            bytes[c] = (byte)(buffer.WrittenCount - 2);
+        }
+        return bytes;
     }
 
     // ---- durability ----
 
     /// <summary>The file's contents for the values held now.</summary>
-    public byte[] Serialize()
+    public byte[] Serialize() => Serialize(_ints, _floats, _strings);
+
+    private static byte[] Serialize(SortedDictionary<string, int> ints, SortedDictionary<string, float> floats,
+        SortedDictionary<string, string> strings)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -247,19 +419,19 @@ public sealed class PreferencesStore
             w.WriteStartObject();
             w.WriteNumber("version", 1);
             w.WriteStartObject("ints");
-            foreach ((string k, int v) in _ints)
+            foreach ((string k, int v) in ints)
             {
                 w.WriteNumber(k, v);
             }
             w.WriteEndObject();
             w.WriteStartObject("floats");
-            foreach ((string k, float v) in _floats)
+            foreach ((string k, float v) in floats)
             {
                 w.WriteNumber(k, v);
             }
             w.WriteEndObject();
             w.WriteStartObject("strings");
-            foreach ((string k, string v) in _strings)
+            foreach ((string k, string v) in strings)
             {
                 w.WriteString(k, v);
             }
