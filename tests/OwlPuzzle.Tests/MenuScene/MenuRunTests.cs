@@ -217,4 +217,33 @@ public sealed class MenuRunTests : IDisposable
         Assert.Equal(-250f, Vec(back.GetProperty("camera").GetProperty("position")).X, 3);
         Assert.Single(Food(back));
     }
+
+    [Theory]
+    // Escape's downs and ups by frame in a run that starts in a level, and whether the game quits
+    [InlineData("5 down, 65 up", false)]                 // held a second: into the menu, still running
+    [InlineData("5 down", false)]                        // never released
+    [InlineData("5 down, 6 up", false)]                  // one frame
+    [InlineData("5 down, 65 up, 90 down", true)]         // a new press in the menu is the menu's back key
+    [InlineData("5 down, 6 up, 7 down", true)]           // released and pressed again in the menu's first frame
+    public void A_back_key_held_across_the_switch_from_a_level_to_the_menu_counts_in_the_menu_only_once_released(string keys, bool quits)
+    {
+        string prefs = Prefs("held" + _runs, "\"Bananen\": 1");
+        string input = Path.Combine(_dir, $"held{_runs}.json");
+        string dump = Path.Combine(_dir, $"held{_runs++}-dump.json");
+        var events = keys.Split(", ").Select(k => k.Split(' ')).Select(k =>
+            $"{{\"frame\": {k[0]}, \"type\": \"key\", \"key\": \"Escape\", \"down\": {(k[1] == "down" ? "true" : "false")}}}");
+        File.WriteAllText(input, "[" + string.Join(",", events) + "]");
+        var stderr = new StringWriter();
+
+        int code = Runner.Run(["--headless", "--seed", "4", "--scene", "Elefant", "--frames", "120", "--input", input, "--dump", dump, "--prefs", prefs],
+            new StringWriter(), stderr);
+
+        Assert.True(code == 0, stderr.ToString());
+        JsonElement end = ReadDump(dump);
+        Assert.Equal("MainMenu", end.GetProperty("scene").GetString(), ignoreCase: true);
+        Assert.Equal(quits, end.GetProperty("quit").GetBoolean());
+        Assert.Equal(quits ? 1 : 0, end.GetProperty("log").EnumerateArray().Count(l => l.GetString() == "exit"));
+        // A quit ends the run in that frame; otherwise it runs to the last frame.
+        Assert.Equal(!quits, end.GetProperty("frame").GetInt64() == 120);
+    }
 }

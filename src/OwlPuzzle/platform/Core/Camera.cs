@@ -111,16 +111,34 @@ public enum Key
     F11,
 }
 
-/// <summary>Raw input of this frame: held keys. Pointers go to the gesture source.</summary>
+/// <summary>Input of this frame: held keys. Pointers go to the gesture source.</summary>
+/// <remarks>
+/// A key that is already down when a scene starts belongs to the scene before: the new scene sees it as
+/// up until it has been released, and only a press after that counts. So the back key held a moment too
+/// long in a level takes the child to the menu, and the menu does not take the same press as its own
+/// back key and quit. Within a scene a held key counts in every frame, as before.
+/// </remarks>
 public sealed class InputState
 {
     private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _heldIntoScene = new bool[Enum.GetValues<Key>().Length];
 
-    /// <summary>Whether the key is held down in this frame.</summary>
-    public bool GetKey(Key key) => _held[(int)key];
+    /// <summary>Whether the key is held down in this frame, not counting a hold that began before the
+    /// scene started.</summary>
+    public bool GetKey(Key key) => _held[(int)key] && !_heldIntoScene[(int)key];
 
     /// <summary>The device's back key (Escape on the desktop) is held down in this frame.</summary>
     public bool BackKeyHeld => GetKey(Key.Escape);
 
-    public void SetKey(Key key, bool down) => _held[(int)key] = down;
+    public void SetKey(Key key, bool down)
+    {
+        _held[(int)key] = down;
+        if (!down)
+        {
+            _heldIntoScene[(int)key] = false;
+        }
+    }
+
+    /// <summary>A scene starts: every key held now waits for its release before it counts again.</summary>
+    internal void SceneStarted() => Array.Copy(_held, _heldIntoScene, _held.Length);
 }

@@ -354,6 +354,7 @@ public sealed class Engine
         _components.RemoveAll(static c => c.IsDestroyed);
         _componentsDirty = false;
         SceneName = data.Name;
+        Input.SceneStarted();
         AmbientLight = data.AmbientLight;
         Gravity = data.Gravity;
         SceneLoaded?.Invoke(this);
