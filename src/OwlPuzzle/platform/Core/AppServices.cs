@@ -84,24 +84,38 @@ public sealed class AppServices
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Opens a link with the device when its scheme is allowed; every opened link is recorded.</summary>
+    /// <summary>Opens a link with the device when it <see cref="IsAllowedLink">is allowed</see>; every
+    /// opened link is recorded.</summary>
     public bool OpenUrl(string url)
     {
-        int colon = url.IndexOf(':');
-        string scheme = colon > 0 ? url[..colon].ToLowerInvariant() : "";
-        bool allowed = false;
-        foreach (string s in AllowedSchemes)
+        if (!IsAllowedLink(url))
         {
-            allowed |= s == scheme;
-        }
-        if (!allowed || url.Any(char.IsControl))
-        {
-            _log.Error($"refused to open a link with scheme \"{scheme}\"");
+            _log.Error($"refused to open a link with scheme \"{SchemeOf(url)}\"");
             return false;
         }
         _opened.Add(url);
         LinkOpener?.Open(url);
         return true;
+    }
+
+    /// <summary>Whether the game may hand the link to the device: its scheme is one of the
+    /// <see cref="AllowedSchemes"/> and it holds no control character.</summary>
+    public static bool IsAllowedLink(string url)
+    {
+        string scheme = SchemeOf(url);
+        bool allowed = false;
+        foreach (string s in AllowedSchemes)
+        {
+            allowed |= s == scheme;
+        }
+        return allowed && !url.Any(char.IsControl);
+    }
+
+    /// <summary>The link's scheme in lower case (the text before the first colon), or "" when it has none.</summary>
+    public static string SchemeOf(string url)
+    {
+        int colon = url.IndexOf(':');
+        return colon > 0 ? url[..colon].ToLowerInvariant() : "";
     }
 
     /// <summary>The language for a culture name such as "de-DE".</summary>
