@@ -14,8 +14,29 @@ namespace OwlPuzzle.Interface;
 /// downloads the banner image and caches it there (Base64 PNG under the banner's name), shows the banner
 /// button while a banner is on offer, and opens the advertised game's store page from the new-game dialog.
 /// </summary>
+/// <remarks>
+/// The document and the image come from outside and are checked before anything of them is kept: a
+/// document whose name is not <see cref="BannerNames.IsUsable">usable</see> is not used at all; an
+/// interval below <see cref="MinUpdateIntervalDays"/> is raised to it; a store link is kept only when the
+/// device may open it (<see cref="AppServices.IsAllowedLink"/>) and the image address only when it is an
+/// http or https address, each at most <see cref="MaxLinkLength"/> characters long (otherwise it is kept
+/// empty); the image is at most <see cref="MaxImageSide"/> pixels a side and <see cref="MaxImageBytes"/>
+/// bytes, downloaded and cached.
+/// </remarks>
 public sealed class MoreGameHolder : Component
 {
+    /// <summary>The shortest update interval a settings document may set, in days.</summary>
+    public const int MinUpdateIntervalDays = 1;
+
+    /// <summary>The longest store link or image address kept from a settings document.</summary>
+    public const int MaxLinkLength = 2048;
+
+    /// <summary>The longest side of a banner image, in pixels (the document's size and the picture's own).</summary>
+    public const int MaxImageSide = 1024;
+
+    /// <summary>The most bytes of a banner image: the downloaded file, and its PNG encoding as cached.</summary>
+    public const int MaxImageBytes = 256 * 1024;
+
     /// <summary>The path of the publisher's banner-settings document on its server.</summary>
     public const string BannerPath = "/mossgrove2.html";
 
@@ -147,16 +168,24 @@ public sealed class MoreGameHolder : Component
     /// <summary>The reference height 768 over the screen height in pixels.</summary>
     public float GetResizeFaktor() => DefaultDisplaySize.Y / Engine.Screen.Height;
 
-    /// <summary>Caches the banner image under <paramref name="saveAs"/> (Base64 PNG, with "_w" and "_h").</summary>
+    /// <summary>Caches the banner image under <paramref name="saveAs"/> (Base64 PNG, with "_w" and "_h").
+    /// A picture whose PNG encoding is longer than <see cref="MaxImageBytes"/> is not cached (one log line).</summary>
     public IEnumerator<Wait> SaveTexture(string imageName, string saveAs)
     {
         _ = imageName;
         if (imgTexture != null)
         {
+            byte[] png = imgTexture.EncodePng();
             PreferencesStore prefs = Engine.Prefs;
-            prefs.SetString(saveAs, Convert.ToBase64String(imgTexture.EncodePng()));
-            prefs.SetInt(saveAs + "_w", imgTexture.Width);
-            prefs.SetInt(saveAs + "_h", imgTexture.Height);
+            if (png.Length > MaxImageBytes)
+            {
+                Engine.Log.Error($"banner: the image is {png.Length} bytes as PNG, more than the {MaxImageBytes} cached; not cached");
+            }
+            else if (prefs.SetString(saveAs, Convert.ToBase64String(png)))
+            {
+                prefs.SetInt(saveAs + "_w", imgTexture.Width);
+                prefs.SetInt(saveAs + "_h", imgTexture.Height);
+            }
         }
         yield return Wait.NextFrame;
     }
@@ -173,13 +202,18 @@ public sealed class MoreGameHolder : Component
         {
             return NewBuffer(width, height);
         }
+        if (text.Length > (MaxImageBytes + 2) / 3 * 4)
+        {
+            Engine.Log.Error($"banner: the cached image \"{savedImageName}\" is longer than the {MaxImageBytes} bytes cached; dropped");
+            return null;
+        }
         byte[] bytes = new byte[text.Length * 3 / 4 + 3];
         if (!Convert.TryFromBase64String(text, bytes, out int length))
         {
             Engine.Log.Error($"banner: the cached image \"{savedImageName}\" is not Base64 text; dropped");
             return null;
         }
-        if (!PixelBuffer.TryDecode(bytes.AsSpan(0, length), out PixelBuffer? image, out string error))
+        if (!PixelBuffer.TryDecode(bytes.AsSpan(0, length), out PixelBuffer? image, out string error, MaxImageSide, MaxImageBytes))
         {
             Engine.Log.Error($"banner: the cached image \"{savedImageName}\" does not decode ({error}); dropped");
             return null;
@@ -255,16 +289,38 @@ public sealed class MoreGameHolder : Component
         {
             yield break;
         }
+        string previousName = BannerName;
         if (!ReadDocument(fields))
         {
             yield break;
+        }
+        if (previousName != BannerName)
+        {
+            DropCachedImage(previousName);
         }
         SaveLastSettings();
         UpdateBannerImage();
     }
 
-    /// <summary>Assigns the document's fields in order; false (with a log line) at the first one that is
-    /// missing or does not read as its kind of value.</summary>
+    /// <summary>Deletes the image cached under a banner name no longer used: nothing reads it again, and
+    /// each campaign's picture would otherwise stay in the store for good. A name that is not usable (one
+    /// a store of an older version may hold) is left alone, as its keys may be the game's own.</summary>
+    private void DropCachedImage(string name)
+    {
+        if (name.Length == 0 || !BannerNames.IsUsable(name))
+        {
+            return;
+        }
+        PreferencesStore prefs = Engine.Prefs;
+        prefs.DeleteKey(name);
+        prefs.DeleteKey(name + "_w");
+        prefs.DeleteKey(name + "_h");
+    }
+
+    /// <summary>Reads the document's fields in order and, once every one has read as its kind of value,
+    /// takes them all; false (with a log line) at the first one that is missing or does not read, and at a
+    /// name that is not usable. A store link the device may not open, or an image address that is not an
+    /// http or https one, is kept empty (with a log line); the interval is at least one day.</summary>
     private bool ReadDocument(string[] f)
     {
         CultureInfo culture = CultureInfo.CurrentCulture;
@@ -272,39 +328,79 @@ public sealed class MoreGameHolder : Component
         {
             return Refuse(1, f[0]);
         }
-        BannerStatus = status;
-        BannerName = f[1];
+        string name = f[1];
+        if (!BannerNames.IsUsable(name))
+        {
+            Engine.Log.Error($"banner: the settings document names the banner \"{Excerpt(name)}\", which is not a usable name " +
+                $"(at most {BannerNames.MaxLength} letters, digits, \"-\" and \"_\", and none of the game's own keys); not used");
+            return false;
+        }
         if (f.Length < 3)
         {
             return Refuse(3, null);
         }
-        BannerImageUrl = f[2];
         if (f.Length < 4 || !TryDecimal(f[3], culture, out float width))
         {
             return Refuse(4, f.Length < 4 ? null : f[3]);
         }
-        BannerSize.Z = width;
         if (f.Length < 5 || !TryDecimal(f[4], culture, out float height))
         {
             return Refuse(5, f.Length < 5 ? null : f[4]);
         }
-        BannerSize.W = height;
-        if (f.Length < 6)
-        {
-            return Refuse(6, null);
-        }
-        BannerTargetUrlGoogle = f[5];
         if (f.Length < 7)
         {
-            return Refuse(7, null);
+            return Refuse(f.Length + 1, null);
         }
-        BannerTargetUrlApple = f[6];
         if (f.Length < 8 || !int.TryParse(f[7], NumberStyles.Integer, culture, out int interval))
         {
             return Refuse(8, f.Length < 8 ? null : f[7]);
         }
+        BannerStatus = status;
+        BannerName = name;
+        BannerImageUrl = Checked(f[2], "image address", IsImageAddress);
+        BannerSize.Z = width;
+        BannerSize.W = height;
+        BannerTargetUrlGoogle = Checked(f[5], "Android store link", AppServices.IsAllowedLink);
+        BannerTargetUrlApple = Checked(f[6], "iPhone store link", AppServices.IsAllowedLink);
+        if (interval < MinUpdateIntervalDays)
+        {
+            Engine.Log.Error($"banner: an update interval of {interval} days is raised to {MinUpdateIntervalDays}");
+            interval = MinUpdateIntervalDays;
+        }
         BannerUpdateInterval = interval;
         return true;
+    }
+
+    /// <summary>The link when it is empty, or passes <paramref name="allowed"/> and is at most
+    /// <see cref="MaxLinkLength"/> long; otherwise "" with a log line.</summary>
+    private string Checked(string link, string what, Func<string, bool> allowed)
+    {
+        if (link.Length == 0 || link.Length <= MaxLinkLength && allowed(link))
+        {
+            return link;
+        }
+        Engine.Log.Error(link.Length > MaxLinkLength
+            ? $"banner: the {what} of the settings document is {link.Length} characters long, more than the {MaxLinkLength} kept; kept empty"
+            : $"banner: the {what} of the settings document (\"{Excerpt(link)}\") is not one the game may use; kept empty");
+        return "";
+    }
+
+    private static bool IsImageAddress(string url)
+    {
+        string scheme = AppServices.SchemeOf(url);
+        return (scheme == "http" || scheme == "https") && !url.Any(char.IsControl);
+    }
+
+    /// <summary>The start of a text from outside, fit for one log line: at most 40 characters, anything but
+    /// printable ASCII shown as "?".</summary>
+    private static string Excerpt(string text)
+    {
+        var s = new System.Text.StringBuilder(Math.Min(text.Length, 40) + 3);
+        foreach (char c in text.Length > 40 ? text.AsSpan(0, 40) : text)
+        {
+            s.Append(c >= ' ' && c <= '~' ? c : '?');
+        }
+        return text.Length > 40 ? s.Append("...").ToString() : s.ToString();
     }
 
     private static bool TryDecimal(string s, CultureInfo culture, out float value) =>
@@ -314,7 +410,7 @@ public sealed class MoreGameHolder : Component
     {
         Engine.Log.Error(text == null
             ? $"banner: the settings document ends before field {field}; not used"
-            : $"banner: field {field} of the settings document (\"{text}\") is not a number; not used");
+            : $"banner: field {field} of the settings document (\"{Excerpt(text)}\") is not a number; not used");
         return false;
     }
 
@@ -339,7 +435,7 @@ public sealed class MoreGameHolder : Component
                 }
                 else
                 {
-                    if (PixelBuffer.TryDecode(body, out PixelBuffer? image, out string error))
+                    if (PixelBuffer.TryDecode(body, out PixelBuffer? image, out string error, MaxImageSide, MaxImageBytes))
                     {
                         imgTexture = image;
                     }
@@ -366,9 +462,9 @@ public sealed class MoreGameHolder : Component
         {
             return null;
         }
-        if (width > PixelBuffer.MaxSide || height > PixelBuffer.MaxSide)
+        if (width > MaxImageSide || height > MaxImageSide)
         {
-            Engine.Log.Error($"banner: an image of {width}x{height} pixels is larger than the {PixelBuffer.MaxSide}x{PixelBuffer.MaxSide} allowed");
+            Engine.Log.Error($"banner: an image of {width}x{height} pixels is larger than the {MaxImageSide}x{MaxImageSide} allowed");
             return null;
         }
         return new PixelBuffer(width, height);
