@@ -246,4 +246,37 @@ public sealed class MenuRunTests : IDisposable
         // A quit ends the run in that frame; otherwise it runs to the last frame.
         Assert.Equal(!quits, end.GetProperty("frame").GetInt64() == 120);
     }
+
+    private static readonly string[] CountKeys =
+        ["Bananen", "Hammel", "Steak", "Honig", "BananenOnEule", "HammelOnEule", "SteakOnEule", "HonigOnEule"];
+
+    [Theory]
+    // the stored counts (a "bom" first: the file begins with a byte order mark), and the counts saved after
+    // the first frames of the menu, in the order of CountKeys
+    [InlineData("\"Bananen\": 2147483647", "2147483647 1 2 2 0 0 0 0")]
+    [InlineData("\"Bananen\": 2147483647, \"Hammel\": 2147483647, \"Steak\": 2147483647, \"Honig\": 2147483647",
+        "2147483647 2147483647 2147483647 2147483647 0 0 0 0")]
+    [InlineData("\"HonigOnEule\": 1000", "3 1 2 1002 0 0 0 0")]
+    [InlineData("\"BananenOnEule\": 2147483647, \"HammelOnEule\": 2147483647, \"SteakOnEule\": 2147483647, \"HonigOnEule\": 2147483647",
+        "2147483647 2147483647 2147483647 2147483647 0 0 0 0")]
+    [InlineData("\"Honig\": 2, \"HonigOnEule\": -3, \"SteakOnEule\": -2147483648", "3 1 0 0 0 0 0 0")]
+    [InlineData("bom \"Bananen\": 7, \"HonigOnEule\": 4", "7 1 2 6 0 0 0 0")]
+    public void A_tampered_store_starts_the_menu_with_bounded_work_and_keeps_every_count_with_no_stock_below_0(string ints, string saved)
+    {
+        bool bom = ints.StartsWith("bom ", StringComparison.Ordinal);
+        string file = PrefsFile("tampered" + _runs);
+        byte[] text = System.Text.Encoding.UTF8.GetBytes("{\"version\": 1, \"ints\": {" + (bom ? ints[4..] : ints) + "}}");
+        File.WriteAllBytes(file, bom ? [0xEF, 0xBB, 0xBF, .. text] : text);
+
+        (JsonElement dump, JsonElement stored) = Run(file, 60, []);
+
+        Assert.Equal("MainMenu", dump.GetProperty("scene").GetString(), ignoreCase: true);
+        Assert.False(dump.GetProperty("quit").GetBoolean());
+        Assert.DoesNotContain(dump.GetProperty("log").EnumerateArray(), l => l.GetString()!.StartsWith("preferences", StringComparison.Ordinal));
+        Assert.Equal(saved, string.Join(" ", CountKeys.Select(k => Int(stored, k))));
+        // Three piles of 12 places, and at most 12 owls of each of the four kinds with one item each.
+        int owls = Objects(dump).Count(o => o.GetProperty("name").GetString() == "EuleMainMenu");
+        Assert.InRange(owls, 0, 4 * 12);
+        Assert.InRange(Food(dump).Count, 0, 3 * 12 + owls);
+    }
 }
