@@ -258,7 +258,7 @@ public sealed class DesktopGame : Game, IGameHost
                 {
                     if (string.IsNullOrEmpty(w.Text) || !(w.TextSize > 0f))
                         break;
-                    var texture = labels!.Get(w.Text, w.TextSize, w.Tint, frame);
+                    var texture = labels!.Get(w.Text, w.TextSize, w.Tint, w.Font, frame);
                     if (texture is null)
                         break;
                     // The text's colour is in the texture; only its alpha is applied here.

@@ -84,6 +84,9 @@ public readonly record struct WidgetDraw
     /// <summary>Font size of a label in pixels (its line height is a little more).</summary>
     public float TextSize { get; init; }
 
+    /// <summary>The font file a label is drawn with first; null for the machine's fonts.</summary>
+    public string? Font { get; init; }
+
     public static WidgetDraw Sprite(string texture, Vector2 centre, float scale = 1f) =>
         new() { Kind = WidgetKind.Sprite, Texture = texture, Centre = centre, Scale = new Vector2(scale), Tint = Vector4.One };
 

@@ -114,17 +114,8 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
     /// the alpha of every tinted sprite above it.</summary>
     internal static SpriteDraw Draw(TintedSprite s)
     {
-        GameObject o = s.GameObject;
-        Vector3 scale = o.LossyScale;
-        Quaternion rot = o.Rotation;
-        Vector3 pos = o.Position;
-        if (s.pivot != Vector2.Zero)
-        {
-            pos -= Vector3.Transform(new Vector3(s.pivot.X * scale.X, s.pivot.Y * scale.Y, 0f), rot);
-        }
-        float angle = VectorMath.AngleZ(rot) * MathF.PI / 180f;
-        var sc = new Vector2(s.flipX ? -scale.X : scale.X, scale.Y);
-        return new SpriteDraw("art/" + s.sprite, new Vector3(pos.X, pos.Y, pos.Z + s.sortOffset), angle, sc, Tint(s.color, o));
+        SpriteGeometry.Place(s, out Vector3 pos, out float angle, out Vector2 sc);
+        return new SpriteDraw("art/" + s.sprite, pos, angle, sc, Tint(s.color, s.GameObject));
     }
 
     public void CollectWidgets(List<WidgetDraw> into)
@@ -159,7 +150,8 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
                         into.Add(WidgetDraw.Sprite("art/" + s.sprite, new Vector2(sat.X, sat.Y)) with { Scale = d.Scale, Tint = d.Tint, Rotation = d.Rotation });
                         break;
                     case Label l when l.text.Length > 0:
-                        into.Add(WidgetDraw.Label(l.text, centre, l.fontSize * MathF.Abs(scale.Y), Tint(l.color, o)));
+                        into.Add(WidgetDraw.Label(l.text, centre, l.fontSize * MathF.Abs(scale.Y), Tint(l.color, o))
+                            with { Font = LabelFonts.FileOf(_engine.Content.Root, l.font) });
                         break;
                     case FilledSprite f when f.sprite.Length > 0:
                         into.Add(WidgetDraw.Filled("art/" + f.sprite, centre, f.fillAmount, f.fillUpwards ? FillDirection.BottomUp : FillDirection.LeftToRight)
@@ -181,19 +173,7 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
     }
 
     /// <summary>The colour with its alpha times the alpha of every tinted sprite above the object.</summary>
-    private static Vector4 Tint(Color c, GameObject o)
-    {
-        float alpha = c.A;
-        for (GameObject? p = o.Parent; p != null; p = p.Parent)
-        {
-            TintedSprite? up = p.GetComponent<TintedSprite>();
-            if (up != null)
-            {
-                alpha *= up.color.A;
-            }
-        }
-        return new Vector4(c.R, c.G, c.B, alpha);
-    }
+    private static Vector4 Tint(Color c, GameObject o) => new(c.R, c.G, c.B, SpriteGeometry.InheritedAlpha(c, o));
 
     private static readonly PixelBuffer White = MakeWhite();
 
@@ -217,8 +197,7 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
 
     public void ScreenResized(int width, int height)
     {
-        _engine.Screen.Width = width;
-        _engine.Screen.Height = height;
+        _engine.Screen.Resize(width, height);
     }
 
     public void Quit() => _engine.Prefs.Flush();

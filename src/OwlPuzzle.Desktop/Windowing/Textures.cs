@@ -149,7 +149,8 @@ internal sealed class LabelCache : IDisposable
 
     readonly GraphicsDevice device;
     readonly BackgroundWork work;
-    readonly TextRasterizer text;
+    readonly Action<string> log;
+    readonly Dictionary<string, TextRasterizer> byFont = new(StringComparer.Ordinal);
     readonly Dictionary<LabelKey, Entry> entries = new();
     readonly List<LabelKey> stale = new();
 
@@ -157,12 +158,12 @@ internal sealed class LabelCache : IDisposable
     {
         this.device = device;
         this.work = work;
-        text = new TextRasterizer(log);
+        this.log = log;
     }
 
-    public Texture2D? Get(string label, float size, Vector4 colour, long frame)
+    public Texture2D? Get(string label, float size, Vector4 colour, string? font, long frame)
     {
-        var key = new LabelKey(label, size, colour);
+        var key = new LabelKey(label, size, colour, font ?? "");
         if (entries.TryGetValue(key, out var entry))
         {
             entry.LastUsed = frame;
@@ -170,16 +171,22 @@ internal sealed class LabelCache : IDisposable
         }
         entry = new Entry { LastUsed = frame };
         entries.Add(key, entry);
-        Render(entry, label, size, colour);
+        Render(entry, label, size, colour, font ?? "");
         return entry.Texture;
     }
 
     // Kept apart from Get: the lambdas' captured state would otherwise be allocated on every call.
-    void Render(Entry entry, string label, float size, Vector4 colour)
+    void Render(Entry entry, string label, float size, Vector4 colour, string font)
     {
         var straight = new Rgba8(ToByte(colour.X), ToByte(colour.Y), ToByte(colour.Z), 255);
         work.Enqueue(() =>
         {
+            // Rasterizers are used on the background worker only, one per font file.
+            if (!byFont.TryGetValue(font, out var text))
+            {
+                text = new TextRasterizer(log, fontFile: font.Length > 0 ? font : null);
+                byFont.Add(font, text);
+            }
             var pixels = text.Render(label, size, straight);
             work.Post(() =>
             {
@@ -210,19 +217,21 @@ internal sealed class LabelCache : IDisposable
         foreach (var entry in entries.Values)
             entry.Texture?.Dispose();
         entries.Clear();
-        text.Dispose();
+        foreach (var text in byFont.Values)
+            text.Dispose();
+        byFont.Clear();
     }
 
     static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f) * 255f);
 
     // Label alpha is applied when drawing, so it is not part of the key's rendering.
-    readonly record struct LabelKey(string Text, float Size, Vector4 Colour)
+    readonly record struct LabelKey(string Text, float Size, Vector4 Colour, string Font)
     {
         public bool Equals(LabelKey other) =>
             Size == other.Size && Colour.X == other.Colour.X && Colour.Y == other.Colour.Y && Colour.Z == other.Colour.Z
-            && string.Equals(Text, other.Text, StringComparison.Ordinal);
+            && string.Equals(Text, other.Text, StringComparison.Ordinal) && string.Equals(Font, other.Font, StringComparison.Ordinal);
 
-        public override int GetHashCode() => HashCode.Combine(Text, Size, Colour.X, Colour.Y, Colour.Z);
+        public override int GetHashCode() => HashCode.Combine(Text, Size, Colour.X, Colour.Y, Colour.Z, Font);
     }
 
     sealed class Entry

@@ -83,6 +83,33 @@ public static class SvgRasterizer
         }
     }
 
+    /// <summary>The world size of an SVG file (its viewBox, as <see cref="Load"/> gives it), without making
+    /// its picture; null (one logged line) when the file cannot be read or has no usable size.</summary>
+    public static Vector2? ReadWorldSize(string path, Action<string> logError)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > MaxFileBytes)
+            {
+                logError($"svg '{path}' has no size: {(info.Exists ? "the file is too large" : "the file does not exist")}");
+                return null;
+            }
+            var document = SvgDocument.FromSvg<SvgDocument>(File.ReadAllText(path));
+            if (document is null || !TryWorldSize(document, out var size, out var reason))
+            {
+                logError($"svg '{path}' has no size: {(document is null ? "no <svg> root element" : "it has no usable viewBox")}");
+                return null;
+            }
+            return size;
+        }
+        catch (Exception e)
+        {
+            logError($"svg '{path}' has no size: {e.GetType().Name}: {FirstLine(e.Message)}");
+            return null;
+        }
+    }
+
     /// <summary>Loads an SVG file and rasterises it at <paramref name="pixelsPerUnit"/>; null (one logged line) when it fails.</summary>
     public static PixelBuffer? RasterizeFile(string path, float pixelsPerUnit, Action<string> logError)
     {

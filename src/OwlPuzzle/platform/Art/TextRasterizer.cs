@@ -26,12 +26,22 @@ public sealed class TextRasterizer : IDisposable
 
     /// <param name="logError">Receives one line per text that needed characters no font has.</param>
     /// <param name="familyName">Preferred font family; the system default when null or not installed.</param>
-    public TextRasterizer(Action<string> logError, string? familyName = null)
+    /// <param name="fontFile">A font file (TrueType or OpenType) to draw with before any installed font;
+    /// when it cannot be read, one line says so and the family or the system default serves.</param>
+    public TextRasterizer(Action<string> logError, string? familyName = null, string? fontFile = null)
     {
         this.logError = logError;
         fonts = SKFontManager.Default;
         SKTypeface? chosen = null;
-        if (!string.IsNullOrEmpty(familyName))
+        if (!string.IsNullOrEmpty(fontFile))
+        {
+            chosen = File.Exists(fontFile) ? SKTypeface.FromFile(fontFile) : null;
+            if (chosen is null)
+                logError($"font file '{fontFile}' could not be read; using the default typeface");
+            else
+                FontFile = fontFile;
+        }
+        if (chosen is null && !string.IsNullOrEmpty(familyName))
         {
             chosen = fonts.MatchFamily(familyName, SKFontStyle.Bold);
             if (chosen is null)
@@ -44,6 +54,53 @@ public sealed class TextRasterizer : IDisposable
     /// <summary>Family name of the typeface used where no other is needed.</summary>
     public string DefaultFamily => defaultTypeface.FamilyName;
 
+    /// <summary>The font file in use, when one was given and could be read.</summary>
+    public string? FontFile { get; }
+
+    /// <summary>Adds to <paramref name="into"/> every character of <paramref name="text"/> (other than
+    /// spaces and controls) that the typeface in use lacks, each once, in text order.</summary>
+    public void FindMissing(string text, List<int> into)
+    {
+        foreach (Rune rune in (text ?? "").EnumerateRunes())
+        {
+            if (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune))
+                continue;
+            if (!defaultProbe.ContainsGlyph(rune.Value) && !into.Contains(rune.Value))
+                into.Add(rune.Value);
+        }
+    }
+
+    /// <summary>The pixel size of the buffer <see cref="Render"/> makes for this text and size.</summary>
+    public (int Width, int Height) MeasureBuffer(string text, float pixelSize)
+    {
+        pixelSize = ClampSize(pixelSize);
+        string[] lines = (text ?? "").Replace("\r\n", "\n").Split('\n');
+        float lineHeight = LineHeight(pixelSize, out _);
+        float widest = 0f;
+        foreach (var line in lines)
+            widest = MathF.Max(widest, MeasureLine(line, pixelSize));
+        missing.Clear();
+        return BufferSize(widest, lineHeight, lines.Length);
+    }
+
+    static float ClampSize(float pixelSize) => MathF.Min(pixelSize >= 1f ? pixelSize : 1f, MaxPixelSize);
+
+    float LineHeight(float pixelSize, out SKFontMetrics metrics)
+    {
+        using var font = new SKFont(defaultTypeface, pixelSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        metrics = font.Metrics;
+        float lineHeight = MathF.Ceiling(metrics.Descent - metrics.Ascent + metrics.Leading);
+        return lineHeight < 1f ? MathF.Ceiling(pixelSize * 1.2f) : lineHeight;
+    }
+
+    const int Margin = 1;
+
+    static (int Width, int Height) BufferSize(float widest, float lineHeight, int lines) =>
+        widest <= 0f
+            ? (1, 1)
+            : (Math.Clamp((int)MathF.Ceiling(widest) + 2 * Margin, 1, PixelBuffer.MaxSide),
+               Math.Clamp((int)(lineHeight * lines) + 2 * Margin, 1, PixelBuffer.MaxSide));
+
     /// <summary>
     /// Renders <paramref name="text"/> (lines split at '\n', each centred) at <paramref name="pixelSize"/>
     /// in a straight-alpha <paramref name="colour"/>. The buffer is just large enough for the text plus a
@@ -51,17 +108,10 @@ public sealed class TextRasterizer : IDisposable
     /// </summary>
     public PixelBuffer Render(string text, float pixelSize, Rgba8 colour)
     {
-        if (!(pixelSize >= 1f))
-            pixelSize = 1f;
-        pixelSize = MathF.Min(pixelSize, MaxPixelSize);
+        pixelSize = ClampSize(pixelSize);
         text ??= "";
         string[] lines = text.Replace("\r\n", "\n").Split('\n');
-
-        using var font = new SKFont(defaultTypeface, pixelSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
-        var metrics = font.Metrics;
-        float lineHeight = MathF.Ceiling(metrics.Descent - metrics.Ascent + metrics.Leading);
-        if (lineHeight < 1f)
-            lineHeight = MathF.Ceiling(pixelSize * 1.2f);
+        float lineHeight = LineHeight(pixelSize, out var metrics);
 
         missing.Clear();
         var widths = new float[lines.Length];
@@ -76,9 +126,8 @@ public sealed class TextRasterizer : IDisposable
         if (widest <= 0f)
             return new PixelBuffer(1, 1);
 
-        const int margin = 1;
-        int width = Math.Clamp((int)MathF.Ceiling(widest) + 2 * margin, 1, PixelBuffer.MaxSide);
-        int height = Math.Clamp((int)(lineHeight * lines.Length) + 2 * margin, 1, PixelBuffer.MaxSide);
+        const int margin = Margin;
+        var (width, height) = BufferSize(widest, lineHeight, lines.Length);
         var buffer = new PixelBuffer(width, height);
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         unsafe

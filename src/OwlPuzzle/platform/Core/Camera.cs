@@ -97,8 +97,38 @@ public sealed class Camera : Component
 /// <summary>The screen's size in pixels and its pixel density.</summary>
 public sealed class Screen
 {
-    public int Width { get; set; } = 1024;
-    public int Height { get; set; } = 768;
+    private int _width = 1024;
+    private int _height = 768;
+
+    public int Width
+    {
+        get => _width;
+        set => Set(value, _height);
+    }
+
+    public int Height
+    {
+        get => _height;
+        set => Set(_width, value);
+    }
+
+    /// <summary>Raised after the width or the height changed (a resized window, a full-screen switch), so
+    /// that what was fitted to the screen fits itself again.</summary>
+    public event Action? SizeChanged;
+
+    /// <summary>Sets both sides at once: one <see cref="SizeChanged"/> when either differs.</summary>
+    public void Resize(int width, int height) => Set(width, height);
+
+    private void Set(int width, int height)
+    {
+        if (width == _width && height == _height)
+        {
+            return;
+        }
+        _width = width;
+        _height = height;
+        SizeChanged?.Invoke();
+    }
 
     /// <summary>Dots per inch; 0 when the device does not report one.</summary>
     public float Dpi { get; set; } = 96f;

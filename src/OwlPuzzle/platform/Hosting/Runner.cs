@@ -140,8 +140,7 @@ public static class Runner
 
         ulong seed = options.Seed ?? (ulong)System.Random.Shared.NextInt64();
         var engine = new Engine(content, seed, prefs);
-        engine.Screen.Width = options.Width;
-        engine.Screen.Height = options.Height;
+        engine.Screen.Resize(options.Width, options.Height);
         engine.App.Platform = options.Platform;
         engine.App.Language = options.Language ?? AppServices.LanguageOf(CultureInfo.CurrentUICulture);
         engine.SetService(options);

@@ -108,6 +108,11 @@ public static class StateDump
         WriteVector(w, o.LocalPosition);
         w.WritePropertyName("localScale");
         WriteVector(w, o.LocalScale);
+        if (ScreenRects.Of(o.Engine).TryGet(o, out Vector4 rect))
+        {
+            w.WritePropertyName("screenRect");
+            WriteFloats(w, [Round(rect.X), Round(rect.Y), Round(rect.Z), Round(rect.W)]);
+        }
         w.WriteStartArray("components");
         foreach (Component c in o.Components)
         {
@@ -297,6 +302,9 @@ public static class StateDump
         }
         w.WriteEndArray();
     }
+
+    /// <summary>Window pixels to a hundredth: finer than any drawing, and free of float noise.</summary>
+    private static float Round(float f) => MathF.Round(f, 2);
 
     private static void WriteFloat(Utf8JsonWriter w, float f)
     {

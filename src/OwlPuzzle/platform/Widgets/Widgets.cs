@@ -79,8 +79,8 @@ public sealed class CallbackList
     }
 }
 
-/// <summary>A text label of the widget toolkit, drawn with the machine's fonts (Latin, Cyrillic and CJK
-/// where the machine has such fonts) by the widget camera.</summary>
+/// <summary>A text label of the widget toolkit, drawn by the widget camera with its font file (below
+/// content/), or with the machine's fonts where it names none or lacks a character.</summary>
 public sealed class Label : Component
 {
     public string text = "";
@@ -89,6 +89,81 @@ public sealed class Label : Component
     public float fontSize = 32f;
 
     public Color color = Color.White;
+
+    /// <summary>The font file below content/ ("fonts/OwlPuzzleSans.ttf"); empty draws with the machine's fonts.</summary>
+    public string font = "";
+
+    private string _checked = "";
+
+    /// <summary>The first time a text is shown, the characters its font lacks are logged, once per text.</summary>
+    protected internal override void Start() => CheckGlyphs();
+
+    /// <summary>Logs, once for each new text, the characters of <see cref="text"/> that <see cref="font"/>
+    /// lacks: they would be drawn with another font or as empty boxes.</summary>
+    public void CheckGlyphs()
+    {
+        if (text.Length == 0 || font.Length == 0 || ReferenceEquals(text, _checked) || text == _checked)
+        {
+            return;
+        }
+        _checked = text;
+        LabelFonts.Of(Engine).ReportMissing(this);
+    }
+}
+
+/// <summary>The label fonts of a running engine: one text rasterizer per font file, for measuring labels
+/// and finding the characters a font lacks (the window draws with its own).</summary>
+public sealed class LabelFonts
+{
+    private readonly Engine _engine;
+    private readonly Dictionary<string, TextRasterizer> _byFont = new(StringComparer.Ordinal);
+    private readonly List<int> _missing = new();
+
+    private LabelFonts(Engine engine) => _engine = engine;
+
+    public static LabelFonts Of(Engine engine)
+    {
+        LabelFonts? f = engine.Service<LabelFonts>();
+        if (f == null)
+        {
+            f = new LabelFonts(engine);
+            engine.SetService(f);
+        }
+        return f;
+    }
+
+    /// <summary>The file of a label font path below content/; null for the machine's fonts.</summary>
+    public static string? FileOf(string contentRoot, string font) => font.Length == 0 ? null : Path.Combine(contentRoot, font);
+
+    /// <summary>The rasterizer for a font path below content/ ("" for the machine's fonts).</summary>
+    public TextRasterizer For(string font)
+    {
+        if (!_byFont.TryGetValue(font, out TextRasterizer? r))
+        {
+            r = new TextRasterizer(line => _engine.Log.Error(line), fontFile: FileOf(_engine.Content.Root, font));
+            _byFont.Add(font, r);
+        }
+        return r;
+    }
+
+    /// <summary>The size in pixels of what a label draws (its text at its font size, scaled with its object).</summary>
+    public (int Width, int Height) Measure(Label label, float pixelSize) => For(label.font).MeasureBuffer(label.text, pixelSize);
+
+    internal void ReportMissing(Label label)
+    {
+        _missing.Clear();
+        For(label.font).FindMissing(label.text, _missing);
+        if (_missing.Count == 0)
+        {
+            return;
+        }
+        var codes = new System.Text.StringBuilder();
+        foreach (int cp in _missing)
+        {
+            codes.Append(codes.Length == 0 ? "" : ", ").Append($"U+{cp:X4} '{char.ConvertFromUtf32(cp)}'");
+        }
+        _engine.Log.Error($"label {label.GameObject.Path}: the font {label.font} has no {codes} (in \"{label.text}\"); another font or an empty box stands in");
+    }
 }
 
 /// <summary>A sprite of the widget toolkit drawn only in part: its fill fraction, from one side.</summary>
