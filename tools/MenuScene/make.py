@@ -15,9 +15,22 @@ WATER_START = 590       # the ripple strip (3300 wide) covers the view from here
 # the 1024 x 768 design. The level items reach up to 315 above the centre and answer the same taps as the
 # widgets over them, so the menu buttons sit above them and every dialog's buttons sit below them.
 UI = "UI"
-MENU_BUTTON_Y = 350
 CLICK = "synth:click"
 CONFIRM = "synth:confirm"
+
+
+# Fitting the menu to every screen shape. The camera's size follows the screen's aspect ratio (380 up to
+# 4:3, 320 up to 3:2, 285 wider, see DeviceCameraScript); the interface is laid out from the screen's
+# corners and sized by its height. The menu buttons own the top strip of the screen: at every size the
+# strip above the level items (whose frames reach MENU_ITEMS_TOP) holds a button of at least 6 % of the
+# screen height, so the camera sits MENU_CAMERA_Y above the world's centre, and MENU_WIDE_Y_OFFSET more
+# on screens wider than 3:2, which show the least height; the floor (y -230) stays in view in all bands.
+MENU_CAMERA_Y = 25
+MENU_WIDE_Y_OFFSET = 30
+LEVELS_DROP = -25        # the level items' group sits this much lower than the items are authored
+MENU_BUTTON_HIGHT = 52   # a menu button's height and its gap to the edges and the next one, in pixels of
+MENU_BUTTON_DIST = 8     # the 1024 x 768 design (GUIMenuSize scales them by the screen height)
+STRIP_STRETCH = 1.2      # the world strips' x stretch: whole at 21:9 at either end of the scroll
 
 
 def write(rel, obj, comment=None):
@@ -170,10 +183,16 @@ def levels():
     return {"name": "Levels", "children": items}
 
 
+def fit_levels(group):
+    """Lowers the level items' group a little, so that the menu buttons fit above it on wide screens."""
+    group["position"] = [0, LEVELS_DROP, 0]
+    return group
+
+
 def world():
     strip_x = 300   # the strips cover the camera's range -400 ... 1000 plus half a view each side
     objs = [
-        {"name": "Himmel", "position": [strip_x, 0, 100], "scale": [1.08, 1, 1],
+        {"name": "Himmel", "position": [strip_x, 0, 100], "scale": [STRIP_STRETCH, 1, 1],
          "components": [{"component": "TintedSprite", "sprite": "menu/world/sky.svg"}]},
     ]
     # x, y, picture, bob: a cloud rises and sinks by up to 2 x bob x 60 units (its step is per frame)
@@ -184,10 +203,10 @@ def world():
                      "components": [{"component": "TintedSprite", "sprite": f"menu/world/cloud_{k}.svg"},
                                     {"component": "CloudMovement", "scale": bob}]})
     objs += [
-        {"name": "Huegel", "position": [strip_x, 0, 90], "scale": [1.08, 1, 1],
+        {"name": "Huegel", "position": [strip_x, 0, 90], "scale": [STRIP_STRETCH, 1, 1],
          "components": [{"component": "TintedSprite", "sprite": "menu/world/hills.svg"}]},
         {"name": "Wiese", "comment": "The meadow, the water and the grass in front.",
-         "position": [strip_x, 0, 80], "scale": [1.08, 1, 1],
+         "position": [strip_x, 0, 80], "scale": [STRIP_STRETCH, 1, 1],
          "components": [{"component": "TintedSprite", "sprite": "menu/world/ground.svg"}]},
         # The ripples repeat every 510 units: sliding from the start marker to the end marker and
         # jumping back looks like water flowing on for ever, and the strip covers the whole view all along.
@@ -237,11 +256,12 @@ DIALOG_Z = 50   # the panel behind its buttons (lower z is drawn in front and hi
 def dialog(path, pos, close, children, scale=1.0):
     """A parent dialog: the panel, whose collider keeps taps from the widgets behind it and whose sound
     source rings when a hold button on it fires, a close button at its top right, and what it holds.
-    It starts closed (inactive)."""
+    It starts closed (inactive), in the middle of the screen and sized with it."""
     name = path.rsplit("/", 1)[1]
     target, component, method = close
     return {"name": name, "layer": UI, "active": False, "position": [pos[0], pos[1], DIALOG_Z], "scale": scale,
             "components": [
+                fit_widget("Centre", pos, scale, fit_width=True),
                 {"component": "TintedSprite", "sprite": "menu/dialog.svg"},
                 {"component": "BoxCollider", "size": [616, 408, 10]},
                 {"component": "SoundSource", "clip": CONFIRM}],
@@ -254,16 +274,29 @@ def owl_picture(x):
             "components": [{"component": "TintedSprite", "sprite": "owl/owl.svg"}]}
 
 
+def fit_widget(corner, offset, scale=1.0, fit_width=False):
+    """Places an interface object from a corner of the screen (offset and scale on the 1024 x 768 design),
+    scaled with the screen."""
+    fit = {"component": "WidgetFit", "Corner": corner, "Offset": list(offset[:2]), "Scale": scale}
+    if fit_width:
+        fit["FitWidth"] = True
+    return fit
+
+
 def menu_buttons():
-    """Top right, small and out of a child's way: settings, more apps, rating."""
+    """Top right, small and out of a child's way: settings, more apps, rating, laid out in a row from the
+    corner and sized to the screen."""
     gui = ("Dialogs", "GuiButtons")
     kids = []
-    for name, art, x, method in [("Einstellungen", "settings", 470, "OpenSettingAppsDialog"),
-                                 ("MehrApps", "more_apps", 400, "OpenDownLoadMoreAppsDialog"),
-                                 ("Bewerten", "rate", 330, "OpenRateAppDialog")]:
-        kids.append(tap_button(name, f"menu/buttons/{art}.svg", [x, MENU_BUTTON_Y, 0], gui[0], gui[1], [method],
-                               scale=0.6))
+    for name, art, method in [("Einstellungen", "settings", "OpenSettingAppsDialog"),
+                              ("MehrApps", "more_apps", "OpenDownLoadMoreAppsDialog"),
+                              ("Bewerten", "rate", "OpenRateAppDialog")]:
+        kids.append(tap_button(name, f"menu/buttons/{art}.svg", [0, 0, 0], gui[0], gui[1], [method]))
     return {"name": "MenuButtons", "comment": "The parents' buttons; hidden while one of their dialogs is open.",
+            "components": [
+                {"component": "GUIMenuSize", "ButtonHight": MENU_BUTTON_HIGHT, "ButtonDist": MENU_BUTTON_DIST},
+                {"component": "GUIMenuRow", "Corner": "TopRight",
+                 "Buttons": [f"MenuButtons/{k['name']}" for k in kids]}],
             "children": kids}
 
 
@@ -308,6 +341,7 @@ def more_games():
         *hold_button(f"{g}/NeuesSpiel/Laden", "menu/buttons/ok.svg", [0, -20, -DIALOG_Z],
                      [(g, "MoreGameHolder", "DownloadNewGame")], scale=1.5)], scale=0.75)
     banner = {"name": "Banner", "layer": UI, "active": False, "position": [-372, -318, 0], "components": [
+        fit_widget("BottomLeft", [140, 66]),
         {"component": "TextureWidget"},
         {"component": "BoxCollider", "size": [240, 100, 10]},
         {"component": "SoundSource", "clip": CLICK},
@@ -327,8 +361,9 @@ def scene():
         "objects": [
             {"name": "FoodStack", "template": "Records/FoodStack"},
             {"name": "AllAnimalsPuzzleStack", "template": "Records/AllAnimalsPuzzleStack"},
-            {"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10], "components": [
+            {"name": "Main Camera", "tag": "MainCamera", "position": [0, MENU_CAMERA_Y, -10], "components": [
                 {"component": "Camera", "orthographicSize": 380},
+                {"component": "DeviceCameraScript", "CameraYOffset1_7": MENU_WIDE_Y_OFFSET},
                 {"component": "MainMenuMoveCameraScript", "MinX": -400, "MaxX": 1000},
                 {"component": "FoodForAnimal"}]},
             {"name": "Widget Camera", "position": [0, 0, -10],
@@ -336,7 +371,7 @@ def scene():
             {"name": "LevelToLoad", "tag": "Respawn",
              "comment": "Carries the chosen level's name through the loading scene."},
             world(),
-            levels(),
+            fit_levels(levels()),
             piles(),
             owl_points(),
             {"name": "FoodSpawner", "components": [{"component": "FoodSpawner",

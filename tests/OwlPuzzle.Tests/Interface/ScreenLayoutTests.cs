@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Text.Json;
+using OwlPuzzle.Platform.Hosting;
+
+namespace OwlPuzzle.Tests.Interface;
+
+/// <summary>
+/// The shipped menu and levels at real screen sizes, run headless through the game's command line and
+/// read back from the state dump's screenRect: the camera's band, the buttons whole, big enough for a
+/// small finger and in their corner, clear of the level items at every scroll position, and the world
+/// covering the screen.
+/// </summary>
+public sealed class ScreenLayoutTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "owl-layout-" + Guid.NewGuid().ToString("N"));
+
+    public ScreenLayoutTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Screen sizes from the smallest window to 21:9, and two tall ones, with the camera size the
+    /// aspect band gives.</summary>
+    public static TheoryData<int, int, float> Sizes => new()
+    {
+        { 800, 600, 380f },
+        { 1024, 768, 380f },
+        { 1280, 720, 285f },
+        { 1280, 960, 380f },
+        { 1440, 960, 320f },
+        { 1920, 1080, 285f },
+        { 2048, 1536, 380f },
+        { 2560, 1080, 285f },
+        { 2560, 1440, 285f },
+        { 1080, 1920, 380f },
+        { 1200, 1600, 380f },
+    };
+
+    /// <summary>A button must be at least this share of the screen height.</summary>
+    private const float MinButtonShare = 0.06f;
+
+    private JsonElement Run(string scene, int w, int h)
+    {
+        string dump = Path.Combine(_dir, $"{scene}-{w}x{h}.json");
+        var stderr = new StringWriter();
+        int code = Runner.Run(
+            ["--headless", "--seed", "3", "--frames", "3", "--scene", scene, "--size", $"{w}x{h}",
+             "--prefs", Path.Combine(_dir, $"prefs-{scene}-{w}x{h}.json"), "--dump", dump],
+            new StringWriter(), stderr);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        return d.RootElement.Clone();
+    }
+
+    private readonly record struct Rect(float X, float Y, float W, float H)
+    {
+        public float Right => X + W;
+        public float Bottom => Y + H;
+
+        public bool Inside(int width, int height) => X >= 0 && Y >= 0 && Right <= width && Bottom <= height;
+
+        public bool Covers(int width, int height) => X <= 0 && Y <= 0 && Right >= width && Bottom >= height;
+
+        public bool Overlaps(Rect o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
+
+        public Rect Shifted(float dx) => this with { X = X + dx };
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"[{X:0.#}, {Y:0.#}, {W:0.#}, {H:0.#}]");
+    }
+
+    /// <summary>The dump's objects by path (spawned food shares paths: the first of a path is kept).</summary>
+    private static Dictionary<string, JsonElement> Objects(JsonElement dump)
+    {
+        var objects = new Dictionary<string, JsonElement>();
+        foreach (JsonElement o in dump.GetProperty("objects").EnumerateArray())
+        {
+            objects.TryAdd(o.GetProperty("path").GetString()!, o);
+        }
+        return objects;
+    }
+
+    private static Rect RectOf(Dictionary<string, JsonElement> objects, string path)
+    {
+        Assert.True(objects.TryGetValue(path, out JsonElement o), $"no {path} in the dump");
+        Assert.True(o.TryGetProperty("screenRect", out JsonElement r), $"{path} has no screenRect");
+        return new Rect(r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle());
+    }
+
+    /// <summary>The direct children of a root object, as the dump lists them.</summary>
+    private static List<string> ChildrenOf(Dictionary<string, JsonElement> objects, string root) =>
+        objects.Keys.Where(p => p.StartsWith(root + "/", StringComparison.Ordinal) && p.Count(c => c == '/') == 1).ToList();
+
+    private static float Field(JsonElement o, string component, string field) =>
+        o.GetProperty("components").EnumerateArray().First(c => c.GetProperty("type").GetString() == component)
+            .GetProperty("fields").GetProperty(field).GetSingle();
+
+    private static void AssertButton(string what, Rect b, int w, int h)
+    {
+        Assert.True(b.Inside(w, h), $"{what} {b} is not whole on the {w}x{h} screen");
+        Assert.True(b.H >= MinButtonShare * h && b.W >= MinButtonShare * h, $"{what} {b} is smaller than {MinButtonShare:P0} of {h}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_menu_buttons_are_whole_in_the_top_right_corner_big_enough_and_clear_of_every_level_item_at_every_scroll(int w, int h, float band)
+    {
+        JsonElement dump = Run("MainMenu", w, h);
+        Assert.Equal(band, dump.GetProperty("camera").GetProperty("orthographicSize").GetSingle());
+        Dictionary<string, JsonElement> objects = Objects(dump);
+
+        List<string> buttons = ChildrenOf(objects, "MenuButtons");
+        Assert.Equal(3, buttons.Count);
+        List<string> items = ChildrenOf(objects, "Levels");
+        Assert.NotEmpty(items);
+
+        // The camera scrolls along x between its ends and 100 units past them; the items move across the
+        // screen by the camera's travel times the pixels per unit.
+        JsonElement camera = objects["Main Camera"];
+        float minX = Field(camera, "MainMenuMoveCameraScript", "MinX") - 100f;
+        float maxX = Field(camera, "MainMenuMoveCameraScript", "MaxX") + 100f;
+        float x0 = dump.GetProperty("camera").GetProperty("position")[0].GetSingle();
+        float ppu = h / (2f * band);
+
+        foreach (string path in buttons)
+        {
+            Rect b = RectOf(objects, path);
+            AssertButton(path, b, w, h);
+            Assert.True(b.X >= w / 2f && b.Bottom <= h / 4f, $"{path} {b} is not in the top right corner of {w}x{h}");
+            foreach (string item in items)
+            {
+                Rect r = RectOf(objects, item);
+                // The item's sweep over the whole scroll: from the camera at the right end to the left end.
+                var sweep = new Rect(r.X + (x0 - maxX) * ppu, r.Y, r.W + (maxX - minX) * ppu, r.H);
+                Assert.False(b.Overlaps(sweep), $"{path} {b} meets {item} (sweeping {sweep}) at {w}x{h}");
+            }
+        }
+
+        // The world's strips cover the screen at both ends of the scroll, past-the-end included.
+        foreach (string strip in new[] { "Welt/Himmel", "Welt/Huegel", "Welt/Wiese" })
+        {
+            Rect s = RectOf(objects, strip);
+            foreach (float x in new[] { minX, maxX })
+            {
+                Rect seen = s.Shifted((x0 - x) * ppu);
+                Assert.True(seen.X <= 0 && seen.Right >= w, $"{strip} {seen} leaves a gap at camera x {x} on {w}x{h}");
+            }
+        }
+        Assert.True(RectOf(objects, "Welt/Himmel").Covers(w, h), $"the sky does not fill {w}x{h}");
+    }
+
+    /// <summary>The level scenes on this branch: every scene with pieces.</summary>
+    private static List<string> LevelNames() =>
+        Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "scenes"), "*.json").Order()
+            .Where(f => File.ReadAllText(f).Contains("\"PuzzleObjects\"", StringComparison.Ordinal))
+            .Select(f => Path.GetFileNameWithoutExtension(f)!).ToList();
+
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (string level in LevelNames())
+        {
+            data.Add(level);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_scene_fits_its_camera_to_the_screen(string level)
+    {
+        string text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "scenes", level + ".json"));
+        Assert.Contains("\"DeviceCameraScript\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"GUIMenuRow\"", text, StringComparison.Ordinal);
+        foreach ((int w, int h, float band) in new[] { (1024, 768, 380f), (1440, 960, 320f), (2560, 1080, 285f) })
+        {
+            Assert.Equal(band, Run(level, w, h).GetProperty("camera").GetProperty("orthographicSize").GetSingle());
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void In_every_level_the_back_button_is_whole_in_the_top_left_corner_and_clear_of_the_puzzle(int w, int h, float band)
+    {
+        List<string> levels = LevelNames();
+        Assert.True(levels.Count >= 2, "no level scenes found");
+        foreach (string level in levels)
+        {
+            JsonElement dump = Run(level, w, h);
+            Assert.Equal(band, dump.GetProperty("camera").GetProperty("orthographicSize").GetSingle());
+            Dictionary<string, JsonElement> objects = Objects(dump);
+            Rect back = RectOf(objects, "BackButton");
+            AssertButton($"{level}: BackButton", back, w, h);
+            Assert.True(back.Right <= w / 4f && back.Bottom <= h / 4f, $"{level}: the back button {back} is not in the top left corner of {w}x{h}");
+
+            List<string> puzzle = [.. ChildrenOf(objects, "PuzzleObjects"), .. ChildrenOf(objects, "PuzzleObjEule"), "Outline"];
+            Assert.True(puzzle.Count > 3, level);
+            bool landscape = w >= h * 4 / 3;
+            foreach (string path in puzzle)
+            {
+                Rect r = RectOf(objects, path);
+                Assert.False(back.Overlaps(r), $"{level}: the back button {back} lands on {path} {r} at {w}x{h}");
+                // From 4:3 to 21:9 the whole puzzle is in view.
+                Assert.True(!landscape || r.Inside(w, h), $"{level}: {path} {r} is cut off at {w}x{h}");
+            }
+            Assert.True(RectOf(objects, "Background").Covers(w, h), $"{level}: the background does not fill {w}x{h}");
+        }
+    }
+}
