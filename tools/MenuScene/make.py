@@ -252,6 +252,68 @@ def hold_button(path, art, pos, calls, scale=1.0):
 
 DIALOG_Z = 50   # the panel behind its buttons (lower z is drawn in front and hit first)
 
+# The dialogs' words. Each text is a label in two copies (UILabelTextSwitcherMoreLanguages): one with the
+# regular font for English, German, French and Spanish (and English for every other language), one with
+# the font that holds Cyrillic, Japanese and Chinese. Both fonts are subsets made from these texts by
+# tools/Fonts/make.py: run it again after changing a text.
+REGULAR_FONT = "fonts/OwlPuzzleSans.ttf"
+UNICODE_FONT = "fonts/OwlPuzzleUnicode.ttf"
+INK = "#5b3a17"
+LANGS = [("ENText", "en"), ("DEText", "de"), ("FRText", "fr"), ("SPText", "es"), ("RUText", "ru"),
+         ("JapanText", "ja"), ("ChinaText", "zh")]
+TEXTS = {
+    "settings": {"en": "Settings", "de": "Einstellungen", "fr": "Réglages", "es": "Ajustes", "ru": "Настройки",
+                 "ja": "設定", "zh": "设置"},
+    "sound_off": {"en": "Hold to turn the sound off", "de": "Halten: Ton aus",
+                  "fr": "Maintenir pour couper le son", "es": "Mantén pulsado para quitar el sonido",
+                  "ru": "Удерживайте, чтобы выключить звук", "ja": "長押しで音を消す", "zh": "按住关闭声音"},
+    "sound_on": {"en": "Hold to turn the sound on", "de": "Halten: Ton an",
+                 "fr": "Maintenir pour remettre le son", "es": "Mantén pulsado para activar el sonido",
+                 "ru": "Удерживайте, чтобы включить звук", "ja": "長押しで音を出す", "zh": "按住打开声音"},
+    "rate_line": {"en": "Hold to rate the game", "de": "Halten: Spiel bewerten", "fr": "Maintenir pour noter le jeu",
+                  "es": "Mantén pulsado para valorar el juego", "ru": "Удерживайте, чтобы оценить игру",
+                  "ja": "長押しでゲームを評価", "zh": "按住为游戏评分"},
+    "start_again": {"en": "Hold to start again:\nfood and found pieces go", "de": "Halten: neu anfangen,\nFutter und Teile gehen weg",
+                    "fr": "Maintenir pour recommencer :\nnourriture et pièces effacées",
+                    "es": "Mantén pulsado para empezar\nde nuevo: se borran comida y piezas",
+                    "ru": "Удерживайте, чтобы начать заново:\nеда и детали пропадут",
+                    "ja": "長押しで最初から\n（食べ物とピースが消えます）", "zh": "按住重新开始\n（食物和拼图会清除）"},
+    "more_games": {"en": "More games", "de": "Mehr Spiele", "fr": "Plus de jeux", "es": "Más juegos",
+                   "ru": "Другие игры", "ja": "ほかのゲーム", "zh": "更多游戏"},
+    "more_line": {"en": "Hold to see more games", "de": "Halten: mehr Spiele ansehen",
+                  "fr": "Maintenir pour voir plus de jeux", "es": "Mantén pulsado para ver más juegos",
+                  "ru": "Удерживайте, чтобы увидеть другие игры", "ja": "長押しでほかのゲームを見る", "zh": "按住查看更多游戏"},
+    "rate": {"en": "Rate the game", "de": "Spiel bewerten", "fr": "Noter le jeu", "es": "Valorar el juego",
+             "ru": "Оцените игру", "ja": "ゲームを評価", "zh": "为游戏评分"},
+    "stars_line": {"en": "Hold the star to rate the game", "de": "Stern halten: Spiel bewerten",
+                   "fr": "Maintenir l'étoile pour noter le jeu", "es": "Mantén pulsada la estrella para valorar",
+                   "ru": "Удерживайте звезду, чтобы оценить игру", "ja": "星を長押しして評価", "zh": "按住星星为游戏评分"},
+    "new_game": {"en": "A new game", "de": "Ein neues Spiel", "fr": "Un nouveau jeu", "es": "Un juego nuevo",
+                 "ru": "Новая игра", "ja": "新しいゲーム", "zh": "新游戏"},
+    "new_game_line": {"en": "Hold to open it in the store", "de": "Halten: im Store öffnen",
+                      "fr": "Maintenir pour l'ouvrir dans la boutique", "es": "Mantén pulsado para abrirlo en la tienda",
+                      "ru": "Удерживайте, чтобы открыть в магазине", "ja": "長押しでストアを開く", "zh": "按住在商店打开"},
+}
+
+
+def label(name, pos, key, size):
+    """A text of the dialogs in its two copies, both active in the scene (each switcher hides the copy that
+    does not suit the language); returns both objects."""
+    texts = {field: TEXTS[key][lang] for field, lang in LANGS}
+    out = []
+    for suffix, font, unicode in [("", REGULAR_FONT, False), ("Unicode", UNICODE_FONT, True)]:
+        switch = {"component": "UILabelTextSwitcherMoreLanguages", **texts}
+        if unicode:
+            switch = {"component": "UILabelTextSwitcherMoreLanguages", "UnicodeBitMapFont": True, **texts}
+        out.append({"name": name + suffix, "layer": UI, "position": [pos[0], pos[1], -DIALOG_Z - 1], "components": [
+            {"component": "Label", "fontSize": size, "color": INK, "font": font}, switch]})
+    return out
+
+
+TITLE_Y = 173    # the middle of the panel's header band
+TITLE_SIZE = 34
+LINE_SIZE = 22
+
 
 def dialog(path, pos, close, children, scale=1.0):
     """A parent dialog: the panel, whose collider keeps taps from the widgets behind it and whose sound
@@ -270,7 +332,7 @@ def dialog(path, pos, close, children, scale=1.0):
 
 
 def owl_picture(x):
-    return {"name": "Eule", "layer": UI, "position": [x, -20, -DIALOG_Z], "scale": 1.1,
+    return {"name": "Eule", "layer": UI, "position": [x, -40, -DIALOG_Z], "scale": 1.1,
             "components": [{"component": "TintedSprite", "sprite": "owl/owl.svg"}]}
 
 
@@ -300,28 +362,59 @@ def menu_buttons():
             "children": kids}
 
 
+SETTING_ROWS = [95, 15, -65, -145]   # the settings' rows; the last one is free for one more setting
+ROW_BUTTON_X = -215
+ROW_TEXT_X = 55
+
+
+def settings_dialog(g):
+    """The parents' settings, one row each: a hold button on the left and what it does beside it. Sound on
+    and off, rating the game, and starting again; the fourth row is left free."""
+    d = f"{g}/Einstellungen"
+    sound, rate, again = SETTING_ROWS[:3]
+    on_art, off_art = "menu/buttons/sound_on.svg", "menu/buttons/sound_off.svg"
+    rows = [
+        *label("Titel", [0, TITLE_Y], "settings", TITLE_SIZE),
+        *hold_button(f"{d}/Ton", on_art, [ROW_BUTTON_X, sound, -DIALOG_Z], [(d, "GameSettings", "SwitchSound")], scale=0.75),
+        {"name": "TonAnText", "layer": UI, "children": label("Text", [ROW_TEXT_X, sound], "sound_off", LINE_SIZE)},
+        {"name": "TonAusText", "layer": UI, "children": label("Text", [ROW_TEXT_X, sound], "sound_on", LINE_SIZE)},
+        *hold_button(f"{d}/Bewerten", "menu/buttons/rate.svg", [ROW_BUTTON_X, rate, -DIALOG_Z],
+                     [(g, "GuiButtons", "OpenRateAppDialog")], scale=0.75),
+        *label("BewertenText", [ROW_TEXT_X, rate], "rate_line", LINE_SIZE),
+        *hold_button(f"{d}/NeuAnfangen", "menu/buttons/start_again.svg", [ROW_BUTTON_X, again, -DIALOG_Z],
+                     [(d, "GameSettings", "StartAgain")], scale=0.75),
+        *label("NeuAnfangenText", [ROW_TEXT_X, again], "start_again", LINE_SIZE),
+    ]
+    settings = dialog(d, [0, -30], (g, "GuiButtons", "CloseSettingAppDialog"), rows)
+    settings["components"].append({"component": "GameSettings", "SoundButton": f"{d}/Ton", "SoundButtonPale": f"{d}/TonLeer",
+                                   "SoundOnPicture": on_art, "SoundOffPicture": off_art,
+                                   "SoundOnText": f"{d}/TonAnText", "SoundOffText": f"{d}/TonAusText"})
+    return settings
+
+
 def dialogs():
-    """The parents' dialogs. Nothing on them needs reading: a close button, and hold buttons that fill up
-    before they do anything, so that a child's stray tap changes nothing."""
+    """The parents' dialogs: a title, a close button, and hold buttons that fill up before they do
+    anything (so that a child's stray tap changes nothing), each with a line of what it does."""
     g = "Dialogs"
-    settings = dialog(f"{g}/Einstellungen", [0, -40], (g, "GuiButtons", "CloseSettingAppDialog"), [
-        *hold_button(f"{g}/Einstellungen/Bewerten", "menu/buttons/rate.svg", [-130, -20, -DIALOG_Z],
-                     [(g, "GuiButtons", "OpenRateAppDialog")], scale=1.3),
-        owl_picture(130)])
-    more = dialog(f"{g}/MehrApps", [0, -40], (g, "GuiButtons", "CloseDownloadMoreApps"), [
-        *hold_button(f"{g}/MehrApps/Laden", "menu/buttons/more_apps.svg", [-130, -20, -DIALOG_Z],
+    settings = settings_dialog(g)
+    more = dialog(f"{g}/MehrApps", [0, -30], (g, "GuiButtons", "CloseDownloadMoreApps"), [
+        *label("Titel", [0, TITLE_Y], "more_games", TITLE_SIZE),
+        *label("Text", [0, 100], "more_line", LINE_SIZE),
+        *hold_button(f"{g}/MehrApps/Laden", "menu/buttons/more_apps.svg", [-130, -40, -DIALOG_Z],
                      [(f"{g}/MehrApps/Laden", "GuiBanner", "DownloadApp"), (g, "GuiButtons", "CloseDownloadMoreApps")],
                      scale=1.3),
         owl_picture(130)])
     # The maker's page in each store (configuration, like the rating identifiers below).
-    more["children"][2]["components"].append(
+    next(c for c in more["children"] if c["name"] == "Laden")["components"].append(
         {"component": "GuiBanner", "ShopURLGoogle": "market://search?q=pub:Owl+Puzzle",
          "ShopURLApple": "itms-apps://itunes.apple.com/developer/id1"})
     # The rating dialog's button is not where the settings dialog's rating button was: a finger still
     # holding that one must not go on to fill this one.
-    rate = dialog(f"{g}/Bewerten", [0, -40], (g, "GuiButtons", "CloseRateAppDialog"), [
+    rate = dialog(f"{g}/Bewerten", [0, -30], (g, "GuiButtons", "CloseRateAppDialog"), [
+        *label("Titel", [0, TITLE_Y], "rate", TITLE_SIZE),
+        *label("Text", [0, 100], "stars_line", LINE_SIZE),
         owl_picture(-130),
-        *hold_button(f"{g}/Bewerten/Sterne", "menu/buttons/rate.svg", [130, -20, -DIALOG_Z],
+        *hold_button(f"{g}/Bewerten/Sterne", "menu/buttons/rate.svg", [130, -40, -DIALOG_Z],
                      [(g, "GuiButtons", "RateAppAndCloseDialog")], scale=1.5)])
     return {"name": g, "components": [{"component": "GuiButtons",
         "SettingAppDialog": f"{g}/Einstellungen", "DownloadAppDialog": f"{g}/MehrApps", "RateAppDialog": f"{g}/Bewerten",
@@ -338,7 +431,9 @@ def more_games():
     a banner is on offer; it opens the new-game dialog, whose hold button opens the game's store page."""
     g = "MoreGames"
     new_game = dialog(f"{g}/NeuesSpiel", [0, -110], (g, "MoreGameHolder", "CloseNewBannerDownloadDialog"), [
-        *hold_button(f"{g}/NeuesSpiel/Laden", "menu/buttons/ok.svg", [0, -20, -DIALOG_Z],
+        *label("Titel", [0, TITLE_Y], "new_game", TITLE_SIZE),
+        *label("Text", [0, 100], "new_game_line", LINE_SIZE),
+        *hold_button(f"{g}/NeuesSpiel/Laden", "menu/buttons/ok.svg", [0, -40, -DIALOG_Z],
                      [(g, "MoreGameHolder", "DownloadNewGame")], scale=1.5)], scale=0.75)
     banner = {"name": "Banner", "layer": UI, "active": False, "position": [-372, -318, 0], "components": [
         fit_widget("BottomLeft", [140, 66]),

@@ -95,6 +95,8 @@ public sealed class DesktopGame : Game, IGameHost
 
     public void PlaySound(SoundClip clip, float volume = 1f) => sound?.Play(clip, volume);
 
+    public void StopSounds() => sound?.StopAll();
+
     public void SaveScreenshot(string path) => screenshotPath = path;
 
     public void Preload(IReadOnlyList<string> paths)

@@ -55,6 +55,8 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
 
     void IAudioOutput.Play(SoundClip clip, float volume) => _host?.PlaySound(clip, volume);
 
+    void IAudioOutput.StopAll() => _host?.StopSounds();
+
     public void Frame(float dt)
     {
         if (_driver.Done)

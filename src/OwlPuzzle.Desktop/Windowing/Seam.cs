@@ -62,6 +62,9 @@ public interface IGameHost
     /// <summary>Plays a clip once, over whatever is playing; silently nothing when the machine has no audio.</summary>
     void PlaySound(SoundClip clip, float volume = 1f);
 
+    /// <summary>Stops every sound that is playing.</summary>
+    void StopSounds();
+
     /// <summary>Saves the next drawn frame as a PNG file.</summary>
     void SaveScreenshot(string path);
 

@@ -50,6 +50,15 @@ internal sealed class SoundOutput : IDisposable
         }
     }
 
+    /// <summary>Stops whatever plays: a disposed sound effect stops its voices, and is made again the next
+    /// time its clip plays.</summary>
+    public void StopAll()
+    {
+        foreach (var effect in effects.Values)
+            effect.Dispose();
+        effects.Clear();
+    }
+
     void Probe()
     {
         try

@@ -64,6 +64,25 @@ public sealed class AllAnimalsPuzzleStack : Component
         }
     }
 
+    /// <summary>Starting again: every piece missing once more, in memory and in the store (the slots' keys
+    /// are removed, so they read as missing), made durable at once. Nothing happens on an instance that is
+    /// not the loaded record.</summary>
+    public void ForgetAll()
+    {
+        if (puzzelObjStack == null || IsDestroyed)
+        {
+            Engine.Log.Error($"AllAnimalsPuzzleStack.ForgetAll on {GameObject.Path} ignored: the record is not set up");
+            return;
+        }
+        PreferencesStore prefs = Engine.Prefs;
+        for (int n = 0; n < SlotCount; n++)
+        {
+            puzzelObjStack[n] = Missing;
+            prefs.DeleteKey(Keys[n]);
+        }
+        prefs.Flush();
+    }
+
     /// <summary>A missing piece picked at random: the slot numbers holding exactly 0 are taken in
     /// ascending order and one of them is drawn with <c>Engine.Random.Range(0, count)</c>. Returns -1
     /// (drawing nothing) when no piece is missing or the record has not loaded yet.</summary>

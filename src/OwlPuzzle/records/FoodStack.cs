@@ -231,6 +231,25 @@ public sealed class FoodStack : Component
         HonigOnEule = prefs.GetInt(HonigOnEuleKey, 0);
     }
 
+    /// <summary>Starting again: the stock of a fresh installation (3 bananas, 1 mutton, 2 steaks, 2 honey)
+    /// and nothing on the way, saved at once.</summary>
+    public void StartAgain()
+    {
+        if (!IsReady(nameof(StartAgain)))
+        {
+            return;
+        }
+        Bananen = 3;
+        Hammel = 1;
+        Steak = 2;
+        Honig = 2;
+        BananenOnEule = 0;
+        HammelOnEule = 0;
+        SteakOnEule = 0;
+        HonigOnEule = 0;
+        Save();
+    }
+
     private static int Eaten(int stock) => stock - 1 < 0 ? 0 : stock - 1;
 
     /// <summary>a + b, held at the ends of the integers instead of wrapping around: a stored count near

@@ -7,10 +7,13 @@ namespace OwlPuzzle.Platform.Audio;
 public interface IAudioOutput
 {
     void Play(SoundClip clip, float volume);
+
+    /// <summary>Stops every sound that is playing now.</summary>
+    void StopAll();
 }
 
 /// <summary>Plays sound clips for the engine and keeps the loaded ones. A run without an output stays
-/// silent; every sound asked for is still counted (tests and the dump-free checks read it).</summary>
+/// silent; every sound asked for while sound is on is still counted (tests and the dump-free checks read it).</summary>
 public sealed class AudioSystem
 {
     private readonly Engine _engine;
@@ -36,8 +39,31 @@ public sealed class AudioSystem
     /// <summary>Names of the clips played so far, in order.</summary>
     public IReadOnlyList<string> Played => _played;
 
+    /// <summary>The preferences key of the sound switch: 1 on (also when absent), 0 off.</summary>
+    public const string SoundKey = "Sound";
+
+    /// <summary>Whether sound is on, as stored under "Sound". Every source plays through here, so switching
+    /// it off silences them all at once: nothing starts, and what is playing stops.</summary>
+    public bool SoundOn
+    {
+        get => _engine.Prefs.GetInt(SoundKey, 1) != 0;
+        set
+        {
+            _engine.Prefs.SetInt(SoundKey, value ? 1 : 0);
+            _engine.Prefs.Flush();
+            if (!value)
+            {
+                Output?.StopAll();
+            }
+        }
+    }
+
     public void Play(SoundClip clip, float volume)
     {
+        if (!SoundOn)
+        {
+            return;
+        }
         _played.Add(clip.Name);
         Output?.Play(clip, volume);
     }

@@ -19,6 +19,8 @@ public static class StateDump
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
+            // What the run logged; measuring the objects below writes nothing into it.
+            int logLines = engine.Log.Lines.Count;
             w.WriteStartObject();
             w.WriteNumber("frame", frame);
             w.WriteNumber("time", Math.Round(engine.Time.TimeSinceStartPrecise, 6));
@@ -72,9 +74,9 @@ public static class StateDump
             w.WriteEndObject();
             w.WriteEndObject();
             w.WriteStartArray("log");
-            foreach (string line in engine.Log.Lines)
+            for (int i = 0; i < logLines; i++)
             {
-                w.WriteStringValue(line);
+                w.WriteStringValue(engine.Log.Lines[i]);
             }
             w.WriteEndArray();
             w.WriteStartArray("openedLinks");

@@ -69,7 +69,8 @@ public sealed class ScreenRects
     {
         if (!_sizes.TryGetValue(sprite, out Vector2? size))
         {
-            size = SvgRasterizer.ReadWorldSize(Path.Combine(_engine.Content.Root, "art", sprite), line => _engine.Log.Error(line));
+            // A picture that cannot be read draws nothing; the window says so when it loads it.
+            size = SvgRasterizer.ReadWorldSize(Path.Combine(_engine.Content.Root, "art", sprite), static _ => { });
             _sizes.Add(sprite, size);
         }
         return size;
