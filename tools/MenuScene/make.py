@@ -26,8 +26,8 @@ CONFIRM = "synth:confirm"
 # screen height, so the camera sits MENU_CAMERA_Y above the world's centre, and MENU_WIDE_Y_OFFSET more
 # on screens wider than 3:2, which show the least height; the floor (y -230) stays in view in all bands.
 MENU_CAMERA_Y = 25
-MENU_WIDE_Y_OFFSET = 30
-LEVELS_DROP = -25        # the level items' group sits this much lower than the items are authored
+MENU_WIDE_Y_OFFSET = 20
+LEVELS_DROP = -35        # the level items' group sits this much lower than the items are authored
 MENU_BUTTON_HIGHT = 52   # a menu button's height and its gap to the edges and the next one, in pixels of
 MENU_BUTTON_DIST = 8     # the 1024 x 768 design (GUIMenuSize scales them by the screen height)
 STRIP_STRETCH = 1.2      # the world strips' x stretch: whole at 21:9 at either end of the scroll
