@@ -84,6 +84,7 @@ def main():
                 record.string = spec["family"]
             elif record.nameID == 6:
                 record.string = spec["family"].replace(" ", "")
+        font.recalcTimestamp = False   # the same texts give the same file
         font.save(os.path.join(ROOT, "content", path))
         licence, copy = spec["licence"]
         with open(os.path.join(OUT, copy), "w", encoding="utf-8") as out:

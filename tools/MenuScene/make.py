@@ -275,7 +275,7 @@ TEXTS = {
                   "ja": "長押しでゲームを評価", "zh": "按住为游戏评分"},
     "start_again": {"en": "Hold to start again:\nfood and found pieces go", "de": "Halten: neu anfangen,\nFutter und Teile gehen weg",
                     "fr": "Maintenir pour recommencer :\nnourriture et pièces effacées",
-                    "es": "Mantén pulsado para empezar\nde nuevo: se borran comida y piezas",
+                    "es": "Mantén pulsado: empezar de\nnuevo, sin comida ni piezas",
                     "ru": "Удерживайте, чтобы начать заново:\nеда и детали пропадут",
                     "ja": "長押しで最初から\n（食べ物とピースが消えます）", "zh": "按住重新开始\n（食物和拼图会清除）"},
     "more_games": {"en": "More games", "de": "Mehr Spiele", "fr": "Plus de jeux", "es": "Más juegos",
@@ -296,10 +296,21 @@ TEXTS = {
 }
 
 
+LINE_CHARS = 26   # a longer line of a dialog is broken in two at the space nearest its middle
+
+
+def wrapped(text):
+    if "\n" in text or len(text) <= LINE_CHARS or " " not in text:
+        return text
+    middle = len(text) // 2
+    cut = min((i for i, c in enumerate(text) if c == " "), key=lambda i: abs(i - middle))
+    return text[:cut] + "\n" + text[cut + 1:]
+
+
 def label(name, pos, key, size):
     """A text of the dialogs in its two copies, both active in the scene (each switcher hides the copy that
     does not suit the language); returns both objects."""
-    texts = {field: TEXTS[key][lang] for field, lang in LANGS}
+    texts = {field: wrapped(TEXTS[key][lang]) for field, lang in LANGS}
     out = []
     for suffix, font, unicode in [("", REGULAR_FONT, False), ("Unicode", UNICODE_FONT, True)]:
         switch = {"component": "UILabelTextSwitcherMoreLanguages", **texts}

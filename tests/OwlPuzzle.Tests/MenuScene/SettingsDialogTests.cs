@@ -103,6 +103,13 @@ public sealed class SettingsDialogTests
     {
         Engine e = OpenSettings(language: language);
         List<UILabelTextSwitcherMoreLanguages> shown = ShownLabels(e, "Dialogs/Einstellungen");
+        Assert.True(ScreenRects.Of(e).TryGet(At(e, "Dialogs/Einstellungen"), out Vector4 panel));
+        var buttons = new List<Vector4>();
+        foreach (string b in new[] { "TonLeer", "BewertenLeer", "NeuAnfangenLeer", "Schliessen" })
+        {
+            Assert.True(ScreenRects.Of(e).TryGet(At(e, "Dialogs/Einstellungen/" + b), out Vector4 br), b);
+            buttons.Add(br);
+        }
         // The title, the sound line for the current state, rating and starting again.
         Assert.Equal(4, shown.Count);
         Assert.Equal(title, At(e, unicodeCopy ? "Dialogs/Einstellungen/TitelUnicode" : "Dialogs/Einstellungen/Titel").GetComponent<Label>()!.text);
@@ -130,7 +137,13 @@ public sealed class SettingsDialogTests
                     break;
             }
             Assert.True(ScreenRects.Of(e).TryGet(s.GameObject, out Vector4 r), s.GameObject.Path);
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Z <= e.Screen.Width && r.Y + r.W <= e.Screen.Height, $"{s.GameObject.Path} at {r}");
+            // Inside the panel's card (its rim and shadow aside), and clear of every button on it.
+            Assert.True(r.X >= panel.X + 16 && r.Y >= panel.Y + 8 && r.X + r.Z <= panel.X + panel.Z - 24 && r.Y + r.W <= panel.Y + panel.W - 24,
+                $"{s.GameObject.Path} {r} is not inside the panel {panel}");
+            foreach (Vector4 b in buttons)
+            {
+                Assert.False(r.X < b.X + b.Z && b.X < r.X + r.Z && r.Y < b.Y + b.W && b.Y < r.Y + r.W, $"{s.GameObject.Path} {r} runs into a button at {b}");
+            }
         }
         // Japanese is written with kana beside the kanji, unlike Chinese.
         Assert.Equal(language == SystemLanguage.Japanese, shown.Any(s => s.GameObject.GetComponent<Label>()!.text.Any(IsKana)));
