@@ -6,26 +6,44 @@ namespace OwlPuzzle.Platform;
 /// A scene object: name, tag, layer, active flag, a transform (parent, ordered children, local position,
 /// rotation and scale) and attached components.
 /// </summary>
-public sealed class GameObject
+/// <remarks>The parent, children, name, tag, active flags, components and lifetime are kept by
+/// <see cref="SceneHierarchy"/>, which alone changes them.</remarks>
+public sealed partial class GameObject
 {
     private readonly List<GameObject> _children = new();
     private readonly List<Component> _components = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private string _name;
+    private string _tag = "Untagged";
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    private bool _inScene;
+    private bool _persistent;
+    private bool _destroyed;
     private GameObject? _parent;
 
     internal GameObject(Engine engine, string name)
     {
         Engine = engine;
-        Name = name;
+        _name = name;
     }
 
     public Engine Engine { get; }
-    public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+
+    public string Name
+    {
+        get => _name;
+        set => Engine.Hierarchy.Rename(this, value);
+    }
+
+    public string Tag
+    {
+        get => _tag;
+        set => Engine.Hierarchy.Retag(this, value);
+    }
+
     public int Layer { get; set; }
 
     /// <summary>The layer by name; setting an unknown name is an error.</summary>
@@ -44,10 +62,10 @@ public sealed class GameObject
     }
 
     /// <summary>Survives scene loads.</summary>
-    public bool Persistent { get; internal set; }
+    public bool Persistent => _persistent;
 
     /// <summary>True once destroyed (at the end of the frame, or at once).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed => _destroyed;
 
     /// <summary>Marked for destruction at the end of this frame.</summary>
     internal bool DestroyPending { get; set; }
@@ -55,7 +73,8 @@ public sealed class GameObject
     /// <summary>Order of creation; hierarchy order is the order of roots and children.</summary>
     internal long Sequence { get; set; }
 
-    internal bool InScene { get; set; }
+    /// <summary>Part of the running scene: placed there and not destroyed (an object being built is not yet).</summary>
+    internal bool InScene => _inScene;
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
@@ -129,61 +148,12 @@ public sealed class GameObject
     }
 
     /// <summary>Changes the parent; the world position stays by default.</summary>
-    public void SetParent(GameObject? parent, bool worldPositionStays = true)
-    {
-        if (parent == _parent)
-        {
-            return;
-        }
-        for (GameObject? p = parent; p != null; p = p._parent)
-        {
-            if (p == this)
-            {
-                throw new InvalidOperationException($"\"{Name}\" cannot become a child of its own descendant");
-            }
-        }
-        Vector3 worldPos = Position;
-        Quaternion worldRot = Rotation;
-        Engine.Reparent(this, _parent, parent);
-        _parent?._children.Remove(this);
-        _parent = parent;
-        parent?._children.Add(this);
-        if (worldPositionStays)
-        {
-            Position = worldPos;
-            Rotation = worldRot;
-        }
-        Engine.RefreshActive(this);
-    }
-
-    internal void AttachChildRaw(GameObject child)
-    {
-        child._parent = this;
-        _children.Add(child);
-    }
-
-    internal void DetachChildRaw(GameObject child) => _children.Remove(child);
-
-    internal void ClearParentRaw() => _parent = null;
+    public void SetParent(GameObject? parent, bool worldPositionStays = true) => Engine.Hierarchy.SetParent(this, parent, worldPositionStays);
 
     // ---- activity ----
 
     /// <summary>Switches the object on or off. Children follow in the hierarchy.</summary>
-    public void SetActive(bool active)
-    {
-        if (IsDestroyed || _activeSelf == active)
-        {
-            return;
-        }
-        _activeSelf = active;
-        Engine.RefreshActive(this);
-    }
-
-    internal void SetActiveSelfRaw(bool active) => _activeSelf = active;
-
-    internal bool ComputeActiveInHierarchy() => _activeSelf && (_parent == null || _parent._activeInHierarchy) && InScene && !IsDestroyed;
-
-    internal void SetActiveInHierarchyRaw(bool value) => _activeInHierarchy = value;
+    public void SetActive(bool active) => Engine.Hierarchy.SetActive(this, active);
 
     // ---- components ----
 
@@ -192,23 +162,9 @@ public sealed class GameObject
 
     public Component AddComponent(Component component)
     {
-        if (component.GameObject != null)
-        {
-            throw new InvalidOperationException("component already belongs to an object");
-        }
-        component.Attach(this);
-        _components.Add(component);
-        Engine.OnComponentAdded(component);
+        Engine.Hierarchy.AddComponent(this, component);
         return component;
     }
-
-    internal void AddComponentRaw(Component component)
-    {
-        component.Attach(this);
-        _components.Add(component);
-    }
-
-    internal void RemoveComponentRaw(Component component) => _components.Remove(component);
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class

@@ -87,7 +87,10 @@ internal static class SceneBuilder
         {
             o = engine.NewObject(data.Name!);
         }
-        parent?.AttachChildRaw(o);
+        if (parent != null)
+        {
+            engine.Hierarchy.AddChild(o, parent);
+        }
         if (data.Name != null)
         {
             o.Name = data.Name;
@@ -102,7 +105,7 @@ internal static class SceneBuilder
         }
         if (data.Active.HasValue)
         {
-            o.SetActiveSelfRaw(data.Active.Value);
+            o.SetActive(data.Active.Value);
         }
         if (data.Position.HasValue)
         {
@@ -133,8 +136,7 @@ internal static class SceneBuilder
             if (c == null)
             {
                 c = (Component)Activator.CreateInstance(cd.Type)!;
-                o.AddComponentRaw(c);
-                engine.RegisterBuilt(c);
+                o.AddComponent(c);
             }
             foreach (FieldData f in cd.Fields)
             {

@@ -1,0 +1,172 @@
+namespace OwlPuzzle.Platform;
+
+public sealed partial class Engine
+{
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _startBatch = new();
+
+    /// <summary>
+    /// Runs one frame. The order, once and for all:
+    /// <list type="number">
+    /// <item>time advances by <paramref name="deltaTime"/> (scaled by the time scale);</item>
+    /// <item>set-up pass: the set-up step of every enabled component of an active object that has not
+    /// had it yet, lowest <see cref="SetupOrderAttribute"/> first, then in creation order (components
+    /// made during the pass are set up in the same pass);</item>
+    /// <item>physics: the fixed step, then the contact handlers;</item>
+    /// <item>input: the gesture source dispatches this frame's input to its subscribers;</item>
+    /// <item>per-frame step of every started, enabled component of an active object, in creation order;</item>
+    /// <item>timed calls that are due, then stepwise routines that may resume;</item>
+    /// <item>animation players advance;</item>
+    /// <item>late per-frame step;</item>
+    /// <item>GUI pass;</item>
+    /// <item>end of frame: objects and components destroyed during the frame go, then a requested scene
+    /// load takes effect.</item>
+    /// </list>
+    /// Components that become active during a frame are set up at the next set-up pass and take no part
+    /// in the per-frame steps before that.
+    /// </summary>
+    public void RunFrame(double deltaTime)
+    {
+        Time.Advance(deltaTime);
+        RunStartPass();
+        RunSystems(FramePhase.Physics);
+        Gestures.Process(Time.TimeSinceStart, Time.DeltaTime);
+        RunSystems(FramePhase.Input);
+        RunUpdates();
+        Timers.Run();
+        Routines.Run();
+        RunSystems(FramePhase.Animation);
+        RunLateUpdates();
+        RunGuiPass();
+        EndOfFrame();
+    }
+
+    /// <summary>Whether the GUI pass runs (on in a window and in headless runs alike by default).</summary>
+    public bool GuiEnabled { get; set; } = true;
+
+    private void RunSystems(FramePhase phase)
+    {
+        foreach ((FramePhase p, IFrameSystem s) in _systems)
+        {
+            if (p == phase)
+            {
+                s.Step(this);
+            }
+        }
+    }
+
+    /// <summary>The set-up steps due this frame. Components switched on by a set-up step are set up in the
+    /// same pass, in a further round.</summary>
+    private void RunStartPass()
+    {
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.Clear();
+            // Components still waiting (switched off before their set-up) are packed to the front in place;
+            // an indexed loop, as writing back through the indexer would break an enumerator.
+            int w = 0;
+            for (int r = 0; r < _startQueue.Count; r++)
+            {
+                Component c = _startQueue[r];
+                if (c.IsDestroyed || c.Started)
+                {
+                    c.StartQueued = false;
+                    continue;
+                }
+                if (c.IsActiveAndEnabled)
+                {
+                    _startBatch.Add(c);
+                    c.StartQueued = false;
+                }
+                else
+                {
+                    _startQueue[w++] = c;
+                }
+            }
+            _startQueue.RemoveRange(w, _startQueue.Count - w);
+            if (_startBatch.Count == 0)
+            {
+                break;
+            }
+            _startBatch.Sort(static (a, b) =>
+            {
+                int o = a.Traits.SetupOrder.CompareTo(b.Traits.SetupOrder);
+                return o != 0 ? o : a.Sequence.CompareTo(b.Sequence);
+            });
+            foreach (Component c in _startBatch)
+            {
+                // An earlier set-up in this batch may have switched this one off or destroyed it.
+                if (c.Started || c.IsDestroyed)
+                {
+                    continue;
+                }
+                if (!c.IsActiveAndEnabled)
+                {
+                    QueueStart(c);
+                    continue;
+                }
+                c.Started = true;
+                c.Start();
+            }
+        }
+        _startBatch.Clear();
+    }
+
+    // The three passes over the components. Components made during a pass wait for the next frame: the
+    // count is taken before the pass.
+
+    private void RunUpdates()
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = _components[i];
+            if (c.Started && c.Traits.HasUpdate && c.IsActiveAndEnabled)
+            {
+                c.Update();
+            }
+        }
+    }
+
+    private void RunLateUpdates()
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = _components[i];
+            if (c.Started && c.Traits.HasLateUpdate && c.IsActiveAndEnabled)
+            {
+                c.LateUpdate();
+            }
+        }
+    }
+
+    private void RunGuiPass()
+    {
+        if (!GuiEnabled)
+        {
+            return;
+        }
+        Widgets.Gui.Of(this).BeginPass();
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = _components[i];
+            if (c.Started && c.Traits.HasGui && c.IsActiveAndEnabled)
+            {
+                c.OnGUI();
+            }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        DestroyQueued();
+        if (_pendingScene != null)
+        {
+            string name = _pendingScene;
+            _pendingScene = null;
+            SwitchScene(name);
+        }
+    }
+}

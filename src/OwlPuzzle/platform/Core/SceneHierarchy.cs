@@ -1,0 +1,266 @@
+using System.Numerics;
+
+namespace OwlPuzzle.Platform;
+
+/// <summary>What the engine hears of changes to the scene tree, so that it can run the components' calls.</summary>
+internal interface ISceneListener
+{
+    /// <summary>These objects went active in the hierarchy; all of them are marked so before this call,
+    /// and they come in hierarchy order.</summary>
+    void Activated(List<GameObject> objects);
+
+    /// <summary>These objects went inactive in the hierarchy; all of them are marked so before this call,
+    /// and they come in hierarchy order.</summary>
+    void Deactivated(List<GameObject> objects);
+
+    /// <summary>The object is being destroyed: called for its children first, before it is marked destroyed.</summary>
+    void Destroying(GameObject o);
+
+    /// <summary>A component was added to an object (one being built, not in the scene yet, or a live one).</summary>
+    void ComponentAdded(Component component);
+}
+
+public sealed partial class GameObject
+{
+    /// <summary>
+    /// The scene tree and its rules, in one place: the roots in hierarchy order, each object's parent and
+    /// ordered children, its name, tag, own active flag and component list, whether it is in the scene,
+    /// whether it is active in the hierarchy, whether it survives scene loads and whether it is gone.
+    /// Every change of these goes through here; the engine is told what it has to act on through
+    /// <see cref="ISceneListener"/>.
+    /// </summary>
+    /// <remarks>
+    /// The rules: an object is active in the hierarchy when it is active itself, its parent (if any) is
+    /// active in the hierarchy, it is in the scene and not destroyed. Objects enter the scene as whole
+    /// trees (a built scene's roots, a spawned template, a new object), and only a destroyed object leaves
+    /// it. Switching a part of the tree on or off marks every object in it first and tells the engine
+    /// afterwards, so that an enable handler already sees its children as active.
+    /// </remarks>
+    internal sealed class SceneHierarchy
+    {
+        private readonly List<GameObject> _roots = new();
+        private readonly Stack<List<GameObject>> _changedPool = new();
+        private readonly ISceneListener _listener;
+
+        public SceneHierarchy(ISceneListener listener) => _listener = listener;
+
+        /// <summary>Root objects in hierarchy order, persistent ones included.</summary>
+        public List<GameObject> Roots => _roots;
+
+        // ---- names ----
+
+        public void Rename(GameObject o, string name) => o._name = name;
+
+        public void Retag(GameObject o, string tag) => o._tag = tag;
+
+        // ---- entering the scene ----
+
+        /// <summary>Puts a tree at the root of the scene; it is not switched on yet (see <see cref="Refresh"/>):
+        /// a whole scene's roots are all in place before the first of them wakes.</summary>
+        public void AddRoot(GameObject root)
+        {
+            _roots.Add(root);
+            MarkInScene(root);
+        }
+
+        /// <summary>Hangs a new object (or a tree not in the scene yet) below <paramref name="parent"/>; it is in
+        /// the scene when its parent is, and switched on with it.</summary>
+        public void AddChild(GameObject child, GameObject parent)
+        {
+            child._parent = parent;
+            parent._children.Add(child);
+            child._inScene = parent._inScene;
+            Refresh(child);
+        }
+
+        private static void MarkInScene(GameObject o)
+        {
+            o._inScene = true;
+            foreach (GameObject c in o._children)
+            {
+                MarkInScene(c);
+            }
+        }
+
+        /// <summary>Marks the object persistent: it survives scene loads. A child is moved to the root first.</summary>
+        public void MakePersistent(GameObject o)
+        {
+            if (o._parent != null)
+            {
+                SetParent(o, null, worldPositionStays: true);
+            }
+            o._persistent = true;
+        }
+
+        // ---- parent and activity ----
+
+        public void SetParent(GameObject o, GameObject? parent, bool worldPositionStays)
+        {
+            if (parent == o._parent)
+            {
+                return;
+            }
+            for (GameObject? p = parent; p != null; p = p._parent)
+            {
+                if (p == o)
+                {
+                    throw new InvalidOperationException($"\"{o.Name}\" cannot become a child of its own descendant");
+                }
+            }
+            Vector3 worldPos = o.Position;
+            Quaternion worldRot = o.Rotation;
+            GameObject? oldParent = o._parent;
+            if (oldParent == null)
+            {
+                _roots.Remove(o);
+            }
+            if (parent == null && o._inScene)
+            {
+                _roots.Add(o);
+            }
+            oldParent?._children.Remove(o);
+            o._parent = parent;
+            parent?._children.Add(o);
+            if (worldPositionStays)
+            {
+                o.Position = worldPos;
+                o.Rotation = worldRot;
+            }
+            Refresh(o);
+        }
+
+        public void SetActive(GameObject o, bool active)
+        {
+            if (o._destroyed || o._activeSelf == active)
+            {
+                return;
+            }
+            o._activeSelf = active;
+            Refresh(o);
+        }
+
+        private static bool ComputeActive(GameObject o) =>
+            o._activeSelf && (o._parent == null || o._parent._activeInHierarchy) && o._inScene && !o._destroyed;
+
+        /// <summary>Recomputes the active state below <paramref name="o"/> and tells the engine what went on or off.</summary>
+        public void Refresh(GameObject o)
+        {
+            bool now = ComputeActive(o);
+            if (now == o._activeInHierarchy)
+            {
+                // Children may still differ when this object was just attached: walk them.
+                foreach (GameObject child in o._children)
+                {
+                    if (ComputeActive(child) != child._activeInHierarchy)
+                    {
+                        Refresh(child);
+                    }
+                }
+                return;
+            }
+            if (now)
+            {
+                SwitchOn(o);
+            }
+            else
+            {
+                SwitchOff(o);
+            }
+        }
+
+        private void SwitchOn(GameObject o)
+        {
+            List<GameObject> changed = _changedPool.Count > 0 ? _changedPool.Pop() : new List<GameObject>();
+            MarkActive(o, changed);
+            _listener.Activated(changed);
+            changed.Clear();
+            _changedPool.Push(changed);
+        }
+
+        private void SwitchOff(GameObject o)
+        {
+            List<GameObject> changed = _changedPool.Count > 0 ? _changedPool.Pop() : new List<GameObject>();
+            MarkInactive(o, changed);
+            _listener.Deactivated(changed);
+            changed.Clear();
+            _changedPool.Push(changed);
+        }
+
+        private static void MarkActive(GameObject o, List<GameObject> changed)
+        {
+            if (o._activeInHierarchy || !ComputeActive(o))
+            {
+                return;
+            }
+            o._activeInHierarchy = true;
+            changed.Add(o);
+            for (int i = 0; i < o._children.Count; i++)
+            {
+                MarkActive(o._children[i], changed);
+            }
+        }
+
+        private static void MarkInactive(GameObject o, List<GameObject> changed)
+        {
+            if (!o._activeInHierarchy)
+            {
+                return;
+            }
+            o._activeInHierarchy = false;
+            changed.Add(o);
+            for (int i = 0; i < o._children.Count; i++)
+            {
+                MarkInactive(o._children[i], changed);
+            }
+        }
+
+        // ---- components ----
+
+        public void AddComponent(GameObject o, Component component)
+        {
+            if (component.GameObject != null)
+            {
+                throw new InvalidOperationException("component already belongs to an object");
+            }
+            component.Attach(o);
+            o._components.Add(component);
+            _listener.ComponentAdded(component);
+        }
+
+        public void RemoveComponent(Component component) => component.GameObject._components.Remove(component);
+
+        // ---- the end ----
+
+        /// <summary>Destroys the object and everything below it at once: what is active is switched off
+        /// first, then the tree goes children first, then it leaves its parent (or the roots).</summary>
+        public void Destroy(GameObject o)
+        {
+            if (o._activeInHierarchy)
+            {
+                SwitchOff(o);
+            }
+            DestroyTree(o);
+            if (o._parent != null)
+            {
+                o._parent._children.Remove(o);
+                o._parent = null;
+            }
+            else
+            {
+                _roots.Remove(o);
+            }
+        }
+
+        private void DestroyTree(GameObject o)
+        {
+            for (int i = o._children.Count - 1; i >= 0; i--)
+            {
+                DestroyTree(o._children[i]);
+            }
+            _listener.Destroying(o);
+            o._destroyed = true;
+            o._inScene = false;
+            o._activeInHierarchy = false;
+        }
+    }
+}
