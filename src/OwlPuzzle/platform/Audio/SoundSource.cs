@@ -120,21 +120,18 @@ public sealed class AudioSystem
         };
     }
 
-    /// <summary>Lets scene files name sounds in fields of type <see cref="SoundClip"/>.</summary>
-    internal static void RegisterConverter()
+    /// <summary>A field of type <see cref="SoundClip"/> in a scene file: "synth:pop" or "sounds/file.wav".</summary>
+    internal static object? ClipFromFile(JsonElement v, Type _, IReferenceResolver r)
     {
-        FieldBinder.RegisterConverter(typeof(SoundClip), static (JsonElement v, Type _, IReferenceResolver r) =>
+        if (v.ValueKind == JsonValueKind.Null)
         {
-            if (v.ValueKind == JsonValueKind.Null)
-            {
-                return null;
-            }
-            if (v.ValueKind != JsonValueKind.String)
-            {
-                throw new FormatException($"expected a sound such as \"synth:pop\" or \"sounds/file.wav\", found {v.GetRawText()}");
-            }
-            return Of(r.Engine).Load(v.GetString()!) ?? throw new FormatException($"no sound \"{v.GetString()}\"");
-        });
+            return null;
+        }
+        if (v.ValueKind != JsonValueKind.String)
+        {
+            throw new FormatException($"expected a sound such as \"synth:pop\" or \"sounds/file.wav\", found {v.GetRawText()}");
+        }
+        return Of(r.Engine).Load(v.GetString()!) ?? throw new FormatException($"no sound \"{v.GetString()}\"");
     }
 }
 

@@ -54,9 +54,6 @@ public sealed partial class Engine : ISceneListener
         Pointers.Listener = Gestures;
         Routines = new Routines(this);
         content.Configure(this);
-        Audio.AudioSystem.RegisterConverter();
-        Widgets.CallbackList.RegisterConverter();
-        Widgets.GuiSkin.RegisterConverter();
         if (Prefs.LoadError != null)
         {
             Log.Error(Prefs.LoadError);

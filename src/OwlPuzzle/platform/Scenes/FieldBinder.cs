@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using OwlPuzzle.Platform.Audio;
+using OwlPuzzle.Platform.Widgets;
 
 namespace OwlPuzzle.Platform.Scenes;
 
@@ -17,17 +19,47 @@ public interface IReferenceResolver
 /// <summary>Sets component fields from file values by name, converting by the member's type.</summary>
 public static class FieldBinder
 {
-    /// <summary>A converter for a type the engine core does not know (a sound clip, a rig ...).</summary>
+    /// <summary>Turns a file value into a value of the field's type; throws <see cref="FormatException"/> with the fault.</summary>
     public delegate object? Converter(JsonElement value, Type type, IReferenceResolver resolver);
 
-    private static readonly Dictionary<Type, Converter> Converters = new();
+    /// <summary>The converters by field type: every type a scene file can set by name (see docs/content.md).</summary>
+    private static readonly Dictionary<Type, Converter> ByType = new()
+    {
+        [typeof(float)] = static (v, _, _) => (float)Number(v),
+        [typeof(double)] = static (v, _, _) => Number(v),
+        [typeof(int)] = static (v, _, _) => WholeNumber(v),
+        [typeof(bool)] = static (v, _, _) => Bool(v),
+        [typeof(string)] = static (v, _, _) => Text(v),
+        [typeof(Vector2)] = static (v, _, _) => Vector2Of(v),
+        [typeof(Vector3)] = static (v, _, _) => Vector3Of(v),
+        [typeof(Vector4)] = static (v, _, _) => Vector4Of(v),
+        [typeof(Quaternion)] = static (v, _, _) => Rotation(v),
+        [typeof(Color)] = static (v, _, _) => ColorOf(v),
+        [typeof(GameObject)] = static (v, _, r) => ObjectAt(v, r),
+        [typeof(Template)] = static (v, _, r) => TemplateAt(v, r),
+        [typeof(SoundClip)] = AudioSystem.ClipFromFile,
+        [typeof(CallbackList)] = CallbackList.FromFile,
+        [typeof(GuiSkin)] = GuiSkin.FromFile,
+    };
+
+    /// <summary>Kinds of type without a converter of their own, tried in this order.</summary>
+    private static readonly (Func<Type, bool> Matches, Converter Convert)[] ByKind =
+    [
+        (static t => t.IsEnum, EnumOf),
+        (static t => typeof(Component).IsAssignableFrom(t), ComponentAt),
+        (static t => ElementType(t) != null, ListOf),
+    ];
+
+    /// <summary>Converters added at run time for types of other assemblies; asked last.</summary>
+    private static readonly Dictionary<Type, Converter> Registered = new();
     private static readonly object Gate = new();
 
+    /// <summary>Adds a converter for a type none of the built-in ones handles.</summary>
     public static void RegisterConverter(Type type, Converter converter)
     {
         lock (Gate)
         {
-            Converters[type] = converter;
+            Registered[type] = converter;
         }
     }
 
@@ -104,137 +136,148 @@ public static class FieldBinder
         {
             return v.ValueKind == JsonValueKind.Null ? null : Convert(v, nullable, resolver);
         }
-        if (type == typeof(float))
+        if (ByType.TryGetValue(type, out Converter? exact))
         {
-            return (float)Number(v);
+            return exact(v, type, resolver);
         }
-        if (type == typeof(double))
+        foreach ((Func<Type, bool> matches, Converter convert) in ByKind)
         {
-            return Number(v);
-        }
-        if (type == typeof(int))
-        {
-            double d = Number(v);
-            if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue)
+            if (matches(type))
             {
-                throw new FormatException($"{v.GetRawText()} is not a whole number");
+                return convert(v, type, resolver);
             }
-            return (int)d;
         }
-        if (type == typeof(bool))
-        {
-            return v.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw new FormatException($"expected true or false, found {v.GetRawText()}"),
-            };
-        }
-        if (type == typeof(string))
-        {
-            return v.ValueKind == JsonValueKind.String ? v.GetString() : throw new FormatException($"expected a text, found {v.GetRawText()}");
-        }
-        if (type.IsEnum)
-        {
-            if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), false, out object? e))
-            {
-                return e;
-            }
-            throw new FormatException($"expected one of {string.Join(", ", Enum.GetNames(type))}, found {v.GetRawText()}");
-        }
-        if (type == typeof(Vector2))
-        {
-            float[] a = Floats(v, 2, 2);
-            return new Vector2(a[0], a[1]);
-        }
-        if (type == typeof(Vector3))
-        {
-            float[] a = Floats(v, 2, 3);
-            return new Vector3(a[0], a[1], a.Length > 2 ? a[2] : 0);
-        }
-        if (type == typeof(Vector4))
-        {
-            float[] a = Floats(v, 4, 4);
-            return new Vector4(a[0], a[1], a[2], a[3]);
-        }
-        if (type == typeof(Quaternion))
-        {
-            return Rotation(v);
-        }
-        if (type == typeof(Color))
-        {
-            return ColorOf(v);
-        }
-        if (type == typeof(GameObject))
-        {
-            if (v.ValueKind == JsonValueKind.Null)
-            {
-                return null;
-            }
-            string path = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"expected an object path, found {v.GetRawText()}");
-            return resolver.Resolve(path) ?? throw new FormatException($"no object at path \"{path}\"");
-        }
-        if (typeof(Component).IsAssignableFrom(type))
-        {
-            if (v.ValueKind == JsonValueKind.Null)
-            {
-                return null;
-            }
-            string path = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"expected an object path, found {v.GetRawText()}");
-            GameObject o = resolver.Resolve(path) ?? throw new FormatException($"no object at path \"{path}\"");
-            return o.GetComponent(type) ?? throw new FormatException($"the object at \"{path}\" has no {type.Name}");
-        }
-        if (type == typeof(Template))
-        {
-            if (v.ValueKind == JsonValueKind.Null)
-            {
-                return null;
-            }
-            string path = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"expected a template path, found {v.GetRawText()}");
-            return resolver.Engine.Content.LoadReferencedTemplate(path) ?? throw new FormatException($"no template \"{path}\"");
-        }
-        Type? element = ElementType(type);
-        if (element != null)
-        {
-            if (v.ValueKind != JsonValueKind.Array)
-            {
-                throw new FormatException($"expected a list, found {v.GetRawText()}");
-            }
-            IList list = type.IsArray ? Array.CreateInstance(element, v.GetArrayLength()) : (IList)Activator.CreateInstance(type)!;
-            int i = 0;
-            foreach (JsonElement item in v.EnumerateArray())
-            {
-                object? converted;
-                try
-                {
-                    converted = Convert(item, element, resolver);
-                }
-                catch (FormatException fe)
-                {
-                    throw new FormatException($"item {i}: {fe.Message}");
-                }
-                if (type.IsArray)
-                {
-                    list[i] = converted;
-                }
-                else
-                {
-                    list.Add(converted);
-                }
-                i++;
-            }
-            return list;
-        }
-        Converter? custom;
+        Converter? registered;
         lock (Gate)
         {
-            Converters.TryGetValue(type, out custom);
+            Registered.TryGetValue(type, out registered);
         }
-        if (custom != null)
+        if (registered != null)
         {
-            return custom(v, type, resolver);
+            return registered(v, type, resolver);
         }
         throw new FormatException($"fields of type {type.Name} cannot be set from a file");
+    }
+
+    private static int WholeNumber(JsonElement v)
+    {
+        double d = Number(v);
+        if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue)
+        {
+            throw new FormatException($"{v.GetRawText()} is not a whole number");
+        }
+        return (int)d;
+    }
+
+    private static bool Bool(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new FormatException($"expected true or false, found {v.GetRawText()}"),
+    };
+
+    private static string Text(JsonElement v) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"expected a text, found {v.GetRawText()}");
+
+    private static Vector2 Vector2Of(JsonElement v)
+    {
+        float[] a = Floats(v, 2, 2);
+        return new Vector2(a[0], a[1]);
+    }
+
+    private static Vector3 Vector3Of(JsonElement v)
+    {
+        float[] a = Floats(v, 2, 3);
+        return new Vector3(a[0], a[1], a.Length > 2 ? a[2] : 0);
+    }
+
+    private static Vector4 Vector4Of(JsonElement v)
+    {
+        float[] a = Floats(v, 4, 4);
+        return new Vector4(a[0], a[1], a[2], a[3]);
+    }
+
+    private static object EnumOf(JsonElement v, Type type, IReferenceResolver _)
+    {
+        if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), false, out object? e))
+        {
+            return e;
+        }
+        throw new FormatException($"expected one of {string.Join(", ", Enum.GetNames(type))}, found {v.GetRawText()}");
+    }
+
+    /// <summary>The path of a reference; null for a null value.</summary>
+    private static string? PathOf(JsonElement v, string what)
+    {
+        if (v.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"expected {what}, found {v.GetRawText()}");
+    }
+
+    private static GameObject? ObjectAt(JsonElement v, IReferenceResolver resolver)
+    {
+        string? path = PathOf(v, "an object path");
+        if (path == null)
+        {
+            return null;
+        }
+        return resolver.Resolve(path) ?? throw new FormatException($"no object at path \"{path}\"");
+    }
+
+    private static Component? ComponentAt(JsonElement v, Type type, IReferenceResolver resolver)
+    {
+        string? path = PathOf(v, "an object path");
+        if (path == null)
+        {
+            return null;
+        }
+        GameObject o = resolver.Resolve(path) ?? throw new FormatException($"no object at path \"{path}\"");
+        return o.GetComponent(type) ?? throw new FormatException($"the object at \"{path}\" has no {type.Name}");
+    }
+
+    private static Template? TemplateAt(JsonElement v, IReferenceResolver resolver)
+    {
+        string? path = PathOf(v, "a template path");
+        if (path == null)
+        {
+            return null;
+        }
+        return resolver.Engine.Content.LoadReferencedTemplate(path) ?? throw new FormatException($"no template \"{path}\"");
+    }
+
+    private static IList ListOf(JsonElement v, Type type, IReferenceResolver resolver)
+    {
+        Type element = ElementType(type)!;
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            throw new FormatException($"expected a list, found {v.GetRawText()}");
+        }
+        IList list = type.IsArray ? Array.CreateInstance(element, v.GetArrayLength()) : (IList)Activator.CreateInstance(type)!;
+        int i = 0;
+        foreach (JsonElement item in v.EnumerateArray())
+        {
+            object? converted;
+            try
+            {
+                converted = Convert(item, element, resolver);
+            }
+            catch (FormatException fe)
+            {
+                throw new FormatException($"item {i}: {fe.Message}");
+            }
+            if (type.IsArray)
+            {
+                list[i] = converted;
+            }
+            else
+            {
+                list.Add(converted);
+            }
+            i++;
+        }
+        return list;
     }
 
     private static double Number(JsonElement v) =>

@@ -46,36 +46,33 @@ public sealed class CallbackList
         }
     }
 
-    /// <summary>Lets scene files write callback lists as [{"target": "path", "component": "Class", "method": "Name"}].</summary>
-    internal static void RegisterConverter()
+    /// <summary>A callback list in a scene file: [{"target": "path", "component": "Class", "method": "Name"}].</summary>
+    internal static object? FromFile(JsonElement v, Type _, IReferenceResolver r)
     {
-        FieldBinder.RegisterConverter(typeof(CallbackList), static (JsonElement v, Type _, IReferenceResolver r) =>
+        var list = new CallbackList();
+        if (v.ValueKind != JsonValueKind.Array)
         {
-            var list = new CallbackList();
-            if (v.ValueKind != JsonValueKind.Array)
+            throw new FormatException("a callback list is an array of {\"target\", \"component\", \"method\"}");
+        }
+        int i = 0;
+        foreach (JsonElement e in v.EnumerateArray())
+        {
+            string Text(string name) => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out JsonElement t) && t.ValueKind == JsonValueKind.String
+                ? t.GetString()!
+                : throw new FormatException($"callback {i}: \"{name}\" must be a text");
+            string path = Text("target");
+            string component = Text("component");
+            string method = Text("method");
+            GameObject target = r.Resolve(path) ?? throw new FormatException($"callback {i}: no object at path \"{path}\"");
+            Type? type = ComponentTypes.Find(component) ?? throw new FormatException($"callback {i}: unknown component class \"{component}\"");
+            if (ComponentTraits.Of(type).Method(method) == null)
             {
-                throw new FormatException("a callback list is an array of {\"target\", \"component\", \"method\"}");
+                throw new FormatException($"callback {i}: {component} has no method \"{method}\" without arguments");
             }
-            int i = 0;
-            foreach (JsonElement e in v.EnumerateArray())
-            {
-                string Text(string name) => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out JsonElement t) && t.ValueKind == JsonValueKind.String
-                    ? t.GetString()!
-                    : throw new FormatException($"callback {i}: \"{name}\" must be a text");
-                string path = Text("target");
-                string component = Text("component");
-                string method = Text("method");
-                GameObject target = r.Resolve(path) ?? throw new FormatException($"callback {i}: no object at path \"{path}\"");
-                Type? type = ComponentTypes.Find(component) ?? throw new FormatException($"callback {i}: unknown component class \"{component}\"");
-                if (ComponentTraits.Of(type).Method(method) == null)
-                {
-                    throw new FormatException($"callback {i}: {component} has no method \"{method}\" without arguments");
-                }
-                list.Add(target, component, method);
-                i++;
-            }
-            return list;
-        });
+            list.Add(target, component, method);
+            i++;
+        }
+        return list;
     }
 }
 
@@ -239,41 +236,38 @@ public sealed class GuiSkin
 
     /// <summary>A skin in a file is an object of any of its fields:
     /// {"trackColor": "#ffffff8c", "thumbColor": [1, 0.75, 0.2], "trackHeight": 12, "thumbSize": 36}.</summary>
-    internal static void RegisterConverter()
+    internal static object? FromFile(JsonElement v, Type _, IReferenceResolver __)
     {
-        FieldBinder.RegisterConverter(typeof(GuiSkin), static (JsonElement v, Type _, IReferenceResolver _) =>
+        if (v.ValueKind == JsonValueKind.Null)
         {
-            if (v.ValueKind == JsonValueKind.Null)
+            return null;
+        }
+        if (v.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException($"a GUI skin is an object of trackColor, thumbColor, trackHeight and thumbSize, found {v.GetRawText()}");
+        }
+        var skin = new GuiSkin();
+        foreach (JsonProperty p in v.EnumerateObject())
+        {
+            switch (p.Name)
             {
-                return null;
+                case nameof(trackColor):
+                    skin.trackColor = FieldBinder.ColorOf(p.Value);
+                    break;
+                case nameof(thumbColor):
+                    skin.thumbColor = FieldBinder.ColorOf(p.Value);
+                    break;
+                case nameof(trackHeight):
+                    skin.trackHeight = Size(p);
+                    break;
+                case nameof(thumbSize):
+                    skin.thumbSize = Size(p);
+                    break;
+                default:
+                    throw new FormatException($"a GUI skin has no field \"{p.Name}\"");
             }
-            if (v.ValueKind != JsonValueKind.Object)
-            {
-                throw new FormatException($"a GUI skin is an object of trackColor, thumbColor, trackHeight and thumbSize, found {v.GetRawText()}");
-            }
-            var skin = new GuiSkin();
-            foreach (JsonProperty p in v.EnumerateObject())
-            {
-                switch (p.Name)
-                {
-                    case nameof(trackColor):
-                        skin.trackColor = FieldBinder.ColorOf(p.Value);
-                        break;
-                    case nameof(thumbColor):
-                        skin.thumbColor = FieldBinder.ColorOf(p.Value);
-                        break;
-                    case nameof(trackHeight):
-                        skin.trackHeight = Size(p);
-                        break;
-                    case nameof(thumbSize):
-                        skin.thumbSize = Size(p);
-                        break;
-                    default:
-                        throw new FormatException($"a GUI skin has no field \"{p.Name}\"");
-                }
-            }
-            return skin;
-        });
+        }
+        return skin;
     }
 
     private static float Size(JsonProperty p)
