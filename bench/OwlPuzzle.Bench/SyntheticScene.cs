@@ -1,5 +1,6 @@
 using System.Numerics;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 
 namespace OwlPuzzle.Bench;
@@ -105,7 +106,7 @@ public static class SyntheticScene
     public static Engine Build(int objects, ulong seed = 1)
     {
         var content = new ContentLibrary(Path.Combine(Path.GetTempPath(), "owlpuzzle-bench-no-content"));
-        var engine = new Engine(content, seed);
+        var engine = GameSetup.NewEngine(content, seed);
         RandomSource random = engine.Random;
         GameObject? parent = null;
         for (int i = 0; i < objects; i++)

@@ -19,15 +19,7 @@ internal sealed class RecordsRunState
     /// <summary>A <see cref="FoodStack"/> has set itself up in this run.</summary>
     public bool FoodStackInitDone;
 
-    /// <summary>The flags of this engine's run, made on first use.</summary>
-    public static RecordsRunState Of(Engine engine)
-    {
-        RecordsRunState? state = engine.Service<RecordsRunState>();
-        if (state == null)
-        {
-            state = new RecordsRunState();
-            engine.SetService(state);
-        }
-        return state;
-    }
+    /// <summary>The flags of this engine's run, installed by the composition root.</summary>
+    /// <exception cref="InvalidOperationException">The engine has none installed.</exception>
+    public static RecordsRunState Of(Engine engine) => engine.Require<RecordsRunState>();
 }

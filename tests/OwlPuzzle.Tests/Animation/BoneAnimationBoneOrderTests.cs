@@ -1,6 +1,7 @@
 using System.Numerics;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Animation;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Tests.Support;
 
@@ -27,7 +28,7 @@ public sealed class BoneAnimationBoneOrderTests
             {"objects": [{"name": "Figure", "position": [100, 0, 0],
                           "components": [{"component": "BoneAnimation", "rig": "late_parent", "defaultClip": "lift"}]}]}
             """);
-        var engine = new Engine(new ContentLibrary(content.Root), 1);
+        var engine = GameSetup.NewEngine(new ContentLibrary(content.Root), 1);
         engine.LoadSceneNow("Figure");
         engine.RunFrame(1f / 60f);
 

@@ -1,3 +1,4 @@
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Tests.Support;
 using System.Numerics;
 using OwlPuzzle.Platform;
@@ -131,7 +132,7 @@ public sealed class BalloonContent : IDisposable
     /// <summary>An engine in <paramref name="scene"/> after one frame (records set up and loaded).</summary>
     public Engine Started(string scene = "Field", ulong seed = 1, PreferencesStore? prefs = null, string? root = null)
     {
-        var engine = new Engine(new ContentLibrary(root ?? Root), seed, prefs ?? PreferencesStore.InMemory());
+        var engine = GameSetup.NewEngine(new ContentLibrary(root ?? Root), seed, prefs ?? PreferencesStore.InMemory());
         engine.LoadSceneNow(scene);
         engine.RunFrame(Frame);
         return engine;

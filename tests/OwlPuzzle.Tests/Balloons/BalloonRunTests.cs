@@ -35,9 +35,8 @@ public sealed class BalloonRunTests : IClassFixture<BalloonContent>
     /// <summary>An engine made the way the runner makes one, at the start of the scene.</summary>
     private Engine Probe(ulong seed, string prefsFile)
     {
-        var engine = new Engine(new ContentLibrary(_content.Root), seed, PreferencesStore.Open(prefsFile));
+        var engine = GameSetup.NewEngine(new ContentLibrary(_content.Root), seed, PreferencesStore.Open(prefsFile));
         engine.Log.Sink = null;
-        GameSetup.Install(engine, headless: true);
         engine.LoadSceneNow(Scene);
         return engine;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 
 namespace OwlPuzzle.Tests.EngineTests;
@@ -87,7 +88,7 @@ public static class TestWorld
     public static Engine NewEngine(ContentLibrary content, ulong seed, PreferencesStore? prefs)
     {
         TestComponents.Register();
-        var engine = new Engine(content, seed, prefs);
+        var engine = GameSetup.NewEngine(content, seed, prefs);
         engine.SetService(new CallLog());
         return engine;
     }

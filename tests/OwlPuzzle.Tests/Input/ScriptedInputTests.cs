@@ -53,7 +53,7 @@ public sealed class ScriptedInputTests : IDisposable
 
     private Engine NewEngine()
     {
-        var engine = new Engine(new ContentLibrary(_root), seed: 3);
+        var engine = GameSetup.NewEngine(new ContentLibrary(_root), seed: 3);
         engine.LoadSceneNow("Input");
         return engine;
     }

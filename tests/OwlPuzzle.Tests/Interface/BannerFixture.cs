@@ -46,7 +46,7 @@ public sealed class BannerFixture : IDisposable
     /// <summary>Loads the menu scene anew (as each visit of the main menu does), without running a frame.</summary>
     public MoreGameHolder Load(RuntimePlatform platform = RuntimePlatform.Other, RunnerOptions? options = null)
     {
-        Engine = new Engine(new ContentLibrary(_content.Root), 1, Prefs);
+        Engine = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, Prefs);
         Engine.App.Platform = platform;
         if (options != null)
         {

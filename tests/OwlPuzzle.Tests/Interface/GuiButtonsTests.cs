@@ -1,5 +1,6 @@
 using OwlPuzzle.Interface;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Physics;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Tests.Support;
@@ -45,7 +46,7 @@ public sealed class GuiButtonsTests : IDisposable
 
     private Engine Open(Action<GuiButtons>? setUp = null)
     {
-        var e = new Engine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
         e.LoadSceneNow("Dialogs");
         setUp?.Invoke(Gui(e));
         e.RunFrame(Frame);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OwlPuzzle.Interface;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Input;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Platform.Widgets;
@@ -39,7 +40,7 @@ public sealed class InterfaceAllocationTests : IDisposable
                                   "Click1": "synth:click", "Click2": "synth:confirm"}]}]}
             ]}
             """);
-        var e = new Engine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
         e.LoadSceneNow("Busy");
         e.RunFrame(Frame);
         GuiButtons gui = e.Find("Menu")!.GetComponent<GuiButtons>()!;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OwlPuzzle.Interface;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Platform.Widgets;
 using OwlPuzzle.Tests.Support;
@@ -49,7 +50,7 @@ public sealed class ScreenFittingTests : IDisposable
 
     private Engine Open(string scene, int width, int height, SystemLanguage language = SystemLanguage.English)
     {
-        var e = new Engine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
         e.Screen.Width = width;
         e.Screen.Height = height;
         e.App.Language = language;

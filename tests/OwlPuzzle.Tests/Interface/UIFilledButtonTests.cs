@@ -2,6 +2,7 @@ using System.Numerics;
 using OwlPuzzle.Interface;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Audio;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Input;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Platform.Widgets;
@@ -60,7 +61,7 @@ public sealed class UIFilledButtonTests : IDisposable
 
     private Engine Open()
     {
-        var e = new Engine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
         e.LoadSceneNow("Buttons");
         e.RunFrame(Frame);
         return e;
@@ -288,7 +289,7 @@ public sealed class UIFilledButtonTests : IDisposable
               {"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10], "components": [{"component": "Camera"}]},
               {"name": "Lone", "components": [{"component": "BoxCollider", "size": [100, 100, 10]}, {"component": "UIFilledButton"}]}]}
             """);
-        var e = new Engine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
         e.LoadSceneNow("Broken");
         e.RunFrame(Frame);
         Assert.Equal(

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Animation;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 
 namespace OwlPuzzle.Tests.Levels;
@@ -43,7 +44,7 @@ public sealed class ContentLoadTests
 
     private static (Engine Engine, List<string> Errors) NewEngine()
     {
-        var engine = new Engine(new ContentLibrary(Root), 1);
+        var engine = GameSetup.NewEngine(new ContentLibrary(Root), 1);
         engine.Screen.Width = LevelDriver.Width;
         engine.Screen.Height = LevelDriver.Height;
         var errors = new List<string>();

@@ -18,10 +18,9 @@ internal sealed class LevelDriver
 
     public LevelDriver(string scene, ulong seed)
     {
-        Engine = new Engine(new ContentLibrary(ContentLibrary.Locate()), seed);
+        Engine = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), seed);
         Engine.Screen.Width = Width;
         Engine.Screen.Height = Height;
-        GameSetup.Install(Engine, headless: true);
         Engine.LoadSceneNow(scene);
         Pieces = Engine.Find("PuzzleObjects")!.Children.Select(c => c.GetComponent<PuzzelObj>()!).ToList();
         Places = Engine.Find("PuzzleObjDone")!.Children.ToDictionary(c => c.Name, c => c.Position);

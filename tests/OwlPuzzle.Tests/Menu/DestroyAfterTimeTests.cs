@@ -1,6 +1,7 @@
 using System.Numerics;
 using OwlPuzzle.Menu;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Physics;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Tests.Support;
@@ -32,7 +33,7 @@ public sealed class DestroyAfterTimeTests : IDisposable
     [InlineData("Smoke", 0.25f, 3, 4)]           // no body: set up at 0.25 s, due at 0.85 s, gone at 1 s
     public void The_object_is_removed_at_the_end_of_the_first_frame_its_time_after_set_up(string name, float frame, int stillThere, int gone)
     {
-        var e = new Engine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
         e.LoadSceneNow("Sparks");
         GameObject o = e.Find(name)!;
         for (int i = 0; i < stillThere; i++)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OwlPuzzle.Menu;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Records;
 using OwlPuzzle.Tests.Support;
@@ -62,7 +63,7 @@ public sealed class GalleryTests : IDisposable
     /// changes nothing yet.</summary>
     private Engine SetUp(string scene, PreferencesStore prefs, ulong seed = 1)
     {
-        var e = new Engine(new ContentLibrary(_content.Root), seed, prefs);
+        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), seed, prefs);
         e.LoadSceneNow(scene);
         e.RunFrame(0f);
         return e;

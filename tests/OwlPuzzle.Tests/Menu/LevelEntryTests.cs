@@ -2,6 +2,7 @@ using System.Numerics;
 using OwlPuzzle.Menu;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Audio;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Input;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Tests.Support;
@@ -41,7 +42,7 @@ public sealed class LevelEntryTests : IDisposable
 
     private Engine Menu(PreferencesStore? prefs = null)
     {
-        var e = new Engine(new ContentLibrary(_content.Root), 1, prefs);
+        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, prefs);
         e.LoadSceneNow("mainmenu");
         e.RunFrame(Frame);
         return e;
@@ -143,14 +144,14 @@ public sealed class LevelEntryTests : IDisposable
     [Fact]
     public void The_back_key_goes_straight_to_the_main_menu_and_the_loading_scene_alone_goes_there_too()
     {
-        var e = new Engine(new ContentLibrary(_content.Root), 1);
+        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1);
         e.LoadSceneNow("Giraffe");
         e.RunFrame(Frame);
         e.Input.SetKey(Key.Escape, true);
         e.RunFrame(Frame);
         Assert.Equal("MainMenu", e.SceneName);
 
-        var alone = new Engine(new ContentLibrary(_content.Root), 1);
+        var alone = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1);
         alone.LoadSceneNow("loading");
         alone.RunFrame(Frame);
         alone.RunFrame(Frame);

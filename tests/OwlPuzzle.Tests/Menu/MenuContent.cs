@@ -1,5 +1,6 @@
 using System.Numerics;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Tests.Support;
 
@@ -88,7 +89,7 @@ internal static class MenuContent
     /// <summary>An engine on the content with the scene loaded and its first frame run.</summary>
     public static Engine Open(this TestContent content, string scene, PreferencesStore? prefs = null, ulong seed = 1)
     {
-        var e = new Engine(new ContentLibrary(content.Root), seed, prefs ?? PreferencesStore.InMemory());
+        var e = GameSetup.NewEngine(new ContentLibrary(content.Root), seed, prefs ?? PreferencesStore.InMemory());
         e.LoadSceneNow(scene);
         e.RunFrame(Frame);
         return e;

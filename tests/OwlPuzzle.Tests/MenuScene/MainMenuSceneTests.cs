@@ -2,6 +2,7 @@ using System.Numerics;
 using OwlPuzzle.Menu;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Animation;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Records;
 using OwlPuzzle.Tests.Support;
@@ -18,7 +19,7 @@ public sealed class MainMenuSceneTests
 
     private static Engine Open(string scene, PreferencesStore? prefs = null, int frames = 1)
     {
-        var e = new Engine(new ContentLibrary(Root), 5, prefs ?? PreferencesStore.InMemory());
+        var e = GameSetup.NewEngine(new ContentLibrary(Root), 5, prefs ?? PreferencesStore.InMemory());
         e.LoadSceneNow(scene);
         for (int i = 0; i < frames; i++)
         {

@@ -36,7 +36,7 @@ public sealed class MenuDialogTests : IDisposable
     {
         PreferencesStore prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 0f);
-        var e = new Engine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
+        var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
         e.SetService(RunnerOptions.Parse(["--banner-url", "nowhere"]));
         e.LoadSceneNow("MainMenu");
         Run(e, 5);
@@ -201,7 +201,7 @@ public sealed class MenuDialogTests : IDisposable
         prefs.SetFloat("CameraX", 0f);
         prefs.SetInt("BannerStatus", 1);
         prefs.SetString("BannerLastDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
-        var e = new Engine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
+        var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
         e.LoadSceneNow("MainMenu");
         Run(e, 5);
         GameObject banner = At(e, "MoreGames/Banner");
@@ -224,7 +224,7 @@ public sealed class MenuDialogTests : IDisposable
         prefs.SetInt("BannerStatus", 1);
         prefs.SetString("BannerLastDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
         prefs.SetString("BannerTargetGoogle", "market://details?id=com.example.othergame");
-        var e = new Engine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
+        var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
         e.App.Platform = RuntimePlatform.Android;
         e.LoadSceneNow("MainMenu");
         Run(e, 5);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Animation;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Physics;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Puzzle;
@@ -70,7 +71,7 @@ internal sealed class PuzzleWorld : IDisposable
         {
             Write("scenes/Level.json", scene);
         }
-        Engine = new Engine(new ContentLibrary(Root), seed);
+        Engine = GameSetup.NewEngine(new ContentLibrary(Root), seed);
         if (scene != null)
         {
             Engine.LoadSceneNow("Level");

@@ -1,3 +1,4 @@
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Tests.Support;
 using System.Globalization;
 using OwlPuzzle.Platform;
@@ -87,7 +88,7 @@ public sealed class RecordsContent : IDisposable
     }
 
     /// <summary>A new engine (one run of the app) over this content.</summary>
-    public Engine NewEngine(PreferencesStore prefs, ulong seed = 1) => new(new ContentLibrary(Root), seed, prefs);
+    public Engine NewEngine(PreferencesStore prefs, ulong seed = 1) => GameSetup.NewEngine(new ContentLibrary(Root), seed, prefs);
 
     /// <summary>A run started in <paramref name="scene"/> after its first frame, the records set up.</summary>
     public Engine Started(PreferencesStore prefs, string scene = "Records", ulong seed = 1)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Parallax;
 using OwlPuzzle.Tests.Support;
 
@@ -127,7 +128,7 @@ public sealed class ParallaxScrollerTests : IDisposable
               {"name": "Ground", "position": [0, -300, 50], "components": [{"component": "ParallaxLayer"}]}
             ]}
             """);
-        var e = new Engine(new Platform.Scenes.ContentLibrary(_content.Root), 1);
+        var e = GameSetup.NewEngine(new Platform.Scenes.ContentLibrary(_content.Root), 1);
         e.LoadSceneNow("Hills");
         ParallaxScroller.Of(e).Scroll(-50, 10);
         Assert.Equal(new Vector3(0, 0, 100), e.Find("Sky")!.Position);

@@ -1,4 +1,5 @@
 using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 
 namespace OwlPuzzle.Tests.Scenes;
@@ -39,8 +40,8 @@ public sealed class TemplateBuildThreadTests : IDisposable
     [Fact]
     public void EnginesOnTwoThreadsBuildTheSameTemplateAtOnce()
     {
-        var here = new Engine(new ContentLibrary(_root), 1);
-        var there = new Engine(new ContentLibrary(_root), 2);
+        var here = GameSetup.NewEngine(new ContentLibrary(_root), 1);
+        var there = GameSetup.NewEngine(new ContentLibrary(_root), 2);
         Template mine = here.LoadTemplate("Shared/Holder")!;
         Template theirs = there.LoadTemplate("Shared/Holder")!;
         GameObject? built = null;

@@ -1,4 +1,5 @@
 using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 
 namespace OwlPuzzle.Tests.Support;
@@ -32,7 +33,7 @@ public sealed class TestContent : IDisposable
             {"objects": [{"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
                           "components": [{"component": "Camera", "orthographicSize": 384}]}]}
             """);
-        var engine = new Engine(new ContentLibrary(Root), seed);
+        var engine = GameSetup.NewEngine(new ContentLibrary(Root), seed);
         engine.LoadSceneNow("Empty");
         return engine;
     }

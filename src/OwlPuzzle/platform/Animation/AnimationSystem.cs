@@ -1,7 +1,7 @@
 namespace OwlPuzzle.Platform.Animation;
 
 /// <summary>Advances every active animation player in the frame's animation pass and keeps the loaded
-/// rigs and clip files. One per engine, made when first needed.</summary>
+/// rigs and clip files. One per engine, installed by the composition root.</summary>
 public sealed class AnimationSystem : IFrameSystem
 {
     private readonly Engine _engine;
@@ -10,19 +10,11 @@ public sealed class AnimationSystem : IFrameSystem
     private readonly Dictionary<string, Rig?> _rigs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ClipSet?> _clipSets = new(StringComparer.Ordinal);
 
-    private AnimationSystem(Engine engine) => _engine = engine;
+    internal AnimationSystem(Engine engine) => _engine = engine;
 
-    public static AnimationSystem Of(Engine engine)
-    {
-        AnimationSystem? s = engine.Service<AnimationSystem>();
-        if (s == null)
-        {
-            s = new AnimationSystem(engine);
-            engine.SetService(s);
-            engine.AddSystem(FramePhase.Animation, s);
-        }
-        return s;
-    }
+    /// <summary>The engine's animation players and rigs.</summary>
+    /// <exception cref="InvalidOperationException">The engine has none installed.</exception>
+    public static AnimationSystem Of(Engine engine) => engine.Require<AnimationSystem>();
 
     internal void Register(BoneAnimation b)
     {

@@ -20,18 +20,11 @@ public sealed class AudioSystem
     private readonly Dictionary<string, SoundClip?> _clips = new(StringComparer.Ordinal);
     private readonly List<string> _played = new();
 
-    private AudioSystem(Engine engine) => _engine = engine;
+    internal AudioSystem(Engine engine) => _engine = engine;
 
-    public static AudioSystem Of(Engine engine)
-    {
-        AudioSystem? s = engine.Service<AudioSystem>();
-        if (s == null)
-        {
-            s = new AudioSystem(engine);
-            engine.SetService(s);
-        }
-        return s;
-    }
+    /// <summary>The engine's sound, installed by the composition root.</summary>
+    /// <exception cref="InvalidOperationException">The engine has none installed.</exception>
+    public static AudioSystem Of(Engine engine) => engine.Require<AudioSystem>();
 
     /// <summary>The window's output; null keeps the game silent.</summary>
     public IAudioOutput? Output { get; set; }

@@ -18,7 +18,7 @@ public sealed partial class Engine
     /// <item>timed calls that are due, then stepwise routines that may resume;</item>
     /// <item>animation players advance;</item>
     /// <item>late per-frame step;</item>
-    /// <item>GUI pass;</item>
+    /// <item>GUI pass: the immediate-mode GUI begins its pass, then the components' GUI passes;</item>
     /// <item>end of frame: objects and components destroyed during the frame go, then a requested scene
     /// load takes effect.</item>
     /// </list>
@@ -30,7 +30,6 @@ public sealed partial class Engine
         Time.Advance(deltaTime);
         RunStartPass();
         RunSystems(FramePhase.Physics);
-        Gestures.Process(Time.TimeSinceStart, Time.DeltaTime);
         RunSystems(FramePhase.Input);
         RunUpdates();
         Timers.Run();
@@ -147,7 +146,7 @@ public sealed partial class Engine
         {
             return;
         }
-        Widgets.Gui.Of(this).BeginPass();
+        RunSystems(FramePhase.Gui);
         int count = _components.Count;
         for (int i = 0; i < count; i++)
         {

@@ -4,7 +4,8 @@ using OwlPuzzle.Platform.Scenes;
 
 namespace OwlPuzzle.Platform;
 
-/// <summary>Where a frame system runs within <see cref="Engine.RunFrame"/>.</summary>
+/// <summary>Where a frame system runs within <see cref="Engine.RunFrame"/>, in the frame's order (which
+/// <see cref="Engine.RunFrame"/> writes down).</summary>
 public enum FramePhase
 {
     /// <summary>The physics step and its contact handlers.</summary>
@@ -13,11 +14,14 @@ public enum FramePhase
     /// <summary>The gesture source dispatching this frame's input.</summary>
     Input,
 
-    /// <summary>Animation players advancing, after the routines.</summary>
+    /// <summary>Animation players advancing.</summary>
     Animation,
+
+    /// <summary>The immediate-mode GUI beginning its pass.</summary>
+    Gui,
 }
 
-/// <summary>A subsystem the engine steps once per frame at its phase (physics, gestures, animation).</summary>
+/// <summary>A subsystem the engine steps once per frame at its phase (physics, gestures, animation, GUI).</summary>
 public interface IFrameSystem
 {
     void Step(Engine engine);
@@ -32,13 +36,19 @@ public interface IFrameSystem
 /// <c>Engine.Scenes.cs</c> scenes, templates and new objects, <c>Engine.Lookups.cs</c> the lookups and
 /// <c>Engine.Lifecycle.cs</c> the components' calls as objects come, switch on and off, and go. The scene
 /// tree itself and its rules are kept by <see cref="GameObject.SceneHierarchy"/>.
+/// <para>An engine comes bare: its subsystems (physics, gestures, animation, GUI, audio ...) are installed
+/// by the composition root, <see cref="Hosting.GameSetup.NewEngine"/>, and a lookup of one that is not
+/// installed fails with a clear error rather than making one.</para>
 /// </remarks>
 public sealed partial class Engine : ISceneListener
 {
     private readonly List<Component> _components = new();
     private readonly List<(FramePhase Phase, IFrameSystem System)> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
+    private readonly List<object> _installed = new();
     private long _sequence;
+    private GestureSource? _gestures;
+    private Physics.PhysicsSystem? _physics;
 
     public Engine(ContentLibrary content, ulong seed, PreferencesStore? prefs = null)
     {
@@ -50,8 +60,6 @@ public sealed partial class Engine : ISceneListener
         Prefs = prefs ?? PreferencesStore.InMemory();
         Timers = new Timers(this);
         Pointers = new PointerInput(Screen);
-        Gestures = new GestureSource(GestureSettings.Default) { Log = line => Log.Error(line) };
-        Pointers.Listener = Gestures;
         Routines = new Routines(this);
         content.Configure(this);
         if (Prefs.LoadError != null)
@@ -68,10 +76,10 @@ public sealed partial class Engine : ISceneListener
     public InputState Input { get; } = new();
 
     /// <summary>The global gesture source: taps, holds and drags of every finger.</summary>
-    public GestureSource Gestures { get; }
+    public GestureSource Gestures => _gestures ??= Require<GestureSource>();
 
     /// <summary>Rigid bodies, colliders, contacts and ray tests.</summary>
-    public Physics.PhysicsSystem Physics => Platform.Physics.PhysicsSystem.Of(this);
+    public Physics.PhysicsSystem Physics => _physics ??= Require<Physics.PhysicsSystem>();
 
     /// <summary>Finger and mouse input, converted from window pixels.</summary>
     public PointerInput Pointers { get; }
@@ -100,12 +108,44 @@ public sealed partial class Engine : ISceneListener
     /// <summary>Root objects in hierarchy order, persistent ones included.</summary>
     public IReadOnlyList<GameObject> Roots => Hierarchy.Roots;
 
-    /// <summary>A service shared by the engine's subsystems (physics, gestures, animation, GUI ...).</summary>
+    /// <summary>A service shared by the engine's subsystems (physics, gestures, animation, GUI ...), or
+    /// null when there is none.</summary>
     public T? Service<T>() where T : class => _services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
 
+    /// <summary>The installed subsystem of that type; an engine without one is an error of its host.</summary>
+    /// <exception cref="InvalidOperationException">None is installed.</exception>
+    public T Require<T>() where T : class => Service<T>()
+        ?? throw new InvalidOperationException($"the engine has no {typeof(T).Name}: make engines with GameSetup.NewEngine, which installs it");
+
+    /// <summary>Puts a setting or service of the host beside the subsystems (the run's options, a test's
+    /// log ...), in place of one of the same type. The engine does not own it.</summary>
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
-    public void AddSystem(FramePhase phase, IFrameSystem system) => _systems.Add((phase, system));
+    /// <summary>Installs a subsystem that the frame steps at <paramref name="phase"/>. Subsystems are
+    /// installed in frame order, each type once.</summary>
+    /// <exception cref="InvalidOperationException">One of the type is installed already, or one of a later phase.</exception>
+    public void Install<T>(FramePhase phase, T system) where T : class, IFrameSystem
+    {
+        if (_systems.Count > 0 && _systems[^1].Phase > phase)
+        {
+            throw new InvalidOperationException($"{typeof(T).Name} runs at {phase}, before the {_systems[^1].Phase} phase installed already: install subsystems in frame order");
+        }
+        Install(system);
+        _systems.Add((phase, system));
+    }
+
+    /// <summary>Installs a subsystem without a step of its own (audio, the parallax scroller ...), each type
+    /// once.</summary>
+    /// <exception cref="InvalidOperationException">One of the type is installed already.</exception>
+    public void Install<T>(T service) where T : class
+    {
+        if (_services.ContainsKey(typeof(T)))
+        {
+            throw new InvalidOperationException($"a {typeof(T).Name} is installed already");
+        }
+        _services[typeof(T)] = service;
+        _installed.Add(service);
+    }
 
     /// <summary>Every live component, in creation order.</summary>
     internal IReadOnlyList<Component> AllComponents => _components;

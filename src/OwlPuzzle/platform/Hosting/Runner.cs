@@ -139,20 +139,11 @@ public static class Runner
         }
 
         ulong seed = options.Seed ?? (ulong)System.Random.Shared.NextInt64();
-        var engine = new Engine(content, seed, prefs);
+        var engine = GameSetup.NewEngine(content, seed, prefs, options.Headless);
         engine.Screen.Resize(options.Width, options.Height);
         engine.App.Platform = options.Platform;
         engine.App.Language = options.Language ?? AppServices.LanguageOf(CultureInfo.CurrentUICulture);
         engine.SetService(options);
-        if (options.Headless)
-        {
-            engine.Log.Sink = null;
-        }
-        else
-        {
-            engine.App.LinkOpener = new DesktopLinkOpener();
-        }
-        GameSetup.Install(engine, headless: options.Headless);
 
         try
         {

@@ -45,7 +45,7 @@ namespace OwlPuzzle.Platform.Input;
 /// handler is applied on the next frame. Steady-state processing allocates nothing.
 /// </para>
 /// </summary>
-public sealed class GestureSource : IPointerListener
+public sealed class GestureSource : IPointerListener, IFrameSystem
 {
     private enum InputKind : byte { Down, Move, Up }
 
@@ -197,6 +197,9 @@ public sealed class GestureSource : IPointerListener
         position = slot >= 0 ? _fingers[slot].Position : default;
         return slot >= 0;
     }
+
+    /// <summary>The frame's input phase: this frame's input is applied and its gestures raised.</summary>
+    void IFrameSystem.Step(Engine engine) => Process(engine.Time.TimeSinceStart, engine.Time.DeltaTime);
 
     /// <summary>
     /// Applies the input queued since the last call and raises this frame's events. Call once per frame.

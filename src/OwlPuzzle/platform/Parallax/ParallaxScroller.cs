@@ -35,23 +35,15 @@ public sealed class ParallaxScroller
     private readonly List<ParallaxLayer> _layers = new();
     private float _baseSpeed = 1f;
 
-    private ParallaxScroller(Engine engine)
+    internal ParallaxScroller(Engine engine)
     {
         _engine = engine;
-        engine.SceneLoaded += static e => Of(e)._baseSpeed = 1f;
+        engine.SceneLoaded += _ => _baseSpeed = 1f;
     }
 
-    /// <summary>The scroller of the engine's scene, made on first use.</summary>
-    public static ParallaxScroller Of(Engine engine)
-    {
-        ParallaxScroller? s = engine.Service<ParallaxScroller>();
-        if (s == null)
-        {
-            s = new ParallaxScroller(engine);
-            engine.SetService(s);
-        }
-        return s;
-    }
+    /// <summary>The scroller of the engine's scene, installed by the composition root.</summary>
+    /// <exception cref="InvalidOperationException">The engine has none installed.</exception>
+    public static ParallaxScroller Of(Engine engine) => engine.Require<ParallaxScroller>();
 
     /// <summary>A factor on every layer's movement; 1 by default, negative scrolls the other way.</summary>
     public float BaseSpeed

@@ -6,7 +6,7 @@ namespace OwlPuzzle.Platform.Physics;
 /// Keeps the physics world in step with the scene: bodies and colliders of active objects are made on
 /// demand, transforms moved by the game are written in before every step and ray test, simulated bodies
 /// are written back after the step, and contact handlers are called for pairs that started touching.
-/// One per engine, made when first needed.
+/// One per engine, installed by the composition root.
 /// </summary>
 public sealed class PhysicsSystem : IFrameSystem
 {
@@ -18,7 +18,7 @@ public sealed class PhysicsSystem : IFrameSystem
     private readonly List<RayHit> _hits = new();
     private readonly List<Component> _receivers = new();
 
-    private PhysicsSystem(Engine engine)
+    internal PhysicsSystem(Engine engine)
     {
         _engine = engine;
         _world = new PhysicsWorld(engine.Gravity);
@@ -40,18 +40,9 @@ public sealed class PhysicsSystem : IFrameSystem
         }
     }
 
-    /// <summary>The engine's physics, made and hooked into the frame when first asked for.</summary>
-    public static PhysicsSystem Of(Engine engine)
-    {
-        PhysicsSystem? s = engine.Service<PhysicsSystem>();
-        if (s == null)
-        {
-            s = new PhysicsSystem(engine);
-            engine.SetService(s);
-            engine.AddSystem(FramePhase.Physics, s);
-        }
-        return s;
-    }
+    /// <summary>The engine's physics.</summary>
+    /// <exception cref="InvalidOperationException">The engine has none installed.</exception>
+    public static PhysicsSystem Of(Engine engine) => engine.Physics;
 
     /// <summary>The world underneath (for tests and tools).</summary>
     public PhysicsWorld World => _world;

@@ -289,32 +289,26 @@ public readonly record struct GuiDraw(Vector4 Rect, Color Color);
 /// coordinates have the origin at the top-left of the screen. A held finger (or the mouse) inside a
 /// slider moves it. What it draws is collected for the window each GUI pass.
 /// </summary>
-public sealed class Gui
+public sealed class Gui : IFrameSystem
 {
     private readonly Engine _engine;
     private readonly List<GuiDraw> _draws = new();
     private Vector2 _areaOrigin;
     private float _cursorY;
 
-    private Gui(Engine engine) => _engine = engine;
+    internal Gui(Engine engine) => _engine = engine;
 
-    public static Gui Of(Engine engine)
-    {
-        Gui? g = engine.Service<Gui>();
-        if (g == null)
-        {
-            g = new Gui(engine);
-            engine.SetService(g);
-        }
-        return g;
-    }
+    /// <summary>The engine's immediate-mode GUI, installed by the composition root.</summary>
+    /// <exception cref="InvalidOperationException">The engine has none installed.</exception>
+    public static Gui Of(Engine engine) => engine.Require<Gui>();
 
     public GuiSkin skin { get; set; } = new();
 
-    /// <summary>What was drawn since the last <see cref="BeginPass"/>.</summary>
+    /// <summary>What was drawn since the GUI pass of this frame began.</summary>
     public IReadOnlyList<GuiDraw> Draws => _draws;
 
-    internal void BeginPass() => _draws.Clear();
+    /// <summary>The start of the frame's GUI pass: what the last pass drew is forgotten.</summary>
+    void IFrameSystem.Step(Engine engine) => _draws.Clear();
 
     /// <summary>Opens a layout area; controls are laid out top-down inside it.</summary>
     public void BeginArea(float x, float y, float width, float height)
