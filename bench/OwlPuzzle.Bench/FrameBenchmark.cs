@@ -22,4 +22,7 @@ public class FrameBenchmark
 
     [Benchmark]
     public void Frame() => _engine.RunFrame(SyntheticScene.FrameTime);
+
+    [GlobalCleanup]
+    public void Cleanup() => _engine.Dispose();
 }

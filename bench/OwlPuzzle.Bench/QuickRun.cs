@@ -37,7 +37,7 @@ public static class QuickRun
             }
         }
 
-        Engine engine = SyntheticScene.Build(objects);
+        using Engine engine = SyntheticScene.Build(objects);
         // Warm up for the frames asked and at least a second, so the runtime has replaced its first quick
         // compilation of the frame's code by the optimised one before the count starts.
         var watch = Stopwatch.StartNew();

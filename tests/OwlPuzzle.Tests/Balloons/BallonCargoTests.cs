@@ -49,7 +49,7 @@ public sealed class BallonCargoTests : IClassFixture<BalloonContent>
     [MemberData(nameof(Collections))]
     public void EverySetUpDrawsAndPreparesExactlyAsReplayed(string scene, int[]? missing)
     {
-        Engine engine = _content.Started(scene, prefs: StoreWithMissing(missing));
+        using Engine engine = _content.Started(scene, prefs: StoreWithMissing(missing));
         GameObject holder = engine.CreateObject("Holder");
         holder.LocalPosition = new Vector3(500, 300, 0);
         var seen = new HashSet<string>();
@@ -121,7 +121,7 @@ public sealed class BallonCargoTests : IClassFixture<BalloonContent>
         SetupReplay want = SetupReplay.Of(seed, Start, false, missing, "Honig");
         Assert.NotNull(want.Piece);
 
-        Engine engine = _content.Started(prefs: StoreWithMissing(missing), root: root);
+        using Engine engine = _content.Started(prefs: StoreWithMissing(missing), root: root);
         GameObject holder = engine.CreateObject("Holder");
         holder.LocalPosition = new Vector3(500, 300, 0);
         Ballon b = SetUp(engine, holder, seed);
@@ -139,7 +139,7 @@ public sealed class BallonCargoTests : IClassFixture<BalloonContent>
     {
         int[] missing = [9];
         ulong seed = SetupReplay.FindSeed(r => r.Piece != null, Start, missing);
-        Engine engine = _content.Started(prefs: StoreWithMissing(missing));
+        using Engine engine = _content.Started(prefs: StoreWithMissing(missing));
         GameObject holder = engine.CreateObject("Holder");
         holder.LocalPosition = new Vector3(500, 300, 0);
         Ballon first = SetUp(engine, holder, seed);

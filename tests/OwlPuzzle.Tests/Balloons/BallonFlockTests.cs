@@ -69,7 +69,7 @@ public sealed class BallonFlockTests : IClassFixture<BalloonContent>
     [MemberData(nameof(Pulls))]
     public void WhileABunchIsLeftTheFlockIsPulledNeverWeakerThanAt200Units(float distance, float dx, float dy, int left, int right)
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         var direction = new Vector3(dx, dy, 0);
         Vector3 at = new(-100, 50, -4);
         Flock f = MakeFlock(engine, at, [at + direction * distance, at + new Vector3(0, 2000, 0)], left, right);
@@ -92,7 +92,7 @@ public sealed class BallonFlockTests : IClassFixture<BalloonContent>
     [InlineData(true)]
     public void WithBothBunchesGoneTheFlockGlidesAt300AUnitsASecondWithoutItsBody(bool bunchesDestroyed)
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         Vector3 w = new(900, 0, -4);
         Flock f = MakeFlock(engine, new Vector3(0, 0, -4), [w, new Vector3(900, 600, -4)], bunchesDestroyed ? 2 : -1, bunchesDestroyed ? 1 : -1);
         if (bunchesDestroyed)
@@ -123,7 +123,7 @@ public sealed class BallonFlockTests : IClassFixture<BalloonContent>
     [Fact]
     public void AGlideLandsExactlyOnAWaypointCloserThanOneStep()
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         Flock f = MakeFlock(engine, new Vector3(0, 0, -4), [new Vector3(3, 4, -4), new Vector3(900, 0, -4)], -1, -1);
         f.Object.SetActive(true);
 
@@ -137,7 +137,7 @@ public sealed class BallonFlockTests : IClassFixture<BalloonContent>
     [Fact]
     public void AtTheLastWaypointEveryActiveBalloonIsLetGoOnceAndTheChipmunkStands()
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         Flock f = MakeFlock(engine, new Vector3(500, 0, -4), [new Vector3(500, 20, -4)], 2, 1);
         Ballon off = f.Balloons[1];
         off.GameObject.SetActive(false);
@@ -174,7 +174,7 @@ public sealed class BallonFlockTests : IClassFixture<BalloonContent>
     [Fact]
     public void AFlockWithoutWaypointsCountsAsArrived()
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         Flock f = MakeFlock(engine, Vector3.Zero, [], 1, -1);
         f.Object.SetActive(true);
 
@@ -188,7 +188,7 @@ public sealed class BallonFlockTests : IClassFixture<BalloonContent>
     [Fact]
     public void ALooseBunchIsLetGoAtLoadThenHidesAndIsLetGoAgainOnEverySwitchOn()
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         Template t = engine.LoadTemplate("Test/FreeBunch")!;
         engine.Random.Reseed(8);
         GameObject bunch = engine.Spawn(t);
@@ -223,7 +223,7 @@ public sealed class BallonFlockTests : IClassFixture<BalloonContent>
     [Fact]
     public void TheLevelFlockWakesItsLooseBunchWhenItIsSwitchedOn()
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         GameObject flock = engine.Spawn(engine.LoadTemplate("Balloons/LevelFlock")!);
         engine.RunFrame(Dt);
         GameObject loose = flock.FindChild("BallonsFrei")!;

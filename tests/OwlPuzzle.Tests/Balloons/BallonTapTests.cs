@@ -35,7 +35,7 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
     [InlineData(150f, "")]
     public void OnlyTheNearestBalloonUnderTheFingerPops(float x, string popped)
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         Ballon back = StillBalloon(engine, new Vector3(40, 0, -4), "Back");
         Ballon front = StillBalloon(engine, new Vector3(0, 0, -6), "Front");
 
@@ -57,7 +57,7 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
     [Fact]
     public void ASecondTapOnAFadingBalloonDoesNothingAndTheFadeTakesAboutThirtySixFrames()
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         ulong seed = SetupReplay.FindSeed(r => r.Food != null, Vector3.Zero, []);
         SetupReplay want = SetupReplay.Of(seed, Vector3.Zero, false, []);
         Ballon b = StillBalloon(engine, Vector3.Zero, "Ballon", seed);
@@ -104,7 +104,7 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
                 prefs.SetInt("PuzzleStack" + n, 1);
             }
         }
-        Engine engine = _content.Started(prefs: prefs);
+        using Engine engine = _content.Started(prefs: prefs);
         ulong seed = SeedFor(cargo, missing);
         SetupReplay want = SetupReplay.Of(seed, Vector3.Zero, false, missing);
         Ballon b = StillBalloon(engine, new Vector3(30, -20, -4), "Ballon", seed);
@@ -152,7 +152,7 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
                 prefs.SetInt("PuzzleStack" + n, 1);
             }
         }
-        Engine engine = _content.Started(prefs: prefs);
+        using Engine engine = _content.Started(prefs: prefs);
         Ballon b = StillBalloon(engine, Vector3.Zero, "Ballon", SeedFor(cargo, missing), withEffect: false);
         GameObject item = (b.PreparedFood ?? b.PreparedPiece)!;
         FoodEuleFly owl = (b.PreparedFoodOwl ?? b.PreparedPieceOwl)!;
@@ -172,7 +172,7 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
     [Fact]
     public void FoodIsCountedWithoutAFoodStockNeverButStillFallsAndIsFetched()
     {
-        Engine engine = _content.Started("BareField");
+        using Engine engine = _content.Started("BareField");
         Ballon b = StillBalloon(engine, Vector3.Zero, "Ballon", SetupReplay.FindSeed(r => r.Food != null, Vector3.Zero, null));
 
         TapWorld(engine, 0, 0);

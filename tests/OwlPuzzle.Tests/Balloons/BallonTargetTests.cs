@@ -15,7 +15,7 @@ public sealed class BallonTargetTests : IClassFixture<BalloonContent>
 
     /// <summary>A balloon set up from <paramref name="seed"/> in the bare field (no records, so the set-up
     /// draws only the target and the food roll, plus the kind and corner when the roll hits).</summary>
-    private static (Engine Engine, Ballon Balloon) SetUp(BalloonContent content, ulong seed, bool freeFirst, GameObject? holder = null)
+    private static Engine SetUp(BalloonContent content, ulong seed, bool freeFirst, out Ballon balloon, GameObject? holder = null)
     {
         Engine engine = content.Started("BareField");
         GameObject parent = holder ?? engine.CreateObject("Holder");
@@ -31,7 +31,8 @@ public sealed class BallonTargetTests : IClassFixture<BalloonContent>
             b.FreeTheBallon();
         }
         engine.RunFrame(BalloonContent.Frame);
-        return (engine, b);
+        balloon = b;
+        return engine;
     }
 
     [Theory]
@@ -41,7 +42,7 @@ public sealed class BallonTargetTests : IClassFixture<BalloonContent>
     {
         for (ulong seed = 1; seed <= 200; seed++)
         {
-            (Engine engine, Ballon b) = SetUp(_content, seed, freeFirst);
+            using Engine engine = SetUp(_content, seed, freeFirst, out Ballon b);
             var r = new RandomSource(seed);
             if (freeFirst)
             {
@@ -62,7 +63,7 @@ public sealed class BallonTargetTests : IClassFixture<BalloonContent>
     [Fact]
     public void ReleasingASetUpBalloonGivesTheFreeTargetTheLayerTheDragAndTheFullSphere()
     {
-        (Engine engine, Ballon b) = SetUp(_content, 77, freeFirst: false);
+        using Engine engine = SetUp(_content, 77, freeFirst: false, out Ballon b);
         Assert.Equal(1f + 10f / 60f, b.GameObject.GetComponent<SphereCollider>()!.radius, 0.0001f);
         Assert.Equal("Balloon", b.GameObject.LayerName);
         engine.Random.Reseed(5);
@@ -81,7 +82,7 @@ public sealed class BallonTargetTests : IClassFixture<BalloonContent>
     [InlineData(true, 16f, 45f, 6f)] // a free balloon grows by both rates while below its authored size
     public void TheSphereShrinksToOneAtSetUpAndGrowsBackToItsSize(bool freeFirst, float firstRate, float size, float lastRate)
     {
-        (Engine engine, Ballon b) = SetUp(_content, 3, freeFirst);
+        using Engine engine = SetUp(_content, 3, freeFirst, out Ballon b);
         SphereCollider sphere = b.GameObject.GetComponent<SphereCollider>()!;
         // Set to 1 in the set-up and grown once in the first per-frame step.
         Assert.Equal(1f + firstRate / 60f, sphere.radius, 0.0001f);
@@ -96,7 +97,7 @@ public sealed class BallonTargetTests : IClassFixture<BalloonContent>
     [Fact]
     public void ATetheredBalloonAtTheOriginWandersAndPicksANewTargetNearTheOld()
     {
-        Engine engine = _content.Started("BareField");
+        using Engine engine = _content.Started("BareField");
         engine.Random.Reseed(11);
         Ballon b = BalloonContent.MakeBalloon(engine, Start);
         Rigidbody rb = b.GameObject.GetComponent<Rigidbody>()!;
@@ -116,7 +117,7 @@ public sealed class BallonTargetTests : IClassFixture<BalloonContent>
     [Fact]
     public void AFreeBalloonFloatsUpAndAwayFromTheView()
     {
-        Engine engine = _content.Started("BareField");
+        using Engine engine = _content.Started("BareField");
         Ballon b = BalloonContent.MakeBalloon(engine, new Vector3(0, -200, -4));
         engine.RunFrame(BalloonContent.Frame);
         b.FreeTheBallon();

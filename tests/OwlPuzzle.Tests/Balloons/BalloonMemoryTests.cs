@@ -15,7 +15,7 @@ public sealed class BalloonMemoryTests : IClassFixture<BalloonContent>
     [Fact]
     public void AFlockInFlightAndAnOwlCarryingHomeAllocateNothingOnceWarm()
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         GameObject flock = engine.Spawn(engine.LoadTemplate("Balloons/LevelFlock")!);
         GameObject owl = engine.Spawn(engine.LoadTemplate("FoodGame/FoodEuleLeftTop")!);
         GameObject item = engine.Spawn(engine.LoadTemplate("FoodGame/Honig")!);
@@ -41,7 +41,7 @@ public sealed class BalloonMemoryTests : IClassFixture<BalloonContent>
     [Fact]
     public void AnArrivedFlockKeepingItsChipmunkStandingAndItsFreeBalloonsAllocateNothing()
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         GameObject flock = engine.Spawn(engine.LoadTemplate("Balloons/LevelFlock")!);
         BalloonMain(flock).TargetPosition = [flock.Position];
         engine.RunFrame(BalloonContent.Frame);

@@ -46,7 +46,7 @@ public sealed class BalloonRunTests : IClassFixture<BalloonContent>
     {
         for (ulong seed = 1; seed < 200; seed++)
         {
-            Engine engine = Probe(seed, prefsFile);
+            using Engine engine = Probe(seed, prefsFile);
             engine.RunFrame(Runner.HeadlessFrameTime);
             GameObject flock = BalloonContent.Live(engine, "Ballons")[0];
             foreach (string bunch in new[] { "BallonsLeft", "BallonsRight" })
@@ -131,7 +131,7 @@ public sealed class BalloonRunTests : IClassFixture<BalloonContent>
         (ulong seed, string key) = FindRun(cargo, probeFile);
 
         // Where the balloon is when the finger comes down.
-        Engine probe = Probe(seed, StoreFile(folder, "probe2.json", stored));
+        using Engine probe = Probe(seed, StoreFile(folder, "probe2.json", stored));
         var driver = new FrameDriver(probe, InputScript.Empty, null);
         while (driver.Frame < TapFrame - 1)
         {

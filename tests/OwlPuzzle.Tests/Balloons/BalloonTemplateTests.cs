@@ -22,7 +22,7 @@ public sealed class BalloonTemplateTests : IClassFixture<BalloonContent>
     [InlineData("Orange")]
     public void EveryBalloonColourPopsWithTheEffectAndFloatsWithoutGravity(string colour)
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         GameObject o = engine.Spawn(engine.LoadTemplate("Balloons/" + colour)!);
 
         Assert.Equal("Balloon", o.LayerName);
@@ -41,7 +41,7 @@ public sealed class BalloonTemplateTests : IClassFixture<BalloonContent>
     [InlineData("FoodEuleRightTop", 1, 1)]
     public void EachFoodOwlWaitsJustOutsideItsCornerOfTheView(string name, int sx, int sy)
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         GameObject o = engine.Spawn(engine.LoadTemplate("FoodGame/" + name)!);
 
         Vector3 p = o.Position;
@@ -61,7 +61,7 @@ public sealed class BalloonTemplateTests : IClassFixture<BalloonContent>
     [InlineData("Steak")]
     public void EachFoodItemLiesOnTheLayerOfItsKind(string kind)
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         GameObject o = engine.Spawn(engine.LoadTemplate("FoodGame/" + kind)!);
 
         Assert.Equal(kind, o.LayerName);
@@ -73,7 +73,7 @@ public sealed class BalloonTemplateTests : IClassFixture<BalloonContent>
     [Fact]
     public void EveryCollectablePieceHasItsOwnTemplateAndPicture()
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         string art = Path.Combine(Platform.Scenes.ContentLibrary.Locate(), "art");
         for (int n = 0; n < 50; n++)
         {
@@ -93,7 +93,7 @@ public sealed class BalloonTemplateTests : IClassFixture<BalloonContent>
     [Fact]
     public void ThePopEffectAndTheChipmunkHaveTheirClips()
     {
-        Engine engine = _content.Started();
+        using Engine engine = _content.Started();
         GameObject pop = engine.Spawn(engine.LoadTemplate("Effects/BallonPop")!);
         GameObject flock = engine.Spawn(engine.LoadTemplate("Balloons/LevelFlock")!);
         engine.RunFrame(BalloonContent.Frame);

@@ -38,7 +38,7 @@ public sealed class FoodEuleFlyTests : IClassFixture<BalloonContent>
     [InlineData(1f, true)]
     public void TheItemIsCaughtOnlyStrictlyInside140Units(float distance, bool caught)
     {
-        Engine engine = _content.Started("BareField");
+        using Engine engine = _content.Started("BareField");
         (FoodEuleFly owl, GameObject item) = Pair(engine, new Vector3(100, 50, -2), new Vector3(100, 50 - distance, -2));
 
         engine.RunFrame(Dt);
@@ -92,7 +92,7 @@ public sealed class FoodEuleFlyTests : IClassFixture<BalloonContent>
     [InlineData(150f, 150f, 300f, "Default")] // mostly along z: neither x nor y above 0.7
     public void TheOwlIsPushedTowardItsItemAndFliesTheClipOfItsHeading(float dx, float dy, float dz, string clip)
     {
-        Engine engine = _content.Started("BareField");
+        using Engine engine = _content.Started("BareField");
         Vector3 at = new(-200, 100, -2);
         var offset = new Vector3(dx, dy, dz);
         (FoodEuleFly owl, _) = Pair(engine, at, at + offset);
@@ -115,7 +115,7 @@ public sealed class FoodEuleFlyTests : IClassFixture<BalloonContent>
     [InlineData(5f, 0.5f)]
     public void CarryingHomeNearTheStartTheClipSlowsDown(float fromHome, float speed)
     {
-        Engine engine = _content.Started("BareField");
+        using Engine engine = _content.Started("BareField");
         Vector3 home = new(600, 450, -2);
         (FoodEuleFly owl, GameObject item) = Pair(engine, home, home + new Vector3(0, -100, 0));
         engine.RunFrame(Dt);
@@ -136,7 +136,7 @@ public sealed class FoodEuleFlyTests : IClassFixture<BalloonContent>
     [Fact]
     public void AnOwlWithoutAnItemDoesNothing()
     {
-        Engine engine = _content.Started("BareField");
+        using Engine engine = _content.Started("BareField");
         GameObject o = engine.CreateObject("FoodEule");
         o.AddComponent<BoneAnimation>().rig = "owl_test";
         o.AddComponent<Rigidbody>().useGravity = false;
@@ -152,7 +152,7 @@ public sealed class FoodEuleFlyTests : IClassFixture<BalloonContent>
     [Fact]
     public void AnOwlFromItsCornerCatchesASinkingItemBeforeItLeavesTheView()
     {
-        Engine engine = _content.Started("BareField");
+        using Engine engine = _content.Started("BareField");
         foreach (string corner in SetupReplay.OwlNames)
         {
             GameObject owl = engine.Spawn(engine.LoadTemplate("FoodGame/" + corner)!);

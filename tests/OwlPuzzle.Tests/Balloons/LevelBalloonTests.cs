@@ -26,7 +26,7 @@ public sealed class LevelBalloonTests
     [MemberData(nameof(Levels))]
     public void AfterThePuzzleTheFlockAppearsCrossesThePictureAndLetsItsBalloonsGo(string scene)
     {
-        LevelDriver level = Finished(scene);
+        using LevelDriver level = Finished(scene);
         GameObject flock = level.Engine.FindByPath("Ballons")!;
         BallonMain main = flock.GetComponent<BallonMain>()!;
         GameObject loose = flock.FindChild("BallonsFrei")!;

@@ -22,7 +22,7 @@ public sealed class ActivationTests : IDisposable
     [Fact]
     public void An_enable_handler_sees_its_children_active_and_a_disable_handler_sees_them_gone()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         GameObject parent = e.CreateObject("Bunch");
         parent.SetActive(false);
         e.CreateObject("A", parent);

@@ -47,7 +47,7 @@ public class CompositionRootTests
     [MemberData(nameof(Lookups))]
     public void ALookupOnABareEngineFailsClearlyAndMakesNothing(string type, Func<Engine, object> lookup, Func<Engine, object?> service)
     {
-        var bare = new Engine(NoContent, 1);
+        using var bare = new Engine(NoContent, 1);
 
         var e = Assert.Throws<InvalidOperationException>(() => lookup(bare));
 
@@ -61,7 +61,7 @@ public class CompositionRootTests
     [MemberData(nameof(Lookups))]
     public void TheRootInstallsEachSubsystemOnceAndALookupFindsThatOne(string type, Func<Engine, object> lookup, Func<Engine, object?> service)
     {
-        Engine engine = GameSetup.NewEngine(NoContent, 1);
+        using Engine engine = GameSetup.NewEngine(NoContent, 1);
 
         object found = lookup(engine);
 
@@ -73,7 +73,7 @@ public class CompositionRootTests
     [Fact]
     public void ThePointerInputFeedsTheInstalledGestureSource()
     {
-        Engine engine = GameSetup.NewEngine(NoContent, 1);
+        using Engine engine = GameSetup.NewEngine(NoContent, 1);
         var taps = new List<TapEvent>();
         engine.Gestures.MultiTap.Subscribe(taps.Add);
 
@@ -89,7 +89,7 @@ public class CompositionRootTests
     [Fact]
     public void ABareEngineRunsItsComponentsWithoutAnySubsystem()
     {
-        var bare = new Engine(NoContent, 1);
+        using var bare = new Engine(NoContent, 1);
         bare.SetService(new CallLog());
         TestProbe probe = bare.Probe("Alone");
 
@@ -102,7 +102,7 @@ public class CompositionRootTests
     [Fact]
     public void EachPhaseIsSteppedAtItsPlaceInTheFrame()
     {
-        var engine = new Engine(NoContent, 1);
+        using var engine = new Engine(NoContent, 1);
         engine.SetService(new CallLog());
         engine.Install(FramePhase.Physics, new PhysicsStep());
         engine.Install(FramePhase.Input, new InputStep());
@@ -123,7 +123,7 @@ public class CompositionRootTests
     [Fact]
     public void SubsystemsGoInInFrameOrderAndEachTypeOnce()
     {
-        var engine = new Engine(NoContent, 1);
+        using var engine = new Engine(NoContent, 1);
         engine.Install(FramePhase.Input, new InputStep());
 
         var early = Assert.Throws<InvalidOperationException>(() => engine.Install(FramePhase.Physics, new PhysicsStep()));

@@ -7,7 +7,7 @@ public class DestroyTests
     [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_the_object_is_still_found_and_stepped_until_then()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         GameObject? foundAfterDestroy = null;
         bool setAfterDestroy = false;
         TestProbe victim = null!;
@@ -48,7 +48,7 @@ public class DestroyTests
     [Fact]
     public void Destroy_at_once_takes_effect_immediately()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         bool foundAfter = true;
         TestProbe victim = null!;
         engine.Probe("Killer").OnUpdate = self =>
@@ -77,7 +77,7 @@ public class DestroyTests
     [Fact]
     public void Destroying_a_child_at_once_takes_it_out_of_its_parent()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         GameObject parent = engine.CreateObject("Parent");
         GameObject keep = engine.CreateObject("Keep", parent);
         GameObject gone = engine.CreateObject("Gone", parent);
@@ -92,7 +92,7 @@ public class DestroyTests
     [Fact]
     public void A_component_destroyed_during_a_frame_is_removed_at_its_end_and_its_object_stays()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestProbe p = engine.Probe("P");
         GameObject o = p.GameObject;
         engine.Run(1);
@@ -112,7 +112,7 @@ public class DestroyTests
     [Fact]
     public void Destroying_twice_in_a_frame_destroys_once()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestProbe p = engine.Probe("P");
 
         engine.Destroy(p.GameObject);
@@ -130,7 +130,7 @@ public class DestroyTests
     [Fact]
     public void A_destroy_handler_may_destroy_another_object_and_it_goes_in_the_same_frame()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         GameObject partner = engine.CreateObject("Partner");
         GameObject main = engine.CreateObject("Main");
         main.AddComponent<TestDestroysPartner>().partner = partner;

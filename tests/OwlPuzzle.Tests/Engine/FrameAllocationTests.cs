@@ -73,7 +73,7 @@ public class FrameAllocationTests
     [Fact]
     public void A_settled_frame_with_moving_objects_timed_calls_routines_and_lookups_allocates_nothing()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         var movers = new List<TestMover>();
         var busy = new List<TestBusy>();
         GameObject? parent = null;

@@ -38,7 +38,7 @@ public class FrameOrderTests
     [Fact]
     public void Creation_enable_setup_update_timed_calls_routines_late_update_and_gui_come_in_that_order()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         engine.Probe("A");
         engine.CreateObject("S").AddComponent<TestSequencer>();
         engine.Probe("B");
@@ -69,7 +69,7 @@ public class FrameOrderTests
     [Fact]
     public void Enable_and_disable_handlers_follow_the_object_its_parent_and_the_component_switch()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         GameObject parent = engine.CreateObject("Parent");
         TestProbe child = engine.Probe("Child", parent);
         engine.Run(2);
@@ -95,7 +95,7 @@ public class FrameOrderTests
     [Fact]
     public void Setup_runs_in_the_first_frame_of_a_scene_object_before_its_first_update()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestProbe p = engine.Probe("P");
 
         Assert.Equal(0, p.starts);
@@ -110,7 +110,7 @@ public class FrameOrderTests
     [Fact]
     public void An_object_made_during_a_frame_is_set_up_in_the_next_frame_and_not_stepped_before()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestProbe? spawned = null;
         engine.Probe("Spawner").OnUpdate = self =>
         {
@@ -135,7 +135,7 @@ public class FrameOrderTests
     [Fact]
     public void An_object_inactive_for_ten_frames_is_set_up_only_in_the_frame_after_it_is_activated_and_only_once()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         GameObject sleeper = engine.CreateObject("Sleeper");
         sleeper.SetActive(false);
         TestProbe p = sleeper.AddComponent<TestProbe>();
@@ -173,7 +173,7 @@ public class FrameOrderTests
     [Fact]
     public void An_object_switched_off_before_its_first_frame_waits_for_its_setup_while_the_others_run()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestProbe first = engine.Probe("First");
         TestProbe waiting = engine.Probe("Waiting");
         TestProbe last = engine.Probe("Last");
@@ -194,7 +194,7 @@ public class FrameOrderTests
     [Fact]
     public void A_disabled_component_is_created_but_not_set_up_until_it_is_enabled()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         GameObject o = engine.CreateObject("O");
         o.SetActive(false);
         TestProbe p = o.AddComponent<TestProbe>();
@@ -213,7 +213,7 @@ public class FrameOrderTests
     [Fact]
     public void Setup_order_minus_100_comes_before_the_others_of_the_same_frame_then_creation_order()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         engine.Probe("Plain1");
         engine.CreateObject("Late").AddComponent<TestLateProbe>();
         engine.Probe("Plain2");
@@ -231,7 +231,7 @@ public class FrameOrderTests
     [Fact]
     public void A_record_with_early_setup_is_loaded_when_the_others_are_set_up_even_if_made_after_them()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         engine.Prefs.SetInt("Stock", 12);
         TestRecordReader reader = engine.CreateObject("Reader").AddComponent<TestRecordReader>();
         engine.CreateObject("Record").AddComponent<TestRecord>();
@@ -244,7 +244,7 @@ public class FrameOrderTests
     [Fact]
     public void A_component_made_during_the_setup_pass_is_set_up_in_the_same_pass()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestProbe? made = null;
         engine.Probe("Maker").OnStart = self => made = self.Engine.Probe("Made");
 
@@ -258,7 +258,7 @@ public class FrameOrderTests
     [Fact]
     public void The_gui_pass_can_be_switched_off()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestProbe p = engine.Probe("P");
         engine.GuiEnabled = false;
 

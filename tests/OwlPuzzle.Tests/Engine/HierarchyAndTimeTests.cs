@@ -8,7 +8,7 @@ public class HierarchyAndTimeTests
     [Fact]
     public void Changing_the_parent_keeps_the_world_place_unless_asked_otherwise()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         GameObject a = engine.CreateObject("A");
         a.LocalPosition = new Vector3(100, 50, 0);
         a.LocalScale = new Vector3(2, 2, 1);
@@ -39,7 +39,7 @@ public class HierarchyAndTimeTests
     [Fact]
     public void Moving_an_object_under_an_inactive_parent_switches_it_off_and_out_again_on()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         GameObject asleep = engine.CreateObject("Asleep");
         asleep.SetActive(false);
         GameObject awake = engine.CreateObject("Awake");
@@ -63,7 +63,7 @@ public class HierarchyAndTimeTests
     [Fact]
     public void Game_time_follows_the_time_scale_and_a_long_pause_counts_as_a_third_of_a_second()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestTimed t = engine.CreateObject("T").AddComponent<TestTimed>();
         t.Invoke("Ping", 0.5f);
         engine.Time.TimeScale = 0.5f;

@@ -7,7 +7,7 @@ public class LookupTests
     [Fact]
     public void Find_by_name_sees_only_active_objects_in_hierarchy_order_and_may_find_none()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         GameObject off = engine.CreateObject("Owl");
         off.SetActive(false);
         GameObject parentOff = engine.CreateObject("Nest");
@@ -33,7 +33,7 @@ public class LookupTests
     [Fact]
     public void Find_by_tag_returns_the_first_active_object_and_all_of_them_in_hierarchy_order()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         GameObject a = engine.CreateObject("A");
         a.Tag = "Food";
         GameObject hidden = engine.CreateObject("Hidden");
@@ -58,7 +58,7 @@ public class LookupTests
     [Fact]
     public void A_destroyed_object_or_component_counts_as_absent_in_every_is_set_test()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         GameObject? never = null;
         TestProbe? noProbe = null;
         GameObject now = engine.CreateObject("Now");
@@ -93,7 +93,7 @@ public class LookupTests
     [Fact]
     public void Component_lookups_search_the_object_its_children_in_order_and_its_parents()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         GameObject root = engine.CreateObject("Root");
         GameObject left = engine.CreateObject("Left", root);
         GameObject leftLeaf = engine.CreateObject("LeftLeaf", left);
@@ -136,7 +136,7 @@ public class LookupTests
     [Fact]
     public void Find_by_path_walks_names_from_a_root_and_sees_inactive_objects()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         GameObject menu = engine.CreateObject("Menu");
         GameObject panel = engine.CreateObject("Panel", menu);
         GameObject button = engine.CreateObject("Button", panel);

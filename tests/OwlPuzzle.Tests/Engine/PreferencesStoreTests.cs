@@ -202,7 +202,7 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.False(File.Exists(StoreFile));
 
         // The engine says so in one error line, and the game goes on with a fresh store.
-        var engine = GameSetup.NewEngine(new ContentLibrary(_dir), 1, store);
+        using var engine = GameSetup.NewEngine(new ContentLibrary(_dir), 1, store);
         Assert.Equal([store.LoadError], engine.Log.Lines);
         store.SetInt("Bananen", 1);
         store.Flush();

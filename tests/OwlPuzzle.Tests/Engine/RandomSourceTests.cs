@@ -116,8 +116,8 @@ public class RandomSourceTests
     [Fact]
     public void The_engine_draws_from_its_seeded_source()
     {
-        Engine one = TestWorld.NewEngine(seed: 99);
-        Engine two = TestWorld.NewEngine(seed: 99);
+        using Engine one = TestWorld.NewEngine(seed: 99);
+        using Engine two = TestWorld.NewEngine(seed: 99);
         var expected = new RandomSource(99);
 
         for (int i = 0; i < 50; i++)

@@ -38,7 +38,7 @@ public class RoutineTests
     [Fact]
     public void A_routine_runs_its_first_part_at_once_then_one_step_per_frame()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestProbe p = engine.Probe("P");
         var frames = new List<long>();
         engine.Run(2);
@@ -59,7 +59,7 @@ public class RoutineTests
     [InlineData(0.5f, new long[] { 1, 31, 61, 91 })]
     public void A_routine_waiting_seconds_resumes_in_the_first_frame_they_have_passed(float seconds, long[] expected)
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestProbe p = engine.Probe("P");
         var frames = new List<long>();
         p.OnStart = self => self.StartRoutine(Steps(engine, frames, () => Wait.ForSeconds(seconds)));
@@ -72,7 +72,7 @@ public class RoutineTests
     [Fact]
     public void A_routine_waiting_until_a_condition_resumes_in_the_first_later_frame_it_holds()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestProbe p = engine.Probe("P");
         bool open = true;
         p.OnUpdate = self => open = self.Engine.Time.FrameCount is 1 or >= 6;
@@ -88,7 +88,7 @@ public class RoutineTests
     [Fact]
     public void A_routine_waiting_for_a_request_resumes_in_the_frame_it_is_done()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestProbe p = engine.Probe("P");
         var request = new Request();
         p.OnUpdate = self => request.IsDone = self.Engine.Time.FrameCount >= 7;
@@ -103,7 +103,7 @@ public class RoutineTests
     [Fact]
     public void A_routine_ends_when_its_object_is_deactivated_and_does_not_resume_when_it_is_back()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         GameObject parent = engine.CreateObject("Parent");
         TestProbe own = engine.Probe("Own");
         TestProbe underParent = engine.Probe("Child", parent);
@@ -130,7 +130,7 @@ public class RoutineTests
     [Fact]
     public void A_routine_ends_with_its_component_and_cannot_start_on_an_inactive_object()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestProbe doomed = engine.Probe("Doomed");
         TestProbe asleep = engine.Probe("Asleep");
         asleep.GameObject.SetActive(false);
@@ -153,7 +153,7 @@ public class RoutineTests
     [Fact]
     public void Stopping_one_routine_leaves_the_others_and_stopping_all_ends_them()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestProbe p = engine.Probe("P");
         var a = new List<long>();
         var b = new List<long>();
@@ -177,7 +177,7 @@ public class RoutineTests
     [Fact]
     public void A_routine_method_can_be_started_by_name_and_an_unknown_name_is_a_clear_error()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestNamedRoutine n = engine.CreateObject("N").AddComponent<TestNamedRoutine>();
 
         n.StartRoutine("Count");

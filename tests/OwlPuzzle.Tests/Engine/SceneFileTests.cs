@@ -33,7 +33,7 @@ public sealed class SceneFileTests : IDisposable
                 "steps": [1, 2, 3], "weights": [0.5, 0.25], "maybe": null, "Volume": 0.5}]}
             ]}
             """);
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
 
         engine.LoadSceneNow("Fields");
 
@@ -68,7 +68,7 @@ public sealed class SceneFileTests : IDisposable
                "children": [{"name": "Child"}]}
             ]}
             """);
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
 
         engine.LoadSceneNow("Links");
 
@@ -91,7 +91,7 @@ public sealed class SceneFileTests : IDisposable
                "children": [{"name": "A", "layer": "UI"}, {"name": "B", "scale": [1, 3]}, {"name": "C"}]}
             ]}
             """);
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
 
         engine.LoadSceneNow("Objects");
 
@@ -116,7 +116,7 @@ public sealed class SceneFileTests : IDisposable
     [Fact]
     public void A_template_spawns_copies_with_references_inside_the_copy()
     {
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
 
         Template? ball = engine.LoadTemplate("Props/Ball");
         Assert.NotNull(ball);
@@ -150,7 +150,7 @@ public sealed class SceneFileTests : IDisposable
               {"template": "Props/Ball"}
             ]}
             """);
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
 
         engine.LoadSceneNow("Instances");
 
@@ -175,7 +175,7 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("/Props/Ball")]
     public void A_missing_template_yields_null(string path)
     {
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
 
         Assert.Null(engine.LoadTemplate(path));
         Assert.Empty(engine.Log.Lines);
@@ -185,7 +185,7 @@ public sealed class SceneFileTests : IDisposable
     public void A_broken_template_yields_null_and_one_logged_line_naming_it()
     {
         string file = _content.Template("Props/Broken", """{"name": "Broken", "layer": "Lava"}""");
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
 
         Assert.Null(engine.LoadTemplate("Props/Broken"));
 
@@ -306,7 +306,7 @@ public sealed class SceneFileTests : IDisposable
     {
         _ = what;
         string file = _content.Scene("Broken", json);
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
 
         var e = Assert.Throws<ContentException>(() => engine.LoadSceneNow("Broken"));
 
@@ -324,7 +324,7 @@ public sealed class SceneFileTests : IDisposable
     public void Bad_json_names_its_line_and_column_once_counting_from_one()
     {
         string file = _content.Scene("Broken", "{\"objects\": [\n  {\"name\": \"A\",,}\n]}");
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
 
         var e = Assert.Throws<ContentException>(() => engine.LoadSceneNow("Broken"));
 
@@ -342,7 +342,7 @@ public sealed class SceneFileTests : IDisposable
     {
         string template = _content.Template("Props/Broken", """{"name": "Broken", "layer": "Lava"}""");
         _content.Scene("User", json);
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
 
         var e = Assert.Throws<ContentException>(() => engine.LoadSceneNow("User"));
 
@@ -360,7 +360,7 @@ public sealed class SceneFileTests : IDisposable
               {"name": "Bad", "components": [{"component": "TestFields", "target": "Nobody"}]}
             ]}
             """);
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
 
         Assert.Throws<ContentException>(() => engine.LoadSceneNow("Dangling"));
 
@@ -376,7 +376,7 @@ public sealed class SceneFileTests : IDisposable
         _content.Template("Props/Dangling", """
             {"name": "Dangling", "components": [{"component": "TestProbe"}, {"component": "TestFields", "target": "Nobody"}]}
             """);
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
         GameObject keep = engine.CreateObject("Keep");
         Template t = engine.LoadTemplate("Props/Dangling")!;
 
@@ -392,7 +392,7 @@ public sealed class SceneFileTests : IDisposable
     public void A_template_that_contains_itself_is_a_clear_error()
     {
         _content.Template("Props/Loop", """{"name": "Loop", "children": [{"template": "Props/Loop"}]}""");
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
 
         var e = Assert.Throws<ContentException>(() => engine.Spawn(engine.LoadTemplate("Props/Loop")!));
 
@@ -406,7 +406,7 @@ public sealed class SceneFileTests : IDisposable
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.For(0, 8, _ =>
         {
-            Engine engine = _content.NewEngine();
+            using Engine engine = _content.NewEngine();
             Template ball = engine.LoadTemplate("Props/Ball")!;
             for (int i = 0; i < 200; i++)
             {

@@ -31,7 +31,7 @@ public sealed class SceneLoadTests : IDisposable
     [Fact]
     public void A_scene_requested_during_a_frame_loads_after_it_and_the_rest_of_the_frame_runs_in_the_old_one()
     {
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
         engine.LoadSceneNow("First");
         TestProbe requester = ProbeOf(engine, "Requester");
         TestProbe later = ProbeOf(engine, "Later");
@@ -83,7 +83,7 @@ public sealed class SceneLoadTests : IDisposable
     [InlineData("MAINMENU")]
     public void Scene_names_compare_without_regard_to_case(string asked)
     {
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
         engine.LoadSceneNow("First");
 
         Assert.True(engine.Content.HasScene(asked));
@@ -98,7 +98,7 @@ public sealed class SceneLoadTests : IDisposable
     [Fact]
     public void Asking_for_an_unknown_scene_is_logged_and_the_game_stays_where_it_is()
     {
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
         engine.LoadSceneNow("First");
 
         engine.LoadScene("Nowhere");
@@ -112,7 +112,7 @@ public sealed class SceneLoadTests : IDisposable
     [Fact]
     public void Persistent_objects_and_their_children_survive_a_load_and_are_not_set_up_again()
     {
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
         engine.LoadSceneNow("First");
         GameObject keeper = engine.Find("Keeper")!;
         TestProbe keeperProbe = keeper.GetComponent<TestProbe>()!;
@@ -142,7 +142,7 @@ public sealed class SceneLoadTests : IDisposable
     [Fact]
     public void Making_a_child_persistent_moves_it_to_the_root_first()
     {
-        Engine engine = _content.NewEngine();
+        using Engine engine = _content.NewEngine();
         engine.LoadSceneNow("First");
         GameObject child = engine.Find("KeeperChild")!;
 

@@ -35,7 +35,7 @@ public class TimedCallTests
     [InlineData(1f, 60)]
     public void A_timed_call_runs_once_in_the_first_frame_its_delay_has_passed(float delay, long frame)
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestTimed t = NewTimed(engine);
 
         t.Invoke("Ping", delay);
@@ -49,7 +49,7 @@ public class TimedCallTests
     [Fact]
     public void A_repeating_call_runs_after_its_delay_then_every_interval_until_cancelled()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestTimed t = NewTimed(engine);
 
         t.InvokeRepeating("Ping", 0.1f, 0.25f);
@@ -66,7 +66,7 @@ public class TimedCallTests
     [Fact]
     public void A_repeating_call_shorter_than_a_frame_runs_once_per_frame()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestTimed t = NewTimed(engine);
 
         t.InvokeRepeating("Ping", 0f, 0.001f);
@@ -78,7 +78,7 @@ public class TimedCallTests
     [Fact]
     public void A_call_that_arms_itself_again_keeps_its_rhythm()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestTimed t = NewTimed(engine);
         t.againDelay = 0.25f;
 
@@ -92,7 +92,7 @@ public class TimedCallTests
     [Fact]
     public void Cancel_by_name_cancels_every_pending_call_of_that_name_and_only_of_that_component()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestTimed x = NewTimed(engine, "X");
         TestTimed y = NewTimed(engine, "Y");
         x.Invoke("Ping", 0.2f);
@@ -115,7 +115,7 @@ public class TimedCallTests
     [Fact]
     public void Cancel_without_a_name_cancels_every_call_of_the_component()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestTimed x = NewTimed(engine, "X");
         TestTimed y = NewTimed(engine, "Y");
         x.Invoke("Ping", 0.1f);
@@ -133,7 +133,7 @@ public class TimedCallTests
     [Fact]
     public void Timed_calls_go_on_while_the_object_is_inactive_and_end_with_the_component()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestTimed sleeping = NewTimed(engine, "Sleeping");
         TestTimed doomed = NewTimed(engine, "Doomed");
         sleeping.InvokeRepeating("Ping", 0.1f, 0.1f);
@@ -152,7 +152,7 @@ public class TimedCallTests
     [Fact]
     public void Naming_a_method_that_does_not_exist_or_a_zero_interval_is_a_clear_error()
     {
-        Engine engine = TestWorld.NewEngine();
+        using Engine engine = TestWorld.NewEngine();
         TestTimed t = NewTimed(engine);
 
         var missing = Assert.Throws<MissingMethodException>(() => t.Invoke("Pnig", 1f));

@@ -62,7 +62,7 @@ public sealed class ScriptedInputTests : IDisposable
     public void A_scripted_drag_and_tap_raise_the_same_events_as_the_same_mouse_input()
     {
         string json = "[" + string.Join(",", Moves.Select(m => $$"""{"frame": {{m.Frame}}, "type": "{{m.Type}}", "x": {{m.X}}, "y": {{m.Y}}, "finger": 0}""")) + "]";
-        Engine scripted = NewEngine();
+        using Engine scripted = NewEngine();
         var driver = new FrameDriver(scripted, InputScript.Parse(json, "drag.json"), 30);
         while (!driver.Done)
         {
@@ -70,7 +70,7 @@ public sealed class ScriptedInputTests : IDisposable
         }
 
         // The same moves through the window's input edge, as the mouse reports them.
-        Engine mouse = NewEngine();
+        using Engine mouse = NewEngine();
         var window = new EngineWindow();
         window.Attach(mouse, new FrameDriver(mouse, InputScript.Empty, 30));
         for (int frame = 1; frame <= 30; frame++)

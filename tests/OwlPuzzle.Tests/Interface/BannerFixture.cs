@@ -16,6 +16,7 @@ public sealed class BannerFixture : IDisposable
     public static readonly DateTime Start = new(2026, 3, 14, 9, 30, 0, DateTimeKind.Local);
 
     private readonly TestContent _content = new();
+    private readonly List<Engine> _engines = new();
 
     public BannerFixture(string bannerUrl)
     {
@@ -47,6 +48,7 @@ public sealed class BannerFixture : IDisposable
     public MoreGameHolder Load(RuntimePlatform platform = RuntimePlatform.Other, RunnerOptions? options = null)
     {
         Engine = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, Prefs);
+        _engines.Add(Engine);
         Engine.App.Platform = platform;
         if (options != null)
         {
@@ -94,5 +96,12 @@ public sealed class BannerFixture : IDisposable
         return p.EncodePng();
     }
 
-    public void Dispose() => _content.Dispose();
+    public void Dispose()
+    {
+        foreach (Engine e in _engines)
+        {
+            e.Dispose();
+        }
+        _content.Dispose();
+    }
 }

@@ -87,7 +87,7 @@ public sealed class GuiButtonsTests : IDisposable
     [Fact]
     public void Back_key_with_no_dialog_open_logs_exit_and_quits_in_that_frame()
     {
-        Engine e = Open();
+        using Engine e = Open();
         Frames(e, 3);
         Assert.False(e.App.QuitRequested);
         Assert.DoesNotContain("exit", e.Log.Lines);
@@ -103,7 +103,7 @@ public sealed class GuiButtonsTests : IDisposable
     [InlineData("rating")]
     public void A_dialog_hides_the_buttons_and_level_items_at_once_its_close_brings_buttons_back_at_once_and_level_items_half_a_second_later(string which)
     {
-        Engine e = Open();
+        using Engine e = Open();
         GuiButtons gui = Gui(e);
         gui.ParentCheckStatus = 2;
         (Action open, Action close, string dialog) = which switch
@@ -142,7 +142,7 @@ public sealed class GuiButtonsTests : IDisposable
     [Fact]
     public void The_collider_below_an_inactive_level_item_keeps_its_own_flag_through_a_dialog()
     {
-        Engine e = Open();
+        using Engine e = Open();
         Obj(e, "Levels/Later").GetComponent<BoxCollider>()!.Enabled = false;
         Gui(e).OpenSettingAppsDialog();
         Gui(e).CloseSettingAppDialog();
@@ -154,7 +154,7 @@ public sealed class GuiButtonsTests : IDisposable
     [Fact]
     public void Back_key_closes_the_settings_dialog_and_then_cools_down_for_a_second_after_the_last_held_frame()
     {
-        Engine e = Open();
+        using Engine e = Open();
         Gui(e).OpenSettingAppsDialog();
         Frames(e, 1);
 
@@ -188,7 +188,7 @@ public sealed class GuiButtonsTests : IDisposable
     [Fact]
     public void A_dialog_closed_by_its_own_button_leaves_no_cool_down_so_the_back_key_quits_at_once()
     {
-        Engine e = Open();
+        using Engine e = Open();
         Gui(e).OpenRateAppDialog();
         Frames(e, 5);
         Gui(e).CloseRateAppDialog();
@@ -199,7 +199,7 @@ public sealed class GuiButtonsTests : IDisposable
     [Fact]
     public void A_held_back_key_closes_one_dialog_per_frame_rating_more_apps_settings_new_game_and_quits_in_none()
     {
-        Engine e = Open();
+        using Engine e = Open();
         GuiButtons gui = Gui(e);
         gui.OpenSettingAppsDialog();
         gui.OpenDownLoadMoreAppsDialog();
@@ -226,7 +226,7 @@ public sealed class GuiButtonsTests : IDisposable
     [Fact]
     public void Opening_the_rating_dialog_from_settings_switches_the_level_items_off_then_the_pending_call_switches_them_on_under_the_open_dialog()
     {
-        Engine e = Open();
+        using Engine e = Open();
         GuiButtons gui = Gui(e);
         gui.OpenSettingAppsDialog();
         Frames(e, 10);
@@ -245,7 +245,7 @@ public sealed class GuiButtonsTests : IDisposable
     [InlineData(true, "amzn://apps/android?asin=B07QX3M9RV", "amzn://apps/android?asin=B07QX3M9RV&showAll=1")]
     public void Store_links_for_rating_and_more_apps(bool amazon, string rating, string? moreApps)
     {
-        Engine e = Open(g => g.AmazonStore = amazon);
+        using Engine e = Open(g => g.AmazonStore = amazon);
         GuiButtons gui = Gui(e);
         gui.ParentCheckStatus = 1;
 
@@ -266,7 +266,7 @@ public sealed class GuiButtonsTests : IDisposable
     [Fact]
     public void An_empty_android_identifier_is_reported_at_set_up_and_still_gives_a_rating_link_with_an_empty_id()
     {
-        Engine e = Open(g => { g.AndroidRateApp = ""; g.IphoneRateApp = ""; });
+        using Engine e = Open(g => { g.AndroidRateApp = ""; g.IphoneRateApp = ""; });
         Assert.Equal(["you need IphoneRateApp!!!", "you need AndroidRateApp!!!"], e.Log.Lines);
         Gui(e).RateAppAndCloseDialog();
         Assert.Equal(["market://details?id="], e.App.OpenedLinks);
@@ -275,7 +275,7 @@ public sealed class GuiButtonsTests : IDisposable
     [Fact]
     public void Store_identifiers_set_in_the_scene_log_nothing()
     {
-        Engine e = Open();
+        using Engine e = Open();
         Assert.Empty(e.Log.Lines);
     }
 
@@ -290,7 +290,7 @@ public sealed class GuiButtonsTests : IDisposable
     [MemberData(nameof(Polls))]
     public void A_repeating_parent_check_poll_waits_on_0_stops_on_1_and_opens_its_dialog_on_2_even_for_amazon(string poll, string dialog)
     {
-        Engine e = Open(g => g.AmazonStore = true);
+        using Engine e = Open(g => g.AmazonStore = true);
         GuiButtons gui = Gui(e);
 
         gui.InvokeRepeating(poll, 0.1f, 0.1f);
@@ -320,7 +320,7 @@ public sealed class GuiButtonsTests : IDisposable
     [InlineData(-1)]
     public void Other_parent_check_values_count_as_no_outcome(int status)
     {
-        Engine e = Open();
+        using Engine e = Open();
         GuiButtons gui = Gui(e);
         gui.ParentCheckStatus = status;
         gui.InvokeRepeating(nameof(GuiButtons.CheckParentInOpenSettingAppsDialog), 0.1f, 0.1f);
@@ -332,7 +332,7 @@ public sealed class GuiButtonsTests : IDisposable
     [Fact]
     public void Without_level_holder_or_new_game_dialog_the_dialogs_and_the_back_key_still_work()
     {
-        Engine e = Open(g => { g.LevelHolder = null; g.NewGameDownloadDialog = null; });
+        using Engine e = Open(g => { g.LevelHolder = null; g.NewGameDownloadDialog = null; });
         Obj(e, "NewGameDialog").SetActive(true);
         Gui(e).OpenSettingAppsDialog();
         Assert.Equal([true, true, true], LevelColliders(e));

@@ -385,7 +385,7 @@ public sealed class GuiBannerTests : IDisposable
     [InlineData(RuntimePlatform.IPhone, "market://details?id=owl", "", null)]
     public void DownloadApp_opens_the_running_platforms_link_unless_it_is_empty(RuntimePlatform platform, string google, string apple, string? opened)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         e.App.Platform = platform;
         var banner = e.CreateObject("Banner").AddComponent<GuiBanner>();
         banner.ShopURLGoogle = google;

@@ -72,7 +72,7 @@ public sealed class ScreenFittingTests : IDisposable
     [InlineData(768, 1024, 380f)]     // portrait
     public void The_camera_size_follows_the_aspect_band_and_only_wide_screens_move_the_camera_and_scale_the_background(int w, int h, float size)
     {
-        Engine e = Open("Fit", w, h);
+        using Engine e = Open("Fit", w, h);
         Camera camera = e.MainCamera!;
         Assert.Equal(size, camera.OrthographicSize);
         bool wide = size == 285f;
@@ -86,7 +86,7 @@ public sealed class ScreenFittingTests : IDisposable
     [Fact]
     public void Without_a_background_a_wide_screen_changes_only_the_camera()
     {
-        Engine e = Open("FitBare", 1280, 800);
+        using Engine e = Open("FitBare", 1280, 800);
         Assert.Equal(285f, e.MainCamera!.OrthographicSize);
         Assert.Equal(new Vector3(40, 35, -10), e.MainCamera.GameObject.Position);
         Assert.Empty(e.Log.Lines);
@@ -107,7 +107,7 @@ public sealed class ScreenFittingTests : IDisposable
     [InlineData(1024, 1536, 300f, 140f, 40f, 0.5f)]
     public void Menu_sizes_scale_from_the_1024_by_768_design(int w, int h, float bw, float bh, float dist, float factor)
     {
-        Engine e = Open("FitBare", 1024, 768);
+        using Engine e = Open("FitBare", 1024, 768);
         GUIMenuSize sizes = e.CreateObject("Sizes").AddComponent<GUIMenuSize>();
         e.Screen.Width = w;                              // read on every call
         e.Screen.Height = h;
@@ -121,7 +121,7 @@ public sealed class ScreenFittingTests : IDisposable
     [Fact]
     public void Menu_sizes_use_the_authored_design_values()
     {
-        Engine e = Open("FitBare", 2048, 1536);
+        using Engine e = Open("FitBare", 2048, 1536);
         GUIMenuSize sizes = e.CreateObject("Sizes").AddComponent<GUIMenuSize>();
         sizes.ButtonWith = 100;
         sizes.ButtonHight = 50;
@@ -144,7 +144,7 @@ public sealed class ScreenFittingTests : IDisposable
     [InlineData(SystemLanguage.Unknown, false, "en")]
     public void A_label_pair_shows_the_copy_for_the_language_and_both_say_its_text(SystemLanguage language, bool bitmapCopy, string text)
     {
-        Engine e = Open("Labels", 1024, 768, language);
+        using Engine e = Open("Labels", 1024, 768, language);
         GameObject bitmap = e.FindByPath("Bitmap")!;
         GameObject regular = e.FindByPath("Regular")!;
         Assert.Equal(bitmapCopy, bitmap.ActiveSelf);

@@ -97,7 +97,7 @@ public sealed class UIFilledButtonTests : IDisposable
     [Fact]
     public void One_tap_clicks_fills_to_029_in_29_steps_of_001_and_drains_back_to_exactly_0_without_firing()
     {
-        Engine e = Open();
+        using Engine e = Open();
         Tap(e, "A", OnA);
         Assert.Equal(["click"], Sounds(e));
         Assert.Equal(0f, Fill(e, "A"));                // the routine has only begun its first wait
@@ -119,7 +119,7 @@ public sealed class UIFilledButtonTests : IDisposable
     [Fact]
     public void A_quick_series_of_taps_adds_up_and_fires_at_09_then_the_last_taps_refill_and_drain()
     {
-        Engine e = Open();
+        using Engine e = Open();
         for (int i = 0; i < 4; i++)
         {
             Tap(e, "A", OnA);
@@ -146,7 +146,7 @@ public sealed class UIFilledButtonTests : IDisposable
     [Fact]
     public void A_tap_at_exactly_09_fires_at_once_and_one_just_below_does_not()
     {
-        Engine e = Open();
+        using Engine e = Open();
         Sprite(e, "A").fillAmount = 0.89f;
         Tap(e, "A", OnA);
         Assert.Empty(Fired(e));
@@ -160,7 +160,7 @@ public sealed class UIFilledButtonTests : IDisposable
     [Fact]
     public void A_hold_from_empty_clicks_once_grows_by_twice_the_frame_time_and_fires_on_the_event_that_reaches_099()
     {
-        Engine e = Open();
+        using Engine e = Open();
         for (int n = 1; n <= 29; n++)
         {
             HoldFrame(e, "A", OnA);
@@ -184,7 +184,7 @@ public sealed class UIFilledButtonTests : IDisposable
     [Fact]
     public void A_hold_on_a_partly_filled_button_gives_no_click_and_stops_the_running_drain()
     {
-        Engine e = Open();
+        using Engine e = Open();
         Sprite(e, "A").fillAmount = 0.5f;
         Button(e, "A").OnChargeEnd(new ChargeEvent(OnA, 0f));
         Frames(e, 5);
@@ -212,7 +212,7 @@ public sealed class UIFilledButtonTests : IDisposable
     [MemberData(nameof(Drains))]
     public void A_release_on_the_button_drains_one_hundredth_per_step_and_ends_at_exactly_0(float start, int steps)
     {
-        Engine e = Open();
+        using Engine e = Open();
         Sprite(e, "A").fillAmount = start;
         Button(e, "A").OnChargeEnd(new ChargeEvent(OnA, 0f));
         Assert.False(Button(e, "A").IsCharging);
@@ -226,7 +226,7 @@ public sealed class UIFilledButtonTests : IDisposable
     [Fact]
     public void Events_off_the_button_change_nothing_and_a_release_off_it_leaves_the_fill_where_it_is()
     {
-        Engine e = Open();
+        using Engine e = Open();
         for (int n = 0; n < 10; n++)
         {
             HoldFrame(e, "A", OnA);
@@ -250,7 +250,7 @@ public sealed class UIFilledButtonTests : IDisposable
     [Fact]
     public void Two_buttons_work_on_their_own()
     {
-        Engine e = Open();
+        using Engine e = Open();
         Tap(e, "A", OnA);
         Tap(e, "B", OnA);
         Frames(e, 10);
@@ -266,7 +266,7 @@ public sealed class UIFilledButtonTests : IDisposable
     [Fact]
     public void A_button_hidden_while_partly_filled_keeps_its_fill_until_the_next_release_on_it()
     {
-        Engine e = Open();
+        using Engine e = Open();
         Tap(e, "A", OnA);
         Frames(e, 10);
         GameObject a = e.FindByPath("Panel/A")!;
@@ -289,7 +289,7 @@ public sealed class UIFilledButtonTests : IDisposable
               {"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10], "components": [{"component": "Camera"}]},
               {"name": "Lone", "components": [{"component": "BoxCollider", "size": [100, 100, 10]}, {"component": "UIFilledButton"}]}]}
             """);
-        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        using var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
         e.LoadSceneNow("Broken");
         e.RunFrame(Frame);
         Assert.Equal(
@@ -308,7 +308,7 @@ public sealed class UIFilledButtonTests : IDisposable
     [Fact]
     public void A_finger_held_on_the_button_through_the_pointer_input_fills_and_fires_it_once_and_a_tap_clicks()
     {
-        Engine e = Open();
+        using Engine e = Open();
         // Window pixels, origin top-left: button A's centre is at (312, 768 − 384).
         e.Pointers.DownWindow(0, 312, 383);
         for (int i = 0; i < 90 && Fired(e).Count == 0; i++)

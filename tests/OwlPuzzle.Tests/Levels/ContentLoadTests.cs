@@ -42,20 +42,21 @@ public sealed class ContentLoadTests
         return data;
     }
 
-    private static (Engine Engine, List<string> Errors) NewEngine()
+    private static Engine NewEngine(out List<string> errors)
     {
         var engine = GameSetup.NewEngine(new ContentLibrary(Root), 1);
         engine.Screen.Width = LevelDriver.Width;
         engine.Screen.Height = LevelDriver.Height;
-        var errors = new List<string>();
+        var seen = new List<string>();
         engine.Log.Sink = (level, line) =>
         {
             if (level == LogLevel.Error)
             {
-                errors.Add(line);
+                seen.Add(line);
             }
         };
-        return (engine, errors);
+        errors = seen;
+        return engine;
     }
 
     private static void AssertPicturesExist(Engine engine)
@@ -79,7 +80,7 @@ public sealed class ContentLoadTests
     [MemberData(nameof(SceneNames))]
     public void EverySceneLoadsAndRuns(string scene)
     {
-        (Engine engine, List<string> errors) = NewEngine();
+        using Engine engine = NewEngine(out List<string> errors);
         engine.LoadSceneNow(scene);
         for (int i = 0; i < 90; i++)
         {
@@ -94,7 +95,7 @@ public sealed class ContentLoadTests
     [MemberData(nameof(TemplatePaths))]
     public void EveryTemplateSpawnsAndRuns(string path)
     {
-        (Engine engine, List<string> errors) = NewEngine();
+        using Engine engine = NewEngine(out List<string> errors);
         engine.LoadSceneNow("Elefant");
         Template template = engine.Content.LoadTemplateOrThrow(path);
         GameObject spawned = engine.Spawn(template, new Vector3(100, 50, -3), Quaternion.Identity);

@@ -10,7 +10,7 @@ namespace OwlPuzzle.Tests.Levels;
 /// Plays a level of the real content in-process, the way a child would: fingers go down on a piece in
 /// window pixels, move in small steps over several frames and lift at the drop point.
 /// </summary>
-internal sealed class LevelDriver
+internal sealed class LevelDriver : IDisposable
 {
     public const int Width = 1024;
     public const int Height = 768;
@@ -88,6 +88,8 @@ internal sealed class LevelDriver
         Engine.Pointers.UpWindow(finger, b.X, b.Y);
         Run(1);
     }
+
+    public void Dispose() => Engine.Dispose();
 
     public PuzzelObj Piece(string name) => Pieces.Single(p => p.GameObject.Name == name);
 

@@ -14,7 +14,7 @@ public sealed class LevelPlaythroughTests
     [MemberData(nameof(Levels))]
     public void EveryPieceLaidOnItsPlaceFinishesTheLevel(string scene, int pieceCount)
     {
-        var level = new LevelDriver(scene, seed: 11);
+        using var level = new LevelDriver(scene, seed: 11);
         // The flock hides itself when it loads; the watcher must find it through its reference.
         GameObject ballons = level.Engine.Find("Ballons")!;
         ballons.SetActive(false);
@@ -73,7 +73,7 @@ public sealed class LevelPlaythroughTests
     [MemberData(nameof(Levels))]
     public void ADropAwayFromThePlaceSendsThePieceBackToItsOwl(string scene, int pieceCount)
     {
-        var level = new LevelDriver(scene, seed: 5);
+        using var level = new LevelDriver(scene, seed: 5);
         Assert.Equal(pieceCount, level.Pieces.Count);
         level.Run(45);
         PuzzelObj piece = level.Pieces[^1];
@@ -106,7 +106,7 @@ public sealed class LevelPlaythroughTests
     [MemberData(nameof(Levels))]
     public void APressOnAnOwlPicksUpThePieceBelowIt(string scene, int pieceCount)
     {
-        var level = new LevelDriver(scene, seed: 3);
+        using var level = new LevelDriver(scene, seed: 3);
         Assert.Equal(pieceCount, level.Pieces.Count);
         level.Run(30);
         PuzzelObj piece = level.Pieces[0];
@@ -122,7 +122,7 @@ public sealed class LevelPlaythroughTests
     [Fact]
     public void PuzzleOwlsRoamCalmlyAboutWhereTheyStart()
     {
-        var level = new LevelDriver("Giraffe", seed: 9);
+        using var level = new LevelDriver("Giraffe", seed: 9);
         var owls = level.Engine.Find("PuzzleObjEule")!.Children.ToList();
         Vector3[] start = owls.Select(o => o.Position).ToArray();
         float fastest = 0f;
@@ -148,7 +148,7 @@ public sealed class LevelPlaythroughTests
     [Fact]
     public void ATapBesideAnOwlPushesItAwayAndItFliesBackWithItsPiece()
     {
-        var level = new LevelDriver("Elefant", seed: 4);
+        using var level = new LevelDriver("Elefant", seed: 4);
         level.Run(60);
         PuzzelObj piece = level.Pieces[0];
         EuleFly owl = level.OwlOf(piece);

@@ -33,7 +33,7 @@ public sealed class DestroyAfterTimeTests : IDisposable
     [InlineData("Smoke", 0.25f, 3, 4)]           // no body: set up at 0.25 s, due at 0.85 s, gone at 1 s
     public void The_object_is_removed_at_the_end_of_the_first_frame_its_time_after_set_up(string name, float frame, int stillThere, int gone)
     {
-        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        using var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
         e.LoadSceneNow("Sparks");
         GameObject o = e.Find(name)!;
         for (int i = 0; i < stillThere; i++)
@@ -52,7 +52,7 @@ public sealed class DestroyAfterTimeTests : IDisposable
     [Fact]
     public void At_set_up_the_body_gets_a_push_of_2000_from_its_own_place()
     {
-        Engine e = _content.Open("Sparks");
+        using Engine e = _content.Open("Sparks");
         Rigidbody body = e.Find("Spark")!.GetComponent<Rigidbody>()!;
         // The engine pushes a body lying at the centre of an explosion along +y, with full strength:
         // 2000 on a mass of 2 for one step of 1/60 s.

@@ -93,7 +93,7 @@ public sealed class FeedingTests : IDisposable
     [Fact]
     public void A_drag_from_a_food_item_carries_it_and_holds_the_camera_until_that_finger_lifts_while_a_drag_from_the_ground_scrolls()
     {
-        Engine e = OpenFeed();
+        using Engine e = OpenFeed();
         GameObject banana = Obj(e, "Banana1");
         Assert.InRange(banana.Position.Y, -91f, -89f);
 
@@ -161,7 +161,7 @@ public sealed class FeedingTests : IDisposable
     [Fact]
     public void Food_touching_the_animal_lowers_the_stock_at_once_then_glides_300_units_into_the_mouth_in_40_frames_and_the_animal_eats_for_8_5_seconds()
     {
-        Engine e = OpenFeed(bananas: 3);
+        using Engine e = OpenFeed(bananas: 3);
         FoodStack stock = e.FindComponent<FoodStack>()!;
         FeedAnimal cow = e.FindComponent<FeedAnimal>()!;
         ClipAnimation clips = Obj(e, "Cow").GetComponent<ClipAnimation>()!;
@@ -210,7 +210,7 @@ public sealed class FeedingTests : IDisposable
     [Fact]
     public void A_busy_animal_leaves_food_alone_until_it_is_ready_and_food_offered_again_is_taken()
     {
-        Engine e = OpenFeed(bananas: 3);
+        using Engine e = OpenFeed(bananas: 3);
         FoodStack stock = e.FindComponent<FoodStack>()!;
         FeedAnimal cow = e.FindComponent<FeedAnimal>()!;
         GameObject first = Obj(e, "Banana1");
@@ -251,7 +251,7 @@ public sealed class FeedingTests : IDisposable
     [Fact]
     public void Every_food_item_under_the_finger_is_taken_and_the_last_one_is_carried_while_the_others_stay_put()
     {
-        Engine e = OpenHeap();
+        using Engine e = OpenHeap();
         GameObject a = Obj(e, "Banana1");
         GameObject b = Obj(e, "Banana2");
         var drags = e.FindComponent<FoodForAnimal>()!;
@@ -277,7 +277,7 @@ public sealed class FeedingTests : IDisposable
     [Fact]
     public void A_tilted_item_straightens_a_twelfth_of_the_way_per_drag_event_at_60_frames_a_second()
     {
-        Engine e = OpenHeap();
+        using Engine e = OpenHeap();
         GameObject banana = Obj(e, "Banana1");
         e.DestroyImmediate(Obj(e, "Banana2"));
         banana.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 3f);
@@ -298,7 +298,7 @@ public sealed class FeedingTests : IDisposable
     [Fact]
     public void Without_the_food_record_the_animal_still_eats_and_the_stored_stock_stays()
     {
-        Engine e = OpenHeap();
+        using Engine e = OpenHeap();
         GameObject banana = Obj(e, "Banana1");
         e.DestroyImmediate(Obj(e, "Banana2"));
         Carry(e, banana, new Vector2(300, 0));

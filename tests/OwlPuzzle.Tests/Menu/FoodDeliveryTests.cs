@@ -157,7 +157,7 @@ public sealed class FoodDeliveryTests : IDisposable
     public void Stock_is_laid_out_on_slots_1_up_to_its_count(int bananen, int honig, int hammel, int steak,
         string bananas, string honey, string meat)
     {
-        Engine e = _content.Open("Deliver", Stock(bananen, honig, hammel, steak));
+        using Engine e = _content.Open("Deliver", Stock(bananen, honig, hammel, steak));
         // Slot 2 of the banana pile is its first child named "2", never the later one.
         Assert.Equal(bananas, Pile(e, BananaPile, 10));
         Assert.Equal(honey, Pile(e, HoneyPile, 6));
@@ -177,7 +177,7 @@ public sealed class FoodDeliveryTests : IDisposable
         const int runs = 200;
         for (ulong seed = 1; seed <= runs; seed++)
         {
-            Engine e = _content.Open("Deliver", Stock(hammel: 1, steak: 2), seed);
+            using Engine e = _content.Open("Deliver", Stock(hammel: 1, steak: 2), seed);
             string meat = Pile(e, MeatPile, 8);
             string[] items = meat.Split(' ');
             Assert.Equal(3, items.Length);
@@ -196,7 +196,7 @@ public sealed class FoodDeliveryTests : IDisposable
     public void Owls_take_the_slots_after_the_stock_and_the_on_owl_counts_are_in_the_stock_and_saved_at_once()
     {
         PreferencesStore prefs = Stock(bananen: 3, hammel: 1, steak: 2, bananenOnEule: 2, hammelOnEule: 1, steakOnEule: 2, honigOnEule: 1);
-        Engine e = _content.Open("Deliver", prefs);
+        using Engine e = _content.Open("Deliver", prefs);
         var targets = new List<string>();
         foreach (FoodEuleFlyMainMenu owl in Owls(e))
         {
@@ -228,7 +228,7 @@ public sealed class FoodDeliveryTests : IDisposable
     public void Without_a_spawn_point_group_a_delivery_brings_no_owl_but_still_counts_and_a_missing_slot_sends_the_owl_to_50_above_the_origin()
     {
         PreferencesStore prefs = Stock(bananen: 9, honigOnEule: 2, bananenOnEule: 2);
-        Engine e = _content.Open("NoHoneyOwls", prefs);
+        using Engine e = _content.Open("NoHoneyOwls", prefs);
         List<FoodEuleFlyMainMenu> owls = Owls(e);
         Assert.Equal(2, owls.Count);
         Assert.All(owls, o => Assert.Equal("Bananen", o.FoodToDrop!.LayerName));
@@ -243,7 +243,7 @@ public sealed class FoodDeliveryTests : IDisposable
     public void Without_the_food_record_nothing_is_laid_out_and_the_counts_stay()
     {
         PreferencesStore prefs = Stock(bananen: 3, bananenOnEule: 2);
-        Engine e = _content.Open("NoStock", prefs);
+        using Engine e = _content.Open("NoStock", prefs);
         e.Frames(5);
         Assert.Empty(Food(e));
         Assert.Empty(Owls(e));
@@ -329,7 +329,7 @@ public sealed class FoodDeliveryTests : IDisposable
         var wakes = new List<float>();
         for (ulong seed = 1; seed <= 12; seed++)
         {
-            Engine e = _content.Open("Deliver", Stock(honig: 2, bananenOnEule: 1, honigOnEule: 1, hammelOnEule: 1), seed);
+            using Engine e = _content.Open("Deliver", Stock(honig: 2, bananenOnEule: 1, honigOnEule: 1, hammelOnEule: 1), seed);
             List<FoodEuleFlyMainMenu> owls = Owls(e);
             Assert.Equal(3, owls.Count);
             var start = owls.ConvertAll(o => o.GameObject.Position);
@@ -384,7 +384,7 @@ public sealed class FoodDeliveryTests : IDisposable
     [Fact]
     public void An_owl_that_wakes_within_30_units_of_its_target_drops_its_item_in_its_first_step()
     {
-        Engine e = _content.Open("NearDrop", Stock(bananenOnEule: 1));
+        using Engine e = _content.Open("NearDrop", Stock(bananenOnEule: 1));
         FoodEuleFlyMainMenu owl = Assert.Single(Owls(e));
         GameObject item = owl.FoodToDrop!;
         Assert.Equal(new Vector3(-280, -150, 0), owl.TargetPosition);
@@ -414,7 +414,7 @@ public sealed class FoodDeliveryTests : IDisposable
     public void A_flying_owl_plays_the_clip_of_its_direction_at_a_speed_from_its_distance_and_is_pushed_toward_its_target(
         float dx, float dy, float dz, bool dropped, string clip, float speed)
     {
-        Engine e = _content.Open("Fly");
+        using Engine e = _content.Open("Fly");
         FoodEuleFlyMainMenu owl = e.Find("Owl")!.GetComponent<FoodEuleFlyMainMenu>()!;
         Vector3 offset = new(dx, dy, dz);
         owl.TargetPosition = new Vector3(100, 100, 0) + offset;

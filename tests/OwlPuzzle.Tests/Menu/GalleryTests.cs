@@ -90,7 +90,7 @@ public sealed class GalleryTests : IDisposable
     public void Found_pieces_are_switched_on_and_greeted_once_invisible_and_enlarged_with_an_effect_in_front_and_recorded_as_shown()
     {
         PreferencesStore prefs = Found();
-        Engine e = SetUp("Gallery", prefs);
+        using Engine e = SetUp("Gallery", prefs);
         var collection = e.FindComponent<AllAnimalsPuzzleStack>()!;
 
         Assert.Equal([true, true, false, true, true, false], Enumerable.Range(0, 6).Select(n => Piece(e, n).ActiveSelf));
@@ -115,7 +115,7 @@ public sealed class GalleryTests : IDisposable
         Assert.All(effects, x => Assert.Equal(Quaternion.Identity, x.Rotation));
 
         // The next visit shows the pieces as authored and greets nothing.
-        Engine again = SetUp("Gallery", prefs);
+        using Engine again = SetUp("Gallery", prefs);
         Assert.True(Piece(again, 0).ActiveSelf);
         Assert.Equal(1f, Colour(again, 0).A);
         Assert.Equal(Vector3.One, Piece(again, 0).LocalScale);
@@ -130,7 +130,8 @@ public sealed class GalleryTests : IDisposable
         var pairs = new HashSet<string>();
         for (ulong seed = 1; seed <= 16; seed++)
         {
-            List<GameObject> effects = Effects(SetUp("Gallery", Found(), seed));
+            using Engine e = SetUp("Gallery", Found(), seed);
+            List<GameObject> effects = Effects(e);
             Assert.Equal(2, effects.Count);
             effects.ForEach(x => kinds.Add(x.Name));
             pairs.Add(effects[0].Name + effects[1].Name);
@@ -139,7 +140,7 @@ public sealed class GalleryTests : IDisposable
         Assert.True(pairs.Count >= 3, string.Join(",", pairs));          // not one draw shared by both
 
         PreferencesStore prefs = Found();
-        Engine bare = SetUp("GalleryNoEffects", prefs);
+        using Engine bare = SetUp("GalleryNoEffects", prefs);
         Assert.Empty(Effects(bare));
         Assert.Equal(0f, Colour(bare, 0).A);
         Assert.Equal(AllAnimalsPuzzleStack.Shown, prefs.GetInt("PuzzleStack0", -1));
@@ -148,7 +149,7 @@ public sealed class GalleryTests : IDisposable
     [Fact]
     public void Every_child_settles_at_half_scale_and_a_greeted_piece_fades_in_at_0_05_a_second()
     {
-        Engine e = SetUp("Gallery", Found());
+        using Engine e = SetUp("Gallery", Found());
         e.RunFrame(Frame);
         Assert.Equal(new Vector3(0.5f, 0.5f, 1f), Piece(e, 1).LocalScale);      // authored 0.3: set at once
         Assert.Equal(1.5f - Frame, Piece(e, 0).LocalScale.X, 5);
@@ -172,7 +173,7 @@ public sealed class GalleryTests : IDisposable
     [Fact]
     public void Without_the_collection_nothing_is_switched_on_but_the_children_still_settle()
     {
-        Engine e = SetUp("GalleryAlone", Found());
+        using Engine e = SetUp("GalleryAlone", Found());
         e.Frames(70);
         Assert.All(Enumerable.Range(0, 6), n => Assert.False(Piece(e, n).ActiveSelf));
         Assert.Equal(new Vector3(0.5f, 0.5f, 1f), Piece(e, 1).LocalScale);

@@ -61,10 +61,12 @@ public sealed class LevelEntryTests : IDisposable
     [Fact]
     public void The_menu_camera_starts_at_the_stored_x_or_at_0()
     {
-        Assert.Equal(0f, Menu().MainCamera!.GameObject.Position.X);
+        using Engine fresh = Menu();
+        Assert.Equal(0f, fresh.MainCamera!.GameObject.Position.X);
         PreferencesStore prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 730f);
-        Assert.Equal(new Vector3(730, 0, -10), Menu(prefs).MainCamera!.GameObject.Position);
+        using Engine stored = Menu(prefs);
+        Assert.Equal(new Vector3(730, 0, -10), stored.MainCamera!.GameObject.Position);
     }
 
     [Fact]
@@ -72,7 +74,7 @@ public sealed class LevelEntryTests : IDisposable
     {
         PreferencesStore prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 730f);
-        Engine e = Menu(prefs);
+        using Engine e = Menu(prefs);
         var item = e.FindComponent<LevelSelectItem>()!;
         item.TapSelect(Screen(-200, 100, camX: 730));
         Assert.Null(e.PendingScene);              // above the item: no hit
@@ -98,7 +100,7 @@ public sealed class LevelEntryTests : IDisposable
     [Fact]
     public void A_tap_from_the_gesture_source_opens_a_select_item_level_and_the_item_listens_to_short_and_double_taps_while_enabled()
     {
-        Engine e = Menu();
+        using Engine e = Menu();
         var item = e.FindComponent<LevelSelectItem>()!;
         Assert.Equal((1, 1), (e.Gestures.ShortTap.SubscriberCount, e.Gestures.DoubleTap.SubscriberCount));
         item.Enabled = false;
@@ -116,7 +118,7 @@ public sealed class LevelEntryTests : IDisposable
     [Fact]
     public void Without_a_hand_off_object_an_item_loads_its_level_directly()
     {
-        Engine e = Menu();
+        using Engine e = Menu();
         e.DestroyImmediate(e.FindWithTag("Respawn"));
         e.FindComponent<LevelSelectItem>()!.TapSelect(Screen(-200, 0));
         Assert.Equal("Elefant", e.PendingScene);
@@ -125,7 +127,7 @@ public sealed class LevelEntryTests : IDisposable
     [Fact]
     public void A_second_tap_on_a_loading_item_sounds_again_but_asks_for_no_second_load_and_a_collider_in_front_takes_the_tap()
     {
-        Engine e = Menu();
+        using Engine e = Menu();
         var item = e.FindComponent<LoadLevel>()!;
         item.OnMultiTap(new TapEvent(Screen(200, 60), 1, 1));   // the cover lies in front there
         Assert.Null(e.PendingScene);
@@ -144,14 +146,14 @@ public sealed class LevelEntryTests : IDisposable
     [Fact]
     public void The_back_key_goes_straight_to_the_main_menu_and_the_loading_scene_alone_goes_there_too()
     {
-        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1);
+        using var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1);
         e.LoadSceneNow("Giraffe");
         e.RunFrame(Frame);
         e.Input.SetKey(Key.Escape, true);
         e.RunFrame(Frame);
         Assert.Equal("MainMenu", e.SceneName);
 
-        var alone = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1);
+        using var alone = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1);
         alone.LoadSceneNow("loading");
         alone.RunFrame(Frame);
         alone.RunFrame(Frame);

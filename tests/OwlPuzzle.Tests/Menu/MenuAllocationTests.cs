@@ -52,7 +52,7 @@ public sealed class MenuAllocationTests : IDisposable
         {
             prefs.SetInt($"PuzzleStack{n}", 1);
         }
-        Engine e = _content.Open("Busy", prefs);
+        using Engine e = _content.Open("Busy", prefs);
         var owl = e.Find("Owl")!.GetComponent<FoodEuleFlyMainMenu>()!;
         typeof(FoodEuleFlyMainMenu).GetMethod("AktivateEule", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(owl, null);
         var drags = e.FindComponent<FoodForAnimal>()!;

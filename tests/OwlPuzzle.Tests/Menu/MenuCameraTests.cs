@@ -14,14 +14,14 @@ public sealed class MenuCameraTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
-    private (Engine Engine, MainMenuMoveCameraScript Script) Menu(float cameraX)
+    private Engine Menu(float cameraX, out MainMenuMoveCameraScript script)
     {
         Engine e = _content.EmptyScene();
         Camera cam = e.MainCamera!;
         cam.GameObject.Position = new Vector3(cameraX, 0, -10);
-        MainMenuMoveCameraScript s = cam.GameObject.AddComponent<MainMenuMoveCameraScript>();
+        script = cam.GameObject.AddComponent<MainMenuMoveCameraScript>();
         e.RunFrame(Frame);
-        return (e, s);
+        return e;
     }
 
     private static float X(Engine e) => e.MainCamera!.GameObject.Position.X;
@@ -32,7 +32,7 @@ public sealed class MenuCameraTests : IDisposable
     [Fact]
     public void Dragging_right_moves_the_camera_left_and_the_camera_coasts_to_rest()
     {
-        (Engine e, MainMenuMoveCameraScript s) = Menu(300);
+        using Engine e = Menu(300, out MainMenuMoveCameraScript s);
         s.OnDragStart(new DragEvent(new Vector2(100, 300), Vector2.Zero, 0));
         s.OnDrag(new DragEvent(new Vector2(180, 300), new Vector2(12, 0), 0));
         e.RunFrame(Frame);
@@ -49,7 +49,7 @@ public sealed class MenuCameraTests : IDisposable
     [Fact]
     public void A_drag_inside_the_dead_zone_leaves_a_coast_undisturbed_and_a_later_drag_replaces_the_velocity()
     {
-        (Engine e, MainMenuMoveCameraScript s) = Menu(0);
+        using Engine e = Menu(0, out MainMenuMoveCameraScript s);
         s.OnDragStart(new DragEvent(new Vector2(100, 300), Vector2.Zero, 0));
         s.OnDrag(new DragEvent(new Vector2(151, 300), new Vector2(5, 0), 0));
         Assert.Equal(5f, Speed(s).X);
@@ -68,7 +68,7 @@ public sealed class MenuCameraTests : IDisposable
     [InlineData(1101.5f, 1000f, 60)]
     public void A_camera_far_past_an_end_is_pulled_back_inside(float start, float end, int frames)
     {
-        (Engine e, MainMenuMoveCameraScript _) = Menu(start);
+        using Engine e = Menu(start, out _);
         float before = X(e);
         for (int i = 0; i < frames; i++)
         {
@@ -87,7 +87,7 @@ public sealed class MenuCameraTests : IDisposable
     [Fact]
     public void Pull_back_steps_are_about_two_units_a_frame_and_zero_the_velocity()
     {
-        (Engine e, MainMenuMoveCameraScript s) = Menu(-520);
+        using Engine e = Menu(-520, out MainMenuMoveCameraScript s);
         float x0 = X(e);
         s.OnDragStart(new DragEvent(new Vector2(100, 300), Vector2.Zero, 0));
         s.OnDrag(new DragEvent(new Vector2(300, 300), new Vector2(40, 0), 0));
@@ -99,7 +99,7 @@ public sealed class MenuCameraTests : IDisposable
     [Fact]
     public void While_scrolling_is_off_nothing_moves_and_the_velocity_waits()
     {
-        (Engine e, MainMenuMoveCameraScript s) = Menu(100);
+        using Engine e = Menu(100, out MainMenuMoveCameraScript s);
         s.OnDragStart(new DragEvent(new Vector2(100, 300), Vector2.Zero, 0));
         s.OnDrag(new DragEvent(new Vector2(200, 300), new Vector2(10, 0), 0));
         s.DragAllow = false;
@@ -118,7 +118,7 @@ public sealed class MenuCameraTests : IDisposable
     [Fact]
     public void A_long_frame_decays_the_velocity_by_its_length()
     {
-        (Engine e, MainMenuMoveCameraScript s) = Menu(0);
+        using Engine e = Menu(0, out MainMenuMoveCameraScript s);
         s.OnDragStart(new DragEvent(new Vector2(100, 300), Vector2.Zero, 0));
         s.OnDrag(new DragEvent(new Vector2(200, 300), new Vector2(10, 0), 0));
         e.RunFrame(0.2f);

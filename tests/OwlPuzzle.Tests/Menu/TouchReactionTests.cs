@@ -60,7 +60,7 @@ public sealed class TouchReactionTests : IDisposable
     [Fact]
     public void A_tap_on_the_idle_animal_plays_its_reaction_with_a_sound_even_behind_a_bush_then_the_default_trigger_brings_it_back()
     {
-        Engine e = _content.Open("Touch");
+        using Engine e = _content.Open("Touch");
         BoneAnimation zebra = Zebra(e);
         Assert.True(zebra.IsPlaying("idle"));
         Tap(e, Screen(300, 300));                      // nothing there
@@ -88,7 +88,7 @@ public sealed class TouchReactionTests : IDisposable
     [Fact]
     public void A_tap_on_a_stopped_animal_starts_its_idle_clip_silently_but_an_area_without_a_reaction_never_reacts()
     {
-        Engine e = _content.Open("Touch");
+        using Engine e = _content.Open("Touch");
         BoneAnimation zebra = Zebra(e);
         Tap(e, Tail);
         e.RunFrame(Frame);
@@ -107,7 +107,7 @@ public sealed class TouchReactionTests : IDisposable
     [Fact]
     public void Only_the_lower_case_default_trigger_returns_to_idle_and_an_area_without_a_sound_reacts_silently()
     {
-        Engine e = _content.Open("Touch");
+        using Engine e = _content.Open("Touch");
         BoneAnimation zebra = Zebra(e);
         Tap(e, Leg);
         Assert.True(zebra.IsPlaying("shout"));

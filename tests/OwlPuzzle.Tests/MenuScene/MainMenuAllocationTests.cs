@@ -22,7 +22,7 @@ public sealed class MainMenuAllocationTests
         {
             prefs.SetInt($"PuzzleStack{n}", 1);
         }
-        var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 3, prefs);
+        using var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 3, prefs);
         // The banner's fetch fails at once here, so its end falls in the settling frames whatever the network.
         e.SetService(OwlPuzzle.Platform.Hosting.RunnerOptions.Parse(["--banner-url", "nowhere"]));
         e.LoadSceneNow("MainMenu");
@@ -48,7 +48,7 @@ public sealed class MainMenuAllocationTests
     [InlineData("OpenRateAppDialog", "Dialogs/Bewerten")]
     public void AnOpenParentDialogOverTheMenuAllocatesNothingPerFrame(string open, string dialog)
     {
-        var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 3, PreferencesStore.InMemory());
+        using var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 3, PreferencesStore.InMemory());
         e.SetService(OwlPuzzle.Platform.Hosting.RunnerOptions.Parse(["--banner-url", "nowhere"]));
         e.LoadSceneNow("MainMenu");
         for (int i = 0; i < 60; i++)

@@ -36,7 +36,7 @@ public sealed class MainMenuSceneTests
     [InlineData("mainmenu")]
     public void BothNamesOpenTheMenuWithItsCameraRecordsAndHandOff(string name)
     {
-        Engine e = Open(name);
+        using Engine e = Open(name);
         Camera cam = Assert.IsType<Camera>(e.MainCamera);
         Assert.Equal("Main Camera", cam.GameObject.Name);
         Assert.Equal(-10f, cam.GameObject.Position.Z);
@@ -54,7 +54,7 @@ public sealed class MainMenuSceneTests
     public void EveryLevelSceneHasAFramedItemThatOpensIt()
     {
         var content = new ContentLibrary(Root);
-        Engine e = Open("MainMenu");
+        using Engine e = Open("MainMenu");
         GameObject levels = At(e, "Levels");
         var levelScenes = content.SceneNames.Where(n => !NotLevels.Contains(n, StringComparer.OrdinalIgnoreCase)).ToList();
         Assert.NotEmpty(levelScenes);
@@ -74,7 +74,7 @@ public sealed class MainMenuSceneTests
     [Fact]
     public void TheSpawnerIsWiredToThreePilesOfTwelveSlotsAndOwlPointsAboveTheView()
     {
-        Engine e = Open("MainMenu");
+        using Engine e = Open("MainMenu");
         FoodSpawner spawner = At(e, "FoodSpawner").GetComponent<FoodSpawner>()!;
         GameObject?[] piles = [spawner.HonigStack, spawner.BananenStack, spawner.FleischStack];
         GameObject?[] owls = [spawner.HonigEulenSpawnPoints, spawner.BananenEulenSpawnPoints, spawner.FleischEulenSpawnPoints];
@@ -100,7 +100,7 @@ public sealed class MainMenuSceneTests
     [Fact]
     public void EachAnimalEatsThroughAKinematicBodyAndReactsToATapWithItsRig()
     {
-        Engine e = Open("MainMenu");
+        using Engine e = Open("MainMenu");
         GameObject animals = At(e, "Tiere");
         Assert.Equal(4, animals.Children.Count);
         foreach (GameObject a in animals.Children)
@@ -125,7 +125,7 @@ public sealed class MainMenuSceneTests
     [Fact]
     public void ATappedAnimalHopsWithItsCallAndGoesBackToIdle()
     {
-        Engine e = Open("MainMenu");
+        using Engine e = Open("MainMenu");
         GameObject monkey = At(e, "Tiere/Affe");
         BoneAnimation rig = monkey.GetComponent<BoneAnimation>()!;
         Camera cam = e.MainCamera!;
@@ -152,7 +152,7 @@ public sealed class MainMenuSceneTests
         var prefs = PreferencesStore.InMemory();
         prefs.SetInt("PuzzleStack7", 2);
         prefs.SetInt("PuzzleStack30", 1);
-        Engine e = Open("MainMenu", prefs);
+        using Engine e = Open("MainMenu", prefs);
         GameObject gallery = At(e, "Galerie");
         Assert.NotNull(gallery.GetComponent<AllAnimalsPuzzleAnimation>());
         Assert.NotEmpty(gallery.GetComponent<AllAnimalsPuzzleAnimation>()!.Effekt);
@@ -178,7 +178,7 @@ public sealed class MainMenuSceneTests
         prefs.SetInt("Honig", 2);
         prefs.SetInt("Hammel", 1);
         prefs.SetInt("Steak", 2);
-        Engine e = Open("MainMenu", prefs, frames: 40);
+        using Engine e = Open("MainMenu", prefs, frames: 40);
         var food = e.Roots.Where(o => !o.IsDestroyed && o.Tag == "Food").ToList();
         Assert.Equal(10, food.Count);
         (string pile, string[] layers, int count)[] piles =
@@ -208,7 +208,7 @@ public sealed class MainMenuSceneTests
         {
             prefs.SetInt(kind, 0);
         }
-        Engine e = Open("MainMenu", prefs);
+        using Engine e = Open("MainMenu", prefs);
         Assert.DoesNotContain(e.Roots, o => o.Tag == "Food");
         Vector3 slot = At(e, "Futter/Bananen/1").Position;
         GameObject banana = e.Spawn(e.LoadTemplate("FoodMainMenu/Bananen")!);

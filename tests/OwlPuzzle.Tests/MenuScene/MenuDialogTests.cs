@@ -94,7 +94,7 @@ public sealed class MenuDialogTests : IDisposable
     [Fact]
     public void TheSettingsButtonOpensItsDialogOverAMenuThatIgnoresTapsUntilHalfASecondAfterEscapeClosesIt()
     {
-        Engine e = OpenMenu();
+        using Engine e = OpenMenu();
         GameObject settings = At(e, "Dialogs/Einstellungen");
         Assert.False(settings.ActiveSelf);
 
@@ -132,7 +132,7 @@ public sealed class MenuDialogTests : IDisposable
     [InlineData("MenuButtons/Bewerten", "Dialogs/Bewerten")]
     public void EachMenuButtonOpensItsDialogAndItsCloseButtonBringsTheMenuBack(string button, string dialog)
     {
-        Engine e = OpenMenu();
+        using Engine e = OpenMenu();
         Tap(e, OnWidget(e, button));
         Assert.True(At(e, dialog).ActiveSelf);
         Assert.All(MenuButtons, b => Assert.False(At(e, b).ActiveSelf, b));
@@ -146,7 +146,7 @@ public sealed class MenuDialogTests : IDisposable
     [Fact]
     public void AFingerStillHoldingTheSettingsRatingButtonOpensTheRatingDialogButNotTheStore()
     {
-        Engine e = OpenMenu();
+        using Engine e = OpenMenu();
         Tap(e, OnWidget(e, "MenuButtons/Einstellungen"));
         Hold(e, OnWidget(e, "Dialogs/Einstellungen/Bewerten"), 150);
 
@@ -159,7 +159,7 @@ public sealed class MenuDialogTests : IDisposable
     [Fact]
     public void ATapOnADialogPanelReachesNoWidgetBehindIt()
     {
-        Engine e = OpenMenu();
+        using Engine e = OpenMenu();
         Tap(e, OnWidget(e, "MenuButtons/MehrApps"));
         GameObject panel = At(e, "Dialogs/MehrApps");
         Assert.True(e.Physics.Raycast(e.WidgetCamera!.ScreenPointToRay(ScreenOf(e, panel)), out RaycastHit hit));
@@ -175,7 +175,7 @@ public sealed class MenuDialogTests : IDisposable
     [Fact]
     public void TheSetUpIsQuietTheDialogsAndBannerStartClosedAndTheFailedFetchOffersNoBanner()
     {
-        Engine e = OpenMenu();
+        using Engine e = OpenMenu();
         Run(e, 30);
         Assert.Empty(e.Log.Lines);
         foreach (string d in new[] { "Dialogs/Einstellungen", "Dialogs/MehrApps", "Dialogs/Bewerten", "MoreGames/NeuesSpiel", "MoreGames/Banner" })
@@ -201,7 +201,7 @@ public sealed class MenuDialogTests : IDisposable
         prefs.SetFloat("CameraX", 0f);
         prefs.SetInt("BannerStatus", 1);
         prefs.SetString("BannerLastDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
-        var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
+        using var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
         e.LoadSceneNow("MainMenu");
         Run(e, 5);
         GameObject banner = At(e, "MoreGames/Banner");
@@ -224,7 +224,7 @@ public sealed class MenuDialogTests : IDisposable
         prefs.SetInt("BannerStatus", 1);
         prefs.SetString("BannerLastDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
         prefs.SetString("BannerTargetGoogle", "market://details?id=com.example.othergame");
-        var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
+        using var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
         e.App.Platform = RuntimePlatform.Android;
         e.LoadSceneNow("MainMenu");
         Run(e, 5);
@@ -242,7 +242,7 @@ public sealed class MenuDialogTests : IDisposable
     [Fact]
     public void TheCloudsBobAndTheRipplesDriftLeftAndStartOverOnePatternFurtherRight()
     {
-        Engine e = OpenMenu();
+        using Engine e = OpenMenu();
         GameObject water = At(e, "Welt/Wasser");
         Wassermove move = water.GetComponent<Wassermove>()!;
         float start = move.newx!.Position.X;
@@ -267,7 +267,7 @@ public sealed class MenuDialogTests : IDisposable
     [Fact]
     public void FoodCarriedIntoTheCornerPassesThroughTheMenuButtonsThere()
     {
-        Engine e = OpenMenu();
+        using Engine e = OpenMenu();
         GameObject button = At(e, "MenuButtons/Einstellungen");
         Vector3 p = button.Position;
         GameObject food = e.Spawn(e.LoadTemplate("FoodMainMenu/Bananen")!, new Vector3(p.X, p.Y + 120f, 0f), Quaternion.Identity);
@@ -317,7 +317,7 @@ public sealed class MenuDialogTests : IDisposable
     public void AHoldOnTheRatingDialogsStarOpensTheStorePageAndClosesTheDialog()
     {
         // The widgets' pixels on the 1024 x 768 screen, read from an engine that has the menu open.
-        Engine e = OpenMenu();
+        using Engine e = OpenMenu();
         Vector2 rate = OnWidget(e, "MenuButtons/Bewerten");
         Vector2 star = OnWidget(e, "Dialogs/Bewerten/Sterne");
         List<string> events =
@@ -337,7 +337,7 @@ public sealed class MenuDialogTests : IDisposable
     [Fact]
     public void ATapOnTheRatingDialogsStarAloneOpensNothing()
     {
-        Engine e = OpenMenu();
+        using Engine e = OpenMenu();
         Tap(e, OnWidget(e, "MenuButtons/Bewerten"));
         Tap(e, OnWidget(e, "Dialogs/Bewerten/Sterne"));
         Run(e, 90);

@@ -34,7 +34,7 @@ public sealed class PhysicsComponentTests : IDisposable
     [Fact]
     public void A_body_moves_its_object_and_a_moved_object_moves_its_body()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         GameObject o = Ball(e, "Ball", new Vector3(0, 0, 0), 10, body: true);
         o.GetComponent<Rigidbody>()!.velocity = new Vector3(60, 0, 0);
         for (int i = 0; i < 60; i++)
@@ -57,7 +57,7 @@ public sealed class PhysicsComponentTests : IDisposable
     [InlineData("Ignore Raycast layer", false)]
     public void The_camera_ray_hits_only_enabled_colliders_of_active_objects_on_the_default_layers(string variant, bool hit)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         GameObject target = Ball(e, "Target", new Vector3(100, 50, 0), 20, body: false);
         switch (variant)
         {
@@ -82,7 +82,7 @@ public sealed class PhysicsComponentTests : IDisposable
     [Fact]
     public void The_nearest_collider_takes_the_hit_and_all_hits_name_both()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         GameObject far = Ball(e, "Far", new Vector3(0, 0, 5), 30, body: false);
         GameObject near = Ball(e, "Near", new Vector3(0, 0, -2), 30, body: false);
         e.RunFrame(1f / 60f);
@@ -97,7 +97,7 @@ public sealed class PhysicsComponentTests : IDisposable
     [Fact]
     public void A_growing_sphere_is_hit_where_it_was_missed_before()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         GameObject o = Ball(e, "Balloon", Vector3.Zero, 1, body: true);
         e.RunFrame(1f / 60f);
         Ray ray = e.MainCamera!.ScreenPointToRay(new Vector2(512 + 30, 384));
@@ -110,7 +110,7 @@ public sealed class PhysicsComponentTests : IDisposable
     [Fact]
     public void The_contact_handler_runs_once_on_both_objects_when_two_bodies_meet()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         GameObject a = Ball(e, "A", new Vector3(-50, 0, 0), 10, body: true);
         GameObject b = Ball(e, "B", new Vector3(50, 0, 0), 10, body: true);
         b.Tag = "Food";
@@ -129,7 +129,7 @@ public sealed class PhysicsComponentTests : IDisposable
     [Fact]
     public void A_kinematic_body_keeps_its_place_against_forces_and_gravity()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         GameObject o = Ball(e, "Held", new Vector3(10, 20, 0), 10, body: true);
         Rigidbody rb = o.GetComponent<Rigidbody>()!;
         rb.useGravity = true;
@@ -145,7 +145,7 @@ public sealed class PhysicsComponentTests : IDisposable
     [Fact]
     public void Removing_the_body_leaves_the_object_where_it_is()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         GameObject o = Ball(e, "Flock", Vector3.Zero, 10, body: true);
         Rigidbody rb = o.GetComponent<Rigidbody>()!;
         rb.velocity = new Vector3(60, 0, 0);
@@ -164,7 +164,7 @@ public sealed class PhysicsComponentTests : IDisposable
     [Fact]
     public void The_main_camera_never_hits_the_interface_and_the_widget_camera_hits_only_the_interface()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         Camera ui = e.CreateObject("Widget Camera").AddComponent<Camera>();
         ui.widgetCamera = true;
         ui.GameObject.Position = new Vector3(0, 0, -10);

@@ -109,6 +109,7 @@ internal sealed class PuzzleWorld : IDisposable
 
     public void Dispose()
     {
+        Engine.Dispose();
         try
         {
             Directory.Delete(Root, true);

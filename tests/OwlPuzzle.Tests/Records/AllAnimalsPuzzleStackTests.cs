@@ -14,7 +14,7 @@ public sealed class AllAnimalsPuzzleStackTests : IClassFixture<RecordsContent>
     public void FirstLaunchHasTheStartingFoodAndEveryPieceMissing()
     {
         PreferencesStore prefs = RecordsContent.Store("");
-        Engine engine = _content.Started(prefs, seed: 12345);
+        using Engine engine = _content.Started(prefs, seed: 12345);
         AllAnimalsPuzzleStack puzzles = RecordsContent.Puzzles(engine);
 
         Assert.Equal("3/1/2/2 | 0/0/0/0", RecordsContent.Counts(RecordsContent.Food(engine)));
@@ -41,7 +41,7 @@ public sealed class AllAnimalsPuzzleStackTests : IClassFixture<RecordsContent>
     public void GetPuzzleNrDrawsAmongTheMissingPiecesInAscendingOrder(string stored, string missing)
     {
         PreferencesStore prefs = RecordsContent.Store(Slots(stored));
-        Engine engine = _content.Started(prefs, seed: 77);
+        using Engine engine = _content.Started(prefs, seed: 77);
         AllAnimalsPuzzleStack puzzles = RecordsContent.Puzzles(engine);
         List<int> zeros = Numbers(missing);
 
@@ -67,7 +67,7 @@ public sealed class AllAnimalsPuzzleStackTests : IClassFixture<RecordsContent>
     public void SavesWriteTheOneSlotThroughToTheStore(int? stored, string call, int after)
     {
         PreferencesStore prefs = _content.StoreFile(stored.HasValue ? $"PuzzleStack7={stored}" : "");
-        Engine engine = _content.Started(prefs);
+        using Engine engine = _content.Started(prefs);
         AllAnimalsPuzzleStack puzzles = RecordsContent.Puzzles(engine);
         Assert.Equal(stored ?? 0, puzzles.getPuzzleNRValue(7));
 
@@ -100,7 +100,7 @@ public sealed class AllAnimalsPuzzleStackTests : IClassFixture<RecordsContent>
     public void ASlotNumberOutOfRangeChangesAndStoresNothing(int nr)
     {
         PreferencesStore prefs = _content.StoreFile("PuzzleStack0=2,PuzzleStack49=1");
-        Engine engine = _content.Started(prefs);
+        using Engine engine = _content.Started(prefs);
         AllAnimalsPuzzleStack puzzles = RecordsContent.Puzzles(engine);
         int[] before = puzzles.puzzelObjStack!.ToArray();
 
@@ -122,7 +122,7 @@ public sealed class AllAnimalsPuzzleStackTests : IClassFixture<RecordsContent>
         {
             stored.Add($"PuzzleStack{n}={100 + n}");
         }
-        Engine engine = _content.Started(RecordsContent.Store(string.Join(",", stored)));
+        using Engine engine = _content.Started(RecordsContent.Store(string.Join(",", stored)));
         AllAnimalsPuzzleStack puzzles = RecordsContent.Puzzles(engine);
 
         for (int n = 0; n < 50; n++)

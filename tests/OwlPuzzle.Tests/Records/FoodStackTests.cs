@@ -23,7 +23,7 @@ public sealed class FoodStackTests : IClassFixture<RecordsContent>
     public void SetupLoadsTheStoreAndHoldsNegativeStockAsZero(string stored, string counts, string storedAfter)
     {
         PreferencesStore prefs = _content.StoreFile(stored);
-        Engine engine = _content.Started(prefs);
+        using Engine engine = _content.Started(prefs);
         FoodStack food = RecordsContent.Food(engine);
 
         Assert.Equal(counts, RecordsContent.Counts(food));
@@ -64,7 +64,7 @@ public sealed class FoodStackTests : IClassFixture<RecordsContent>
     public void OwlsCarryFoodToTheStock(string stored, string calls, string counts)
     {
         PreferencesStore prefs = _content.StoreFile(stored);
-        Engine engine = _content.Started(prefs);
+        using Engine engine = _content.Started(prefs);
         FoodStack food = RecordsContent.Food(engine);
         string[] steps = calls.Split(';', StringSplitOptions.TrimEntries);
 
@@ -110,7 +110,7 @@ public sealed class FoodStackTests : IClassFixture<RecordsContent>
     public void EatFoodTakesTheKindByLayerAndAlwaysSaves(string stored, string? layer, string counts)
     {
         PreferencesStore prefs = _content.StoreFile(stored);
-        Engine engine = _content.Started(prefs);
+        using Engine engine = _content.Started(prefs);
         FoodStack food = RecordsContent.Food(engine);
         GameObject? eaten = null;
         if (layer != null)

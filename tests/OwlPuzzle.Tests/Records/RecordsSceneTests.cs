@@ -22,7 +22,7 @@ public sealed class RecordsSceneTests : IClassFixture<RecordsContent>
     public void AReaderMadeBeforeTheRecordsMeetsThemLoaded(string scene)
     {
         PreferencesStore prefs = RecordsContent.Store(Stored);
-        Engine engine = _content.NewEngine(prefs);
+        using Engine engine = _content.NewEngine(prefs);
         engine.LoadSceneNow(scene);
         RecordReader reader = engine.FindComponent<RecordReader>()!;
         List<FoodStack> foods = engine.AllComponents.OfType<FoodStack>().ToList();
@@ -60,7 +60,7 @@ public sealed class RecordsSceneTests : IClassFixture<RecordsContent>
     public void ASecondSceneLoadLeavesTheSurvivingRecordsUntouched(string first, string second)
     {
         PreferencesStore prefs = RecordsContent.Store(Stored);
-        Engine engine = _content.Started(prefs, first);
+        using Engine engine = _content.Started(prefs, first);
         FoodStack food = RecordsContent.Food(engine);
         AllAnimalsPuzzleStack puzzles = RecordsContent.Puzzles(engine);
         food.AddFoodtoEule(FoodType.Steak);
@@ -96,7 +96,7 @@ public sealed class RecordsSceneTests : IClassFixture<RecordsContent>
     public void ARecordNotSetUpOrRemovedTakesNoChanges()
     {
         PreferencesStore prefs = _content.StoreFile("Bananen=7,PuzzleStack5=1");
-        Engine engine = _content.NewEngine(prefs);
+        using Engine engine = _content.NewEngine(prefs);
         engine.LoadSceneNow("TwoCopies");
         List<FoodStack> foods = engine.AllComponents.OfType<FoodStack>().ToList();
         List<AllAnimalsPuzzleStack> puzzles = engine.AllComponents.OfType<AllAnimalsPuzzleStack>().ToList();
@@ -127,8 +127,8 @@ public sealed class RecordsSceneTests : IClassFixture<RecordsContent>
     [Fact]
     public void EachRunOfTheAppHasItsOwnClassWideFlags()
     {
-        Engine first = _content.Started(RecordsContent.Store("Bananen=5,PuzzleStack1=1"), "Records");
-        Engine second = _content.Started(RecordsContent.Store("Bananen=6,PuzzleStack2=2"), "ReaderFirst");
+        using Engine first = _content.Started(RecordsContent.Store("Bananen=5,PuzzleStack1=1"), "Records");
+        using Engine second = _content.Started(RecordsContent.Store("Bananen=6,PuzzleStack2=2"), "ReaderFirst");
 
         Assert.True(RecordsContent.Food(first).FoodStackInitDone);
         Assert.True(RecordsContent.Puzzles(first).AllAnimalsPuzzleStackDone);
@@ -143,7 +143,7 @@ public sealed class RecordsSceneTests : IClassFixture<RecordsContent>
     [Fact]
     public void TheStateDumpShowsTheRecordFieldsButNoClassWideFlag()
     {
-        Engine engine = _content.Started(RecordsContent.Store("PuzzleStack2=1,Honig=5,SteakOnEule=-1"), "Records");
+        using Engine engine = _content.Started(RecordsContent.Store("PuzzleStack2=1,Honig=5,SteakOnEule=-1"), "Records");
 
         using JsonDocument dump = JsonDocument.Parse(StateDump.Write(engine, 1));
         JsonElement food = DumpedComponent(dump, "FoodStack", "FoodStack", out bool foodPersistent);

@@ -23,7 +23,7 @@ public sealed class RecordsStoreFileTests : IClassFixture<RecordsContent>
     public void EverySaveIsInTheFileBeforeTheCallReturns(string call, string ints)
     {
         PreferencesStore prefs = _content.StoreFile("");
-        Engine engine = _content.Started(prefs);
+        using Engine engine = _content.Started(prefs);
         FoodStack food = RecordsContent.Food(engine);
         AllAnimalsPuzzleStack puzzles = RecordsContent.Puzzles(engine);
         Assert.False(File.Exists(prefs.FilePath));

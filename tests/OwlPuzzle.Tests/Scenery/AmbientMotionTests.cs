@@ -36,7 +36,7 @@ public sealed class AmbientMotionTests : IDisposable
     [InlineData(-99.9f, -99.9f - 10f / 60f)]
     public void The_water_slides_left_until_it_reaches_its_marker_then_starts_again_at_the_other(float startX, float firstX)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         Wassermove w = Water(e, startX);
         e.RunFrame(Frame);
         Vector3 p = w.GameObject.Position;
@@ -48,7 +48,7 @@ public sealed class AmbientMotionTests : IDisposable
     [Fact]
     public void The_water_travels_from_one_marker_to_the_other_at_10_units_per_second_and_starts_over()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         Wassermove w = Water(e, 10f, minX: 0f, newX: 10f);
         float lowest = float.MaxValue;
         int jumps = 0;
@@ -77,7 +77,7 @@ public sealed class AmbientMotionTests : IDisposable
     [Fact]
     public void Water_without_its_markers_stays_put_and_says_so_once()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         Wassermove w = Water(e, 50f);
         w.newx = null;
         for (int i = 0; i < 10; i++)
@@ -96,7 +96,7 @@ public sealed class AmbientMotionTests : IDisposable
     [InlineData(20, 0.02f)]
     public void A_cloud_bobs_by_a_fixed_step_per_frame_so_it_swings_less_at_a_lower_frame_rate(int frameRate, float swing)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         GameObject cloud = e.CreateObject("Cloud");
         cloud.Position = new Vector3(12, 0, 60);
         cloud.AddComponent<CloudMovement>();
@@ -118,7 +118,7 @@ public sealed class AmbientMotionTests : IDisposable
     [Fact]
     public void A_cloud_step_is_its_scale_times_the_sine_of_the_time_since_start()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         GameObject cloud = e.CreateObject("Cloud");
         CloudMovement m = cloud.AddComponent<CloudMovement>();
         m.scale = 2f;
@@ -138,7 +138,7 @@ public sealed class AmbientMotionTests : IDisposable
     [InlineData(1f, 1f, -1f, 1f, -1f)]   // an authored vector (1, −1)
     public void Constant_scroll_scrolls_its_vector_per_second(float factor, float baseSpeed, float vectorY, float dx, float dy)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         ParallaxLayer layer = ParallaxScrollerTests.Layer(e, "Layer", factor, new Vector3(0, 0, 40));
         ParallaxScroller.Of(e).BaseSpeed = baseSpeed;
         ConstantScroll c = e.CreateObject("Scroll").AddComponent<ConstantScroll>();
@@ -162,7 +162,7 @@ public sealed class AmbientMotionTests : IDisposable
     [MemberData(nameof(Followers))]
     public void A_still_object_scrolls_the_parallax_by_its_whole_position_in_its_first_frame_and_never_again(Type follower)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         ParallaxLayer layer = ParallaxScrollerTests.Layer(e, "Layer", 0.5f, Vector3.Zero);
         GameObject o = e.CreateObject("Follow");
         o.Position = new Vector3(30, -40, 5);
@@ -180,7 +180,7 @@ public sealed class AmbientMotionTests : IDisposable
     [MemberData(nameof(Followers))]
     public void A_moving_object_scrolls_the_parallax_by_its_x_and_y_movement_of_each_frame(Type follower)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         ParallaxLayer layer = ParallaxScrollerTests.Layer(e, "Layer", 1f, Vector3.Zero);
         GameObject o = e.CreateObject("Follow");
         o.AddComponent((Component)Activator.CreateInstance(follower)!);
@@ -203,7 +203,7 @@ public sealed class AmbientMotionTests : IDisposable
     [InlineData(-0.1f, 1f, -10f)]
     public void A_planet_darkens_the_light_and_turns_about_its_vertical_axis_with_its_layer(float factor, float baseSpeed, float degrees)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         ParallaxLayer layer = ParallaxScrollerTests.Layer(e, "Planet", factor, new Vector3(200, 100, 90));
         ParallaxScroller.Of(e).BaseSpeed = baseSpeed;
         layer.GameObject.AddComponent<PlanetMovement>();
@@ -222,7 +222,7 @@ public sealed class AmbientMotionTests : IDisposable
     [Fact]
     public void A_planet_turns_after_every_per_frame_step_of_the_frame()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         ParallaxLayer layer = ParallaxScrollerTests.Layer(e, "Planet", 1f, Vector3.Zero);
         layer.GameObject.AddComponent<PlanetMovement>();
         e.CreateObject("Later").AddComponent<LateResetter>().target = layer.GameObject;
@@ -248,7 +248,7 @@ public sealed class AmbientMotionTests : IDisposable
     [Fact]
     public void A_planet_without_a_layer_stays_still_and_says_so()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         GameObject planet = e.CreateObject("Planet");
         planet.AddComponent<PlanetMovement>();
         for (int i = 0; i < 5; i++)

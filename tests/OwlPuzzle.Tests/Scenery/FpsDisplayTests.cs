@@ -12,13 +12,13 @@ public sealed class FpsDisplayTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
-    private (Engine, Label) Display()
+    private Engine Display(out Label label)
     {
         Engine e = _content.EmptyScene();
         GameObject o = e.CreateObject("Fps");
-        Label label = o.AddComponent<Label>();
+        label = o.AddComponent<Label>();
         o.AddComponent<FpsDisplay>();
-        return (e, label);
+        return e;
     }
 
     [Theory]
@@ -31,7 +31,7 @@ public sealed class FpsDisplayTests : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         try
         {
-            (Engine e, Label label) = Display();
+            using Engine e = Display(out Label label);
             for (int i = 0; i < 28; i++)
             {
                 e.RunFrame(1.0 / 60.0);
@@ -61,7 +61,7 @@ public sealed class FpsDisplayTests : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         try
         {
-            (Engine e, Label label) = Display();
+            using Engine e = Display(out Label label);
             e.RunFrame(1.0 / 60.0);   // set-up and first count
             for (int i = 0; i < 28; i++)
             {
@@ -85,7 +85,7 @@ public sealed class FpsDisplayTests : IDisposable
     [Fact]
     public void Without_a_label_it_logs_one_line_and_does_nothing_more()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         FpsDisplay fps = e.CreateObject("Fps").AddComponent<FpsDisplay>();
         for (int i = 0; i < 90; i++)
         {

@@ -33,7 +33,7 @@ public sealed class ParallaxScrollerTests : IDisposable
     public void A_scroll_moves_each_layer_by_the_vector_times_its_factor_times_the_base_speed(
         float factor, float baseSpeed, float x, float y, float dx, float dy)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         var start = new Vector3(100, -50, 70);
         ParallaxLayer layer = Layer(e, "Layer", factor, start);
         ParallaxLayer ground = Layer(e, "Ground", 1f, new Vector3(0, 0, 10));
@@ -57,7 +57,7 @@ public sealed class ParallaxScrollerTests : IDisposable
     [InlineData(-2f, 1f, 0.5f, 0f)]
     public void The_raw_scroll_vector_is_the_input_times_the_layer_factor_whatever_the_base_speed(float factor, float baseSpeed, float x, float y)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         ParallaxLayer layer = Layer(e, "Layer", factor, Vector3.Zero);
         ParallaxScroller scroller = ParallaxScroller.Of(e);
         scroller.BaseSpeed = baseSpeed;
@@ -68,7 +68,7 @@ public sealed class ParallaxScrollerTests : IDisposable
     [Fact]
     public void Only_enabled_layers_of_active_objects_scroll_and_a_destroyed_layer_is_gone()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         ParallaxScroller scroller = ParallaxScroller.Of(e);
         ParallaxLayer off = Layer(e, "Off", 1f, Vector3.Zero);
         ParallaxLayer hidden = Layer(e, "Hidden", 1f, Vector3.Zero);
@@ -94,7 +94,7 @@ public sealed class ParallaxScrollerTests : IDisposable
     [Fact]
     public void A_layer_below_another_layer_moves_with_its_parent_as_well()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         ParallaxLayer hills = Layer(e, "Hills", 0.5f, Vector3.Zero);
         ParallaxLayer tree = Layer(e, "Tree", 0.5f, new Vector3(10, 0, 0), hills.GameObject);
         ParallaxScroller.Of(e).Scroll(20, 0);
@@ -105,7 +105,7 @@ public sealed class ParallaxScrollerTests : IDisposable
     [Fact]
     public void Every_component_reaches_the_same_scroller_and_a_new_scene_starts_at_base_speed_1_without_the_old_layers()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         ParallaxScroller scroller = ParallaxScroller.Of(e);
         Assert.Same(scroller, ParallaxScroller.Of(e));
         Assert.Equal(1f, scroller.BaseSpeed);
@@ -128,7 +128,7 @@ public sealed class ParallaxScrollerTests : IDisposable
               {"name": "Ground", "position": [0, -300, 50], "components": [{"component": "ParallaxLayer"}]}
             ]}
             """);
-        var e = GameSetup.NewEngine(new Platform.Scenes.ContentLibrary(_content.Root), 1);
+        using var e = GameSetup.NewEngine(new Platform.Scenes.ContentLibrary(_content.Root), 1);
         e.LoadSceneNow("Hills");
         ParallaxScroller.Of(e).Scroll(-50, 10);
         Assert.Equal(new Vector3(0, 0, 100), e.Find("Sky")!.Position);
@@ -142,7 +142,7 @@ public sealed class ParallaxScrollerTests : IDisposable
     [InlineData(float.NegativeInfinity, 1f)]
     public void A_scroll_that_is_not_a_number_is_refused_with_a_logged_line(float x, float y)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         ParallaxLayer layer = Layer(e, "Layer", 1f, new Vector3(5, 5, 5));
         ParallaxScroller.Of(e).Scroll(x, y);
         Assert.Equal(new Vector3(5, 5, 5), layer.GameObject.Position);
@@ -154,7 +154,7 @@ public sealed class ParallaxScrollerTests : IDisposable
     [InlineData(float.PositiveInfinity)]
     public void A_base_speed_that_is_not_a_number_is_refused_with_a_logged_line(float value)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         ParallaxScroller scroller = ParallaxScroller.Of(e);
         scroller.BaseSpeed = 3f;
         scroller.BaseSpeed = value;
@@ -165,7 +165,7 @@ public sealed class ParallaxScrollerTests : IDisposable
     [Fact]
     public void A_layer_factor_that_is_not_a_number_counts_as_0()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         ParallaxLayer bad = Layer(e, "Bad", float.NaN, new Vector3(1, 2, 3));
         ParallaxLayer good = Layer(e, "Good", 1f, Vector3.Zero);
         ParallaxScroller scroller = ParallaxScroller.Of(e);

@@ -16,7 +16,7 @@ public sealed class SceneryMemoryTests : IDisposable
     [Fact]
     public void Running_scenery_allocates_nothing_per_frame()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         for (int i = 0; i < 8; i++)
         {
             ParallaxScrollerTests.Layer(e, "Layer" + i, i * 0.125f, new Vector3(0, 0, 50 + i));

@@ -32,7 +32,7 @@ public sealed class SliderAndDensityTests : IDisposable
     [InlineData(600f, 1f)]      // beside the slider nothing changes
     public void The_slider_sets_the_base_speed_from_minus_10_to_10(float? guiX, float expected)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         e.CreateObject("Slider").AddComponent<ScrollSpeedSlider>();
         e.RunFrame(Frame);
         if (guiX.HasValue)
@@ -48,7 +48,7 @@ public sealed class SliderAndDensityTests : IDisposable
     [Fact]
     public void The_slider_shows_a_base_speed_set_elsewhere_and_draws_with_its_skin()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         var skin = new GuiSkin { thumbColor = new Color(0, 1, 0, 1), trackColor = new Color(0, 0, 1, 1) };
         e.CreateObject("Slider").AddComponent<ScrollSpeedSlider>().skin = skin;
         ParallaxScroller.Of(e).BaseSpeed = 0f;
@@ -74,7 +74,7 @@ public sealed class SliderAndDensityTests : IDisposable
             {"objects": [{"name": "Slider", "components": [{"component": "ScrollSpeedSlider",
               "skin": {"thumbColour": "#00ff00"}}]}]}
             """);
-        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1);
+        using var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1);
         e.LoadSceneNow("Skinned");
         GuiSkin skin = e.Find("Slider")!.GetComponent<ScrollSpeedSlider>()!.skin!;
         Assert.Equal(new Color(0, 1, 0, 1), skin.thumbColor);
@@ -103,7 +103,7 @@ public sealed class SliderAndDensityTests : IDisposable
               "hiDpiTemplate": {{(hasHigh ? "\"Scenery/High\"" : "null")}},
               "lowDpiTemplate": {{(hasLow ? "\"Scenery/Low\"" : "null")}}}]}]}
             """);
-        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1);
+        using var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1);
         e.Screen.Dpi = dpi;
         e.LoadSceneNow("Dpi");
         Assert.Equal(spawned == "LowArt" ? 1 : 0, Count(e, "LowArt"));
@@ -123,7 +123,7 @@ public sealed class SliderAndDensityTests : IDisposable
     [Fact]
     public void Outside_the_editor_forcing_the_high_density_version_changes_nothing()
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         e.Screen.Dpi = 96f;
         Assert.False(e.App.IsEditor);
         GameObject o = e.CreateObject("Chooser");

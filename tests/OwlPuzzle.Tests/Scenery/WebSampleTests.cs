@@ -35,7 +35,7 @@ public sealed class WebSampleTests : IDisposable
     public void An_unreachable_address_logs_WWW_Error_with_the_platforms_text(bool post)
     {
         string nowhere = $"http://127.0.0.1:{LocalHttpServer.UnusedPort()}/script.php";
-        Engine e = post ? Sample<PostURL>(nowhere) : Sample<GetURL>(nowhere);
+        using Engine e = post ? Sample<PostURL>(nowhere) : Sample<GetURL>(nowhere);
         string line = Outcome(e);
         Assert.StartsWith("WWW Error: ", line);
         Assert.True(line.Length > "WWW Error: ".Length, line);
@@ -47,7 +47,8 @@ public sealed class WebSampleTests : IDisposable
     public void A_reachable_GET_sends_the_sample_query_and_logs_WWW_Ok_with_the_body(string body)
     {
         _server.Serve("/script.php", body);
-        string line = Outcome(Sample<GetURL>(_server.UrlOf("/script.php")));
+        using Engine e = Sample<GetURL>(_server.UrlOf("/script.php"));
+        string line = Outcome(e);
         Assert.Equal("WWW Ok!: " + body, line);
         LocalHttpServer.Received r = Assert.Single(_server.Requests);
         Assert.Equal(("GET", "/script.php?var1=value2&var2=value2"), (r.Method, r.Target));
@@ -57,7 +58,8 @@ public sealed class WebSampleTests : IDisposable
     public void A_reachable_POST_sends_the_two_field_form_and_logs_WWW_Ok_with_the_body()
     {
         _server.Serve("/script.php", "stored");
-        string line = Outcome(Sample<PostURL>(_server.UrlOf("/script.php")));
+        using Engine e = Sample<PostURL>(_server.UrlOf("/script.php"));
+        string line = Outcome(e);
         Assert.Equal("WWW Ok!: stored", line);
         LocalHttpServer.Received r = Assert.Single(_server.Requests);
         Assert.Equal(("POST", "/script.php", "var1=value1&var2=value2"), (r.Method, r.Target, r.Body));
@@ -67,7 +69,8 @@ public sealed class WebSampleTests : IDisposable
     [Fact]
     public void An_error_status_logs_WWW_Error()
     {
-        string line = Outcome(Sample<GetURL>(_server.UrlOf("/missing.php")));
+        using Engine e = Sample<GetURL>(_server.UrlOf("/missing.php"));
+        string line = Outcome(e);
         Assert.Equal("WWW Error: 404 Not Found", line);
     }
 }

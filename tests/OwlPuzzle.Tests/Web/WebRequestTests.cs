@@ -72,7 +72,7 @@ public sealed class WebRequestTests : IDisposable
     {
         using var content = new TestContent();
         _server.Serve("/wait", "ready");
-        Engine e = content.EmptyScene();
+        using Engine e = content.EmptyScene();
         Waiter w = e.CreateObject("Waiter").AddComponent<Waiter>();
         w.Url = _server.UrlOf("/wait");
         e.RunFrame(1.0 / 60.0);

@@ -33,7 +33,7 @@ public sealed class GuiAndLinkTests : IDisposable
     [InlineData(210f, 300f, 2f)]          // a finger below the slider's area leaves it alone
     public void A_held_finger_moves_the_slider_it_is_on(float? guiX, float? guiY, float expected)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         SliderUser user = e.CreateObject("Slider").AddComponent<SliderUser>();
         e.RunFrame(1f / 60f);
         if (guiX.HasValue)
@@ -60,7 +60,7 @@ public sealed class GuiAndLinkTests : IDisposable
     [InlineData("no scheme at all", false)]
     public void Only_allowed_link_schemes_are_opened_and_each_opened_link_is_recorded(string url, bool opened)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         var opener = new RecordingOpener();
         e.App.LinkOpener = opener;
         Assert.Equal(opened, e.App.OpenUrl(url));

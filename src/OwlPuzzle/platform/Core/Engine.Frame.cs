@@ -27,6 +27,7 @@ public sealed partial class Engine
     /// </summary>
     public void RunFrame(double deltaTime)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         Time.Advance(deltaTime);
         RunStartPass();
         RunSystems(FramePhase.Physics);

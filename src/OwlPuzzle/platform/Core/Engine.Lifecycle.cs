@@ -6,6 +6,24 @@ public sealed partial class Engine
     private readonly List<Component> _componentDestroyQueue = new();
     private bool _componentsDirty;
 
+    // ------------------------------------------------------------------ the engine's own end
+
+    /// <summary>Disposes what was installed, the last installed first (the physics world among it). The
+    /// scene is left as it stands: no component is called. The engine runs no frame afterwards;
+    /// disposing it again does nothing.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        for (int i = _installed.Count - 1; i >= 0; i--)
+        {
+            (_installed[i] as IDisposable)?.Dispose();
+        }
+    }
+
     // ------------------------------------------------------------------ destruction
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>

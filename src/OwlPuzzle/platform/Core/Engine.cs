@@ -38,9 +38,10 @@ public interface IFrameSystem
 /// tree itself and its rules are kept by <see cref="GameObject.SceneHierarchy"/>.
 /// <para>An engine comes bare: its subsystems (physics, gestures, animation, GUI, audio ...) are installed
 /// by the composition root, <see cref="Hosting.GameSetup.NewEngine"/>, and a lookup of one that is not
-/// installed fails with a clear error rather than making one.</para>
+/// installed fails with a clear error rather than making one. The engine owns what is installed and
+/// disposes it with itself (the physics world among it).</para>
 /// </remarks>
-public sealed partial class Engine : ISceneListener
+public sealed partial class Engine : ISceneListener, IDisposable
 {
     private readonly List<Component> _components = new();
     private readonly List<(FramePhase Phase, IFrameSystem System)> _systems = new();
@@ -49,6 +50,7 @@ public sealed partial class Engine : ISceneListener
     private long _sequence;
     private GestureSource? _gestures;
     private Physics.PhysicsSystem? _physics;
+    private bool _disposed;
 
     public Engine(ContentLibrary content, ulong seed, PreferencesStore? prefs = null)
     {
@@ -122,7 +124,7 @@ public sealed partial class Engine : ISceneListener
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
     /// <summary>Installs a subsystem that the frame steps at <paramref name="phase"/>. Subsystems are
-    /// installed in frame order, each type once.</summary>
+    /// installed in frame order, each type once; the engine owns them.</summary>
     /// <exception cref="InvalidOperationException">One of the type is installed already, or one of a later phase.</exception>
     public void Install<T>(FramePhase phase, T system) where T : class, IFrameSystem
     {
@@ -135,10 +137,11 @@ public sealed partial class Engine : ISceneListener
     }
 
     /// <summary>Installs a subsystem without a step of its own (audio, the parallax scroller ...), each type
-    /// once.</summary>
+    /// once; the engine owns it.</summary>
     /// <exception cref="InvalidOperationException">One of the type is installed already.</exception>
     public void Install<T>(T service) where T : class
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (_services.ContainsKey(typeof(T)))
         {
             throw new InvalidOperationException($"a {typeof(T).Name} is installed already");

@@ -139,7 +139,7 @@ public static class Runner
         }
 
         ulong seed = options.Seed ?? (ulong)System.Random.Shared.NextInt64();
-        var engine = GameSetup.NewEngine(content, seed, prefs, options.Headless);
+        using Engine engine = GameSetup.NewEngine(content, seed, prefs, options.Headless);
         engine.Screen.Resize(options.Width, options.Height);
         engine.App.Platform = options.Platform;
         engine.App.Language = options.Language ?? AppServices.LanguageOf(CultureInfo.CurrentUICulture);

@@ -8,7 +8,7 @@ namespace OwlPuzzle.Platform.Physics;
 /// are written back after the step, and contact handlers are called for pairs that started touching.
 /// One per engine, installed by the composition root.
 /// </summary>
-public sealed class PhysicsSystem : IFrameSystem
+public sealed class PhysicsSystem : IFrameSystem, IDisposable
 {
     private readonly Engine _engine;
     private readonly PhysicsWorld _world;
@@ -43,6 +43,9 @@ public sealed class PhysicsSystem : IFrameSystem
     /// <summary>The engine's physics.</summary>
     /// <exception cref="InvalidOperationException">The engine has none installed.</exception>
     public static PhysicsSystem Of(Engine engine) => engine.Physics;
+
+    /// <summary>Frees the physics world; the engine does so when it is disposed.</summary>
+    public void Dispose() => _world.Dispose();
 
     /// <summary>The world underneath (for tests and tools).</summary>
     public PhysicsWorld World => _world;

@@ -1,0 +1,76 @@
+using System.Numerics;
+using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
+using OwlPuzzle.Platform.Physics;
+using OwlPuzzle.Platform.Scenes;
+
+namespace OwlPuzzle.Tests.EngineTests;
+
+/// <summary>A frame system that notes its own disposal in a shared list.</summary>
+public abstract class DisposeRecorder(List<string> disposed) : IFrameSystem, IDisposable
+{
+    public void Step(Engine engine)
+    {
+    }
+
+    public void Dispose() => disposed.Add(GetType().Name);
+}
+
+public sealed class FirstSystem(List<string> disposed) : DisposeRecorder(disposed);
+
+public sealed class SecondSystem(List<string> disposed) : DisposeRecorder(disposed);
+
+public sealed class OwnedService(List<string> disposed) : DisposeRecorder(disposed);
+
+public sealed class LentService(List<string> disposed) : DisposeRecorder(disposed);
+
+public class EngineDisposeTests
+{
+    private static readonly ContentLibrary NoContent = new(Path.Combine(Path.GetTempPath(), "owlpuzzle-tests", "no-content"));
+
+    [Fact]
+    public void DisposingTheEngineDisposesItsPhysicsWorld()
+    {
+        Engine engine = GameSetup.NewEngine(NoContent, 1);
+        engine.CreateObject("Ball").AddComponent<Rigidbody>();
+        engine.RunFrame(TestWorld.Frame);
+        PhysicsWorld world = engine.Physics.World;
+        world.Step();
+
+        engine.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => world.Step());
+        Assert.Throws<ObjectDisposedException>(() => world.AddBody(Vector3.Zero, Quaternion.Identity, null));
+    }
+
+    [Fact]
+    public void WhatWasInstalledIsDisposedOnceLastFirstAndWhatWasLentIsNot()
+    {
+        var disposed = new List<string>();
+        var engine = new Engine(NoContent, 1);
+        engine.Install(FramePhase.Physics, new FirstSystem(disposed));
+        engine.Install(FramePhase.Animation, new SecondSystem(disposed));
+        engine.Install(new OwnedService(disposed));
+        engine.SetService(new LentService(disposed));
+
+        engine.Dispose();
+        engine.Dispose();
+
+        Assert.Equal(["OwnedService", "SecondSystem", "FirstSystem"], disposed);
+    }
+
+    [Fact]
+    public void ADisposedEngineRunsNoFrameAndTakesNoSubsystem()
+    {
+        Engine engine = GameSetup.NewEngine(NoContent, 1);
+        TestProbe probe = engine.Probe("P");
+        engine.RunFrame(TestWorld.Frame);
+
+        engine.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => engine.RunFrame(TestWorld.Frame));
+        Assert.Throws<ObjectDisposedException>(() => engine.Install(new List<string>()));
+        Assert.Equal(1, probe.updates);
+        Assert.Equal(0, probe.destroys);
+    }
+}
