@@ -79,14 +79,8 @@ public sealed class UIFilledButton : Component
     }
 
     /// <summary>Whether the ray from the widget camera through a screen point hits this button first.</summary>
-    private bool Hits(System.Numerics.Vector2 screen)
-    {
-        if (!WidgetCamera.IsSet())
-        {
-            return false;
-        }
-        return Engine.Physics.Raycast(WidgetCamera!.ScreenPointToRay(screen), out RaycastHit hit) && hit.GameObject == GameObject;
-    }
+    private bool Hits(System.Numerics.Vector2 screen) =>
+        Engine.Physics.RaycastFromScreen(WidgetCamera, screen, out RaycastHit hit) && hit.GameObject == GameObject;
 
     internal void OnMultiTap(TapEvent e)
     {

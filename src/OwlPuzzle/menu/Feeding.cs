@@ -48,13 +48,8 @@ public sealed class FoodForAnimal : Component
 
     public void OnDraggingStart(DragEvent e)
     {
-        Camera? cam = Engine.MainCamera;
-        if (cam == null)
-        {
-            return;
-        }
         _hits.Clear();
-        Engine.Physics.RaycastAll(cam.ScreenPointToRay(e.Position), _hits);
+        Engine.Physics.RaycastAllFromScreen(e.Position, _hits);
         // No stop at the first: every food item under the finger is taken in turn, the last one is held.
         foreach (RaycastHit hit in _hits)
         {

@@ -36,11 +36,8 @@ internal static class MenuCamera
     }
 
     /// <summary>Whether a tap at a screen point hits this object first (nearest collider under the finger).</summary>
-    public static bool Hits(Engine engine, GameObject? me, Vector2 screen)
-    {
-        Camera? cam = engine.MainCamera;
-        return cam != null && me != null && engine.Physics.Raycast(cam.ScreenPointToRay(screen), out RaycastHit hit) && hit.GameObject == me;
-    }
+    public static bool Hits(Engine engine, GameObject? me, Vector2 screen) =>
+        me != null && engine.Physics.RaycastFromScreen(screen, out RaycastHit hit) && hit.GameObject == me;
 }
 
 /// <summary>A level item that opens its level on a short or double tap. Its object bears the level's name.</summary>

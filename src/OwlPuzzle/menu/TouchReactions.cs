@@ -39,13 +39,8 @@ public sealed class AnimalTouchAnimation : Component
 
     public void OnMultiTap(TapEvent e)
     {
-        Camera? cam = Engine.MainCamera;
-        if (cam == null)
-        {
-            return;
-        }
         _hits.Clear();
-        Engine.Physics.RaycastAll(cam.ScreenPointToRay(e.Position), _hits);
+        Engine.Physics.RaycastAllFromScreen(e.Position, _hits);
         // Every hit counts, not only the nearest: a touch area reacts even behind another collider.
         foreach (RaycastHit hit in _hits)
         {

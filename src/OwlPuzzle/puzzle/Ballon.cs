@@ -261,7 +261,7 @@ public sealed class Ballon : Component
             return;
         }
         Vector3 p = cam.ScreenToWorldPoint(new Vector3(e.Position, 0f));
-        if (!Engine.Physics.Raycast(cam.ScreenPointToRay(e.Position), out RaycastHit hit))
+        if (!Engine.Physics.RaycastFromScreen(cam, e.Position, out RaycastHit hit))
         {
             return;
         }

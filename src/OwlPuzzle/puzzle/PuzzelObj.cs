@@ -84,8 +84,7 @@ public sealed class PuzzelObj : Component
 
     public void OnDraggingStart(DragEvent e)
     {
-        Camera? cam = Engine.MainCamera;
-        if (cam == null || !Engine.Physics.Raycast(cam.ScreenPointToRay(e.Position), out RaycastHit hit))
+        if (!Engine.Physics.RaycastFromScreen(e.Position, out RaycastHit hit))
         {
             return;
         }

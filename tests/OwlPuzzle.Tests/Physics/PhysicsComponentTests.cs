@@ -181,4 +181,58 @@ public sealed class PhysicsComponentTests : IDisposable
         e.Physics.RaycastAll(e.MainCamera!.ScreenPointToRay(centre), all);
         Assert.Equal(new[] { "Piece" }, all.Select(h => h.GameObject.Name));
     }
+
+    /// <summary>What is under a screen point, through the main camera or a given one: the nearest hit and
+    /// every hit. The scene: a near and a far ball in the middle of the screen, a button on the "UI" layer
+    /// there too, and a widget camera.</summary>
+    [Theory]
+    [InlineData("main camera, middle", "Near", "Far,Near")]
+    [InlineData("main camera, off to the side", "", "")]
+    [InlineData("widget camera, middle", "Button", "Button")]
+    [InlineData("no main camera", "", "")]
+    [InlineData("unset camera", "", "")]
+    [InlineData("destroyed camera", "", "")]
+    public void What_is_under_a_screen_point_is_found_through_the_main_camera_or_a_given_one(string variant, string nearest, string all)
+    {
+        using Engine e = _content.EmptyScene();
+        Camera ui = e.CreateObject("Widget Camera").AddComponent<Camera>();
+        ui.widgetCamera = true;
+        ui.GameObject.Position = new Vector3(0, 0, -10);
+        Ball(e, "Far", new Vector3(0, 0, 5), 30, body: false);
+        Ball(e, "Near", new Vector3(0, 0, -2), 30, body: false);
+        Ball(e, "Button", new Vector3(0, 0, -5), 30, body: false).LayerName = "UI";
+        e.RunFrame(1f / 60f);
+        var screen = new Vector2(512, 384);
+        bool main = true;
+        Camera? given = null;
+        switch (variant)
+        {
+            case "main camera, off to the side":
+                screen = new Vector2(900, 100);
+                break;
+            case "widget camera, middle":
+                main = false;
+                given = ui;
+                break;
+            case "no main camera":
+                e.MainCamera!.GameObject.SetActive(false);
+                break;
+            case "unset camera":
+                main = false;
+                break;
+            case "destroyed camera":
+                main = false;
+                given = ui;
+                e.DestroyImmediate(ui.GameObject);
+                break;
+        }
+        var hits = new List<RaycastHit> { default };
+
+        bool found = main ? e.Physics.RaycastFromScreen(screen, out RaycastHit hit) : e.Physics.RaycastFromScreen(given, screen, out hit);
+        int count = main ? e.Physics.RaycastAllFromScreen(screen, hits) : e.Physics.RaycastAllFromScreen(given, screen, hits);
+
+        Assert.Equal(nearest, found ? hit.GameObject.Name : "");
+        Assert.Equal(all, string.Join(",", hits.Skip(1).Select(h => h.GameObject.Name).Order()));
+        Assert.Equal(hits.Count - 1, count);
+    }
 }

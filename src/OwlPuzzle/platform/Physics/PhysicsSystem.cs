@@ -374,6 +374,36 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
         return n;
     }
 
-    /// <summary>The nearest hit of the ray from <paramref name="camera"/> through a screen point.</summary>
-    public bool RaycastFromScreen(Camera camera, Vector2 screen, out RaycastHit hit) => Raycast(camera.ScreenPointToRay(screen), out hit);
+    // ---- what is under a finger ----
+
+    /// <summary>What is under a screen point: the nearest hit of the ray from the main camera through it
+    /// (see <see cref="Raycast"/>). Without a main camera nothing is hit.</summary>
+    public bool RaycastFromScreen(Vector2 screen, out RaycastHit hit) => RaycastFromScreen(_engine.MainCamera, screen, out hit);
+
+    /// <summary>The nearest hit of the ray from <paramref name="camera"/> through a screen point; an unset
+    /// or destroyed camera hits nothing.</summary>
+    public bool RaycastFromScreen(Camera? camera, Vector2 screen, out RaycastHit hit)
+    {
+        if (!camera.IsSet())
+        {
+            hit = default;
+            return false;
+        }
+        return Raycast(camera!.ScreenPointToRay(screen), out hit);
+    }
+
+    /// <summary>Everything under a screen point: every hit of the ray from the main camera through it, in no
+    /// defined order, appended to <paramref name="into"/>; returns their number. Without a main camera, none.</summary>
+    public int RaycastAllFromScreen(Vector2 screen, List<RaycastHit> into) => RaycastAllFromScreen(_engine.MainCamera, screen, into);
+
+    /// <summary>Every hit of the ray from <paramref name="camera"/> through a screen point, appended to
+    /// <paramref name="into"/>; returns their number. An unset or destroyed camera hits nothing.</summary>
+    public int RaycastAllFromScreen(Camera? camera, Vector2 screen, List<RaycastHit> into)
+    {
+        if (!camera.IsSet())
+        {
+            return 0;
+        }
+        return RaycastAll(camera!.ScreenPointToRay(screen), into);
+    }
 }

@@ -214,7 +214,7 @@ public sealed class WidgetButton : Component
     private void OnTap(Input.TapEvent e)
     {
         Camera? cam = widgetCamera.IsSet() ? widgetCamera : Engine.WidgetCamera;
-        if (cam == null || !Engine.Physics.Raycast(cam.ScreenPointToRay(e.Position), out RaycastHit hit) || hit.GameObject != GameObject)
+        if (!Engine.Physics.RaycastFromScreen(cam, e.Position, out RaycastHit hit) || hit.GameObject != GameObject)
         {
             return;
         }
