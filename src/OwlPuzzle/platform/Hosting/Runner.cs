@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using OwlPuzzle.Platform.Scenes;
 
@@ -45,117 +46,200 @@ public static class Runner
     /// <summary>Every headless frame lasts exactly this much game time (and so does a window frame).</summary>
     public const double HeadlessFrameTime = 1.0 / 60.0;
 
+    private const int NormalEnd = 0;
+    private const int Crashed = 1;
+    private const int BadUsage = 2;
+
     /// <summary>Runs the game; returns the exit code (0 normal end, 2 usage error or bad input file, 1 crash).</summary>
+    /// <remarks>Each step that can fail says why on <paramref name="stderr"/> in one line.</remarks>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<IWindowHost?>? windowFactory = null, string? contentRoot = null)
     {
-        RunnerOptions options;
-        try
+        if (!TryParseOptions(args, stderr, out RunnerOptions? options))
         {
-            options = RunnerOptions.Parse(args);
-        }
-        catch (UsageException e)
-        {
-            stderr.WriteLine(e.Message);
-            return 2;
+            return BadUsage;
         }
         if (options.Help)
         {
             stdout.WriteLine(RunnerOptions.Usage);
-            return 0;
+            return NormalEnd;
         }
         if (options.Version)
         {
             stdout.WriteLine($"Owl Puzzle {GameVersion.Text}");
-            return 0;
+            return NormalEnd;
         }
-        ContentLibrary content;
+        if (!TryOpenContent(contentRoot, stderr, out ContentLibrary? content))
+        {
+            return BadUsage;
+        }
+        if (options.ListScenes)
+        {
+            ListScenes(content, stdout);
+            return NormalEnd;
+        }
+        if (!TryOpenWindow(options, windowFactory, stderr, out IWindowHost? window)
+            || !TryLoadInput(options, stderr, out InputScript? script)
+            || !TryFindStartScene(options, content, stderr, out string? sceneName)
+            || !TryOpenPrefs(options, stderr, out PreferencesStore? prefs, out string? prefsFile))
+        {
+            return BadUsage;
+        }
+
+        using Engine engine = NewEngine(options, content, prefs);
+        if (!TryLoadStartScene(engine, sceneName, stderr))
+        {
+            return BadUsage;
+        }
+        var driver = new FrameDriver(engine, script, options.Frames);
+        int played = PlayFrames(engine, options, window, driver, stderr);
+        if (played != NormalEnd)
+        {
+            return played;
+        }
+        int code = FlushPrefs(prefs, prefsFile, stderr);
+        return TryWriteDump(options, engine, driver, stderr) ? code : BadUsage;
+    }
+
+    private static bool TryParseOptions(IReadOnlyList<string> args, TextWriter stderr, [NotNullWhen(true)] out RunnerOptions? options)
+    {
+        try
+        {
+            options = RunnerOptions.Parse(args);
+            return true;
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine(e.Message);
+            options = null;
+            return false;
+        }
+    }
+
+    private static bool TryOpenContent(string? contentRoot, TextWriter stderr, [NotNullWhen(true)] out ContentLibrary? content)
+    {
         try
         {
             content = new ContentLibrary(contentRoot ?? ContentLibrary.Locate());
+            return true;
         }
         catch (Exception e) when (e is ContentException or DirectoryNotFoundException)
         {
             stderr.WriteLine(e.Message);
-            return 2;
+            content = null;
+            return false;
         }
-        if (options.ListScenes)
+    }
+
+    private static void ListScenes(ContentLibrary content, TextWriter stdout)
+    {
+        foreach (string name in content.SceneNames)
         {
-            foreach (string name in content.SceneNames)
-            {
-                stdout.WriteLine(name);
-            }
-            return 0;
+            stdout.WriteLine(name);
         }
-        IWindowHost? window = null;
+    }
+
+    /// <summary>The window a run without --headless needs; a headless run has none (and may not ask for a
+    /// screenshot).</summary>
+    private static bool TryOpenWindow(RunnerOptions options, Func<IWindowHost?>? windowFactory, TextWriter stderr, out IWindowHost? window)
+    {
+        window = null;
         if (!options.Headless)
         {
             window = windowFactory?.Invoke();
             if (window == null)
             {
                 stderr.WriteLine("no window can be opened here: use --headless");
-                return 2;
+                return false;
             }
         }
         else if (options.ScreenshotFile != null)
         {
             stderr.WriteLine("option --screenshot needs a window (drop --headless)");
-            return 2;
+            return false;
         }
+        return true;
+    }
 
-        InputScript script;
+    private static bool TryLoadInput(RunnerOptions options, TextWriter stderr, [NotNullWhen(true)] out InputScript? script)
+    {
         try
         {
             script = options.InputFile != null ? InputScript.Load(options.InputFile) : InputScript.Empty;
+            return true;
         }
         catch (UsageException e)
         {
             stderr.WriteLine(e.Message);
-            return 2;
+            script = null;
+            return false;
         }
+    }
 
-        string sceneName = options.Scene ?? content.StartScene;
+    private static bool TryFindStartScene(RunnerOptions options, ContentLibrary content, TextWriter stderr, [NotNullWhen(true)] out string? sceneName)
+    {
+        sceneName = options.Scene ?? content.StartScene;
         if (!content.HasScene(sceneName))
         {
             stderr.WriteLine($"option --scene: no scene named \"{sceneName}\"; known scenes: {string.Join(", ", content.SceneNames)}");
-            return 2;
+            sceneName = null;
+            return false;
         }
+        return true;
+    }
 
-        PreferencesStore prefs;
-        string prefsFile = options.PrefsFile ?? PreferencesStore.DefaultPath();
+    private static bool TryOpenPrefs(RunnerOptions options, TextWriter stderr, [NotNullWhen(true)] out PreferencesStore? prefs, [NotNullWhen(true)] out string? prefsFile)
+    {
+        prefs = null;
+        prefsFile = options.PrefsFile ?? PreferencesStore.DefaultPath();
         try
         {
             if (Directory.Exists(prefsFile))
             {
                 // Nothing could be written there: say so now rather than fail at the first flush.
                 stderr.WriteLine($"option --prefs: {prefsFile} is a folder, not a file");
-                return 2;
+                return false;
             }
             prefs = PreferencesStore.Open(prefsFile);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             stderr.WriteLine($"option --prefs: {prefsFile}: {e.Message}");
-            return 2;
+            return false;
         }
+    }
 
+    /// <summary>The engine of this run, from the composition root, with the screen, platform, language and
+    /// options of the command line.</summary>
+    private static Engine NewEngine(RunnerOptions options, ContentLibrary content, PreferencesStore prefs)
+    {
         ulong seed = options.Seed ?? (ulong)System.Random.Shared.NextInt64();
-        using Engine engine = GameSetup.NewEngine(content, seed, prefs, options.Headless);
+        Engine engine = GameSetup.NewEngine(content, seed, prefs, options.Headless);
         engine.Screen.Resize(options.Width, options.Height);
         engine.App.Platform = options.Platform;
         engine.App.Language = options.Language ?? AppServices.LanguageOf(CultureInfo.CurrentUICulture);
         engine.SetService(options);
+        return engine;
+    }
 
+    private static bool TryLoadStartScene(Engine engine, string sceneName, TextWriter stderr)
+    {
         try
         {
             engine.LoadSceneNow(sceneName);
+            return true;
         }
         catch (ContentException e)
         {
             stderr.WriteLine(e.Message);
-            return 2;
+            return false;
         }
+    }
 
-        var driver = new FrameDriver(engine, script, options.Frames);
+    /// <summary>Runs the frames, in the window or headless, until the frame limit or a quit; a broken file
+    /// met on the way is a usage error, anything else a crash.</summary>
+    private static int PlayFrames(Engine engine, RunnerOptions options, IWindowHost? window, FrameDriver driver, TextWriter stderr)
+    {
         try
         {
             if (window != null)
@@ -169,41 +253,51 @@ public static class Runner
                     driver.Step(HeadlessFrameTime);
                 }
             }
+            return NormalEnd;
         }
         catch (ContentException e)
         {
             stderr.WriteLine(e.Message);
-            return 2;
+            return BadUsage;
         }
         catch (Exception e)
         {
             stderr.WriteLine($"the game crashed in frame {driver.Frame}: {e}");
-            return 1;
+            return Crashed;
         }
+    }
 
-        int code = 0;
+    /// <summary>Writes the store; one that cannot be written is reported (exit 2), and the dump is still written.</summary>
+    private static int FlushPrefs(PreferencesStore prefs, string prefsFile, TextWriter stderr)
+    {
         try
         {
             prefs.Flush();
+            return NormalEnd;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The run itself went well: report the store that could not be written, and still dump.
             stderr.WriteLine($"option --prefs: {prefsFile}: cannot be written: {e.Message}");
-            code = 2;
+            return BadUsage;
         }
-        if (options.DumpFile != null)
+    }
+
+    private static bool TryWriteDump(RunnerOptions options, Engine engine, FrameDriver driver, TextWriter stderr)
+    {
+        if (options.DumpFile == null)
         {
-            try
-            {
-                File.WriteAllText(options.DumpFile, StateDump.Write(engine, driver.Frame));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"option --dump: {options.DumpFile}: {e.Message}");
-                return 2;
-            }
+            return true;
         }
-        return code;
+        try
+        {
+            File.WriteAllText(options.DumpFile, StateDump.Write(engine, driver.Frame));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"option --dump: {options.DumpFile}: {e.Message}");
+            return false;
+        }
     }
 }
