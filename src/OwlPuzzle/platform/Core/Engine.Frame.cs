@@ -9,21 +9,25 @@ public sealed partial class Engine
     /// Runs one frame. The order, once and for all:
     /// <list type="number">
     /// <item>time advances by <paramref name="deltaTime"/> (scaled by the time scale);</item>
-    /// <item>set-up pass: the set-up step of every enabled component of an active object that has not
+    /// <item>set-up pass: the set-up step of every enabled component of an active scene object that has not
     /// had it yet, lowest <see cref="SetupOrderAttribute"/> first, then in creation order (components
     /// made during the pass are set up in the same pass);</item>
-    /// <item>physics: the fixed step, then the contact handlers;</item>
-    /// <item>input: the gesture source dispatches this frame's input to its subscribers;</item>
-    /// <item>per-frame step of every started, enabled component of an active object, in creation order;</item>
-    /// <item>timed calls that are due, then stepwise routines that may resume;</item>
-    /// <item>animation players advance;</item>
+    /// <item>physics (<see cref="FramePhase.Physics"/>): the fixed step, then the contact handlers;</item>
+    /// <item>input (<see cref="FramePhase.Input"/>): the gesture source raises this frame's gesture events
+    /// and their handlers run;</item>
+    /// <item>per-frame step of every started, enabled component of an active scene object, in creation order;</item>
+    /// <item>timed calls and repeating timed calls that are due, then stepwise routines that may resume;</item>
+    /// <item>animation (<see cref="FramePhase.Animation"/>): bone animation players and clip players advance;</item>
     /// <item>late per-frame step;</item>
-    /// <item>GUI pass: the immediate-mode GUI begins its pass, then the components' GUI passes;</item>
-    /// <item>end of frame: objects and components destroyed during the frame go, then a requested scene
-    /// load takes effect.</item>
+    /// <item>GUI pass (<see cref="FramePhase.Gui"/>): the immediate-mode GUI begins its pass, then the
+    /// components' GUI passes;</item>
+    /// <item>end of frame: scene objects and components destroyed during the frame go (destroy at once has
+    /// taken effect already), then a requested scene load takes effect.</item>
     /// </list>
-    /// Components that become active during a frame are set up at the next set-up pass and take no part
-    /// in the per-frame steps before that.
+    /// The creation step and the enable handler run when a component's scene object becomes active (made,
+    /// loaded with its scene or switched on), the disable handler when it stops being so. Components that
+    /// become active during a frame are set up at the next set-up pass and take no part in the per-frame
+    /// steps before that.
     /// </summary>
     public void RunFrame(double deltaTime)
     {

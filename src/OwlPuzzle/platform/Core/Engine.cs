@@ -4,17 +4,17 @@ using OwlPuzzle.Platform.Scenes;
 
 namespace OwlPuzzle.Platform;
 
-/// <summary>Where a frame system runs within <see cref="Engine.RunFrame"/>, in the frame's order (which
+/// <summary>Where a frame system runs within the frame, in the frame's order (which
 /// <see cref="Engine.RunFrame"/> writes down).</summary>
 public enum FramePhase
 {
     /// <summary>The physics step and its contact handlers.</summary>
     Physics,
 
-    /// <summary>The gesture source dispatching this frame's input.</summary>
+    /// <summary>The gesture source raising this frame's gesture events.</summary>
     Input,
 
-    /// <summary>Animation players advancing.</summary>
+    /// <summary>Bone animation players and clip players advancing.</summary>
     Animation,
 
     /// <summary>The immediate-mode GUI beginning its pass.</summary>
