@@ -5,13 +5,13 @@ public sealed partial class Engine
     private Camera? _mainCamera;
 
     /// <summary>The first active object of that name in hierarchy order, or null.</summary>
-    public GameObject? Find(string name) => FindActive(name, static (o, n) => o.Name == n, null);
+    public GameObject? Find(string name) => FindActive(new NameIs(name), null);
 
     /// <summary>The first active object with that tag, or null.</summary>
-    public GameObject? FindWithTag(string tag) => FindActive(tag, static (o, t) => o.Tag == t, null);
+    public GameObject? FindWithTag(string tag) => FindActive(new TagIs(tag), null);
 
     /// <summary>Every active object with that tag, in hierarchy order.</summary>
-    public void FindAllWithTag(string tag, List<GameObject> into) => FindActive(tag, static (o, t) => o.Tag == t, into);
+    public void FindAllWithTag(string tag, List<GameObject> into) => FindActive(new TagIs(tag), into);
 
     /// <summary>An object by its path from the root ("A/B/C"), active or not, or null.</summary>
     public GameObject? FindByPath(string path) => GameObject.FindPath(Hierarchy.Roots, path);
@@ -29,14 +29,31 @@ public sealed partial class Engine
         return null;
     }
 
+    /// <summary>What a lookup by name or tag looks for. A struct, so that the walk is made for each kind
+    /// and the test is inlined into it: the lookups run many times a frame.</summary>
+    private interface IObjectTest
+    {
+        bool Matches(GameObject o);
+    }
+
+    private readonly struct NameIs(string name) : IObjectTest
+    {
+        public bool Matches(GameObject o) => o.Name == name;
+    }
+
+    private readonly struct TagIs(string tag) : IObjectTest
+    {
+        public bool Matches(GameObject o) => o.Tag == tag;
+    }
+
     /// <summary>The walk behind the lookups by name and tag: the active objects in hierarchy order (roots in
     /// order, each object before its children), leaving out the whole subtree of an inactive object. Gives
     /// the first match, or with <paramref name="all"/> collects every match there and gives null.</summary>
-    private GameObject? FindActive(string key, Func<GameObject, string, bool> match, List<GameObject>? all)
+    private GameObject? FindActive<TTest>(TTest test, List<GameObject>? all) where TTest : struct, IObjectTest
     {
         foreach (GameObject root in Hierarchy.Roots)
         {
-            GameObject? found = FindActiveIn(root, key, match, all);
+            GameObject? found = FindActiveIn(root, test, all);
             if (found != null)
             {
                 return found;
@@ -45,13 +62,13 @@ public sealed partial class Engine
         return null;
     }
 
-    private static GameObject? FindActiveIn(GameObject o, string key, Func<GameObject, string, bool> match, List<GameObject>? all)
+    private static GameObject? FindActiveIn<TTest>(GameObject o, TTest test, List<GameObject>? all) where TTest : struct, IObjectTest
     {
         if (!o.ActiveInHierarchy)
         {
             return null;
         }
-        if (match(o, key) && !o.IsDestroyed)
+        if (test.Matches(o) && !o.IsDestroyed)
         {
             if (all == null)
             {
@@ -61,7 +78,7 @@ public sealed partial class Engine
         }
         foreach (GameObject c in o.ChildList)
         {
-            GameObject? found = FindActiveIn(c, key, match, all);
+            GameObject? found = FindActiveIn(c, test, all);
             if (found != null)
             {
                 return found;

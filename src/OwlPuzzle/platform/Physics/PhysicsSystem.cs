@@ -112,9 +112,15 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
         return rb.Body;
     }
 
-    /// <summary>One physics frame: write transforms in, one fixed step, write bodies back, contacts.</summary>
+    /// <summary>One physics frame: write transforms in, one fixed step, write bodies back, contacts. A scene
+    /// without bodies and colliders has nothing to step (and Jitter's step of an empty world still costs
+    /// tens of microseconds).</summary>
     public void Step(Engine engine)
     {
+        if (_bodies.Count == 0 && _colliders.Count == 0)
+        {
+            return;
+        }
         SyncIn();
         _world.Step();
         SyncOut();
