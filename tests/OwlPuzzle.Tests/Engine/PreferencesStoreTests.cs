@@ -241,7 +241,7 @@ public sealed class PreferencesStoreTests : IDisposable
         File.WriteAllBytes(StoreFile, contents);
 
         PreferencesStore store = PreferencesStore.Open(StoreFile);
-        var engine = new Engine(new ContentLibrary(_dir), 1, store);
+        using var engine = GameSetup.NewEngine(new ContentLibrary(_dir), 1, store);
 
         if (read)
         {
@@ -300,7 +300,7 @@ public sealed class PreferencesStoreTests : IDisposable
     public void A_write_that_would_make_the_file_pass_the_bound_is_refused_with_one_log_line_and_changes_nothing(string write, bool stored)
     {
         PreferencesStore store = NearlyFull(room: 4);
-        var engine = new Engine(new ContentLibrary(_dir), 1, store);
+        using var engine = GameSetup.NewEngine(new ContentLibrary(_dir), 1, store);
         string pad = store.GetString("pad");
         byte[] before = store.Serialize();
 

@@ -23,7 +23,7 @@ public sealed class HeldKeyTests : IDisposable
     [InlineData("F11 scene down read read11", "10")]
     public void A_key_held_when_a_scene_starts_counts_only_after_it_has_been_released(string steps, string seen)
     {
-        Engine e = _content.EmptyScene();
+        using Engine e = _content.EmptyScene();
         var reads = new System.Text.StringBuilder();
         foreach (string step in steps.Split(' '))
         {

@@ -311,7 +311,7 @@ public sealed class FoodDeliveryTests : IDisposable
         string stored, int items, int owls, int draws, string after)
     {
         PreferencesStore prefs = Counts(stored);
-        Engine e = _content.Open("Deliver", prefs, seed: 3);
+        using Engine e = _content.Open("Deliver", prefs, seed: 3);
 
         Assert.Equal(draws, Draws(e, 3));
         Assert.Equal(owls, Owls(e).Count);
