@@ -40,6 +40,8 @@ public class CompositionRootTests
         { "Gui", Gui.Of, e => e.Service<Gui>() },
         { "AudioSystem", AudioSystem.Of, e => e.Service<AudioSystem>() },
         { "ParallaxScroller", ParallaxScroller.Of, e => e.Service<ParallaxScroller>() },
+        { "LabelFonts", LabelFonts.Of, e => e.Service<LabelFonts>() },
+        { "ScreenRects", ScreenRects.Of, e => e.Service<ScreenRects>() },
         { "RecordsRunState", RecordsRunState.Of, e => e.Service<RecordsRunState>() },
     };
 

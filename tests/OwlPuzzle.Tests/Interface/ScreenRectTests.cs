@@ -48,7 +48,7 @@ public sealed class ScreenRectTests : IDisposable
 
     private Engine Open(int w = 400, int h = 200)
     {
-        var e = new Engine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
         e.Screen.Resize(w, h);
         e.LoadSceneNow("Rects");
         e.RunFrame(Frame);
@@ -64,7 +64,7 @@ public sealed class ScreenRectTests : IDisposable
     [InlineData("Half", 150, 100, 100, 25)]       // the filled bottom half
     public void What_an_object_draws_is_measured_through_its_camera(string path, float x, float y, float w, float h)
     {
-        Engine e = Open();
+        using Engine e = Open();
         Assert.True(ScreenRects.Of(e).TryGet(e.FindByPath(path)!, out Vector4 r), path);
         Assert.Equal(new Vector4(x, y, w, h), Round(r));
     }
@@ -82,14 +82,14 @@ public sealed class ScreenRectTests : IDisposable
     [InlineData("WorldLabel")]   // a label off the "UI" layer
     public void Objects_that_draw_nothing_have_no_rect(string path)
     {
-        Engine e = Open();
+        using Engine e = Open();
         Assert.False(ScreenRects.Of(e).TryGet(e.FindByPath(path)!, out _), path);
     }
 
     [Fact]
     public void A_labels_rect_is_its_text_at_its_size_times_its_scale_and_follows_the_text()
     {
-        Engine e = Open();
+        using Engine e = Open();
         GameObject words = e.FindByPath("Words")!;
         Assert.True(ScreenRects.Of(e).TryGet(words, out Vector4 small));
         Assert.InRange(small.W, 36f, 64f);                    // the font's 40-pixel line
@@ -104,7 +104,7 @@ public sealed class ScreenRectTests : IDisposable
     [Fact]
     public void The_dump_writes_screenRect_only_for_objects_that_draw_and_its_log_is_the_runs()
     {
-        Engine e = Open();
+        using Engine e = Open();
         int logged = e.Log.Lines.Count;
         using JsonDocument d = JsonDocument.Parse(StateDump.Write(e, 1));
         var rects = d.RootElement.GetProperty("objects").EnumerateArray()
@@ -130,7 +130,7 @@ public sealed class ScreenRectTests : IDisposable
               {"name": "Panel", "layer": "UI", "components": [{"component": "WidgetFit", "Corner": "BottomLeft", "Offset": [100, 50], "Scale": 0.5, "FitWidth": true}]}
             ]}
             """);
-        var e = new Engine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        using var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
         e.Screen.Resize(1024, 768);
         e.LoadSceneNow("Refit");
         e.RunFrame(Frame);

@@ -21,7 +21,7 @@ public sealed class SettingsDialogTests
     private static Engine OpenMenu(PreferencesStore? prefs = null, SystemLanguage language = SystemLanguage.English)
     {
         prefs ??= PreferencesStore.InMemory();
-        var e = new Engine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
+        var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
         e.SetService(RunnerOptions.Parse(["--banner-url", "nowhere"]));
         e.App.Language = language;
         e.LoadSceneNow("MainMenu");
@@ -101,7 +101,7 @@ public sealed class SettingsDialogTests
     [InlineData(SystemLanguage.ChineseSimplified, "Settings", false)]
     public void The_settings_dialog_opened_by_a_tap_shows_its_words_in_the_language_in_its_script_and_font(SystemLanguage language, string title, bool unicodeCopy)
     {
-        Engine e = OpenSettings(language: language);
+        using Engine e = OpenSettings(language: language);
         List<UILabelTextSwitcherMoreLanguages> shown = ShownLabels(e, "Dialogs/Einstellungen");
         Assert.True(ScreenRects.Of(e).TryGet(At(e, "Dialogs/Einstellungen"), out Vector4 panel));
         var buttons = new List<Vector4>();
@@ -157,7 +157,7 @@ public sealed class SettingsDialogTests
     [Fact]
     public void Every_dialog_has_a_title_and_a_line_for_each_hold_button_in_all_seven_languages()
     {
-        Engine e = OpenMenu();
+        using Engine e = OpenMenu();
         foreach (string dialog in Dialogs)
         {
             var labels = new List<UILabelTextSwitcherMoreLanguages>();
@@ -260,7 +260,7 @@ public sealed class SettingsDialogTests
     [Fact]
     public void A_label_whose_font_lacks_a_character_logs_the_label_and_the_character_once()
     {
-        Engine e = OpenMenu();
+        using Engine e = OpenMenu();
         GameObject o = e.CreateObject("Schild");
         o.Layer = Layers.UI;
         Label label = o.AddComponent<Label>();
@@ -295,7 +295,7 @@ public sealed class SettingsDialogTests
     {
         PreferencesStore prefs = PreferencesStore.InMemory();
         prefs.SetInt("Sound", sound);
-        Engine e = OpenMenu(prefs);
+        using Engine e = OpenMenu(prefs);
         var speaker = new Speaker();
         AudioSystem.Of(e).Output = speaker;
 
@@ -318,7 +318,7 @@ public sealed class SettingsDialogTests
     public void The_sound_switch_turns_sound_off_and_on_through_its_hold_button_once_per_hold()
     {
         PreferencesStore prefs = PreferencesStore.InMemory();
-        Engine e = OpenSettings(prefs);
+        using Engine e = OpenSettings(prefs);
         var speaker = new Speaker();
         AudioSystem.Of(e).Output = speaker;
         GameObject ton = At(e, "Dialogs/Einstellungen/Ton");
@@ -373,7 +373,7 @@ public sealed class SettingsDialogTests
         prefs.SetString("BannerName", "spring");
         prefs.SetInt("BannerStatus", 1);
         prefs.SetInt("WindowWidth", 1280);
-        Engine e = OpenSettings(prefs);
+        using Engine e = OpenSettings(prefs);
         Assert.True(At(e, "Galerie/puzzle3").ActiveSelf);
 
         Vector2 p = OnWidget(e, "Dialogs/Einstellungen/NeuAnfangen");

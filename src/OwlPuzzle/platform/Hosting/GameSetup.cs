@@ -33,6 +33,8 @@ public static class GameSetup
         // Those the components call on, without a step of their own.
         engine.Install(new AudioSystem(engine));
         engine.Install(new ParallaxScroller(engine));
+        engine.Install(new LabelFonts(engine));
+        engine.Install(new ScreenRects(engine));
         engine.Install(new RecordsRunState());
 
         if (!headless)

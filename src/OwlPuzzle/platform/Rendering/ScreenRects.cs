@@ -51,18 +51,11 @@ public sealed class ScreenRects
     private readonly Engine _engine;
     private readonly Dictionary<string, Vector2?> _sizes = new(StringComparer.Ordinal);
 
-    private ScreenRects(Engine engine) => _engine = engine;
+    internal ScreenRects(Engine engine) => _engine = engine;
 
-    public static ScreenRects Of(Engine engine)
-    {
-        ScreenRects? r = engine.Service<ScreenRects>();
-        if (r == null)
-        {
-            r = new ScreenRects(engine);
-            engine.SetService(r);
-        }
-        return r;
-    }
+    /// <summary>The engine's screen rectangles, installed by the composition root.</summary>
+    /// <exception cref="InvalidOperationException">The engine has none installed.</exception>
+    public static ScreenRects Of(Engine engine) => engine.Require<ScreenRects>();
 
     /// <summary>The world size of a picture below content/art/, or null when it cannot be read.</summary>
     public Vector2? PictureSize(string sprite)

@@ -109,24 +109,27 @@ public sealed class Label : Component
 }
 
 /// <summary>The label fonts of a running engine: one text rasterizer per font file, for measuring labels
-/// and finding the characters a font lacks (the window draws with its own).</summary>
-public sealed class LabelFonts
+/// and finding the characters a font lacks (the window draws with its own). Installed by the composition
+/// root; the engine disposes it with the rasterizers it made.</summary>
+public sealed class LabelFonts : IDisposable
 {
     private readonly Engine _engine;
     private readonly Dictionary<string, TextRasterizer> _byFont = new(StringComparer.Ordinal);
     private readonly List<int> _missing = new();
 
-    private LabelFonts(Engine engine) => _engine = engine;
+    internal LabelFonts(Engine engine) => _engine = engine;
 
-    public static LabelFonts Of(Engine engine)
+    /// <summary>The engine's label fonts.</summary>
+    /// <exception cref="InvalidOperationException">The engine has none installed.</exception>
+    public static LabelFonts Of(Engine engine) => engine.Require<LabelFonts>();
+
+    public void Dispose()
     {
-        LabelFonts? f = engine.Service<LabelFonts>();
-        if (f == null)
+        foreach (TextRasterizer r in _byFont.Values)
         {
-            f = new LabelFonts(engine);
-            engine.SetService(f);
+            r.Dispose();
         }
-        return f;
+        _byFont.Clear();
     }
 
     /// <summary>The file of a label font path below content/; null for the machine's fonts.</summary>
