@@ -13,8 +13,13 @@ git -C "$work/before" checkout -q "$(git -C "$repo" rev-parse "$rev")"
 bash "$here/run.sh" "$work/before" "$work/a"
 bash "$here/run.sh" "$repo" "$work/b"
 status=0
-for f in "$work"/a/*.json; do
-  name="$(basename "$f")"
-  if cmp "$f" "$work/b/$name"; then echo "same: $name"; else status=1; fi
+for name in $(cd "$work" && ls a/*.json b/*.json | xargs -n1 basename | sort -u); do
+  if [ ! -f "$work/a/$name" ] || [ ! -f "$work/b/$name" ]; then
+    echo "only one side wrote $name"; status=1
+  elif cmp "$work/a/$name" "$work/b/$name"; then
+    echo "same: $name"
+  else
+    status=1
+  fi
 done
 exit $status
