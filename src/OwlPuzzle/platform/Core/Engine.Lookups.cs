@@ -1,17 +1,60 @@
+using System.Runtime.InteropServices;
+
 namespace OwlPuzzle.Platform;
 
 public sealed partial class Engine
 {
     private Camera? _mainCamera;
 
+    private Comparison<GameObject>? _hierarchyOrder;
+
     /// <summary>The first active object of that name in hierarchy order, or null.</summary>
-    public GameObject? Find(string name) => FindActive(new NameIs(name), null);
+    public GameObject? Find(string name) => FirstActive(Hierarchy.Named(name));
 
     /// <summary>The first active object with that tag, or null.</summary>
-    public GameObject? FindWithTag(string tag) => FindActive(new TagIs(tag), null);
+    public GameObject? FindWithTag(string tag) => FirstActive(Hierarchy.Tagged(tag));
 
     /// <summary>Every active object with that tag, in hierarchy order.</summary>
-    public void FindAllWithTag(string tag, List<GameObject> into) => FindActive(new TagIs(tag), into);
+    public void FindAllWithTag(string tag, List<GameObject> into)
+    {
+        List<GameObject>? tagged = Hierarchy.Tagged(tag);
+        if (tagged == null)
+        {
+            return;
+        }
+        int start = into.Count;
+        foreach (GameObject o in tagged)
+        {
+            if (o.ActiveInHierarchy && !o.IsDestroyed)
+            {
+                into.Add(o);
+            }
+        }
+        if (into.Count - start > 1)
+        {
+            _hierarchyOrder ??= Hierarchy.CompareOrder;
+            CollectionsMarshal.AsSpan(into)[start..].Sort(_hierarchyOrder);
+        }
+    }
+
+    /// <summary>The first in hierarchy order of the active objects among these (the index's objects of one
+    /// name or tag): what a walk of the active objects from the roots down would meet first.</summary>
+    private GameObject? FirstActive(List<GameObject>? candidates)
+    {
+        if (candidates == null)
+        {
+            return null;
+        }
+        GameObject? first = null;
+        foreach (GameObject o in candidates)
+        {
+            if (o.ActiveInHierarchy && !o.IsDestroyed && (first == null || Hierarchy.CompareOrder(o, first) < 0))
+            {
+                first = o;
+            }
+        }
+        return first;
+    }
 
     /// <summary>An object by its path from the root ("A/B/C"), active or not, or null.</summary>
     public GameObject? FindByPath(string path) => GameObject.FindPath(Hierarchy.Roots, path);
@@ -24,64 +67,6 @@ public sealed partial class Engine
             if (c is T t && !c.IsDestroyed)
             {
                 return t;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>What a lookup by name or tag looks for. A struct, so that the walk is made for each kind
-    /// and the test is inlined into it: the lookups run many times a frame.</summary>
-    private interface IObjectTest
-    {
-        bool Matches(GameObject o);
-    }
-
-    private readonly struct NameIs(string name) : IObjectTest
-    {
-        public bool Matches(GameObject o) => o.Name == name;
-    }
-
-    private readonly struct TagIs(string tag) : IObjectTest
-    {
-        public bool Matches(GameObject o) => o.Tag == tag;
-    }
-
-    /// <summary>The walk behind the lookups by name and tag: the active objects in hierarchy order (roots in
-    /// order, each object before its children), leaving out the whole subtree of an inactive object. Gives
-    /// the first match, or with <paramref name="all"/> collects every match there and gives null.</summary>
-    private GameObject? FindActive<TTest>(TTest test, List<GameObject>? all) where TTest : struct, IObjectTest
-    {
-        foreach (GameObject root in Hierarchy.Roots)
-        {
-            GameObject? found = FindActiveIn(root, test, all);
-            if (found != null)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
-
-    private static GameObject? FindActiveIn<TTest>(GameObject o, TTest test, List<GameObject>? all) where TTest : struct, IObjectTest
-    {
-        if (!o.ActiveInHierarchy)
-        {
-            return null;
-        }
-        if (test.Matches(o) && !o.IsDestroyed)
-        {
-            if (all == null)
-            {
-                return o;
-            }
-            all.Add(o);
-        }
-        foreach (GameObject c in o.ChildList)
-        {
-            GameObject? found = FindActiveIn(c, test, all);
-            if (found != null)
-            {
-                return found;
             }
         }
         return null;

@@ -24,6 +24,12 @@ public sealed partial class GameObject
     private bool _destroyed;
     private GameObject? _parent;
 
+    // Kept by the scene tree: the slots in its name and tag indexes (-1 when not in them), and the last
+    // place found among the siblings.
+    private int _nameSlot = -1;
+    private int _tagSlot = -1;
+    private int _siblingHint;
+
     internal GameObject(Engine engine, string name)
     {
         Engine = engine;

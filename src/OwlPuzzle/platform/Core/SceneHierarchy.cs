@@ -42,6 +42,12 @@ public sealed partial class GameObject
         private readonly Stack<List<GameObject>> _changedPool = new();
         private readonly ISceneListener _listener;
 
+        // Every object in the scene by name and by tag, each list in no particular order: a lookup picks
+        // the first in hierarchy order among the active ones (see CompareOrder). An object's slot in its
+        // two lists is kept on it, so that it leaves them in constant time.
+        private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+
         public SceneHierarchy(ISceneListener listener) => _listener = listener;
 
         /// <summary>Root objects in hierarchy order, persistent ones included.</summary>
@@ -49,9 +55,152 @@ public sealed partial class GameObject
 
         // ---- names ----
 
-        public void Rename(GameObject o, string name) => o._name = name;
+        public void Rename(GameObject o, string name)
+        {
+            if (o._nameSlot >= 0)
+            {
+                Leave(_byName, o._name, o, ref o._nameSlot);
+                o._name = name;
+                Enter(_byName, name, o, ref o._nameSlot);
+            }
+            else
+            {
+                o._name = name;
+            }
+        }
 
-        public void Retag(GameObject o, string tag) => o._tag = tag;
+        public void Retag(GameObject o, string tag)
+        {
+            if (o._tagSlot >= 0)
+            {
+                Leave(_byTag, o._tag, o, ref o._tagSlot);
+                o._tag = tag;
+                Enter(_byTag, tag, o, ref o._tagSlot);
+            }
+            else
+            {
+                o._tag = tag;
+            }
+        }
+
+        /// <summary>The objects in the scene named so, in no particular order, or null when there are none.</summary>
+        public List<GameObject>? Named(string name) => _byName.TryGetValue(name, out List<GameObject>? list) ? list : null;
+
+        /// <summary>The objects in the scene tagged so, in no particular order, or null when there are none.</summary>
+        public List<GameObject>? Tagged(string tag) => _byTag.TryGetValue(tag, out List<GameObject>? list) ? list : null;
+
+        private static void Enter(Dictionary<string, List<GameObject>> index, string key, GameObject o, ref int slot)
+        {
+            if (!index.TryGetValue(key, out List<GameObject>? list))
+            {
+                list = new List<GameObject>();
+                index.Add(key, list);
+            }
+            slot = list.Count;
+            list.Add(o);
+        }
+
+        private void Leave(Dictionary<string, List<GameObject>> index, string key, GameObject o, ref int slot)
+        {
+            List<GameObject> list = index[key];
+            int last = list.Count - 1;
+            GameObject moved = list[last];
+            if (moved != o)
+            {
+                // The last one takes the leaving object's place, in the same index (name or tag).
+                list[slot] = moved;
+                if (index == _byName)
+                {
+                    moved._nameSlot = slot;
+                }
+                else
+                {
+                    moved._tagSlot = slot;
+                }
+            }
+            list.RemoveAt(last);
+            slot = -1;
+        }
+
+        /// <summary>The object joins the name and tag indexes as it enters the scene.</summary>
+        private void Indexed(GameObject o)
+        {
+            if (o._nameSlot < 0)
+            {
+                Enter(_byName, o._name, o, ref o._nameSlot);
+                Enter(_byTag, o._tag, o, ref o._tagSlot);
+            }
+        }
+
+        private void Unindexed(GameObject o)
+        {
+            if (o._nameSlot >= 0)
+            {
+                Leave(_byName, o._name, o, ref o._nameSlot);
+                Leave(_byTag, o._tag, o, ref o._tagSlot);
+            }
+        }
+
+        // ---- hierarchy order ----
+
+        /// <summary>Compares two objects of the scene in hierarchy order (roots in order, each object before
+        /// its children, children in order): negative when <paramref name="a"/> comes first. Costs the depth
+        /// of the two, not the size of the scene.</summary>
+        public int CompareOrder(GameObject a, GameObject b)
+        {
+            if (a == b)
+            {
+                return 0;
+            }
+            int da = Depth(a);
+            int db = Depth(b);
+            for (; da > db; da--)
+            {
+                a = a._parent!;
+                if (a == b)
+                {
+                    return 1;
+                }
+            }
+            for (; db > da; db--)
+            {
+                b = b._parent!;
+                if (b == a)
+                {
+                    return -1;
+                }
+            }
+            while (a._parent != b._parent)
+            {
+                a = a._parent!;
+                b = b._parent!;
+            }
+            List<GameObject> siblings = a._parent?._children ?? _roots;
+            return SiblingIndex(a, siblings).CompareTo(SiblingIndex(b, siblings));
+        }
+
+        private static int Depth(GameObject o)
+        {
+            int d = 0;
+            for (GameObject? p = o._parent; p != null; p = p._parent)
+            {
+                d++;
+            }
+            return d;
+        }
+
+        /// <summary>The object's place among its siblings: the last place found serves while it still holds.</summary>
+        private static int SiblingIndex(GameObject o, List<GameObject> siblings)
+        {
+            int hint = o._siblingHint;
+            if ((uint)hint < (uint)siblings.Count && siblings[hint] == o)
+            {
+                return hint;
+            }
+            hint = siblings.IndexOf(o);
+            o._siblingHint = hint;
+            return hint;
+        }
 
         // ---- entering the scene ----
 
@@ -70,12 +219,17 @@ public sealed partial class GameObject
             child._parent = parent;
             parent._children.Add(child);
             child._inScene = parent._inScene;
+            if (child._inScene)
+            {
+                Indexed(child);
+            }
             Refresh(child);
         }
 
-        private static void MarkInScene(GameObject o)
+        private void MarkInScene(GameObject o)
         {
             o._inScene = true;
+            Indexed(o);
             foreach (GameObject c in o._children)
             {
                 MarkInScene(c);
@@ -260,6 +414,7 @@ public sealed partial class GameObject
             _listener.Destroying(o);
             o._destroyed = true;
             o._inScene = false;
+            Unindexed(o);
             o._activeInHierarchy = false;
         }
     }
