@@ -101,37 +101,131 @@ public sealed partial class GameObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            MarkMoved();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = value;
+        set
+        {
+            _localRotation = value;
+            MarkMoved();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            MarkMoved();
+        }
     }
 
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        get
+        {
+            if (_parent == null)
+            {
+                return _localPosition;
+            }
+            if (_worldDirty)
+            {
+                UpdateWorld();
+            }
+            return _worldPosition;
+        }
+        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => _localRotation = _parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+        get
+        {
+            if (_parent == null)
+            {
+                return _localRotation;
+            }
+            if (_worldDirty)
+            {
+                UpdateWorld();
+            }
+            return _worldRotation;
+        }
+        set => LocalRotation = _parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
     }
 
     /// <summary>World scale (component-wise product down the hierarchy; no skew).</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_parent == null)
+            {
+                return _localScale;
+            }
+            if (_worldDirty)
+            {
+                UpdateWorld();
+            }
+            return _worldScale;
+        }
+    }
+
+    // The world transform of a child is kept from the last time it was asked for, and marked stale when
+    // it or anything above it moves. A stale object has only stale objects below it, so marking stops at
+    // the first that is stale already. The kept values are those of the plain formulas, worked out from
+    // the parent's in the same order: a kept transform and a recomputed one are the same numbers.
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _worldScale = Vector3.One;
+    private bool _worldDirty = true;
+
+    private void UpdateWorld()
+    {
+        GameObject parent = _parent!;
+        Vector3 parentPosition = parent.Position;
+        Quaternion parentRotation = parent.Rotation;
+        Vector3 parentScale = parent.LossyScale;
+        _worldPosition = parentPosition + Vector3.Transform(_localPosition * parentScale, parentRotation);
+        _worldRotation = Quaternion.Normalize(parentRotation * _localRotation);
+        _worldScale = parentScale * _localScale;
+        _worldDirty = false;
+    }
+
+    /// <summary>This object's world transform and those of everything below it are stale.</summary>
+    internal void MarkMoved()
+    {
+        List<GameObject> children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].MarkStale();
+        }
+        _worldDirty = true;
+    }
+
+    private void MarkStale()
+    {
+        if (_worldDirty)
+        {
+            return;
+        }
+        _worldDirty = true;
+        List<GameObject> children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].MarkStale();
+        }
+    }
 
     /// <summary>A point of this object's local space in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
@@ -150,7 +244,7 @@ public sealed partial class GameObject
     /// <summary>Rotates about the object's own axis by <paramref name="degrees"/>.</summary>
     public void Rotate(Vector3 axis, float degrees)
     {
-        _localRotation = Quaternion.Normalize(_localRotation * Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f));
+        LocalRotation = Quaternion.Normalize(_localRotation * Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f));
     }
 
     /// <summary>Changes the parent; the world position stays by default.</summary>

@@ -218,6 +218,7 @@ public sealed partial class GameObject
         {
             child._parent = parent;
             parent._children.Add(child);
+            child.MarkMoved();
             child._inScene = parent._inScene;
             if (child._inScene)
             {
@@ -275,6 +276,7 @@ public sealed partial class GameObject
             oldParent?._children.Remove(o);
             o._parent = parent;
             parent?._children.Add(o);
+            o.MarkMoved();
             if (worldPositionStays)
             {
                 o.Position = worldPos;
@@ -398,6 +400,7 @@ public sealed partial class GameObject
             {
                 o._parent._children.Remove(o);
                 o._parent = null;
+                o.MarkMoved();
             }
             else
             {
