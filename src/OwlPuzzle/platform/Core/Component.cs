@@ -41,6 +41,11 @@ public abstract class Component
     internal bool Started;
     internal bool EnabledNotified;
     internal bool StartQueued;
+    internal bool DestroyPending;
+
+    /// <summary>This component's pending timed calls and running routines (null until it has had one).</summary>
+    internal List<Timers.Entry>? TimedCalls;
+    internal List<Routine>? RunningRoutines;
     internal long Sequence;
     internal ComponentTraits Traits = null!;
 

@@ -40,10 +40,11 @@ public sealed partial class Engine
     /// <summary>Removes a component at the end of the frame.</summary>
     public void Destroy(Component? c)
     {
-        if (c == null || c.IsDestroyed || _componentDestroyQueue.Contains(c))
+        if (c == null || c.IsDestroyed || c.DestroyPending)
         {
             return;
         }
+        c.DestroyPending = true;
         _componentDestroyQueue.Add(c);
     }
 
@@ -62,20 +63,25 @@ public sealed partial class Engine
     /// drops the destroyed ones.</summary>
     private void DestroyQueued()
     {
-        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        // Both queues are read from a moving head rather than taken from the front, and emptied once at
+        // the end: what is destroyed in a frame costs its own size, not its square.
+        int nextComponent = 0;
+        int nextObject = 0;
+        while (nextObject < _destroyQueue.Count || nextComponent < _componentDestroyQueue.Count)
         {
-            if (_componentDestroyQueue.Count > 0)
+            if (nextComponent < _componentDestroyQueue.Count)
             {
-                Component c = _componentDestroyQueue[0];
-                _componentDestroyQueue.RemoveAt(0);
+                Component c = _componentDestroyQueue[nextComponent++];
+                c.DestroyPending = false;
                 DestroyComponentImmediate(c);
                 continue;
             }
-            GameObject o = _destroyQueue[0];
-            _destroyQueue.RemoveAt(0);
+            GameObject o = _destroyQueue[nextObject++];
             o.DestroyPending = false;
             DestroyImmediate(o);
         }
+        _componentDestroyQueue.Clear();
+        _destroyQueue.Clear();
         if (_componentsDirty)
         {
             _components.RemoveAll(static c => c.IsDestroyed);

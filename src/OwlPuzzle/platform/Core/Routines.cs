@@ -78,21 +78,27 @@ public sealed class Routines
         if (Advance(r))
         {
             _running.Add(r);
+            (owner.RunningRoutines ??= new List<Routine>()).Add(r);
         }
         return r;
     }
 
     internal void Stop(Routine r) => r.IsFinished = true;
 
+    /// <summary>Ends the component's routines; it keeps its own list of them, so that this costs what it
+    /// runs, not what the whole scene runs (objects switched off by the thousand call it for each component).</summary>
     internal void StopAll(Component owner)
     {
-        foreach (Routine r in _running)
+        List<Routine>? own = owner.RunningRoutines;
+        if (own == null)
         {
-            if (r.Owner == owner)
-            {
-                r.IsFinished = true;
-            }
+            return;
         }
+        foreach (Routine r in own)
+        {
+            r.IsFinished = true;
+        }
+        own.Clear();
     }
 
     private bool Advance(Routine r)
@@ -144,6 +150,18 @@ public sealed class Routines
                 Advance(r);
             }
         }
-        _running.RemoveAll(static r => r.IsFinished);
+        // The finished ones go, from the scene's list and their owner's.
+        int w = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            Routine r = _running[i];
+            if (r.IsFinished)
+            {
+                r.Owner.RunningRoutines?.Remove(r);
+                continue;
+            }
+            _running[w++] = r;
+        }
+        _running.RemoveRange(w, _running.Count - w);
     }
 }

@@ -10,7 +10,7 @@ namespace OwlPuzzle.Platform;
 /// </remarks>
 public sealed class Timers
 {
-    private sealed class Entry
+    internal sealed class Entry
     {
         public Component Component = null!;
         public string Name = "";
@@ -66,13 +66,22 @@ public sealed class Timers
         e.Sequence = _sequence++;
         e.Cancelled = false;
         _entries.Add(e);
+        (component.TimedCalls ??= new List<Entry>()).Add(e);
     }
+
+    // Each component keeps its own pending calls too, so that cancelling or asking costs what it has, not
+    // what the whole scene has.
 
     internal void Cancel(Component component, string? name)
     {
-        foreach (Entry e in _entries)
+        List<Entry>? own = component.TimedCalls;
+        if (own == null)
         {
-            if (e.Component == component && (name == null || e.Name == name))
+            return;
+        }
+        foreach (Entry e in own)
+        {
+            if (name == null || e.Name == name)
             {
                 e.Cancelled = true;
             }
@@ -81,9 +90,14 @@ public sealed class Timers
 
     internal bool IsPending(Component component, string name)
     {
-        foreach (Entry e in _entries)
+        List<Entry>? own = component.TimedCalls;
+        if (own == null)
         {
-            if (!e.Cancelled && e.Component == component && e.Name == name)
+            return false;
+        }
+        foreach (Entry e in own)
+        {
+            if (!e.Cancelled && e.Name == name)
             {
                 return true;
             }
@@ -139,6 +153,7 @@ public sealed class Timers
             Entry e = _entries[r];
             if (e.Cancelled || e.Component.IsDestroyed)
             {
+                e.Component.TimedCalls?.Remove(e);
                 e.Component = null!;
                 e.Call = null!;
                 _pool.Push(e);
