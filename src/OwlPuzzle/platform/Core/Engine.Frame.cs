@@ -116,16 +116,17 @@ public sealed partial class Engine
         _startBatch.Clear();
     }
 
-    // The three passes over the components. Components made during a pass wait for the next frame: the
-    // count is taken before the pass.
+    // The three passes over the components, each over the list of those that have its step. Components
+    // made during a pass wait for the next frame: the count is taken before the pass.
 
     private void RunUpdates()
     {
-        int count = _components.Count;
+        List<Component> updating = _updating;
+        int count = updating.Count;
         for (int i = 0; i < count; i++)
         {
-            Component c = _components[i];
-            if (c.Started && c.Traits.HasUpdate && c.IsActiveAndEnabled)
+            Component c = updating[i];
+            if (c.Started && c.IsActiveAndEnabled)
             {
                 c.Update();
             }
@@ -134,11 +135,12 @@ public sealed partial class Engine
 
     private void RunLateUpdates()
     {
-        int count = _components.Count;
+        List<Component> lateUpdating = _lateUpdating;
+        int count = lateUpdating.Count;
         for (int i = 0; i < count; i++)
         {
-            Component c = _components[i];
-            if (c.Started && c.Traits.HasLateUpdate && c.IsActiveAndEnabled)
+            Component c = lateUpdating[i];
+            if (c.Started && c.IsActiveAndEnabled)
             {
                 c.LateUpdate();
             }
@@ -152,11 +154,12 @@ public sealed partial class Engine
             return;
         }
         RunSystems(FramePhase.Gui);
-        int count = _components.Count;
+        List<Component> guiDrawing = _guiDrawing;
+        int count = guiDrawing.Count;
         for (int i = 0; i < count; i++)
         {
-            Component c = _components[i];
-            if (c.Started && c.Traits.HasGui && c.IsActiveAndEnabled)
+            Component c = guiDrawing[i];
+            if (c.Started && c.IsActiveAndEnabled)
             {
                 c.OnGUI();
             }

@@ -84,9 +84,18 @@ public sealed partial class Engine
         _destroyQueue.Clear();
         if (_componentsDirty)
         {
-            _components.RemoveAll(static c => c.IsDestroyed);
-            _componentsDirty = false;
+            DropDestroyedComponents();
         }
+    }
+
+    /// <summary>The component lists drop the destroyed ones, keeping the others' order.</summary>
+    private void DropDestroyedComponents()
+    {
+        _components.RemoveAll(static c => c.IsDestroyed);
+        _updating.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdating.RemoveAll(static c => c.IsDestroyed);
+        _guiDrawing.RemoveAll(static c => c.IsDestroyed);
+        _componentsDirty = false;
     }
 
     private void DestroyComponentImmediate(Component c)
@@ -123,6 +132,18 @@ public sealed partial class Engine
     {
         c.Sequence = _sequence++;
         _components.Add(c);
+        if (c.Traits.HasUpdate)
+        {
+            _updating.Add(c);
+        }
+        if (c.Traits.HasLateUpdate)
+        {
+            _lateUpdating.Add(c);
+        }
+        if (c.Traits.HasGui)
+        {
+            _guiDrawing.Add(c);
+        }
         if (c.GameObject.ActiveInHierarchy)
         {
             ActivateComponent(c);

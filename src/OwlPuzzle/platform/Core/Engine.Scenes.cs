@@ -41,8 +41,7 @@ public sealed partial class Engine
                 DestroyImmediate(root);
             }
         }
-        _components.RemoveAll(static c => c.IsDestroyed);
-        _componentsDirty = false;
+        DropDestroyedComponents();
         SceneName = data.Name;
         Input.SceneStarted();
         AmbientLight = data.AmbientLight;
@@ -112,6 +111,9 @@ public sealed partial class Engine
                 _components[i].IsDestroyed = true;
             }
             _components.RemoveRange(mark, _components.Count - mark);
+            _updating.RemoveAll(static c => c.IsDestroyed);
+            _lateUpdating.RemoveAll(static c => c.IsDestroyed);
+            _guiDrawing.RemoveAll(static c => c.IsDestroyed);
             throw;
         }
     }

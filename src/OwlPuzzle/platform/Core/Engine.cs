@@ -44,6 +44,12 @@ public interface IFrameSystem
 public sealed partial class Engine : ISceneListener, IDisposable
 {
     private readonly List<Component> _components = new();
+
+    // The components of each per-frame pass, in creation order as in _components: a pass visits only
+    // those that take part in it.
+    private readonly List<Component> _updating = new();
+    private readonly List<Component> _lateUpdating = new();
+    private readonly List<Component> _guiDrawing = new();
     private readonly List<(FramePhase Phase, IFrameSystem System)> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<object> _installed = new();

@@ -190,6 +190,10 @@ public sealed partial class GameObject
     private Vector3 _worldScale = Vector3.One;
     private bool _worldDirty = true;
 
+    // Set when a child keeps its world transform: only then has a move anything to mark below. Most
+    // objects that move every frame have no child whose transform was asked for.
+    private bool _keptBelow;
+
     private void UpdateWorld()
     {
         GameObject parent = _parent!;
@@ -200,30 +204,32 @@ public sealed partial class GameObject
         _worldRotation = Quaternion.Normalize(parentRotation * _localRotation);
         _worldScale = parentScale * _localScale;
         _worldDirty = false;
+        parent._keptBelow = true;
     }
 
     /// <summary>This object's world transform and those of everything below it are stale.</summary>
     internal void MarkMoved()
     {
-        List<GameObject> children = _children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            children[i].MarkStale();
-        }
         _worldDirty = true;
+        MarkChildrenStale();
     }
 
-    private void MarkStale()
+    private void MarkChildrenStale()
     {
-        if (_worldDirty)
+        if (!_keptBelow)
         {
             return;
         }
-        _worldDirty = true;
+        _keptBelow = false;
         List<GameObject> children = _children;
         for (int i = 0; i < children.Count; i++)
         {
-            children[i].MarkStale();
+            GameObject child = children[i];
+            if (!child._worldDirty)
+            {
+                child._worldDirty = true;
+                child.MarkChildrenStale();
+            }
         }
     }
 

@@ -151,7 +151,8 @@ public sealed class Timers
         for (int r = 0; r < _entries.Count; r++)
         {
             Entry e = _entries[r];
-            if (e.Cancelled || e.Component.IsDestroyed)
+            // A destroyed component's calls were cancelled as it went (and a due one is checked as it runs).
+            if (e.Cancelled)
             {
                 e.Component.TimedCalls?.Remove(e);
                 e.Component = null!;
