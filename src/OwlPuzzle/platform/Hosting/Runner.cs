@@ -12,12 +12,17 @@ public sealed class FrameDriver
     private readonly InputScript _script;
     private readonly long? _maxFrames;
 
-    public FrameDriver(Engine engine, InputScript script, long? maxFrames)
+    public FrameDriver(Engine engine, InputScript script, long? maxFrames, FrameTimings? timings = null)
     {
         _engine = engine;
         _script = script;
         _maxFrames = maxFrames;
+        Timings = timings;
     }
+
+    /// <summary>The run's frame timings when asked for (<c>--frame-times</c>): a window tells it each
+    /// frame's drawing through <see cref="FrameTimings.FrameDrawn"/>.</summary>
+    public FrameTimings? Timings { get; }
 
     /// <summary>Frames run so far.</summary>
     public long Frame { get; private set; }
@@ -27,9 +32,11 @@ public sealed class FrameDriver
 
     public void Step(double deltaTime)
     {
+        Timings?.FrameStarted();
         Frame++;
         _script.Apply(_engine, Frame);
         _engine.RunFrame(deltaTime);
+        Timings?.FrameUpdated(Frame, _engine.SceneName);
     }
 }
 
@@ -54,6 +61,8 @@ public static class Runner
     /// <remarks>Each step that can fail says why on <paramref name="stderr"/> in one line.</remarks>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<IWindowHost?>? windowFactory = null, string? contentRoot = null)
     {
+        // The wall clock of the frame timings, from the start of the process: read before anything else.
+        double startedMs = FrameTimings.ProcessAgeMs();
         if (!TryParseOptions(args, stderr, out RunnerOptions? options))
         {
             return BadUsage;
@@ -80,6 +89,7 @@ public static class Runner
         if (!TryOpenWindow(options, windowFactory, stderr, out IWindowHost? window)
             || !TryLoadInput(options, stderr, out InputScript? script)
             || !TryFindStartScene(options, content, stderr, out string? sceneName)
+            || !CanWriteFrameTimes(options, stderr)
             || !TryOpenPrefs(options, stderr, out PreferencesStore? prefs, out string? prefsFile))
         {
             return BadUsage;
@@ -90,14 +100,17 @@ public static class Runner
         {
             return BadUsage;
         }
-        var driver = new FrameDriver(engine, script, options.Frames);
+        FrameTimings? timings = options.FrameTimesFile != null ? new FrameTimings(startedMs, 4096) : null;
+        var driver = new FrameDriver(engine, script, options.Frames, timings);
         int played = PlayFrames(engine, options, window, driver, stderr);
         if (played != NormalEnd)
         {
             return played;
         }
         int code = FlushPrefs(prefs, prefsFile, stderr);
-        return TryWriteDump(options, engine, driver, stderr) ? code : BadUsage;
+        bool written = TryWriteDump(options, engine, driver, stderr);
+        written &= TryWriteFrameTimes(options, timings, stderr);
+        return written ? code : BadUsage;
     }
 
     private static bool TryParseOptions(IReadOnlyList<string> args, TextWriter stderr, [NotNullWhen(true)] out RunnerOptions? options)
@@ -280,6 +293,60 @@ public static class Runner
             // The run itself went well: report the store that could not be written, and still dump.
             stderr.WriteLine($"option --prefs: {prefsFile}: cannot be written: {e.Message}");
             return BadUsage;
+        }
+    }
+
+    /// <summary>A timings file that could not be written at the end is refused before the run: its folder
+    /// must exist and the path must not be a folder.</summary>
+    private static bool CanWriteFrameTimes(RunnerOptions options, TextWriter stderr)
+    {
+        string? file = options.FrameTimesFile;
+        if (file == null)
+        {
+            return true;
+        }
+        string? problem = null;
+        try
+        {
+            string full = Path.GetFullPath(file);
+            string? folder = Path.GetDirectoryName(full);
+            if (Directory.Exists(full))
+            {
+                problem = "is a folder, not a file";
+            }
+            else if (folder != null && !Directory.Exists(folder))
+            {
+                problem = $"no folder {folder}";
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            problem = e.Message;
+        }
+        if (problem != null)
+        {
+            stderr.WriteLine($"option --frame-times: {file}: {problem}");
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TryWriteFrameTimes(RunnerOptions options, FrameTimings? timings, TextWriter stderr)
+    {
+        if (options.FrameTimesFile == null || timings == null)
+        {
+            return true;
+        }
+        try
+        {
+            using FileStream file = File.Create(options.FrameTimesFile);
+            timings.Write(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"option --frame-times: {options.FrameTimesFile}: {e.Message}");
+            return false;
         }
     }
 

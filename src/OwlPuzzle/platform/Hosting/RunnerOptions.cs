@@ -15,6 +15,9 @@ public sealed class RunnerOptions
     public ulong? Seed { get; private set; }
     public string? InputFile { get; private set; }
     public string? DumpFile { get; private set; }
+
+    /// <summary>Where the frame timings go when the run ends, or null.</summary>
+    public string? FrameTimesFile { get; private set; }
     public string? PrefsFile { get; private set; }
     public int Width { get; private set; } = 1024;
     public int Height { get; private set; } = 768;
@@ -43,6 +46,7 @@ public sealed class RunnerOptions
           --platform P          android, iphone or other (default other)
           --language NAME       system language the game sees (English, German, ...)
           --banner-url URL      the banner-settings address
+          --frame-times FILE    write the frame timings when the run ends
           --version             print the game's version and exit
           --help                this text
         """;
@@ -150,6 +154,9 @@ public sealed class RunnerOptions
                 }
                 case "--banner-url":
                     o.BannerUrl = Value();
+                    break;
+                case "--frame-times":
+                    o.FrameTimesFile = Value();
                     break;
                 case "--version":
                     o.Version = true;
