@@ -1,0 +1,185 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using OwlPuzzle.Platform.Art;
+using NVector2 = System.Numerics.Vector2;
+using NVector4 = System.Numerics.Vector4;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace OwlPuzzle.Desktop.Windowing;
+
+/// <summary>
+/// Draws a frame of an <see cref="IFrameSource"/>: the clear colour, its world sprites sorted far to near
+/// through its camera, then its widgets in screen pixels. Owns the textures of the pictures, labels and
+/// images it has shown, and the background worker that prepares them.
+/// </summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    const int UploadsPerFrame = 8;
+
+    readonly GraphicsDevice device;
+    readonly SpriteBatch batch;
+    readonly BackgroundWork work;
+    readonly ArtCache art;
+    readonly LabelCache labels;
+    readonly ImageCache images;
+    readonly List<SpriteDraw> sprites = new(256);
+    readonly List<WidgetDraw> widgets = new(64);
+    readonly SpriteOrder order = new();
+
+    public FrameRenderer(GraphicsDevice device, string contentRoot, bool synchronousLoading, Action<string> log)
+    {
+        this.device = device;
+        batch = new SpriteBatch(device);
+        work = new BackgroundWork(synchronousLoading, log);
+        art = new ArtCache(device, contentRoot, work, log);
+        labels = new LabelCache(device, work, log);
+        images = new ImageCache(device);
+    }
+
+    /// <summary>Rasterises these SVG paths now, for a camera giving <paramref name="pixelsPerUnit"/>.</summary>
+    public void Preload(IReadOnlyList<string> paths, float pixelsPerUnit)
+    {
+        foreach (var path in paths)
+            art.Preload(path, pixelsPerUnit);
+    }
+
+    /// <summary>Draws frame number <paramref name="frame"/> of <paramref name="source"/> into a drawable area of this size.</summary>
+    public void Draw(IFrameSource source, int width, int height, long frame)
+    {
+        work.Pump(UploadsPerFrame);
+        device.Clear(Premultiplied(source.ClearColour));
+        if (width > 0 && height > 0)
+        {
+            DrawWorld(source, width, height);
+            DrawWidgets(source, height, frame);
+        }
+        if (frame % 60 == 0)
+        {
+            labels.Sweep(frame);
+            images.Sweep(frame);
+        }
+    }
+
+    void DrawWorld(IFrameSource source, int width, int height)
+    {
+        sprites.Clear();
+        source.CollectSprites(sprites);
+        var camera = source.Camera;
+        float ppu = ScreenMapping.PixelsPerUnit(camera, height);
+        var sorted = order.Sort(sprites);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
+            DepthStencilState.None, RasterizerState.CullNone);
+        foreach (int i in sorted)
+        {
+            var s = sprites[i];
+            if (!(s.Tint.W > 0f) || s.Texture is null)
+                continue;
+            float sx = MathF.Abs(s.Scale.X), sy = MathF.Abs(s.Scale.Y);
+            if (!(sx > 0f) || !(sy > 0f))
+                continue;
+            var picture = art.Get(s.Texture, ppu * MathF.Max(1f, MathF.Max(sx, sy)));
+            if (picture is null)
+                continue;
+            var texture = picture.Texture;
+            var at = ScreenMapping.WorldToWindow(new NVector2(s.Position.X, s.Position.Y), camera, width, height);
+            var scale = new XVector2(picture.WorldSize.X * sx * ppu / texture.Width, picture.WorldSize.Y * sy * ppu / texture.Height);
+            batch.Draw(texture, new XVector2(at.X, at.Y), null, Premultiplied(s.Tint), -s.Rotation,
+                new XVector2(texture.Width * 0.5f, texture.Height * 0.5f), scale, Flips(s.Scale), 0f);
+        }
+        batch.End();
+    }
+
+    void DrawWidgets(IFrameSource source, int height, long frame)
+    {
+        widgets.Clear();
+        source.CollectWidgets(widgets);
+        if (widgets.Count == 0)
+            return;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
+            DepthStencilState.None, RasterizerState.CullNone);
+        foreach (var w in widgets)
+        {
+            if (!(w.Tint.W > 0f))
+                continue;
+            float sx = MathF.Abs(w.Scale.X), sy = MathF.Abs(w.Scale.Y);
+            if (!(sx > 0f) || !(sy > 0f))
+                continue;
+            var at = ScreenMapping.ScreenToWindow(w.Centre, height);
+            var position = new XVector2(at.X, at.Y);
+            switch (w.Kind)
+            {
+                case WidgetKind.Sprite:
+                case WidgetKind.FilledSprite:
+                {
+                    if (w.Texture is null)
+                        break;
+                    var picture = art.Get(w.Texture, MathF.Max(1f, MathF.Max(sx, sy)));
+                    if (picture is null)
+                        break;
+                    var texture = picture.Texture;
+                    var scale = new XVector2(picture.WorldSize.X * sx / texture.Width, picture.WorldSize.Y * sy / texture.Height);
+                    var centre = new XVector2(texture.Width * 0.5f, texture.Height * 0.5f);
+                    if (w.Kind == WidgetKind.Sprite)
+                    {
+                        batch.Draw(texture, position, null, Premultiplied(w.Tint), -w.Rotation, centre, scale, Flips(w.Scale), 0f);
+                        break;
+                    }
+                    var clip = FillClip.Compute(w.Fill, w.Direction, texture.Width, texture.Height);
+                    if (clip.IsEmpty)
+                        break;
+                    // The origin stays at the texture's centre, so a filling sprite does not move.
+                    var origin = new XVector2(centre.X - clip.X, centre.Y - clip.Y);
+                    batch.Draw(texture, position, new Rectangle(clip.X, clip.Y, clip.Width, clip.Height),
+                        Premultiplied(w.Tint), -w.Rotation, origin, scale, SpriteEffects.None, 0f);
+                    break;
+                }
+                case WidgetKind.Label:
+                {
+                    if (string.IsNullOrEmpty(w.Text) || !(w.TextSize > 0f))
+                        break;
+                    var texture = labels.Get(w.Text, w.TextSize, w.Tint, w.Font, frame);
+                    if (texture is null)
+                        break;
+                    // The text's colour is in the texture; only its alpha is applied here.
+                    float a = Math.Clamp(w.Tint.W, 0f, 1f);
+                    batch.Draw(texture, position, null, new XColor(a, a, a, a), -w.Rotation,
+                        new XVector2(texture.Width * 0.5f, texture.Height * 0.5f), new XVector2(sx, sy), SpriteEffects.None, 0f);
+                    break;
+                }
+                case WidgetKind.Image:
+                {
+                    if (w.Image is null)
+                        break;
+                    var texture = images.Get(w.Image, frame);
+                    batch.Draw(texture, position, null, Premultiplied(w.Tint), -w.Rotation,
+                        new XVector2(texture.Width * 0.5f, texture.Height * 0.5f), new XVector2(sx, sy), Flips(w.Scale), 0f);
+                    break;
+                }
+            }
+        }
+        batch.End();
+    }
+
+    public void Dispose()
+    {
+        work.Dispose();
+        art.Dispose();
+        labels.Dispose();
+        images.Dispose();
+        batch.Dispose();
+    }
+
+    static SpriteEffects Flips(NVector2 scale) =>
+        (scale.X < 0f ? SpriteEffects.FlipHorizontally : SpriteEffects.None)
+        | (scale.Y < 0f ? SpriteEffects.FlipVertically : SpriteEffects.None);
+
+    /// <summary>A straight-alpha tint as the premultiplied colour the blend state expects.</summary>
+    static XColor Premultiplied(NVector4 c)
+    {
+        float a = Math.Clamp(float.IsNaN(c.W) ? 0f : c.W, 0f, 1f);
+        return new XColor(Unit(c.X) * a, Unit(c.Y) * a, Unit(c.Z) * a, a);
+    }
+
+    static float Unit(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+}

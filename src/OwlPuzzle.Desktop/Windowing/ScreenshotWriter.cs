@@ -1,0 +1,61 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Graphics;
+using OwlPuzzle.Platform.Art;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace OwlPuzzle.Desktop.Windowing;
+
+/// <summary>
+/// Saves drawn frames as PNG files: the back buffer is read on the main thread, the file is encoded and
+/// written in the background, and <see cref="Finish"/> waits for every write before the process ends.
+/// </summary>
+internal sealed class ScreenshotWriter
+{
+    readonly Action<string> log;
+    readonly List<Task> pendingWrites = new();
+    XColor[]? shot;
+
+    public ScreenshotWriter(Action<string> log) => this.log = log;
+
+    /// <summary>Reads the back buffer of <paramref name="device"/> (just drawn, not yet presented) and writes it to <paramref name="path"/>.</summary>
+    public void Capture(GraphicsDevice device, string path, int width, int height)
+    {
+        if (width < 1 || height < 1 || width > PixelBuffer.MaxSide || height > PixelBuffer.MaxSide)
+        {
+            log($"screenshot skipped: a {width}x{height} frame is outside what an image may hold");
+            return;
+        }
+        if (shot is null || shot.Length != width * height)
+            shot = new XColor[width * height];
+        device.GetBackBufferData(shot);
+        var image = new PixelBuffer(width, height);
+        MemoryMarshal.AsBytes(shot.AsSpan()).CopyTo(image.Bytes);
+        // What was on screen is opaque, whatever alpha the back buffer kept.
+        var bytes = image.Bytes;
+        for (int i = 3; i < bytes.Length; i += 4)
+            bytes[i] = 255;
+        image.MarkChanged();
+        pendingWrites.Add(Task.Run(() =>
+        {
+            try
+            {
+                string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
+                File.WriteAllBytes(path, image.EncodePng());
+                log($"screenshot saved: {path} ({width}x{height})");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log($"screenshot not saved to '{path}': {e.Message}");
+            }
+        }));
+    }
+
+    /// <summary>Waits for the screenshots still being written.</summary>
+    public void Finish()
+    {
+        Task.WaitAll(pendingWrites.ToArray(), TimeSpan.FromSeconds(20));
+        pendingWrites.Clear();
+    }
+}
