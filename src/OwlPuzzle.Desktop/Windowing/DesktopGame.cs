@@ -1,14 +1,13 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using Microsoft.Xna.Framework.Input.Touch;
 using OwlPuzzle.Platform.Audio;
 
 namespace OwlPuzzle.Desktop.Windowing;
 
 /// <summary>
 /// The desktop window: a resizable MonoGame window running a fixed 60 frames per second. Each update
-/// reads the input devices into an <see cref="InputPoller"/> and steps the <see cref="IFrameSource"/>;
+/// hands the pointer events SDL reported (<see cref="SdlPointerEvents"/>) and the keys to an <see cref="InputPoller"/> and steps the <see cref="IFrameSource"/>;
 /// each draw hands the frame to the <see cref="FrameRenderer"/>, then takes the screenshots asked for
 /// and stops after the last frame of a counted run. F11 toggles full screen; Escape is the back key.
 /// </summary>
@@ -26,7 +25,7 @@ public sealed class DesktopGame : Game, IGameHost
     readonly ScreenshotWriter screenshots;
 
     readonly List<string> preload = new();
-    readonly TouchSample[] touches = new TouchSample[32];
+    readonly PointerSample[] pointerEvents = new PointerSample[256];
 
     FrameRenderer? renderer;
     SoundOutput? sound;
@@ -89,6 +88,7 @@ public sealed class DesktopGame : Game, IGameHost
 
     protected override void LoadContent()
     {
+        SdlPointerEvents.Install(log);
         renderer = new FrameRenderer(GraphicsDevice, options.ContentRoot, options.SynchronousLoading, log);
         sound = new SoundOutput(log);
 
@@ -152,33 +152,17 @@ public sealed class DesktopGame : Game, IGameHost
             log($"frames {warmFrame}..{updates}: {GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm} bytes allocated on the main thread");
     }
 
-    /// <summary>Reads mouse, touches and keys and hands them to the poller.</summary>
+    /// <summary>Hands the pointer events heard since the last update and the keys held now to the poller.</summary>
     void PollInput()
     {
-        int count = 0;
-        foreach (var touch in TouchPanel.GetState())
-        {
-            var phase = touch.State switch
-            {
-                TouchLocationState.Pressed => TouchPhase.Pressed,
-                TouchLocationState.Moved => TouchPhase.Moved,
-                TouchLocationState.Released => TouchPhase.Released,
-                _ => (TouchPhase)255,
-            };
-            if (count < touches.Length)
-                touches[count++] = new TouchSample(touch.Id, phase, touch.Position.X, touch.Position.Y);
-        }
-        var mouse = Mouse.GetState();
+        int count = SdlPointerEvents.Drain(pointerEvents);
         var keys = Keyboard.GetState();
-        var sample = new InputSample
+        var sample = new KeySample
         {
-            MouseX = mouse.X,
-            MouseY = mouse.Y,
-            MouseDown = mouse.LeftButton == ButtonState.Pressed,
             EscapeDown = keys.IsKeyDown(Keys.Escape),
             FullScreenKeyDown = keys.IsKeyDown(Keys.F11),
         };
-        if (poller.Poll(touches.AsSpan(0, count), sample, ScreenHeight))
+        if (poller.Poll(pointerEvents.AsSpan(0, count), sample, ScreenWidth, ScreenHeight))
             ToggleFullScreen();
     }
 

@@ -1,131 +1,157 @@
 namespace OwlPuzzle.Desktop.Windowing;
 
-/// <summary>Where a touch is in its life this frame.</summary>
-public enum TouchPhase : byte
+/// <summary>Where a pointer is in its life: pressed, moved while down, or released.</summary>
+public enum PointerPhase : byte
 {
     Pressed,
     Moved,
     Released,
 }
 
-/// <summary>One touch as the window system reports it: its id and position in window pixels (origin top-left, y down).</summary>
-public readonly record struct TouchSample(int Id, TouchPhase Phase, float X, float Y);
-
-/// <summary>What the window read from the input devices this frame, in window pixels (origin top-left, y down).</summary>
-public struct InputSample
+/// <summary>Where an event came from: the mouse (its left button) or a finger on a touch screen.</summary>
+public enum PointerSource : byte
 {
-    public float MouseX;
-    public float MouseY;
-    public bool MouseDown;
+    Mouse,
+    Finger,
+}
+
+/// <summary>
+/// One pointer event as the window system reports it. A mouse event is at (<see cref="X"/>, <see cref="Y"/>)
+/// in window pixels (origin top-left, y down); a finger event at a fraction 0..1 of the drawable area's
+/// width and height from its top-left corner, and <see cref="Id"/> tells the fingers apart.
+/// </summary>
+public readonly record struct PointerSample(PointerSource Source, long Id, PointerPhase Phase, float X, float Y);
+
+/// <summary>The keys the window reads each frame.</summary>
+public struct KeySample
+{
     public bool EscapeDown;
     public bool FullScreenKeyDown;
 }
 
 /// <summary>
-/// Turns what the input devices read each frame into pointer and key events for an <see cref="IInputSink"/>:
-/// a press, a move while held and a release of the mouse (pointer 0), each touch on its own slot
-/// (pointers 1 and up), the back key and the full-screen key on the frame they go down. While a finger
-/// is down the mouse is ignored, since the window system also turns touches into mouse clicks. Knows
-/// nothing of the window, so it runs in tests without one.
+/// Turns the window's pointer events and key states of each frame into pointer and key events for an
+/// <see cref="IInputSink"/>. The mouse is pointer 0: a press, its moves while held and its release.
+/// Fingers take the lowest pointer number free when they touch down (0, 1, 2 ...) and keep it until they
+/// lift; while a finger is down the mouse is ignored, and a finger that touches down while the mouse is
+/// held starts at 1. The back key and the full-screen key count on the frame they go down. Knows nothing
+/// of the window, so it runs in tests without one.
 /// </summary>
 public sealed class InputPoller
 {
-    public const int MaxTouches = 10;
+    public const int MaxFingers = 10;
 
     readonly IInputSink input;
-    readonly int[] touchIds = new int[MaxTouches];
-    readonly bool[] touchUsed = new bool[MaxTouches];
+    readonly long[] fingerIds = new long[MaxFingers];
+    readonly bool[] fingerUsed = new bool[MaxFingers];
 
-    bool mouseDown, mouseSuppressed;
+    int fingersDown;
+    bool mouseDown;
     System.Numerics.Vector2 lastMouse;
     bool escapeWasDown, fullScreenWasDown;
 
     public InputPoller(IInputSink input) => this.input = input;
 
     /// <summary>
-    /// Sends this frame's events; <paramref name="screenHeight"/> is the drawable height, for turning window
-    /// pixels into engine screen pixels. Returns true when the full-screen key went down this frame.
+    /// Sends this frame's events, in the order they came; the screen size is the drawable area's, for turning
+    /// window positions into engine screen pixels. Returns true when the full-screen key went down this frame.
     /// </summary>
-    public bool Poll(ReadOnlySpan<TouchSample> touches, in InputSample sample, int screenHeight)
+    public bool Poll(ReadOnlySpan<PointerSample> events, in KeySample keys, int screenWidth, int screenHeight)
     {
-        bool anyTouch = false;
-        foreach (var touch in touches)
+        foreach (var e in events)
         {
-            anyTouch = true;
-            var p = ScreenMapping.WindowPixelToScreen(touch.X, touch.Y, screenHeight);
-            switch (touch.Phase)
-            {
-                case TouchPhase.Pressed:
-                {
-                    int slot = FreeTouchSlot(touch.Id);
-                    if (slot >= 0)
-                        input.PointerDown(slot + 1, p);
-                    break;
-                }
-                case TouchPhase.Moved:
-                {
-                    int slot = FindTouch(touch.Id);
-                    if (slot >= 0)
-                        input.PointerMoved(slot + 1, p);
-                    break;
-                }
-                case TouchPhase.Released:
-                {
-                    int slot = FindTouch(touch.Id);
-                    if (slot >= 0)
-                    {
-                        touchUsed[slot] = false;
-                        input.PointerUp(slot + 1, p);
-                    }
-                    break;
-                }
-            }
+            if (e.Source == PointerSource.Mouse)
+                Mouse(e, screenHeight);
+            else
+                Finger(e, screenWidth, screenHeight);
         }
 
-        bool down = sample.MouseDown;
-        if (anyTouch)
-            mouseSuppressed = true;
-        else if (mouseSuppressed && !down)
-            mouseSuppressed = false;
-        if (!mouseSuppressed)
-        {
-            var p = ScreenMapping.WindowPixelToScreen(sample.MouseX, sample.MouseY, screenHeight);
-            if (down && !mouseDown)
-                input.PointerDown(0, p);
-            else if (down && p != lastMouse)
-                input.PointerMoved(0, p);
-            else if (!down && mouseDown)
-                input.PointerUp(0, p);
-            mouseDown = down;
-            lastMouse = p;
-        }
-
-        if (sample.EscapeDown && !escapeWasDown)
+        if (keys.EscapeDown && !escapeWasDown)
             input.Back();
-        escapeWasDown = sample.EscapeDown;
-        bool fullScreen = sample.FullScreenKeyDown && !fullScreenWasDown;
-        fullScreenWasDown = sample.FullScreenKeyDown;
+        escapeWasDown = keys.EscapeDown;
+        bool fullScreen = keys.FullScreenKeyDown && !fullScreenWasDown;
+        fullScreenWasDown = keys.FullScreenKeyDown;
         return fullScreen;
     }
 
-    int FreeTouchSlot(int id)
+    void Mouse(in PointerSample e, int screenHeight)
     {
-        for (int i = 0; i < MaxTouches; i++)
+        var p = ScreenMapping.WindowPixelToScreen(e.X, e.Y, screenHeight);
+        switch (e.Phase)
         {
-            if (!touchUsed[i])
+            case PointerPhase.Pressed when !mouseDown && fingersDown == 0:
+                mouseDown = true;
+                input.PointerDown(0, p);
+                break;
+            case PointerPhase.Moved when mouseDown && p != lastMouse:
+                input.PointerMoved(0, p);
+                break;
+            case PointerPhase.Released when mouseDown:
+                mouseDown = false;
+                input.PointerUp(0, p);
+                break;
+            default:
+                return;
+        }
+        lastMouse = p;
+    }
+
+    void Finger(in PointerSample e, int screenWidth, int screenHeight)
+    {
+        float x = float.IsFinite(e.X) ? e.X : 0f, y = float.IsFinite(e.Y) ? e.Y : 0f;
+        var p = ScreenMapping.WindowPixelToScreen(x * screenWidth - 0.5f, y * screenHeight - 0.5f, screenHeight);
+        switch (e.Phase)
+        {
+            case PointerPhase.Pressed:
             {
-                touchUsed[i] = true;
-                touchIds[i] = id;
+                if (FindFinger(e.Id) >= 0)
+                    return;
+                int slot = FreeFingerSlot(e.Id);
+                if (slot >= 0)
+                    input.PointerDown(slot, p);
+                break;
+            }
+            case PointerPhase.Moved:
+            {
+                int slot = FindFinger(e.Id);
+                if (slot >= 0)
+                    input.PointerMoved(slot, p);
+                break;
+            }
+            case PointerPhase.Released:
+            {
+                int slot = FindFinger(e.Id);
+                if (slot >= 0)
+                {
+                    fingerUsed[slot] = false;
+                    fingersDown--;
+                    input.PointerUp(slot, p);
+                }
+                break;
+            }
+        }
+    }
+
+    int FreeFingerSlot(long id)
+    {
+        // Pointer 0 belongs to a held mouse.
+        for (int i = mouseDown ? 1 : 0; i < MaxFingers; i++)
+        {
+            if (!fingerUsed[i])
+            {
+                fingerUsed[i] = true;
+                fingerIds[i] = id;
+                fingersDown++;
                 return i;
             }
         }
         return -1;
     }
 
-    int FindTouch(int id)
+    int FindFinger(long id)
     {
-        for (int i = 0; i < MaxTouches; i++)
-            if (touchUsed[i] && touchIds[i] == id)
+        for (int i = 0; i < MaxFingers; i++)
+            if (fingerUsed[i] && fingerIds[i] == id)
                 return i;
         return -1;
     }

@@ -6,7 +6,7 @@ namespace OwlPuzzle.Tests.Window;
 /// <summary>The window's input poller, fed frame by frame the way the window reads its devices, without a window.</summary>
 public sealed class InputPollerTests
 {
-    private const int Height = 600;
+    private const int Width = 800, Height = 600;
 
     private sealed class Recorder : IInputSink
     {
@@ -18,67 +18,66 @@ public sealed class InputPollerTests
         public void Back() => Events.Add("back");
     }
 
-    private static InputSample Mouse(float x, float y, bool down) => new() { MouseX = x, MouseY = y, MouseDown = down };
+    private static PointerSample Mouse(PointerPhase phase, float x, float y) => new(PointerSource.Mouse, 0, phase, x, y);
 
-    public static TheoryData<string, InputSample[], string[]> MouseFrames => new()
+    private static PointerSample Finger(long id, PointerPhase phase, float x, float y) => new(PointerSource.Finger, id, phase, x, y);
+
+    private const PointerPhase Press = PointerPhase.Pressed, Move = PointerPhase.Moved, Lift = PointerPhase.Released;
+
+    public static TheoryData<string, PointerSample[][], string[]> Frames => new()
     {
         {
-            "a press, a held move, a still frame and a release",
-            [Mouse(10, 20, true), Mouse(40, 20, true), Mouse(40, 20, true), Mouse(40, 20, false)],
+            "a mouse press, held moves in one frame and the next, a release",
+            [[Mouse(Press, 10, 20)], [Mouse(Move, 25, 20), Mouse(Move, 40, 20)], [Mouse(Move, 40, 20)], [Mouse(Lift, 40, 20)]],
             // Window pixel (x, y) from the top-left is the centre of that pixel from the bottom-left.
-            ["down 0 10.5 579.5", "move 0 40.5 579.5", "up 0 40.5 579.5"]
+            ["down 0 10.5 579.5", "move 0 25.5 579.5", "move 0 40.5 579.5", "up 0 40.5 579.5"]
         },
         {
-            "moving without a button sends nothing",
-            [Mouse(10, 20, false), Mouse(300, 200, false)],
+            "a press and a release in the same frame are both sent",
+            [[Mouse(Press, 10, 20), Mouse(Lift, 10, 20)]],
+            ["down 0 10.5 579.5", "up 0 10.5 579.5"]
+        },
+        {
+            "moves and a release without a press send nothing",
+            [[Mouse(Move, 10, 20)], [Mouse(Lift, 300, 200)]],
             []
         },
         {
-            "a release reports where the mouse let go",
-            [Mouse(10, 20, true), Mouse(90, 100, false)],
-            ["down 0 10.5 579.5", "up 0 90.5 499.5"]
+            "fingers take 0, 1, 2 across the drawable area and keep them; a freed number is taken again",
+            [[Finger(100, Press, 0f, 0f), Finger(200, Press, 0.5f, 0.5f)],
+             [Finger(100, Lift, 0.25f, 0f), Finger(200, Move, 1f, 1f), Finger(999, Move, 0.1f, 0.1f)],
+             [Finger(300, Press, 0.1f, 0.9f), Finger(400, Press, 0.2f, 0.2f)]],
+            ["down 0 0 600", "down 1 400 300", "up 0 200 600", "move 1 800 0", "down 0 80 60", "down 2 160 480"]
+        },
+        {
+            "while a finger is down the mouse is ignored",
+            [[Finger(7, Press, 0.5f, 0.5f)], [Mouse(Press, 5, 5), Mouse(Move, 50, 5)], [Finger(7, Lift, 0.5f, 0.5f), Mouse(Lift, 50, 5)],
+             [Mouse(Press, 60, 5)]],
+            ["down 0 400 300", "up 0 400 300", "down 0 60.5 594.5"]
+        },
+        {
+            "a finger that touches down while the mouse is held starts at 1",
+            [[Mouse(Press, 5, 5)], [Finger(7, Press, 0.5f, 0.5f)], [Mouse(Lift, 5, 5), Finger(7, Lift, 0.5f, 0.5f)]],
+            ["down 0 5.5 594.5", "down 1 400 300", "up 0 5.5 594.5", "up 1 400 300"]
+        },
+        {
+            "a second press of a finger already down is ignored",
+            [[Finger(7, Press, 0.5f, 0.5f), Finger(7, Press, 0.6f, 0.5f)]],
+            ["down 0 400 300"]
         },
     };
 
     [Theory]
-    [MemberData(nameof(MouseFrames))]
-    public void The_mouse_is_pointer_0_pressed_moved_while_held_and_released(string what, InputSample[] frames, string[] expected)
+    [MemberData(nameof(Frames))]
+    public void Pointer_events_become_the_gesture_source_s_fingers(string what, PointerSample[][] frames, string[] expected)
     {
         var sink = new Recorder();
         var poller = new InputPoller(sink);
-        foreach (InputSample frame in frames)
+        foreach (PointerSample[] frame in frames)
         {
-            poller.Poll([], frame, Height);
+            poller.Poll(frame, default, Width, Height);
         }
         Assert.True(expected.SequenceEqual(sink.Events), $"{what}: {string.Join(", ", sink.Events)}");
-    }
-
-    [Fact]
-    public void While_a_finger_is_down_the_mouse_is_ignored_until_its_button_is_up_again()
-    {
-        var sink = new Recorder();
-        var poller = new InputPoller(sink);
-        // The window system turns the touch into a held mouse button as well.
-        poller.Poll([new TouchSample(77, TouchPhase.Pressed, 5, 5)], Mouse(5, 5, true), Height);
-        poller.Poll([new TouchSample(77, TouchPhase.Moved, 50, 5)], Mouse(50, 5, true), Height);
-        poller.Poll([new TouchSample(77, TouchPhase.Released, 50, 5)], Mouse(50, 5, true), Height);
-        poller.Poll([], Mouse(50, 5, true), Height);
-        poller.Poll([], Mouse(50, 5, false), Height);
-        poller.Poll([], Mouse(60, 5, true), Height);
-        Assert.Equal(["down 1 5.5 594.5", "move 1 50.5 594.5", "up 1 50.5 594.5", "down 0 60.5 594.5"], sink.Events);
-    }
-
-    [Fact]
-    public void Touches_keep_their_pointer_for_their_life_and_a_freed_pointer_is_reused()
-    {
-        var sink = new Recorder();
-        var poller = new InputPoller(sink);
-        poller.Poll([new TouchSample(100, TouchPhase.Pressed, 0, 0), new TouchSample(200, TouchPhase.Pressed, 10, 0)], default, Height);
-        poller.Poll([new TouchSample(100, TouchPhase.Released, 0, 0), new TouchSample(200, TouchPhase.Moved, 20, 0)], default, Height);
-        poller.Poll([new TouchSample(300, TouchPhase.Pressed, 30, 0), new TouchSample(999, TouchPhase.Moved, 1, 1)], default, Height);
-        Assert.Equal(
-            ["down 1 0.5 599.5", "down 2 10.5 599.5", "up 1 0.5 599.5", "move 2 20.5 599.5", "down 1 30.5 599.5"],
-            sink.Events);
     }
 
     [Fact]
@@ -90,7 +89,7 @@ public sealed class InputPollerTests
         var toggles = new List<bool>();
         foreach (bool down in held)
         {
-            toggles.Add(poller.Poll([], new InputSample { EscapeDown = down, FullScreenKeyDown = down }, Height));
+            toggles.Add(poller.Poll([], new KeySample { EscapeDown = down, FullScreenKeyDown = down }, Width, Height));
         }
         Assert.Equal(["back", "back"], sink.Events);
         Assert.Equal([true, false, false, true], toggles);

@@ -1,0 +1,111 @@
+using System.Runtime.InteropServices;
+
+namespace OwlPuzzle.Desktop.Windowing;
+
+/// <summary>
+/// Mouse and finger events as SDL itself sees them, for the window's pointer. MonoGame's
+/// <c>Mouse.GetState</c> takes its position from SDL's global mouse state, and under X11 that state is
+/// not refreshed while SDL holds the pointer captured, which it does from a button press to its
+/// release: a held drag read that way stays at the press point until the button comes up. SDL's own
+/// motion events do follow the pointer, so the window listens to them (and to finger events, which
+/// MonoGame's desktop build does not pass on) through an SDL event watch and hands them to the
+/// <see cref="InputPoller"/> once per update, in the order they came.
+/// </summary>
+internal static unsafe class SdlPointerEvents
+{
+    const string Sdl = "libSDL2-2.0.so.0";
+
+    const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    const uint FingerDown = 0x700, FingerUp = 0x701, FingerMotion = 0x702;
+    const uint TouchMouseId = uint.MaxValue;
+    const byte LeftButton = 1;
+    const uint LeftButtonMask = 1;
+    const int Capacity = 1024;
+
+    static readonly object Gate = new();
+    static readonly PointerSample[] Ring = new PointerSample[Capacity];
+    static int head, count;
+    static bool installed;
+
+    [DllImport(Sdl, EntryPoint = "SDL_AddEventWatch")]
+    static extern void AddEventWatch(delegate* unmanaged<IntPtr, IntPtr, int> filter, IntPtr userData);
+
+    /// <summary>Starts listening (once per process); false where SDL cannot be reached, and then nothing is heard.</summary>
+    public static bool Install(Action<string> log)
+    {
+        if (installed)
+            return true;
+        try
+        {
+            AddEventWatch(&Watch, IntPtr.Zero);
+            installed = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log($"the window hears no mouse or touch: {e.Message}");
+        }
+        return installed;
+    }
+
+    /// <summary>Moves the events heard since the last call into <paramref name="into"/>, oldest first; returns how many.</summary>
+    public static int Drain(Span<PointerSample> into)
+    {
+        lock (Gate)
+        {
+            int n = Math.Min(count, into.Length);
+            for (int i = 0; i < n; i++)
+                into[i] = Ring[(head + i) % Capacity];
+            head = (head + n) % Capacity;
+            count -= n;
+            return n;
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    static int Watch(IntPtr userData, IntPtr ev)
+    {
+        // SDL_Event: the type first; the mouse events' 'which' at 12, their x and y at 20 and 24; a
+        // finger event's finger id at 16 and its position (0..1 across the window) at 24 and 28.
+        byte* e = (byte*)ev;
+        uint type = *(uint*)e;
+        switch (type)
+        {
+            case MouseMotion:
+                if (*(uint*)(e + 12) != TouchMouseId && (*(uint*)(e + 16) & LeftButtonMask) != 0)
+                    Add(new PointerSample(PointerSource.Mouse, 0, PointerPhase.Moved, *(int*)(e + 20), *(int*)(e + 24)));
+                break;
+            case MouseButtonDown:
+            case MouseButtonUp:
+                if (*(uint*)(e + 12) != TouchMouseId && e[16] == LeftButton)
+                {
+                    var phase = type == MouseButtonDown ? PointerPhase.Pressed : PointerPhase.Released;
+                    Add(new PointerSample(PointerSource.Mouse, 0, phase, *(int*)(e + 20), *(int*)(e + 24)));
+                }
+                break;
+            case FingerDown:
+            case FingerUp:
+            case FingerMotion:
+            {
+                var phase = type == FingerDown ? PointerPhase.Pressed : type == FingerUp ? PointerPhase.Released : PointerPhase.Moved;
+                Add(new PointerSample(PointerSource.Finger, *(long*)(e + 16), phase, *(float*)(e + 24), *(float*)(e + 28)));
+                break;
+            }
+        }
+        return 1;
+    }
+
+    static void Add(in PointerSample sample)
+    {
+        lock (Gate)
+        {
+            // A window that stopped updating keeps the latest events; the oldest give way.
+            if (count == Capacity)
+            {
+                head = (head + 1) % Capacity;
+                count--;
+            }
+            Ring[(head + count) % Capacity] = sample;
+            count++;
+        }
+    }
+}
