@@ -13,6 +13,7 @@ public static class Program
             {
                 return DemoWindow.Run(args);
             }
+            OwlPuzzle.Desktop.Windowing.EngineWindow.RegisterOptions();
             return Runner.Run(args, Console.Out, Console.Error, windowFactory: () => new OwlPuzzle.Desktop.Windowing.EngineWindow());
         }
         catch (Exception e)

@@ -28,6 +28,7 @@ public sealed class DesktopGame : Game, IGameHost
     readonly PointerSample[] pointerEvents = new PointerSample[256];
 
     FrameRenderer? renderer;
+    FrameBeacon? beacon;
     SoundOutput? sound;
 
     long frame;
@@ -89,6 +90,8 @@ public sealed class DesktopGame : Game, IGameHost
     protected override void LoadContent()
     {
         SdlPointerEvents.Install(log);
+        if (options.FrameFile is { } frameFile)
+            beacon = new FrameBeacon(frameFile, log);
         renderer = new FrameRenderer(GraphicsDevice, options.ContentRoot, options.SynchronousLoading, log);
         sound = new SoundOutput(log);
 
@@ -109,6 +112,7 @@ public sealed class DesktopGame : Game, IGameHost
         {
             source.Frame(FrameSeconds);
             updates++;
+            beacon?.Mark(updates);
         }
         base.Update(gameTime);
     }
@@ -238,6 +242,7 @@ public sealed class DesktopGame : Game, IGameHost
         SendQuit();
         renderer?.Dispose();
         sound?.Dispose();
+        beacon?.Dispose();
         base.UnloadContent();
     }
 }

@@ -29,6 +29,12 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         _driver = driver;
     }
 
+    /// <summary>The window's own option: keep the number of frames stepped in a file (for tests that drive the real pointer).</summary>
+    public const string FrameFileOption = "--frame-file";
+
+    /// <summary>Makes the runner accept the window's own options.</summary>
+    public static void RegisterOptions() => RunnerOptions.HostOptions[FrameFileOption] = true;
+
     public void Run(Engine engine, RunnerOptions options, FrameDriver driver)
     {
         Attach(engine, driver);
@@ -40,6 +46,7 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
             Frames = options.Frames.HasValue ? (int)Math.Min(int.MaxValue, options.Frames.Value) : 0,
             ScreenshotPath = options.ScreenshotFile,
             SynchronousLoading = options.ScreenshotFile != null,
+            FrameFile = options.Extra.GetValueOrDefault(FrameFileOption),
         };
         using var game = new DesktopGame(this, this, window, line => engine.Log.Info(line));
         game.Run();

@@ -21,6 +21,9 @@ public sealed record WindowOptions
     /// <summary>Load art and text on the main thread as it is first needed, so every run draws the same frames.</summary>
     public bool SynchronousLoading { get; init; }
 
+    /// <summary>Keep the number of frames stepped so far in this file, for a program driving the window from outside.</summary>
+    public string? FrameFile { get; init; }
+
     /// <summary>Log how much the main thread allocated over the frames after a warm-up (needs <see cref="Frames"/>).</summary>
     public bool ReportAllocations { get; init; }
 
