@@ -16,6 +16,7 @@ public sealed class DesktopGame : Game, IGameHost
     public const float FrameSeconds = 1f / 60f;
 
     const int WarmUpFrames = 30;
+    const int MaxPrimingFrames = 120;
 
     readonly IFrameSource source;
     readonly WindowOptions options;
@@ -31,6 +32,9 @@ public sealed class DesktopGame : Game, IGameHost
     FrameBeacon? beacon;
     SoundOutput? sound;
 
+    int primingFrames;
+    bool surfaceWhole;
+    readonly Color[] corner = new Color[1];
     long frame;
     int updates;
     int reportedWidth, reportedHeight;
@@ -105,6 +109,11 @@ public sealed class DesktopGame : Game, IGameHost
 
     protected override void Update(GameTime gameTime)
     {
+        if (!SurfaceReady())
+        {
+            base.Update(gameTime);
+            return;
+        }
         MarkWarmUp();
         ReportSize();
         PollInput();
@@ -119,6 +128,13 @@ public sealed class DesktopGame : Game, IGameHost
 
     protected override void Draw(GameTime gameTime)
     {
+        if (primingFrames >= 0)
+        {
+            // Not a frame of the game yet: the clear colour, presented, so the surface takes the window's size.
+            PrimeSurface();
+            base.Draw(gameTime);
+            return;
+        }
         frame++;
         int width = ScreenWidth, height = ScreenHeight;
         renderer!.Draw(source, width, height, frame);
@@ -139,6 +155,38 @@ public sealed class DesktopGame : Game, IGameHost
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>
+    /// The window opens at one size and is then given its own, and the GL surface may take the new size
+    /// a few presented frames later. Until a frame cleared at the window's size shows the clear colour
+    /// in its far corner, the game is not stepped, so its first frame is drawn whole. A window system
+    /// that never gets there is not waited for long.
+    /// </summary>
+    bool SurfaceReady()
+    {
+        if (primingFrames < 0)
+            return true;
+        primingFrames++;
+        if (surfaceWhole || primingFrames > MaxPrimingFrames)
+        {
+            primingFrames = -1;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Clears the frame and reads back its top-right pixel: the clear colour there means the surface covers the window.</summary>
+    void PrimeSurface()
+    {
+        var clear = FrameRenderer.Premultiplied(source.ClearColour);
+        GraphicsDevice.Clear(clear);
+        int width = ScreenWidth, height = ScreenHeight;
+        if (width < 1 || height < 1)
+            return;
+        GraphicsDevice.GetBackBufferData(new Rectangle(width - 1, 0, 1, 1), corner, 0, 1);
+        var seen = corner[0];
+        surfaceWhole = Math.Abs(seen.R - clear.R) <= 2 && Math.Abs(seen.G - clear.G) <= 2 && Math.Abs(seen.B - clear.B) <= 2;
     }
 
     void MarkWarmUp()

@@ -175,7 +175,7 @@ internal sealed class FrameRenderer : IDisposable
         | (scale.Y < 0f ? SpriteEffects.FlipVertically : SpriteEffects.None);
 
     /// <summary>A straight-alpha tint as the premultiplied colour the blend state expects.</summary>
-    static XColor Premultiplied(NVector4 c)
+    public static XColor Premultiplied(NVector4 c)
     {
         float a = Math.Clamp(float.IsNaN(c.W) ? 0f : c.W, 0f, 1f);
         return new XColor(Unit(c.X) * a, Unit(c.Y) * a, Unit(c.Z) * a, a);

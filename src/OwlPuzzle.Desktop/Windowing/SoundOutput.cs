@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Audio;
 using OwlPuzzle.Platform.Audio;
 
@@ -8,7 +9,7 @@ namespace OwlPuzzle.Desktop.Windowing;
 /// after that. A machine without an audio device (usual under Xvfb and on CI) stays silent, reported
 /// in one log line.
 /// </summary>
-internal sealed class SoundOutput : IDisposable
+internal sealed unsafe class SoundOutput : IDisposable
 {
     readonly Action<string> log;
     readonly Dictionary<SoundClip, SoundEffect> effects = new(ReferenceEqualityComparer.Instance);
@@ -17,6 +18,7 @@ internal sealed class SoundOutput : IDisposable
     public SoundOutput(Action<string> log)
     {
         this.log = log;
+        QuietAlsa();
         Probe();
     }
 
@@ -69,6 +71,35 @@ internal sealed class SoundOutput : IDisposable
         {
             GoSilent(e);
         }
+    }
+
+    /// <summary>
+    /// The sound library reaches the sound card through ALSA, which writes every failed look-up of its
+    /// configuration to stderr (eight lines on a machine without a sound card) before the library gives
+    /// up. Its errors go to a handler that drops them instead; whether there is sound is still told, in
+    /// the one log line of <see cref="GoSilent"/>.
+    /// </summary>
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            SetAlsaErrorHandler(&DropAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA here: nothing of it can speak either.
+        }
+    }
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    static extern int SetAlsaErrorHandler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    // ALSA's handler is (file, line, function, error, format, ...); the arguments after the format are never read.
+    [UnmanagedCallersOnly]
+    static void DropAlsaError(IntPtr file, int line, IntPtr function, int error, IntPtr format)
+    {
     }
 
     void GoSilent(Exception e)

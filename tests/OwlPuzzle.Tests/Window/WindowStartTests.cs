@@ -1,0 +1,57 @@
+using OwlPuzzle.Platform.Art;
+using OwlPuzzle.Tests.Support;
+
+namespace OwlPuzzle.Tests.Window;
+
+/// <summary>How the game's window starts: its first frame whole at the window's size, nothing on stderr, and
+/// no window at all without a display.</summary>
+public sealed class WindowStartTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("owl-start-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder does no harm.
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    public void The_first_frame_fills_the_window_and_the_start_is_quiet(int width, int height)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no DISPLAY: a real window needs an X display (the test command starts Xvfb when there is none)");
+        string png = Path.Combine(_dir, "first.png");
+        DesktopProcess.Result r = DesktopProcess.Run(
+            ["--frames", "1", "--seed", "1", "--size", $"{width}x{height}", "--screenshot", png, "--prefs", Path.Combine(_dir, "prefs.json")]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        // No sound card here (as on CI): that is the engine's one log line, not native noise on stderr.
+        Assert.Equal("", r.Stderr);
+        PixelBuffer shot = PixelBuffer.Decode(File.ReadAllBytes(png), png, line => Assert.Fail(line))!;
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        // The menu's picture reaches every edge: nothing of the window is left black.
+        for (int x = 0; x < width; x++)
+        {
+            AssertDrawn(shot, x, 0);
+            AssertDrawn(shot, x, height - 1);
+        }
+        for (int y = 0; y < height; y++)
+        {
+            AssertDrawn(shot, 0, y);
+            AssertDrawn(shot, width - 1, y);
+        }
+    }
+
+    private static void AssertDrawn(PixelBuffer shot, int x, int y)
+    {
+        Rgba8 c = shot.GetPixel(x, y);
+        Assert.False(c.R < 8 && c.G < 8 && c.B < 8, $"the pixel at ({x}, {y}) of the first frame is black: it was not drawn");
+    }
+}
