@@ -14,6 +14,11 @@ public static class Program
                 return DemoWindow.Run(args);
             }
             OwlPuzzle.Desktop.Windowing.EngineWindow.RegisterOptions();
+            if (OwlPuzzle.Desktop.Windowing.DisplayCheck.Refusal(args, Environment.GetEnvironmentVariable) is { } refusal)
+            {
+                Console.Error.WriteLine(refusal);
+                return 2;
+            }
             return Runner.Run(args, Console.Out, Console.Error, windowFactory: () => new OwlPuzzle.Desktop.Windowing.EngineWindow());
         }
         catch (Exception e)

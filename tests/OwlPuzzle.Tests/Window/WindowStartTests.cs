@@ -1,3 +1,4 @@
+using OwlPuzzle.Desktop.Windowing;
 using OwlPuzzle.Platform.Art;
 using OwlPuzzle.Tests.Support;
 
@@ -53,5 +54,43 @@ public sealed class WindowStartTests : IDisposable
     {
         Rgba8 c = shot.GetPixel(x, y);
         Assert.False(c.R < 8 && c.G < 8 && c.B < 8, $"the pixel at ({x}, {y}) of the first frame is black: it was not drawn");
+    }
+
+    [Fact]
+    public void Without_a_display_an_interactive_start_ends_at_once_with_exit_2_and_one_line_naming_the_display()
+    {
+        DesktopProcess.Result r = DesktopProcess.Run(
+            ["--prefs", Path.Combine(_dir, "prefs.json")],
+            new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("", r.Stdout);
+        string line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("DISPLAY", line);
+        Assert.Contains("--headless", line);
+        Assert.False(File.Exists(Path.Combine(_dir, "prefs.json")), "a refused start touched the preferences store");
+    }
+
+    public static TheoryData<string[], string?, string?, bool> Starts => new()
+    {
+        // arguments, DISPLAY, WAYLAND_DISPLAY, refused
+        { [], null, null, true },
+        { ["--scene", "Elefant", "--seed", "3"], "", null, true },
+        { [], ":7", null, false },
+        { [], null, "wayland-0", false },
+        { ["--headless"], null, null, false },
+        { ["--frames", "10"], null, null, false },
+        { ["--screenshot", "a.png"], null, null, false },
+        { ["--help"], null, null, false },
+        { ["--list-scenes"], null, null, false },
+        // A bad command line is the runner's to report, with its own message.
+        { ["--size", "huge"], null, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void Only_an_interactive_start_without_any_display_is_refused(string[] args, string? display, string? wayland, bool refused)
+    {
+        string? Env(string name) => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null };
+        Assert.Equal(refused, DisplayCheck.Refusal(args, Env) != null);
     }
 }
