@@ -39,6 +39,7 @@ public sealed class DesktopGame : Game, IGameHost
     int updates;
     int reportedWidth, reportedHeight;
     bool resizing;
+    bool? pendingFullScreen;
     int windowedWidth, windowedHeight;
     string? screenshotPath;
     bool quitSent;
@@ -55,10 +56,11 @@ public sealed class DesktopGame : Game, IGameHost
         screenshots = new ScreenshotWriter(log);
         windowedWidth = options.Width;
         windowedHeight = options.Height;
+        var mode = options.FullScreen ? GraphicsAdapter.DefaultAdapter.CurrentDisplayMode : null;
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Width,
-            PreferredBackBufferHeight = options.Height,
+            PreferredBackBufferWidth = mode?.Width ?? options.Width,
+            PreferredBackBufferHeight = mode?.Height ?? options.Height,
             SynchronizeWithVerticalRetrace = options.VSync,
             HardwareModeSwitch = false,
             IsFullScreen = options.FullScreen,
@@ -115,7 +117,8 @@ public sealed class DesktopGame : Game, IGameHost
             return;
         }
         MarkWarmUp();
-        ReportSize();
+        ApplyFullScreenRequest();
+        FollowWindowSize();
         PollInput();
         if (options.Frames == 0 || updates < options.Frames)
         {
@@ -215,13 +218,23 @@ public sealed class DesktopGame : Game, IGameHost
             FullScreenKeyDown = keys.IsKeyDown(Keys.F11),
         };
         if (poller.Poll(pointerEvents.AsSpan(0, count), sample, ScreenWidth, ScreenHeight))
-            ToggleFullScreen();
+            SetFullScreen(!IsFullScreen);
     }
 
-    void ToggleFullScreen()
+    public bool IsFullScreen => pendingFullScreen ?? graphics.IsFullScreen;
+
+    /// <summary>Asks for full screen or a window: applied at the start of the next update, between frames.</summary>
+    public void SetFullScreen(bool fullScreen) => pendingFullScreen = fullScreen;
+
+    void ApplyFullScreenRequest()
     {
+        if (pendingFullScreen is not { } fullScreen)
+            return;
+        pendingFullScreen = null;
+        if (fullScreen == graphics.IsFullScreen)
+            return;
         resizing = true;
-        if (graphics.IsFullScreen)
+        if (!fullScreen)
         {
             graphics.IsFullScreen = false;
             graphics.PreferredBackBufferWidth = windowedWidth;
@@ -238,23 +251,36 @@ public sealed class DesktopGame : Game, IGameHost
         }
         graphics.ApplyChanges();
         resizing = false;
-        ReportSize();
+        FollowWindowSize();
     }
 
     void OnClientSizeChanged(object? sender, EventArgs e)
     {
-        if (resizing)
-            return;
+        if (!resizing)
+            FollowWindowSize();
+    }
+
+    /// <summary>
+    /// The picture is drawn at the size the window really has: the window system may give a window
+    /// (resized by the user, switched to full screen, or refused a size) another size than was asked
+    /// for, and the back buffer, the engine's screen and the input's mapping follow it.
+    /// </summary>
+    void FollowWindowSize()
+    {
         var bounds = Window.ClientBounds;
-        if (bounds.Width < 1 || bounds.Height < 1)
-            return;
-        if (bounds.Width != graphics.PreferredBackBufferWidth || bounds.Height != graphics.PreferredBackBufferHeight)
+        if (bounds.Width >= 1 && bounds.Height >= 1
+            && (bounds.Width != ScreenWidth || bounds.Height != ScreenHeight))
         {
             resizing = true;
             graphics.PreferredBackBufferWidth = bounds.Width;
             graphics.PreferredBackBufferHeight = bounds.Height;
             graphics.ApplyChanges();
             resizing = false;
+        }
+        if (!graphics.IsFullScreen && ScreenWidth >= 1 && ScreenHeight >= 1)
+        {
+            windowedWidth = ScreenWidth;
+            windowedHeight = ScreenHeight;
         }
         ReportSize();
     }
@@ -281,6 +307,8 @@ public sealed class DesktopGame : Game, IGameHost
             return;
         quitSent = true;
         source.Quit();
+        if (options.SettingsFile is { } settings)
+            new WindowSettings(windowedWidth, windowedHeight, graphics.IsFullScreen).Save(settings, log);
         // Screenshots still being written finish before the process ends.
         screenshots.Finish();
     }

@@ -48,6 +48,17 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
             SynchronousLoading = options.ScreenshotFile != null,
             FrameFile = options.Extra.GetValueOrDefault(FrameFileOption),
         };
+        // A played game opens as it was last left; a counted run or a screenshot (tests) neither reads nor
+        // writes that, and an explicit --size wins.
+        if (!options.SizeGiven && options.Frames == null && options.ScreenshotFile == null)
+        {
+            string settings = WindowSettings.PathBeside(options.PrefsFile ?? PreferencesStore.DefaultPath());
+            if (WindowSettings.Load(settings, line => engine.Log.Info(line)) is { } remembered)
+            {
+                window = window with { Width = remembered.Width, Height = remembered.Height, FullScreen = remembered.FullScreen };
+            }
+            window = window with { SettingsFile = settings };
+        }
         using var game = new DesktopGame(this, this, window, line => engine.Log.Info(line));
         game.Run();
     }
@@ -58,6 +69,7 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
     {
         _host = host;
         AudioSystem.Of(_engine).Output = this;
+        _engine.App.FullScreenSwitch = host;
     }
 
     void IAudioOutput.Play(SoundClip clip, float volume) => _host?.PlaySound(clip, volume);

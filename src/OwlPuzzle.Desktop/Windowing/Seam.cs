@@ -52,8 +52,8 @@ public interface IInputSink
     void Back();
 }
 
-/// <summary>Services the window offers the game.</summary>
-public interface IGameHost
+/// <summary>Services the window offers the game, full screen among them (F11 goes the same way).</summary>
+public interface IGameHost : OwlPuzzle.Platform.IFullScreenSwitch
 {
     /// <summary>Drawable area in pixels.</summary>
     int ScreenWidth { get; }

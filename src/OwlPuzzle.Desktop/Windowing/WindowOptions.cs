@@ -21,6 +21,9 @@ public sealed record WindowOptions
     /// <summary>Load art and text on the main thread as it is first needed, so every run draws the same frames.</summary>
     public bool SynchronousLoading { get; init; }
 
+    /// <summary>Remember the windowed size and the full-screen choice in this file when the window closes.</summary>
+    public string? SettingsFile { get; init; }
+
     /// <summary>Keep the number of frames stepped so far in this file, for a program driving the window from outside.</summary>
     public string? FrameFile { get; init; }
 

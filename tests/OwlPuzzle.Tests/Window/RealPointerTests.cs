@@ -12,6 +12,7 @@ namespace OwlPuzzle.Tests.Window;
 /// stepped frames (it keeps its frame count in a file), never for wall-clock time.
 /// Needs a display (the test command starts Xvfb when there is none) and xdotool (.ci/apt-packages.txt).
 /// </summary>
+[Collection(RealPointerCollection.Name)]
 public sealed class RealPointerTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("owl-pointer-").FullName;
@@ -69,9 +70,11 @@ public sealed class RealPointerTests : IDisposable
         pointer.Drag(new Vector2(800, 340), new Vector2(300, 340), steps: 20);
         game.WaitFrames(90);
 
-        // The back key in the menu quits the game, which writes its dump.
+        // The back key in the menu quits the game, which writes its dump. The keyboard follows the
+        // pointer on a bare X server: it goes into the window first.
+        pointer.MoveTo(new Vector2(512, 700));
         XdoTool.Run(xdotool, "windowfocus", "--sync", window);
-        XdoTool.Run(xdotool, "key", "Escape");
+        XdoTool.Run(xdotool, "key", "--clearmodifiers", "Escape");
         game.WaitForExit();
 
         using JsonDocument result = JsonDocument.Parse(File.ReadAllText(dump));
@@ -79,6 +82,41 @@ public sealed class RealPointerTests : IDisposable
         Assert.Equal(2, root.GetProperty("prefs").GetProperty("ints").GetProperty("Bananen").GetInt32());
         float cameraX = root.GetProperty("camera").GetProperty("position")[0].GetSingle();
         Assert.True(cameraX > 300f, $"a 500-pixel drag should scroll the camera by several hundred units; it is at x {cameraX}");
+    }
+
+    [SkippableFact]
+    public void A_window_resized_through_the_X_server_draws_the_whole_picture_at_its_new_size()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no DISPLAY: a real window needs an X display (the test command starts Xvfb when there is none)");
+        string xdotool = XdoTool.Find();
+        string png = Path.Combine(_dir, "resized.png");
+        string frames = Path.Combine(_dir, "frames.txt");
+        using var game = GameProcess.Start(
+            ["--frames", "150", "--seed", "1", "--prefs", Path.Combine(_dir, "prefs.json"), "--screenshot", png, "--frame-file", frames], frames);
+        game.WaitForFrame(20);
+        string window = XdoTool.Run(xdotool, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        XdoTool.Run(xdotool, "windowsize", "--sync", window, "1280", "720");
+        game.WaitForExit();
+
+        var shot = OwlPuzzle.Platform.Art.PixelBuffer.Decode(File.ReadAllBytes(png), png, line => Assert.Fail(line))!;
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        for (int x = 0; x < shot.Width; x += 4)
+        {
+            foreach (int y in new[] { 0, shot.Height - 1 })
+            {
+                var c = shot.GetPixel(x, y);
+                Assert.False(c.R < 8 && c.G < 8 && c.B < 8, $"the resized window's pixel ({x}, {y}) is black: the picture does not reach it");
+            }
+        }
+        for (int y = 0; y < shot.Height; y += 4)
+        {
+            foreach (int x in new[] { 0, shot.Width - 1 })
+            {
+                var c = shot.GetPixel(x, y);
+                Assert.False(c.R < 8 && c.G < 8 && c.B < 8, $"the resized window's pixel ({x}, {y}) is black: the picture does not reach it");
+            }
+        }
     }
 
     /// <summary>The first active object at <paramref name="path"/> (on <paramref name="layer"/>, when given).</summary>
@@ -237,6 +275,14 @@ public sealed class RealPointerTests : IDisposable
             _process.Dispose();
         }
     }
+}
+
+/// <summary>The tests that move the X server's one pointer and keyboard run alone: another test's window
+/// opening on the same display would take the pointer's window or the keyboard's focus.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealPointerCollection
+{
+    public const string Name = "the X server's real pointer";
 }
 
 /// <summary>xdotool, which moves the X server's real pointer and presses its real keys (through XTEST).</summary>

@@ -59,8 +59,17 @@ public sealed class DesktopLinkOpener : ILinkOpener
     }
 }
 
+/// <summary>Switches the device's window between full screen and a window.</summary>
+public interface IFullScreenSwitch
+{
+    bool IsFullScreen { get; }
+
+    /// <summary>Asks for full screen (or a window); the switch takes effect before the next frame.</summary>
+    void SetFullScreen(bool fullScreen);
+}
+
 /// <summary>Application services: quit, running platform, system language, editor flag, target frame
-/// rate and opening links.</summary>
+/// rate, opening links and full screen.</summary>
 public sealed class AppServices
 {
     /// <summary>The only link schemes the game may hand to the device.</summary>
@@ -83,6 +92,23 @@ public sealed class AppServices
     public IReadOnlyList<string> OpenedLinks => _opened;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>The window's full-screen switch; none headless.</summary>
+    public IFullScreenSwitch? FullScreenSwitch { get; set; }
+
+    /// <summary>Whether the game fills the screen (false where there is no window).</summary>
+    public bool IsFullScreen => FullScreenSwitch?.IsFullScreen ?? false;
+
+    /// <summary>Asks the window for full screen or a window; false where there is no window to switch.</summary>
+    public bool SetFullScreen(bool fullScreen)
+    {
+        if (FullScreenSwitch == null)
+        {
+            return false;
+        }
+        FullScreenSwitch.SetFullScreen(fullScreen);
+        return true;
+    }
 
     /// <summary>Opens a link with the device when it <see cref="IsAllowedLink">is allowed</see>; every
     /// opened link is recorded.</summary>

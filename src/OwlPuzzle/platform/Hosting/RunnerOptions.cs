@@ -21,6 +21,9 @@ public sealed class RunnerOptions
     public string? PrefsFile { get; private set; }
     public int Width { get; private set; } = 1024;
     public int Height { get; private set; } = 768;
+
+    /// <summary>The size was given with --size (a window then does not take a remembered one).</summary>
+    public bool SizeGiven { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Other;
     public SystemLanguage? Language { get; private set; }
@@ -125,6 +128,7 @@ public sealed class RunnerOptions
                     }
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 }
                 case "--screenshot":
