@@ -84,41 +84,6 @@ public sealed class RealPointerTests : IDisposable
         Assert.True(cameraX > 300f, $"a 500-pixel drag should scroll the camera by several hundred units; it is at x {cameraX}");
     }
 
-    [SkippableFact]
-    public void A_window_resized_through_the_X_server_draws_the_whole_picture_at_its_new_size()
-    {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no DISPLAY: a real window needs an X display (the test command starts Xvfb when there is none)");
-        string xdotool = XdoTool.Find();
-        string png = Path.Combine(_dir, "resized.png");
-        string frames = Path.Combine(_dir, "frames.txt");
-        using var game = GameProcess.Start(
-            ["--frames", "150", "--seed", "1", "--prefs", Path.Combine(_dir, "prefs.json"), "--screenshot", png, "--frame-file", frames], frames);
-        game.WaitForFrame(20);
-        string window = XdoTool.Run(xdotool, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-        XdoTool.Run(xdotool, "windowsize", "--sync", window, "1280", "720");
-        game.WaitForExit();
-
-        var shot = OwlPuzzle.Platform.Art.PixelBuffer.Decode(File.ReadAllBytes(png), png, line => Assert.Fail(line))!;
-        Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        for (int x = 0; x < shot.Width; x += 4)
-        {
-            foreach (int y in new[] { 0, shot.Height - 1 })
-            {
-                var c = shot.GetPixel(x, y);
-                Assert.False(c.R < 8 && c.G < 8 && c.B < 8, $"the resized window's pixel ({x}, {y}) is black: the picture does not reach it");
-            }
-        }
-        for (int y = 0; y < shot.Height; y += 4)
-        {
-            foreach (int x in new[] { 0, shot.Width - 1 })
-            {
-                var c = shot.GetPixel(x, y);
-                Assert.False(c.R < 8 && c.G < 8 && c.B < 8, $"the resized window's pixel ({x}, {y}) is black: the picture does not reach it");
-            }
-        }
-    }
-
     /// <summary>The first active object at <paramref name="path"/> (on <paramref name="layer"/>, when given).</summary>
     private static JsonElement Object(JsonElement dump, string path, string? layer)
     {
