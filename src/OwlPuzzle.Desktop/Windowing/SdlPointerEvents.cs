@@ -27,24 +27,26 @@ internal static unsafe class SdlPointerEvents
     static int head, count;
     static bool installed;
 
-    [DllImport(Sdl, EntryPoint = "SDL_AddEventWatch")]
-    static extern void AddEventWatch(delegate* unmanaged<IntPtr, IntPtr, int> filter, IntPtr userData);
+    /// <summary>The names MonoGame's SDL has beside the program on Linux, Windows and macOS.</summary>
+    static readonly string[] SdlNames = [Sdl, "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.dylib"];
 
     /// <summary>Starts listening (once per process); false where SDL cannot be reached, and then nothing is heard.</summary>
     public static bool Install(Action<string> log)
     {
         if (installed)
             return true;
-        try
+        foreach (string name in SdlNames)
         {
-            AddEventWatch(&Watch, IntPtr.Zero);
-            installed = true;
+            if (NativeLibrary.TryLoad(name, typeof(SdlPointerEvents).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out IntPtr lib)
+                && NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out IntPtr add))
+            {
+                ((delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr, void>)add)(&Watch, IntPtr.Zero);
+                installed = true;
+                return true;
+            }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            log($"the window hears no mouse or touch: {e.Message}");
-        }
-        return installed;
+        log("the window hears no mouse or touch: SDL's event watch was not found");
+        return false;
     }
 
     /// <summary>Moves the events heard since the last call into <paramref name="into"/>, oldest first; returns how many.</summary>
