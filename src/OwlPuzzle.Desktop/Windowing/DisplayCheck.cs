@@ -28,7 +28,7 @@ public static class DisplayCheck
         {
             return null;
         }
-        if (options.Headless || options.Help || options.ListScenes || options.Frames.HasValue || options.ScreenshotFile != null)
+        if (options.Headless || options.Help || options.Version || options.ListScenes || options.Frames.HasValue || options.ScreenshotFile != null)
             return null;
         return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set, so the game window cannot be shown; run it headless with --headless (and --frames N), or start it from a desktop session";
     }

@@ -82,6 +82,7 @@ public sealed class WindowStartTests : IDisposable
         { ["--screenshot", "a.png"], null, null, false },
         { ["--help"], null, null, false },
         { ["--list-scenes"], null, null, false },
+        { ["--version"], null, null, false },
         // A bad command line is the runner's to report, with its own message.
         { ["--size", "huge"], null, null, false },
     };
