@@ -53,6 +53,7 @@ public sealed class DemoScene : IFrameSource, IInputSink
     int width = 1024, height = 768;
     Vector2 starAt = new(-300f, -200f);
     int lastLit = -1;
+    bool backWasDown;
 
     public CameraView Camera => CameraView.Default;
 
@@ -152,8 +153,12 @@ public sealed class DemoScene : IFrameSource, IInputSink
     {
     }
 
-    public void Back()
+    public void BackKey(bool down)
     {
+        bool pressed = down && !backWasDown;
+        backWasDown = down;
+        if (!pressed)
+            return;
         host?.PlaySound(owl);
         host?.Exit();
     }

@@ -1,13 +1,12 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Microsoft.Xna.Framework.Input;
 using OwlPuzzle.Platform.Audio;
 
 namespace OwlPuzzle.Desktop.Windowing;
 
 /// <summary>
 /// The desktop window: a resizable MonoGame window running a fixed 60 frames per second. Each update
-/// hands the pointer events SDL reported (<see cref="SdlPointerEvents"/>) and the keys to an <see cref="InputPoller"/> and steps the <see cref="IFrameSource"/>;
+/// hands the pointer and key events SDL reported (<see cref="SdlInputEvents"/>) to an <see cref="InputPoller"/> and steps the <see cref="IFrameSource"/>;
 /// each draw hands the frame to the <see cref="FrameRenderer"/>, then takes the screenshots asked for
 /// and stops after the last frame of a counted run. F11 toggles full screen; Escape is the back key.
 /// </summary>
@@ -27,6 +26,7 @@ public sealed class DesktopGame : Game, IGameHost
 
     readonly List<string> preload = new();
     readonly PointerSample[] pointerEvents = new PointerSample[256];
+    readonly KeyChange[] keyEvents = new KeyChange[64];
 
     FrameRenderer? renderer;
     FrameBeacon? beacon;
@@ -95,7 +95,7 @@ public sealed class DesktopGame : Game, IGameHost
 
     protected override void LoadContent()
     {
-        SdlPointerEvents.Install(log);
+        SdlInputEvents.Install(log);
         if (options.FrameFile is { } frameFile)
             beacon = new FrameBeacon(frameFile, log);
         renderer = new FrameRenderer(GraphicsDevice, options.ContentRoot, options.SynchronousLoading, log);
@@ -207,17 +207,12 @@ public sealed class DesktopGame : Game, IGameHost
             log($"frames {warmFrame}..{updates}: {GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm} bytes allocated on the main thread");
     }
 
-    /// <summary>Hands the pointer events heard since the last update and the keys held now to the poller.</summary>
+    /// <summary>Hands the pointer and key events heard since the last update to the poller.</summary>
     void PollInput()
     {
-        int count = SdlPointerEvents.Drain(pointerEvents);
-        var keys = Keyboard.GetState();
-        var sample = new KeySample
-        {
-            EscapeDown = keys.IsKeyDown(Keys.Escape),
-            FullScreenKeyDown = keys.IsKeyDown(Keys.F11),
-        };
-        if (poller.Poll(pointerEvents.AsSpan(0, count), sample, ScreenWidth, ScreenHeight))
+        int pointers = SdlInputEvents.Drain(pointerEvents);
+        int keys = SdlInputEvents.DrainKeys(keyEvents);
+        if (poller.Poll(pointerEvents.AsSpan(0, pointers), keyEvents.AsSpan(0, keys), ScreenWidth, ScreenHeight))
             SetFullScreen(!IsFullScreen);
     }
 

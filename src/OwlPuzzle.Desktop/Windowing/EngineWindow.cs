@@ -17,7 +17,7 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
     private Engine _engine = null!;
     private FrameDriver _driver = null!;
     private IGameHost? _host;
-    private bool _backPressed;
+    private bool _backDown;
     private string _shownScene = "";
     private readonly List<string> _preload = new();
     private readonly List<Component> _widgets = new();
@@ -83,8 +83,9 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
             _host?.Exit();
             return;
         }
-        _engine.Input.SetKey(Key.Escape, _backPressed);
-        _backPressed = false;
+        // Held, the back key is down in every frame (a dialog closes per frame while it is held); a key
+        // held into a new scene waits for its release (the engine's rule).
+        _engine.Input.SetKey(Key.Escape, _backDown);
         // The window runs a fixed step of 1/60 s, the same frame the headless runner uses.
         _driver.Step(Runner.HeadlessFrameTime);
         _ = dt;
@@ -231,5 +232,5 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
 
     public void PointerUp(int pointer, Vector2 screen) => _engine.Gestures.PointerUp(pointer, screen);
 
-    public void Back() => _backPressed = true;
+    public void BackKey(bool down) => _backDown = down;
 }

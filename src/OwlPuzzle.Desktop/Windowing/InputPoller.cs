@@ -22,20 +22,25 @@ public enum PointerSource : byte
 /// </summary>
 public readonly record struct PointerSample(PointerSource Source, long Id, PointerPhase Phase, float X, float Y);
 
-/// <summary>The keys the window reads each frame.</summary>
-public struct KeySample
+/// <summary>The keys the window reads: the back key (Escape) and the full-screen key (F11).</summary>
+public enum WindowKey : byte
 {
-    public bool EscapeDown;
-    public bool FullScreenKeyDown;
+    Back,
+    FullScreen,
 }
+
+/// <summary>A key went down (again, when the window system repeats a held key) or came up.</summary>
+public readonly record struct KeyChange(WindowKey Key, bool Down);
 
 /// <summary>
 /// Turns the window's pointer events and key states of each frame into pointer and key events for an
 /// <see cref="IInputSink"/>. The mouse is pointer 0: a press, its moves while held and its release.
 /// Fingers take the lowest pointer number free when they touch down (0, 1, 2 ...) and keep it until they
 /// lift; while a finger is down the mouse is ignored, and a finger that touches down while the mouse is
-/// held starts at 1. The back key and the full-screen key count on the frame they go down. Knows nothing
-/// of the window, so it runs in tests without one.
+/// held starts at 1. A key is down in a frame while it is held and in the frame of a press, however short
+/// the press: one that went down and up again since the last frame still counts once. The back key's
+/// state goes to the sink every frame; the full-screen key toggles once per press. Knows nothing of the
+/// window, so it runs in tests without one.
 /// </summary>
 public sealed class InputPoller
 {
@@ -48,15 +53,17 @@ public sealed class InputPoller
     int fingersDown;
     bool mouseDown;
     System.Numerics.Vector2 lastMouse;
-    bool escapeWasDown, fullScreenWasDown;
+    readonly bool[] keyHeld = new bool[2];
+    readonly bool[] keyPressed = new bool[2];
 
     public InputPoller(IInputSink input) => this.input = input;
 
     /// <summary>
-    /// Sends this frame's events, in the order they came; the screen size is the drawable area's, for turning
-    /// window positions into engine screen pixels. Returns true when the full-screen key went down this frame.
+    /// Sends this frame's events, pointer events in the order they came; the screen size is the drawable
+    /// area's, for turning window positions into engine screen pixels. Returns true when the full-screen
+    /// key was pressed since the last frame.
     /// </summary>
-    public bool Poll(ReadOnlySpan<PointerSample> events, in KeySample keys, int screenWidth, int screenHeight)
+    public bool Poll(ReadOnlySpan<PointerSample> events, ReadOnlySpan<KeyChange> keys, int screenWidth, int screenHeight)
     {
         foreach (var e in events)
         {
@@ -66,13 +73,23 @@ public sealed class InputPoller
                 Finger(e, screenWidth, screenHeight);
         }
 
-        if (keys.EscapeDown && !escapeWasDown)
-            input.Back();
-        escapeWasDown = keys.EscapeDown;
-        bool fullScreen = keys.FullScreenKeyDown && !fullScreenWasDown;
-        fullScreenWasDown = keys.FullScreenKeyDown;
-        return fullScreen;
+        Array.Clear(keyPressed);
+        foreach (var k in keys)
+        {
+            int i = (int)k.Key;
+            if ((uint)i >= keyHeld.Length)
+                continue;
+            // A repeated down of a held key is no new press.
+            if (k.Down && !keyHeld[i])
+                keyPressed[i] = true;
+            keyHeld[i] = k.Down;
+        }
+        input.BackKey(IsDown(WindowKey.Back));
+        return keyPressed[(int)WindowKey.FullScreen];
     }
+
+    /// <summary>Held now, or pressed since the last frame (and perhaps already released).</summary>
+    bool IsDown(WindowKey key) => keyHeld[(int)key] || keyPressed[(int)key];
 
     void Mouse(in PointerSample e, int screenHeight)
     {

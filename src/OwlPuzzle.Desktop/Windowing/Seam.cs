@@ -40,7 +40,8 @@ public interface IFrameSource
 
 /// <summary>
 /// Receives input already converted to engine screen pixels: origin at the bottom-left of the drawable
-/// area, y up, at the centre of the pixel touched. Pointer 0 is the mouse; touches count from 1.
+/// area, y up, at the centre of the pixel touched. Pointer 0 is the mouse; fingers take the lowest
+/// number free (0, 1, 2 ...), and one that touches while the mouse is held starts at 1.
 /// </summary>
 public interface IInputSink
 {
@@ -48,8 +49,9 @@ public interface IInputSink
     void PointerMoved(int pointer, Vector2 screen);
     void PointerUp(int pointer, Vector2 screen);
 
-    /// <summary>The back key (Escape) was pressed.</summary>
-    void Back();
+    /// <summary>Once per frame, before it is stepped: whether the back key (Escape) is down in this frame.
+    /// It is down in every frame it is held, and in the frame of a press shorter than a frame.</summary>
+    void BackKey(bool down);
 }
 
 /// <summary>Services the window offers the game, full screen among them (F11 goes the same way).</summary>

@@ -11,11 +11,12 @@ public sealed class InputPollerTests
     private sealed class Recorder : IInputSink
     {
         public readonly List<string> Events = new();
+        public readonly System.Text.StringBuilder Back = new();
 
         public void PointerDown(int pointer, Vector2 screen) => Events.Add($"down {pointer} {screen.X} {screen.Y}");
         public void PointerMoved(int pointer, Vector2 screen) => Events.Add($"move {pointer} {screen.X} {screen.Y}");
         public void PointerUp(int pointer, Vector2 screen) => Events.Add($"up {pointer} {screen.X} {screen.Y}");
-        public void Back() => Events.Add("back");
+        public void BackKey(bool down) => Back.Append(down ? '1' : '0');
     }
 
     private static PointerSample Mouse(PointerPhase phase, float x, float y) => new(PointerSource.Mouse, 0, phase, x, y);
@@ -75,23 +76,43 @@ public sealed class InputPollerTests
         var poller = new InputPoller(sink);
         foreach (PointerSample[] frame in frames)
         {
-            poller.Poll(frame, default, Width, Height);
+            poller.Poll(frame, [], Width, Height);
         }
         Assert.True(expected.SequenceEqual(sink.Events), $"{what}: {string.Join(", ", sink.Events)}");
     }
 
-    [Fact]
-    public void The_back_and_full_screen_keys_count_once_per_press()
+    private static KeyChange Down(WindowKey key) => new(key, true);
+
+    private static KeyChange Up(WindowKey key) => new(key, false);
+
+    private const WindowKey Esc = WindowKey.Back, F11 = WindowKey.FullScreen;
+
+    public static TheoryData<string, KeyChange[][], string, string> KeyFrames => new()
+    {
+        // frames of key changes; then the back key's state sent each frame and the frames that toggle full screen
+        { "a held key is down in every frame until it comes up", [[Down(Esc)], [], [], [Up(Esc)], []], "11100", "00000" },
+        { "a tap shorter than a frame is down for that frame only", [[Down(Esc), Up(Esc)], []], "10", "00" },
+        // a repeat is no new press: released before the frame, the key is up in it
+        { "the window system's repeats of a held key are no new presses", [[Down(Esc)], [Down(Esc)], [Down(Esc), Up(Esc)], []], "1100", "0000" },
+        { "released and pressed again within a frame stays down", [[Down(Esc)], [Up(Esc), Down(Esc)], [], [Up(Esc)]], "1110", "0000" },
+        { "full screen toggles once per press, held or tapped", [[Down(F11)], [Down(F11)], [Up(F11)], [Down(F11), Up(F11)], []], "00000", "10010" },
+        { "two taps in two frames toggle twice", [[Down(F11), Up(F11)], [Down(F11), Up(F11)], []], "000", "110" },
+        { "each key for itself", [[Down(Esc), Down(F11)], [Up(F11)], [Up(Esc)]], "110", "100" },
+        { "a release never seen pressed is nothing", [[Up(Esc), Up(F11)]], "0", "0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyFrames))]
+    public void Keys_are_down_while_held_and_for_a_frame_when_tapped(string what, KeyChange[][] frames, string back, string toggles)
     {
         var sink = new Recorder();
         var poller = new InputPoller(sink);
-        bool[] held = [true, true, false, true];
-        var toggles = new List<bool>();
-        foreach (bool down in held)
+        var toggled = new System.Text.StringBuilder();
+        foreach (KeyChange[] frame in frames)
         {
-            toggles.Add(poller.Poll([], new KeySample { EscapeDown = down, FullScreenKeyDown = down }, Width, Height));
+            toggled.Append(poller.Poll([], frame, Width, Height) ? '1' : '0');
         }
-        Assert.Equal(["back", "back"], sink.Events);
-        Assert.Equal([true, false, false, true], toggles);
+        Assert.True(sink.Back.ToString() == back && toggled.ToString() == toggles,
+            $"{what}: back {sink.Back}, full screen {toggled}");
     }
 }

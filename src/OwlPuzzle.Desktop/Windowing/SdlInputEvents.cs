@@ -3,20 +3,24 @@ using System.Runtime.InteropServices;
 namespace OwlPuzzle.Desktop.Windowing;
 
 /// <summary>
-/// Mouse and finger events as SDL itself sees them, for the window's pointer. MonoGame's
+/// Mouse, finger and key events as SDL itself sees them, for the window's pointer and keys. MonoGame's
 /// <c>Mouse.GetState</c> takes its position from SDL's global mouse state, and under X11 that state is
 /// not refreshed while SDL holds the pointer captured, which it does from a button press to its
 /// release: a held drag read that way stays at the press point until the button comes up. SDL's own
 /// motion events do follow the pointer, so the window listens to them (and to finger events, which
 /// MonoGame's desktop build does not pass on) through an SDL event watch and hands them to the
-/// <see cref="InputPoller"/> once per update, in the order they came.
+/// <see cref="InputPoller"/> once per update, in the order they came. Keys come the same way:
+/// <c>Keyboard.GetState</c> only tells which keys are down at the moment it is read, so a key pressed
+/// and released between two frames (a quick tap, or any tap when frames are slow) was never seen.
 /// </summary>
-internal static unsafe class SdlPointerEvents
+internal static unsafe class SdlInputEvents
 {
     const string Sdl = "libSDL2-2.0.so.0";
 
     const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     const uint FingerDown = 0x700, FingerUp = 0x701, FingerMotion = 0x702;
+    const uint KeyDown = 0x300, KeyUp = 0x301;
+    const int EscapeKeycode = 27, F11Keycode = 68 | (1 << 30);
     const uint TouchMouseId = uint.MaxValue;
     const byte LeftButton = 1;
     const uint LeftButtonMask = 1;
@@ -24,7 +28,8 @@ internal static unsafe class SdlPointerEvents
 
     static readonly object Gate = new();
     static readonly PointerSample[] Ring = new PointerSample[Capacity];
-    static int head, count;
+    static readonly KeyChange[] KeyRing = new KeyChange[Capacity];
+    static int head, count, keyHead, keyCount;
     static bool installed;
 
     /// <summary>The names MonoGame's SDL has beside the program on Linux, Windows and macOS.</summary>
@@ -37,7 +42,7 @@ internal static unsafe class SdlPointerEvents
             return true;
         foreach (string name in SdlNames)
         {
-            if (NativeLibrary.TryLoad(name, typeof(SdlPointerEvents).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out IntPtr lib)
+            if (NativeLibrary.TryLoad(name, typeof(SdlInputEvents).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out IntPtr lib)
                 && NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out IntPtr add))
             {
                 ((delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr, void>)add)(&Watch, IntPtr.Zero);
@@ -45,11 +50,25 @@ internal static unsafe class SdlPointerEvents
                 return true;
             }
         }
-        log("the window hears no mouse or touch: SDL's event watch was not found");
+        log("the window hears no mouse, touch or keys: SDL's event watch was not found");
         return false;
     }
 
-    /// <summary>Moves the events heard since the last call into <paramref name="into"/>, oldest first; returns how many.</summary>
+    /// <summary>Moves the key changes heard since the last call into <paramref name="into"/>, oldest first; returns how many.</summary>
+    public static int DrainKeys(Span<KeyChange> into)
+    {
+        lock (Gate)
+        {
+            int n = Math.Min(keyCount, into.Length);
+            for (int i = 0; i < n; i++)
+                into[i] = KeyRing[(keyHead + i) % Capacity];
+            keyHead = (keyHead + n) % Capacity;
+            keyCount -= n;
+            return n;
+        }
+    }
+
+    /// <summary>Moves the pointer events heard since the last call into <paramref name="into"/>, oldest first; returns how many.</summary>
     public static int Drain(Span<PointerSample> into)
     {
         lock (Gate)
@@ -67,7 +86,8 @@ internal static unsafe class SdlPointerEvents
     static int Watch(IntPtr userData, IntPtr ev)
     {
         // SDL_Event: the type first; the mouse events' 'which' at 12, their x and y at 20 and 24; a
-        // finger event's finger id at 16 and its position (0..1 across the window) at 24 and 28.
+        // finger event's finger id at 16 and its position (0..1 across the window) at 24 and 28; a key
+        // event's key code at 20 (after its scan code at 16).
         byte* e = (byte*)ev;
         uint type = *(uint*)e;
         switch (type)
@@ -92,6 +112,16 @@ internal static unsafe class SdlPointerEvents
                 Add(new PointerSample(PointerSource.Finger, *(long*)(e + 16), phase, *(float*)(e + 24), *(float*)(e + 28)));
                 break;
             }
+            case KeyDown:
+            case KeyUp:
+            {
+                // A held key repeats its down event; that is no new press, and the poller treats it so.
+                int keycode = *(int*)(e + 20);
+                var key = keycode == EscapeKeycode ? WindowKey.Back : keycode == F11Keycode ? WindowKey.FullScreen : (WindowKey)255;
+                if (key != (WindowKey)255)
+                    AddKey(new KeyChange(key, type == KeyDown));
+                break;
+            }
         }
         return 1;
     }
@@ -108,6 +138,20 @@ internal static unsafe class SdlPointerEvents
             }
             Ring[(head + count) % Capacity] = sample;
             count++;
+        }
+    }
+
+    static void AddKey(in KeyChange change)
+    {
+        lock (Gate)
+        {
+            if (keyCount == Capacity)
+            {
+                keyHead = (keyHead + 1) % Capacity;
+                keyCount--;
+            }
+            KeyRing[(keyHead + keyCount) % Capacity] = change;
+            keyCount++;
         }
     }
 }
