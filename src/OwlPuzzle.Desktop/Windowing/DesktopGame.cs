@@ -43,6 +43,7 @@ public sealed class DesktopGame : Game, IGameHost
     int windowedWidth, windowedHeight;
     string? screenshotPath;
     bool quitSent;
+    bool quitAfterDraw;
     bool stopping;
     long allocatedAtWarm = -1;
     int warmFrame;
@@ -89,7 +90,15 @@ public sealed class DesktopGame : Game, IGameHost
     public void Preload(IReadOnlyList<string> paths) =>
         renderer?.Preload(paths, ScreenMapping.PixelsPerUnit(source.Camera, ScreenHeight));
 
-    void IGameHost.Exit() => Exit();
+    /// <summary>The game quits. With a screenshot asked for, the frame it quit on is drawn and saved first
+    /// (the last drawn frame, as for a counted run); otherwise the window closes at once.</summary>
+    void IGameHost.Exit()
+    {
+        if (options.ScreenshotPath != null && primingFrames < 0)
+            quitAfterDraw = true;
+        else
+            Exit();
+    }
 
     public void Log(string line) => log(line);
 
@@ -120,7 +129,7 @@ public sealed class DesktopGame : Game, IGameHost
         ApplyFullScreenRequest();
         FollowWindowSize();
         PollInput();
-        if (options.Frames == 0 || updates < options.Frames)
+        if (!quitAfterDraw && (options.Frames == 0 || updates < options.Frames))
         {
             source.Frame(FrameSeconds);
             updates++;
@@ -142,7 +151,7 @@ public sealed class DesktopGame : Game, IGameHost
         int width = ScreenWidth, height = ScreenHeight;
         renderer!.Draw(source, width, height, frame);
 
-        bool lastFrame = options.Frames > 0 && updates >= options.Frames && !stopping;
+        bool lastFrame = ((options.Frames > 0 && updates >= options.Frames) || quitAfterDraw) && !stopping;
         if (lastFrame)
             ReportAllocations();
         if (lastFrame && options.ScreenshotPath is { } finalShot)

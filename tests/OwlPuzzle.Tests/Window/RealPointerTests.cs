@@ -7,12 +7,12 @@ using OwlPuzzle.Tests.Support;
 namespace OwlPuzzle.Tests.Window;
 
 /// <summary>
-/// Plays the menu in the real window with the real pointer of the X server (moved by xdotool through
-/// XTEST), as a child at a computer would, not through --input. Every step waits for the game to have
-/// stepped frames (it keeps its frame count in a file), never for wall-clock time.
-/// Needs a display (the test command starts Xvfb when there is none) and xdotool (.ci/apt-packages.txt).
+/// Plays the menu in the real window with the real pointer and keyboard of an X server (moved by xdotool
+/// through XTEST), as a child at a computer would, not through --input. Each test has an X server of its
+/// own, so no other test's window takes its pointer or keyboard focus. Every step waits for the game to
+/// have stepped frames (it keeps its frame count in a file), never for wall-clock time.
+/// Needs Xvfb and xdotool (.ci/apt-packages.txt; the test command installs them).
 /// </summary>
-[Collection(RealPointerCollection.Name)]
 public sealed class RealPointerTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("owl-pointer-").FullName;
@@ -29,12 +29,18 @@ public sealed class RealPointerTests : IDisposable
         }
     }
 
+    /// <summary>Without Xvfb and without a display this machine shows no windows: the test says so, as
+    /// the other window tests do. With a display but no Xvfb it fails, naming the package.</summary>
+    private static void SkipWithoutAnyX() =>
+        Skip.If(PrivateXServer.Find() == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no Xvfb and no DISPLAY: a real window needs an X server (the test command installs Xvfb)");
+
     [SkippableFact]
     public void A_real_mouse_drags_a_banana_onto_the_monkey_and_scrolls_the_menu_on_open_ground()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no DISPLAY: a real window needs an X display (the test command starts Xvfb when there is none)");
-        string xdotool = XdoTool.Find();
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(1024, 768);
+        var xdotool = new XdoTool(x);
 
         // Three bananas in stock, nothing else: the menu lays them on their pile.
         string prefs = Path.Combine(_dir, "prefs.json");
@@ -57,9 +63,9 @@ public sealed class RealPointerTests : IDisposable
         string dump = Path.Combine(_dir, "dump.json");
         string frames = Path.Combine(_dir, "frames.txt");
         using var game = GameProcess.Start(
-            ["--seed", "1", "--prefs", prefs, "--dump", dump, "--frame-file", frames], frames);
+            ["--seed", "1", "--prefs", prefs, "--dump", dump, "--frame-file", frames], frames, x);
         game.WaitForFrame(30);
-        string window = XdoTool.Run(xdotool, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        string window = xdotool.WindowOf(game.Id);
         var pointer = new RealPointer(xdotool, window, game);
 
         // A drag from the banana pile to the monkey: the monkey eats it and the stock falls by one.
@@ -71,10 +77,10 @@ public sealed class RealPointerTests : IDisposable
         game.WaitFrames(90);
 
         // The back key in the menu quits the game, which writes its dump. The keyboard follows the
-        // pointer on a bare X server: it goes into the window first.
+        // pointer on a bare X server: it goes into the window first. A tap (down and up within one frame)
+        // must still count.
         pointer.MoveTo(new Vector2(512, 700));
-        XdoTool.Run(xdotool, "windowfocus", "--sync", window);
-        XdoTool.Run(xdotool, "key", "--clearmodifiers", "Escape");
+        pointer.TapKey("Escape");
         game.WaitForExit();
 
         using JsonDocument result = JsonDocument.Parse(File.ReadAllText(dump));
@@ -82,6 +88,97 @@ public sealed class RealPointerTests : IDisposable
         Assert.Equal(2, root.GetProperty("prefs").GetProperty("ints").GetProperty("Bananen").GetInt32());
         float cameraX = root.GetProperty("camera").GetProperty("position")[0].GetSingle();
         Assert.True(cameraX > 300f, $"a 500-pixel drag should scroll the camera by several hundred units; it is at x {cameraX}");
+    }
+
+    [SkippableFact]
+    public void A_window_resized_through_the_X_server_draws_the_whole_picture_at_its_size_and_maps_a_click_to_it()
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(1600, 1000);
+        var xdotool = new XdoTool(x);
+        string[] common = ["--seed", "1", "--banner-url", "nowhere"];
+
+        // Where the menu's buttons are at 1280x720, seen headless.
+        string lookDump = Path.Combine(_dir, "look.json");
+        DesktopProcess.Result look = DesktopProcess.Run(
+            [.. common, "--headless", "--frames", "30", "--size", "1280x720", "--prefs", Path.Combine(_dir, "look-prefs.json"), "--dump", lookDump]);
+        Assert.True(look.ExitCode == 0, $"the headless look exited with {look.ExitCode}: {look.Stderr}");
+        Dictionary<string, float[]> headless = ButtonRects(lookDump);
+        float[] gear = headless["MenuButtons/Einstellungen"];
+
+        // The window opens at its default 1024x768 and is made 1280x720 by the X server, as a user
+        // dragging its border would.
+        string dump = Path.Combine(_dir, "dump.json");
+        string png = Path.Combine(_dir, "resized.png");
+        string frames = Path.Combine(_dir, "frames.txt");
+        using var game = GameProcess.Start(
+            [.. common, "--prefs", Path.Combine(_dir, "prefs.json"), "--dump", dump, "--screenshot", png, "--frame-file", frames], frames, x);
+        game.WaitForFrame(20);
+        string window = xdotool.WindowOf(game.Id);
+        xdotool.Run("windowsize", "--sync", window, "1280", "720");
+        // The window hears of its new size in the next frame it steps.
+        game.WaitFrames(5);
+        var pointer = new RealPointer(xdotool, window, game);
+
+        // A click on the settings button where it sits in the 1280x720 window opens the settings; then the
+        // first back key closes them, and only a later one (after the dialog's cool-down) quits.
+        pointer.Click(new Vector2(gear[0] + gear[2] / 2f, gear[1] + gear[3] / 2f));
+        game.WaitFrames(20);
+        pointer.MoveTo(new Vector2(640, 600));
+        pointer.TapKey("Escape");
+        game.WaitFrames(90, "the first back key quit the menu: the click on the settings button did not open its dialog, so the click did not land on it in the resized window");
+        pointer.TapKey("Escape");
+        game.WaitForExit();
+
+        using (JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump)))
+        {
+            JsonElement screen = d.RootElement.GetProperty("screen");
+            Assert.Equal((1280, 720), (screen.GetProperty("width").GetInt32(), screen.GetProperty("height").GetInt32()));
+        }
+        // The buttons sit where a 1280x720 screen puts them: the fitting ran again at the new size.
+        Dictionary<string, float[]> resized = ButtonRects(dump);
+        foreach ((string path, float[] rect) in headless)
+        {
+            Assert.True(resized.TryGetValue(path, out float[]? seen) && seen.SequenceEqual(rect),
+                $"{path}: at {string.Join(", ", rect)} at 1280x720, in the resized window at {(seen == null ? "nowhere" : string.Join(", ", seen))}");
+        }
+
+        // The last frame fills the resized window: nothing along its edges is left black.
+        var shot = OwlPuzzle.Platform.Art.PixelBuffer.Decode(File.ReadAllBytes(png), png, line => Assert.Fail(line))!;
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        for (int px = 0; px < shot.Width; px++)
+        {
+            AssertDrawn(shot, px, 0);
+            AssertDrawn(shot, px, shot.Height - 1);
+        }
+        for (int py = 0; py < shot.Height; py++)
+        {
+            AssertDrawn(shot, 0, py);
+            AssertDrawn(shot, shot.Width - 1, py);
+        }
+    }
+
+    private static void AssertDrawn(OwlPuzzle.Platform.Art.PixelBuffer shot, int x, int y)
+    {
+        var c = shot.GetPixel(x, y);
+        Assert.False(c.R < 8 && c.G < 8 && c.B < 8, $"the resized window's pixel ({x}, {y}) is black: the picture does not reach it");
+    }
+
+    /// <summary>The screenRect of each of the menu's parent buttons.</summary>
+    private static Dictionary<string, float[]> ButtonRects(string dump)
+    {
+        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        var rects = new Dictionary<string, float[]>();
+        foreach (JsonElement o in d.RootElement.GetProperty("objects").EnumerateArray())
+        {
+            string path = o.GetProperty("path").GetString()!;
+            if (path.StartsWith("MenuButtons/", StringComparison.Ordinal) && o.TryGetProperty("screenRect", out JsonElement r))
+            {
+                rects.TryAdd(path, r.EnumerateArray().Select(v => v.GetSingle()).ToArray());
+            }
+        }
+        Assert.True(rects.ContainsKey("MenuButtons/Einstellungen"), $"{dump} has no settings button with a screenRect");
+        return rects;
     }
 
     /// <summary>The first active object at <paramref name="path"/> (on <paramref name="layer"/>, when given).</summary>
@@ -113,18 +210,18 @@ public sealed class RealPointerTests : IDisposable
             height / 2f - (p[1].GetSingle() - at[1].GetSingle()) * ppu);
     }
 
-    /// <summary>The X server's pointer, moved inside one window, each step waiting for the game to step a frame.</summary>
-    private sealed class RealPointer(string xdotool, string window, GameProcess game)
+    /// <summary>The X server's pointer and keyboard, used inside one window, each step waiting for the game to step frames.</summary>
+    private sealed class RealPointer(XdoTool xdotool, string window, GameProcess game)
     {
         public void MoveTo(Vector2 p) =>
-            XdoTool.Run(xdotool, "mousemove", "--window", window,
+            xdotool.Run("mousemove", "--window", window,
                 ((int)MathF.Round(p.X)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(p.Y)).ToString(CultureInfo.InvariantCulture));
 
         public void Drag(Vector2 from, Vector2 to, int steps)
         {
             MoveTo(from);
             game.WaitFrames(2);
-            XdoTool.Run(xdotool, "mousedown", "1");
+            xdotool.Run("mousedown", "1");
             game.WaitFrames(3);
             for (int i = 1; i <= steps; i++)
             {
@@ -132,7 +229,35 @@ public sealed class RealPointerTests : IDisposable
                 game.WaitFrames(1);
             }
             game.WaitFrames(3);
-            XdoTool.Run(xdotool, "mouseup", "1");
+            xdotool.Run("mouseup", "1");
+        }
+
+        public void Click(Vector2 at)
+        {
+            MoveTo(at);
+            game.WaitFrames(2);
+            xdotool.Run("mousedown", "1");
+            game.WaitFrames(3);
+            xdotool.Run("mouseup", "1");
+        }
+
+        /// <summary>
+        /// Presses and releases a key within one frame of the game, as a quick tap does while a frame takes
+        /// long: the game is held still (SIGSTOP) while xdotool sends the press and the release, so it reads
+        /// both in the same frame.
+        /// </summary>
+        public void TapKey(string key)
+        {
+            xdotool.Run("windowfocus", "--sync", window);
+            game.Pause();
+            try
+            {
+                xdotool.Run("key", "--clearmodifiers", key);
+            }
+            finally
+            {
+                game.Resume();
+            }
         }
     }
 
@@ -154,7 +279,7 @@ public sealed class RealPointerTests : IDisposable
 
         public int Id => _process.Id;
 
-        public static GameProcess Start(IEnumerable<string> args, string frameFile)
+        public static GameProcess Start(IEnumerable<string> args, string frameFile, PrivateXServer x)
         {
             var start = new ProcessStartInfo(DesktopProcess.DotnetHost())
             {
@@ -163,6 +288,10 @@ public sealed class RealPointerTests : IDisposable
                 UseShellExecute = false,
                 WorkingDirectory = AppContext.BaseDirectory,
             };
+            foreach ((string name, string value) in x.Environment)
+            {
+                start.Environment[name] = value;
+            }
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "OwlPuzzle.Desktop.dll"));
             foreach (string a in args)
             {
@@ -191,14 +320,14 @@ public sealed class RealPointerTests : IDisposable
             }
         }
 
-        public void WaitForFrame(long frame)
+        public void WaitForFrame(long frame, string? endedTooSoon = null)
         {
             var clock = Stopwatch.StartNew();
             while (Frame < frame)
             {
                 if (_process.HasExited)
                 {
-                    Assert.Fail($"the game ended (exit {_process.ExitCode}) before frame {frame}: {Stderr}");
+                    Assert.Fail($"{endedTooSoon ?? "the game ended"} (exit {_process.ExitCode}) before frame {frame}: {Stderr}");
                 }
                 if (clock.Elapsed > Patience)
                 {
@@ -208,7 +337,19 @@ public sealed class RealPointerTests : IDisposable
             }
         }
 
-        public void WaitFrames(int count) => WaitForFrame(Frame + count);
+        public void Pause() => Signal(SigStop);
+
+        public void Resume() => Signal(SigCont);
+
+        private const int SigStop = 19, SigCont = 18;
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int signal);
+
+        private void Signal(int signal) =>
+            Assert.True(kill(_process.Id, signal) == 0, $"signal {signal} to the game failed ({System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+
+        public void WaitFrames(int count, string? endedTooSoon = null) => WaitForFrame(Frame + count, endedTooSoon);
 
         public void WaitForExit()
         {
@@ -242,33 +383,27 @@ public sealed class RealPointerTests : IDisposable
     }
 }
 
-/// <summary>The tests that move the X server's one pointer and keyboard run alone: another test's window
-/// opening on the same display would take the pointer's window or the keyboard's focus.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RealPointerCollection
+/// <summary>xdotool on one X server, which moves its real pointer and presses its real keys (through XTEST).</summary>
+internal sealed class XdoTool
 {
-    public const string Name = "the X server's real pointer";
-}
+    private readonly string _path;
+    private readonly PrivateXServer _x;
 
-/// <summary>xdotool, which moves the X server's real pointer and presses its real keys (through XTEST).</summary>
-internal static class XdoTool
-{
-    public static string Find()
+    public XdoTool(PrivateXServer x)
     {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            string candidate = Path.Combine(dir, "xdotool");
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        throw new Xunit.Sdk.XunitException("xdotool is not installed (it is listed in .ci/apt-packages.txt: apt-get install xdotool)");
+        _path = Executables.Find("xdotool")
+            ?? throw new Xunit.Sdk.XunitException("xdotool is not installed (it is listed in .ci/apt-packages.txt: apt-get install xdotool)");
+        _x = x;
     }
 
-    public static string Run(string xdotool, params string[] args)
+    /// <summary>The window the game's process shows, once it is mapped.</summary>
+    public string WindowOf(int processId) =>
+        Run("search", "--sync", "--pid", processId.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+
+    public string Run(params string[] args)
     {
-        var start = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(_path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = _x.Display;
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);
