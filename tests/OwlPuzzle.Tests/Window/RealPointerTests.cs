@@ -158,6 +158,36 @@ public sealed class RealPointerTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void The_back_key_held_in_a_level_goes_back_to_the_menu_which_waits_for_its_release()
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(1024, 768);
+        var xdotool = new XdoTool(x);
+        string dump = Path.Combine(_dir, "dump.json");
+        string frames = Path.Combine(_dir, "frames.txt");
+        using var game = GameProcess.Start(
+            ["--scene", "Elefant", "--seed", "1", "--prefs", Path.Combine(_dir, "prefs.json"), "--dump", dump, "--frame-file", frames], frames, x);
+        game.WaitForFrame(30);
+        string window = xdotool.WindowOf(game.Id);
+        var pointer = new RealPointer(xdotool, window, game);
+        pointer.MoveTo(new Vector2(512, 700));
+        xdotool.Run("windowfocus", "--sync", window);
+
+        // Held for half a second: the level goes to the menu, which sees the same hold and must not quit.
+        xdotool.Run("keydown", "Escape");
+        game.WaitFrames(30, "the back key held in the level quit the game: the menu took the level's hold as its own");
+        xdotool.Run("keyup", "Escape");
+        game.WaitFrames(30, "the game ended after the held back key came up");
+
+        // A new press in the menu quits.
+        pointer.TapKey("Escape");
+        game.WaitForExit();
+        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal("MainMenu", d.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(["exit"], d.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()).Where(l => l == "exit"));
+    }
+
     private static void AssertDrawn(OwlPuzzle.Platform.Art.PixelBuffer shot, int x, int y)
     {
         var c = shot.GetPixel(x, y);
