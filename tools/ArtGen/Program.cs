@@ -49,6 +49,11 @@ internal static class Program
         foreach (var f in Directory.GetFiles(art, "*.svg", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
         {
             string rel = Path.GetRelativePath(art, f);
+            if (rel.StartsWith("demo" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                // The engine's own sample pictures (the Sample scene), not drawn to the game's rules.
+                continue;
+            }
             try
             {
                 var root = SvgText.Load(f);

@@ -20,7 +20,8 @@ internal sealed record CutPlan(
     double KnobSpan = 0.72,
     double MaxPiece = 260,
     double[][]? RowXs = null,
-    Box[]? Avoid = null)
+    Box[]? Avoid = null,
+    double Scale = 1)
 {
     /// <summary>True when a knob may cover the point (it keeps off faces and eyes).</summary>
     public bool MayKnob(Pt p)
@@ -28,14 +29,27 @@ internal sealed record CutPlan(
         if (Avoid is null) return true;
         foreach (var b in Avoid)
         {
-            if (p.X >= b.X0 && p.X <= b.X1 && p.Y >= b.Y0 && p.Y <= b.Y1) return false;
+            // The boxes are in the source's units, the point in the (scaled) picture's.
+            double x = p.X / Scale, y = p.Y / Scale;
+            if (x >= b.X0 && x <= b.X1 && y >= b.Y0 && y <= b.Y1) return false;
         }
         return true;
     }
 
-    /// <summary>The column cuts of one row: rows may be cut at different places (like a brick wall), so
-    /// every piece can hold a whole part of the animal.</summary>
+    /// <summary>The column cuts of one row: rows may be cut at different places (like a brick wall), and
+    /// into different numbers of pieces, so every piece can hold a whole part of the animal.</summary>
     public double[] XsOf(int row) => RowXs is null ? Xs : RowXs[row];
+
+    public int Rows => Ys.Length - 1;
+
+    public int ColumnsOf(int row) => XsOf(row).Length - 1;
+
+    public int PieceCount => Enumerable.Range(0, Rows).Sum(ColumnsOf);
+
+    /// <summary>The cut lines are given in the source's units; the picture is the source scaled.</summary>
+    public double[] ScaledXsOf(int row) => XsOf(row).Select(x => x * Scale).ToArray();
+
+    public double[] ScaledYs => Ys.Select(y => y * Scale).ToArray();
 }
 
 /// <summary>Cuts a picture into jigsaw pieces: pieces, outline and finished picture all come from the
@@ -50,20 +64,19 @@ internal static class Puzzle
 
     public static Result Cut(string root, CutPlan plan)
     {
-        string dir = Path.Combine(root, plan.Dir);
-        string srcPath = Path.Combine(dir, plan.Source);
-        string srcText = File.ReadAllText(srcPath);
-        var src = SvgText.Load(srcPath);
+        string srcText = PictureText(root, plan);
+        var src = SvgText.Parse(srcText, Path.Combine(plan.Dir, plan.Source));
         var vb = SvgText.ViewBox(src);
-        int cols = plan.Xs.Length - 1, rows = plan.Ys.Length - 1;
-        if (plan.Names.Length != cols * rows)
+        int rows = plan.Rows;
+        if (plan.RowXs is not null && (plan.RowXs.Length != rows || plan.RowXs.Any(r => r.Length < 2)))
         {
-            throw new InvalidDataException($"{plan.Dir}: {plan.Names.Length} names for {cols}x{rows} pieces");
+            throw new InvalidDataException($"{plan.Dir}: {rows} rows need {rows} lists of column cuts");
         }
-        if (plan.RowXs is not null && (plan.RowXs.Length != rows || plan.RowXs.Any(r => r.Length != cols + 1)))
+        if (plan.Names.Length != plan.PieceCount)
         {
-            throw new InvalidDataException($"{plan.Dir}: every row needs {cols + 1} column cuts");
+            throw new InvalidDataException($"{plan.Dir}: {plan.Names.Length} names for {plan.PieceCount} pieces");
         }
+        var ys = plan.ScaledYs;
         var defs = SvgText.Defs(src);
 
         // The silhouette (every shape in one light colour) decides where knobs may sit and where cut
@@ -79,49 +92,52 @@ internal static class Puzzle
         for (int r = 0; r <= rows; r++)
         {
             var breaks = new SortedSet<double>();
-            if (r > 0) breaks.UnionWith(plan.XsOf(r - 1));
-            if (r < rows) breaks.UnionWith(plan.XsOf(r));
+            if (r > 0) breaks.UnionWith(plan.ScaledXsOf(r - 1));
+            if (r < rows) breaks.UnionWith(plan.ScaledXsOf(r));
             var xs = breaks.ToArray();
             hSegs[r] = new List<(double, double, Edge)>();
             for (int i = 0; i + 1 < xs.Length; i++)
             {
-                var a = new Pt(xs[i], plan.Ys[r]);
-                var b = new Pt(xs[i + 1], plan.Ys[r]);
+                var a = new Pt(xs[i], ys[r]);
+                var b = new Pt(xs[i + 1], ys[r]);
                 hSegs[r].Add((xs[i], xs[i + 1], r == 0 || r == rows ? Edge.Straight(a, b) : PlaceKnob(a, b, plan, mask, rng)));
             }
         }
-        var vEdges = new Edge[rows, cols + 1];
+        var vEdges = new Edge[rows][];
         for (int r = 0; r < rows; r++)
         {
-            var xs = plan.XsOf(r);
+            var xs = plan.ScaledXsOf(r);
+            int cols = xs.Length - 1;
+            vEdges[r] = new Edge[cols + 1];
             for (int c = 0; c <= cols; c++)
             {
-                var a = new Pt(xs[c], plan.Ys[r]);
-                var b = new Pt(xs[c], plan.Ys[r + 1]);
-                vEdges[r, c] = c == 0 || c == cols ? Edge.Straight(a, b) : PlaceKnob(a, b, plan, mask, rng);
+                var a = new Pt(xs[c], ys[r]);
+                var b = new Pt(xs[c], ys[r + 1]);
+                vEdges[r][c] = c == 0 || c == cols ? Edge.Straight(a, b) : PlaceKnob(a, b, plan, mask, rng);
             }
         }
 
         var leaves = LeafBounds(src, vb, defs);
         var pieces = new List<Piece>();
+        int n = 0;
         for (int r = 0; r < rows; r++)
         {
-            var xs = plan.XsOf(r);
-            for (int c = 0; c < cols; c++)
+            var xs = plan.ScaledXsOf(r);
+            for (int c = 0; c + 1 < xs.Length; c++)
             {
                 var ring = new List<Edge>();
                 foreach (var sg in hSegs[r])
                 {
                     if (sg.X0 >= xs[c] && sg.X1 <= xs[c + 1]) ring.Add(sg.E);
                 }
-                ring.Add(vEdges[r, c + 1]);
+                ring.Add(vEdges[r][c + 1]);
                 for (int i = hSegs[r + 1].Count - 1; i >= 0; i--)
                 {
                     var sg = hSegs[r + 1][i];
                     if (sg.X0 >= xs[c] && sg.X1 <= xs[c + 1]) ring.Add(sg.E.Reversed());
                 }
-                ring.Add(vEdges[r, c].Reversed());
-                string name = plan.Names[r * cols + c];
+                ring.Add(vEdges[r][c].Reversed());
+                string name = plan.Names[n++];
                 string file = $"{plan.PieceDir}/{name}.svg";
                 var (view, svg) = MakePiece(src, vb, defs, leaves, ring.ToArray(), name);
                 pieces.Add(new Piece(name, file, r, c, view, svg));
@@ -135,10 +151,23 @@ internal static class Puzzle
         }
         for (int r = 0; r < rows; r++)
         {
-            for (int c = 1; c < cols; c++) cuts.Add(vEdges[r, c]);
+            for (int c = 1; c + 1 < vEdges[r].Length; c++) cuts.Add(vEdges[r][c]);
         }
         string outline = SvgText.Write(OutlineSvg(src, vb, cuts, mask, plan.OnSilhouette));
         return new Result(vb, pieces, outline, srcText);
+    }
+
+    /// <summary>The picture the pieces are cut from: the source itself, or the source scaled as a whole
+    /// (a level's finished picture is drawn at half its pieces' size, so its source is enlarged to fill the
+    /// screen when done).</summary>
+    public static string PictureText(string root, CutPlan plan)
+    {
+        string rel = Path.Combine(plan.Dir, plan.Source).Replace('\\', '/');
+        if (plan.Scale == 1)
+        {
+            return File.ReadAllText(Path.Combine(root, rel));
+        }
+        return Compose.Scaled(root, rel, plan.Scale, $"The finished picture of {plan.Dir}: {plan.Source} at {SvgText.F(plan.Scale)} times its size.");
     }
 
     public static void Write(string root, CutPlan plan, Result res)
@@ -479,8 +508,13 @@ internal static class Puzzle
         var sb = new StringBuilder();
         sb.Append("{\n");
         sb.Append($"  \"picture\": {{ \"file\": \"{(plan.WriteFinal ? "final.svg" : plan.Source)}\", \"outline\": \"{plan.Outline}\", \"width\": {SvgText.F(pic.W)}, \"height\": {SvgText.F(pic.H)} }},\n");
-        sb.Append($"  \"columns\": {plan.Xs.Length - 1},\n");
-        sb.Append($"  \"rows\": {plan.Ys.Length - 1},\n");
+        var perRow = Enumerable.Range(0, plan.Rows).Select(plan.ColumnsOf).ToArray();
+        sb.Append($"  \"columns\": {perRow.Max()},\n");
+        if (perRow.Distinct().Count() > 1)
+        {
+            sb.Append($"  \"rowColumns\": [{string.Join(", ", perRow)}],\n");
+        }
+        sb.Append($"  \"rows\": {plan.Rows},\n");
         sb.Append("  \"pieces\": [\n");
         for (int i = 0; i < res.Pieces.Count; i++)
         {

@@ -36,6 +36,19 @@ internal static partial class SvgText
         }
     }
 
+    /// <summary>A picture given as text; <paramref name="name"/> names it in errors.</summary>
+    public static XElement Parse(string text, string name)
+    {
+        try
+        {
+            return XDocument.Parse(text).Root ?? throw new InvalidDataException($"{name}: empty document");
+        }
+        catch (XmlException e)
+        {
+            throw new InvalidDataException($"{name}: not well-formed SVG ({e.Message})", e);
+        }
+    }
+
     public static Box ViewBox(XElement root)
     {
         string? vb = (string?)root.Attribute("viewBox");
