@@ -5,7 +5,8 @@ namespace OwlPuzzle.Puzzle;
 /// <summary>
 /// The completion watcher, on the object whose direct children are the level's pieces. Once a second it
 /// counts the placed pieces for the level progress; when none is open it fades the owls out, removes the
-/// places, fades the finished picture in and, once the progress chain is over, wakes the balloons.
+/// places, fades the finished picture in and, once the progress chain is over, wakes the balloons. A
+/// finished level is remembered in the preferences store ("Done" + the scene's name = 1).
 /// </summary>
 public sealed class CheckPuzzelDone : Component
 {
@@ -76,6 +77,12 @@ public sealed class CheckPuzzelDone : Component
         {
             PuzzelDone = true;
             CancelInvoke(nameof(CheckPuzzelProgress));
+            // The level (its scene) is remembered as finished, for its mark in the menu world; a watcher
+            // without any piece has no picture to finish.
+            if (placed > 0 && Engine.SceneName.Length > 0)
+            {
+                LevelDone.Remember(Engine.Prefs, Engine.SceneName);
+            }
         }
         if (levelprogress.IsSet())
         {
