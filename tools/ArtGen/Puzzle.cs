@@ -29,9 +29,7 @@ internal sealed record CutPlan(
         if (Avoid is null) return true;
         foreach (var b in Avoid)
         {
-            // The boxes are in the source's units, the point in the (scaled) picture's.
-            double x = p.X / Scale, y = p.Y / Scale;
-            if (x >= b.X0 && x <= b.X1 && y >= b.Y0 && y <= b.Y1) return false;
+            if (p.X >= b.X0 && p.X <= b.X1 && p.Y >= b.Y0 && p.Y <= b.Y1) return false;
         }
         return true;
     }
@@ -46,10 +44,6 @@ internal sealed record CutPlan(
 
     public int PieceCount => Enumerable.Range(0, Rows).Sum(ColumnsOf);
 
-    /// <summary>The cut lines are given in the source's units; the picture is the source scaled.</summary>
-    public double[] ScaledXsOf(int row) => XsOf(row).Select(x => x * Scale).ToArray();
-
-    public double[] ScaledYs => Ys.Select(y => y * Scale).ToArray();
 }
 
 /// <summary>Cuts a picture into jigsaw pieces: pieces, outline and finished picture all come from the
@@ -76,7 +70,13 @@ internal static class Puzzle
         {
             throw new InvalidDataException($"{plan.Dir}: {plan.Names.Length} names for {plan.PieceCount} pieces");
         }
-        var ys = plan.ScaledYs;
+        // Cut lines and knob-free boxes are given in the source's units; a scaled picture starts at 0, 0.
+        var srcVb = plan.Scale == 1 ? vb : SvgText.ViewBox(SvgText.Load(Path.Combine(root, plan.Dir, plan.Source)));
+        double Sx(double x) => plan.Scale == 1 ? x : (x - srcVb.X0) * plan.Scale;
+        double Sy(double y) => plan.Scale == 1 ? y : (y - srcVb.Y0) * plan.Scale;
+        double[] XsOf(int row) => plan.XsOf(row).Select(Sx).ToArray();
+        var ys = plan.Ys.Select(Sy).ToArray();
+        plan = plan with { Avoid = plan.Avoid?.Select(b => new Box(Sx(b.X0), Sy(b.Y0), Sx(b.X1), Sy(b.Y1))).ToArray() };
         var defs = SvgText.Defs(src);
 
         // The silhouette (every shape in one light colour) decides where knobs may sit and where cut
@@ -92,8 +92,8 @@ internal static class Puzzle
         for (int r = 0; r <= rows; r++)
         {
             var breaks = new SortedSet<double>();
-            if (r > 0) breaks.UnionWith(plan.ScaledXsOf(r - 1));
-            if (r < rows) breaks.UnionWith(plan.ScaledXsOf(r));
+            if (r > 0) breaks.UnionWith(XsOf(r - 1));
+            if (r < rows) breaks.UnionWith(XsOf(r));
             var xs = breaks.ToArray();
             hSegs[r] = new List<(double, double, Edge)>();
             for (int i = 0; i + 1 < xs.Length; i++)
@@ -106,7 +106,7 @@ internal static class Puzzle
         var vEdges = new Edge[rows][];
         for (int r = 0; r < rows; r++)
         {
-            var xs = plan.ScaledXsOf(r);
+            var xs = XsOf(r);
             int cols = xs.Length - 1;
             vEdges[r] = new Edge[cols + 1];
             for (int c = 0; c <= cols; c++)
@@ -122,7 +122,7 @@ internal static class Puzzle
         int n = 0;
         for (int r = 0; r < rows; r++)
         {
-            var xs = plan.ScaledXsOf(r);
+            var xs = XsOf(r);
             for (int c = 0; c + 1 < xs.Length; c++)
             {
                 var ring = new List<Edge>();
@@ -153,7 +153,7 @@ internal static class Puzzle
         {
             for (int c = 1; c + 1 < vEdges[r].Length; c++) cuts.Add(vEdges[r][c]);
         }
-        string outline = SvgText.Write(OutlineSvg(src, vb, cuts, mask, plan.OnSilhouette));
+        string outline = SvgText.Write(plan.OnSilhouette ? GuideSvg(src, vb, cuts, maskBmp, maskScale) : OutlineSvg(src, vb, cuts, mask, plan.OnSilhouette));
         return new Result(vb, pieces, outline, srcText);
     }
 
@@ -483,6 +483,84 @@ internal static class Puzzle
                 new XAttribute("rx", "6"),
                 new XAttribute("fill", "none"), new XAttribute("stroke", Ghost),
                 new XAttribute("stroke-opacity", "0.85"), new XAttribute("stroke-width", "3")));
+        }
+        return root;
+    }
+
+    // The guide of a level, in picture units (the guide is drawn at half size): a dark dashed line with a
+    // light halo round the animal and along the cuts, so it reads on a pale sky and on dark grass alike, over a
+    // light ghost of the animal. The lines keep inside the animal's edge, where the finished picture covers them.
+    private const string GuideInk = "#2e2118";
+    private const double GuideLine = 7, GuideHalo = 17, CutLine = 5.5, CutHalo = 14;
+    private const double GuideInset = GuideHalo / 2 + 1.5;
+
+    private static XElement GuideSvg(XElement src, Box vb, List<Edge> cuts, SkiaSharp.SKBitmap maskBmp, float maskScale)
+    {
+        var root = SvgText.NewRoot(vb);
+        var sil = Silhouette(src, vb, 0.42);
+        foreach (var e in sil.Elements())
+        {
+            root.Add(new XElement(e));
+        }
+        var inside = new Inside(maskBmp, vb, maskScale);
+        var rim = new StringBuilder();
+        foreach (var loop in inside.Contours(GuideInset, 60))
+        {
+            rim.Append(Smooth.ClosedPath(Smooth.Simplify(loop, 0.6))).Append(' ');
+        }
+        var cut = new StringBuilder();
+        foreach (var e in cuts)
+        {
+            var pts = e.Flatten(2);
+            int runStart = -1;
+            for (int i = 0; i <= pts.Count; i++)
+            {
+                bool shown = i < pts.Count && inside.At(pts[i].X, pts[i].Y) >= GuideInset + 1;
+                if (shown && runStart < 0)
+                {
+                    runStart = i;
+                }
+                else if (!shown && runStart >= 0)
+                {
+                    if (i - runStart >= 3)
+                    {
+                        AppendRun(cut, pts, runStart, i);
+                    }
+                    runStart = -1;
+                }
+            }
+        }
+        XElement Line(string d, string colour, double width, string? dash, double opacity)
+        {
+            var el = new XElement(SvgText.Ns + "path",
+                new XAttribute("d", d.TrimEnd()),
+                new XAttribute("fill", "none"),
+                new XAttribute("stroke", colour),
+                new XAttribute("stroke-opacity", SvgText.F(opacity)),
+                new XAttribute("stroke-width", SvgText.F(width)),
+                new XAttribute("stroke-linecap", "round"),
+                new XAttribute("stroke-linejoin", "round"));
+            if (dash is not null)
+            {
+                el.Add(new XAttribute("stroke-dasharray", dash));
+            }
+            return el;
+        }
+        if (cut.Length > 0)
+        {
+            root.Add(Line(cut.ToString(), Ghost, CutHalo, null, 0.92));
+        }
+        if (rim.Length > 0)
+        {
+            root.Add(Line(rim.ToString(), Ghost, GuideHalo, null, 0.95));
+        }
+        if (cut.Length > 0)
+        {
+            root.Add(Line(cut.ToString(), GuideInk, CutLine, "12 12", 0.92));
+        }
+        if (rim.Length > 0)
+        {
+            root.Add(Line(rim.ToString(), GuideInk, GuideLine, "20 13", 1));
         }
         return root;
     }
