@@ -112,7 +112,7 @@ internal static class Build
         Xs: new double[] { 0, 248, 460 }, Ys: new double[] { 0, 232, 400 },
         Names: new[] { "Kopf", "Ruecken", "Ruessel", "Beine" },
         Seed: 14, OnSilhouette: true, WriteFinal: true,
-        Avoid: new[] { new Box(96, 112, 146, 172) });
+        Avoid: new[] { new Box(96, 112, 146, 172) }, Scale: 1.8);
 
     public static readonly CutPlan Giraffe = new(
         "levels/giraffe", "giraffe.svg",
@@ -120,7 +120,69 @@ internal static class Build
         Names: new[] { "Kopf", "Ohr", "Hals", "Ruecken", "Beine", "Schwanz" },
         Seed: 23, OnSilhouette: true, WriteFinal: true,
         RowXs: new[] { new double[] { 0, 182, 400 }, new double[] { 0, 226, 400 }, new double[] { 0, 244, 400 } },
-        Avoid: new[] { new Box(122, 60, 178, 124) });
+        Avoid: new[] { new Box(122, 60, 178, 124) }, Scale: 1.6);
+
+    public static readonly CutPlan Affe = new(
+        "levels/affe", "affe.svg",
+        Xs: new double[] { 0, 440 }, Ys: new double[] { -6, 252, 480 },
+        Names: new[] { "Kopf", "Bauch", "Schwanz" },
+        Seed: 31, OnSilhouette: true, WriteFinal: true,
+        RowXs: new[] { new double[] { 0, 440 }, new double[] { 0, 222, 440 } },
+        Avoid: new[] { new Box(150, 108, 290, 176) }, Scale: 1.65, MaxPiece: 320);
+
+    public static readonly CutPlan Loewe = new(
+        "levels/loewe", "loewe.svg",
+        Xs: new double[] { 0, 460 }, Ys: new double[] { 0, 262, 480 },
+        Names: new[] { "Kopf", "Maehne", "Pfoten", "Bauch", "Schwanz" },
+        Seed: 41, OnSilhouette: true, WriteFinal: true,
+        RowXs: new[] { new double[] { 0, 236, 460 }, new double[] { 0, 170, 300, 460 } },
+        Avoid: new[] { new Box(164, 132, 296, 196) }, Scale: 1.65);
+
+    public static readonly CutPlan Nilpferd = new(
+        "levels/nilpferd", "nilpferd.svg",
+        Xs: new double[] { 0, 242, 500 }, Ys: new double[] { 0, 200, 400 },
+        Names: new[] { "Kopf", "Ruecken", "Maul", "Beine" },
+        Seed: 52, OnSilhouette: true, WriteFinal: true,
+        Avoid: new[] { new Box(104, 94, 220, 144) }, Scale: 1.8);
+
+    public static readonly CutPlan Pinguin = new(
+        "levels/pinguin", "pinguin.svg",
+        Xs: new double[] { 0, 420 }, Ys: new double[] { 48, 226, 340, 480 },
+        Names: new[] { "Kopf", "Schal", "Fluegel", "Bauch", "Fuesse" },
+        Seed: 61, OnSilhouette: true, WriteFinal: true,
+        RowXs: new[] { new double[] { 0, 420 }, new double[] { 0, 210, 420 }, new double[] { 0, 212, 420 } },
+        Avoid: new[] { new Box(152, 120, 268, 182) }, Scale: 1.85);
+
+    public static readonly CutPlan Baer = new(
+        "levels/baer", "baer.svg",
+        Xs: new double[] { 0, 210, 420 }, Ys: new double[] { 0, 170, 316, 480 },
+        Names: new[] { "Ohr", "Auge", "Arm", "Honig", "Fuss", "Tatze" },
+        Seed: 71, OnSilhouette: true, WriteFinal: true,
+        Avoid: new[] { new Box(140, 110, 280, 172) }, Scale: 1.65);
+
+    public static readonly CutPlan Kuh = new(
+        "levels/kuh", "kuh.svg",
+        Xs: new double[] { 0, 520 }, Ys: new double[] { 0, 160, 300, 420 },
+        Names: new[] { "Kopf", "Ruecken", "Maul", "Bauch", "Flecken", "Vorderbeine", "Hinterbeine" },
+        Seed: 81, OnSilhouette: true, WriteFinal: true,
+        RowXs: new[] { new double[] { 0, 220, 520 }, new double[] { 0, 196, 350, 520 }, new double[] { 0, 310, 520 } },
+        Avoid: new[] { new Box(76, 100, 184, 156) }, Scale: 1.75);
+
+    public static readonly CutPlan Zebra = new(
+        "levels/zebra", "zebra.svg",
+        Xs: new double[] { 0, 480 }, Ys: new double[] { 0, 150, 300, 460 },
+        Names: new[] { "Ohren", "Maehne", "Maul", "Hals", "Ruecken", "Schwanz", "Vorderbein", "Knie", "Hinterbeine" },
+        Seed: 91, OnSilhouette: true, WriteFinal: true,
+        RowXs: new[] { new double[] { 0, 164, 480 }, new double[] { 0, 160, 262, 362, 480 }, new double[] { 0, 248, 358, 480 } },
+        Avoid: new[] { new Box(108, 92, 156, 144) }, Scale: 1.65);
+
+    public static readonly CutPlan Krokodil = new(
+        "levels/krokodil", "krokodil.svg",
+        Xs: new double[] { 0, 620 }, Ys: new double[] { 0, 214, 360 },
+        Names: new[] { "Augen", "Ruecken", "Zacken", "Schwanz", "Maul", "Vorderbein", "Bauch", "Hinterbein" },
+        Seed: 101, OnSilhouette: true, WriteFinal: true,
+        RowXs: new[] { new double[] { 0, 248, 360, 470, 620 }, new double[] { 0, 140, 272, 396, 620 } },
+        Avoid: new[] { new Box(118, 90, 230, 146) }, Scale: 1.78);
 
     /// <summary>The fifty collectables: all the animals together, cut 10 x 5, numbered row by row.</summary>
     public static readonly CutPlan Collectables = new(
@@ -130,7 +192,7 @@ internal static class Build
         Names: Enumerable.Range(0, 50).Select(i => $"puzzle{i}").ToArray(),
         Seed: 5, OnSilhouette: false, WriteFinal: false, MaxPiece: 180);
 
-    public static readonly List<CutPlan> Plans = new() { Elefant, Giraffe, Collectables };
+    public static readonly List<CutPlan> Plans = new() { Affe, Elefant, Nilpferd, Loewe, Pinguin, Giraffe, Baer, Kuh, Zebra, Krokodil, Collectables };
 
     /// <summary>The food owls' colours (grey-blue) for the brown owl's feathers.</summary>
     public static readonly Dictionary<string, string> BlueOwl = new()
@@ -186,33 +248,34 @@ internal static class Build
         }
     }
 
-    /// <summary>The collectables picture: every animal on the meadow, big ones at the back.</summary>
+    /// <summary>The collectables picture: every level's animal on the meadow, big ones at the back.</summary>
     public static readonly Placement[] Collection =
     {
-        new("levels/giraffe/giraffe.svg", 10, 70, 0.98),
-        new("levels/elefant/elefant.svg", 390, 262, 0.78),
-        new("animals/zebra.svg", 955, 318, 1.05),
-        new("animals/lion.svg", 740, 318, 0.98),
-        new("animals/bear.svg", 1010, 420, 0.8),
-        new("animals/monkey.svg", 250, 428, 0.95),
-        new("animals/hippo.svg", 560, 468, 0.8),
+        new("levels/giraffe/giraffe.svg", 0, 48, 0.9),
+        new("levels/elefant/elefant.svg", 262, 236, 0.6),
+        new("levels/zebra/zebra.svg", 520, 226, 0.6),
+        new("levels/kuh/kuh.svg", 800, 262, 0.56),
+        new("levels/pinguin/pinguin.svg", 1036, 270, 0.42),
+        new("levels/affe/affe.svg", 170, 386, 0.44),
+        new("levels/krokodil/krokodil.svg", 330, 450, 0.46),
+        new("levels/nilpferd/nilpferd.svg", 596, 424, 0.4),
+        new("levels/loewe/loewe.svg", 790, 380, 0.45),
+        new("levels/baer/baer.svg", 978, 388, 0.44),
     };
 
-    /// <summary>The menu world's animals: the same drawings, scaled to 250-450 units.</summary>
+    /// <summary>The menu world's animals: the level drawings, scaled to 250-450 units.</summary>
     public static readonly (string File, string Name, double Scale)[] MenuAnimals =
     {
         ("levels/elefant/elefant.svg", "elefant", 0.9),
         ("levels/giraffe/giraffe.svg", "giraffe", 0.84),
-        ("animals/lion.svg", "lion", 1.7),
-        ("animals/monkey.svg", "monkey", 1.9),
+        ("levels/loewe/loewe.svg", "lion", 0.8),
+        ("levels/affe/affe.svg", "monkey", 0.7),
     };
 
-    /// <summary>The menu's level pictures: the level's background and animal in a frame.</summary>
-    public static readonly (string Level, string Animal, double X, double Y, double Scale)[] MenuItems =
-    {
-        ("elefant", "levels/elefant/elefant.svg", 44, 44, 0.3),
-        ("giraffe", "levels/giraffe/giraffe.svg", 52, 24, 0.28),
-    };
+    /// <summary>The levels whose pictures the menu shows, each in the frame: its background, and its animal
+    /// fitted into the frame's window standing on its lower edge.</summary>
+    public static readonly string[] MenuItems =
+        { "affe", "elefant", "nilpferd", "loewe", "pinguin", "giraffe", "baer", "kuh", "krokodil", "zebra" };
 
     private static void Composed(string art)
     {
@@ -221,12 +284,16 @@ internal static class Build
             SvgText.Save(Path.Combine(art, "menu", "animals", name + ".svg"),
                 Compose.Scaled(art, file, scale, $"A menu animal: the {name} at {SvgText.F(scale)} times its picture's size."));
         }
-        foreach (var (level, animal, x, y, scale) in MenuItems)
+        foreach (var level in MenuItems)
         {
+            // The window is 188 x 148 at (16, 16): the background's middle in it, the animal as large as fits.
+            string animal = $"levels/{level}/{level}.svg";
+            var v = SvgText.ViewBox(SvgText.Load(Path.Combine(art, animal)));
+            double scale = Math.Round(Math.Min(166 / v.W, 130 / v.H), 3);
             var items = new[]
             {
-                new Placement($"levels/{level}/background.svg", -30, 6, 0.2),
-                new Placement(animal, x, y, scale),
+                new Placement($"levels/{level}/background.svg", -30, 10, 0.2),
+                new Placement(animal, Math.Round(110 - v.W * scale / 2, 1), Math.Round(156 - v.H * scale, 1), scale),
             };
             SvgText.Save(Path.Combine(art, "menu", "items", level + ".svg"),
                 Compose.Scene(art, "menu/items/frame.svg", new Box(0, 0, 220, 180), items, $"The menu's picture of the {level} level."));
@@ -259,7 +326,10 @@ internal static class Build
             Puzzle.Write(art, plan, res);
             foreach (var p in res.Pieces)
             {
-                Console.WriteLine($"  {p.Name,-10} {p.View.W,4} x {p.View.H,-4}{(Math.Max(p.View.W, p.View.H) > plan.MaxPiece ? "  (larger than wanted)" : "")}");
+                // A level's pieces are shown at half size (their done size); the collectables at their own.
+                double shown = plan.WriteFinal ? 0.5 : 1;
+                double w = p.View.W * shown, h = p.View.H * shown;
+                Console.WriteLine($"  {p.Name,-10} {SvgText.F(w),6} x {SvgText.F(h),-6}{(Math.Max(w, h) > plan.MaxPiece ? "  (larger than wanted)" : "")}");
             }
         }
     }
@@ -403,39 +473,54 @@ internal static class Previews
         }
     }
 
-    /// <summary>The menu world at 0.5: its strips, clouds, animals, level pictures, buttons, dialog.</summary>
+    /// <summary>The menu world at 0.3 (world x -1050 to 3270, as tools/MenuScene/make.py lays it out; the
+    /// strips drawn without their slight stretch), then the level pictures, one with its mark, the buttons
+    /// and the dialog at full size.</summary>
     private static void Menu(string art, string outDir)
     {
         string m = Path.Combine(art, "menu");
-        using var sheet = new Sheet(1270, 900, Paper);
-        float s = 0.5f, cx = 10 + 450 * s + 800 * s, cy = 10 + 420 * s;
-        // World coordinates: the strips' centre is at (800, 0).
+        using var sheet = new Sheet(1320, 1000, Paper);
+        float s = 0.3f, cx = 10 + 1060 * s, cy = 10 + 420 * s;
         foreach (var layer in new[] { "sky", "hills", "ground" })
         {
-            sheet.Sprite(Path.Combine(m, "world", layer + ".svg"), cx - 800 * s, cy, s, 800, 0);
+            sheet.Sprite(Path.Combine(m, "world", layer + ".svg"), cx, cy, s, 1110, 0);
         }
-        sheet.Sprite(Path.Combine(m, "world", "cloud_1.svg"), cx - 800 * s, cy, s, -100, 280);
-        sheet.Sprite(Path.Combine(m, "world", "cloud_2.svg"), cx - 800 * s, cy, s, 600, 320);
-        sheet.Sprite(Path.Combine(m, "world", "cloud_3.svg"), cx - 800 * s, cy, s, 1500, 260);
-        double[] ax = { 0, 480, 1050, 1600 };
+        (int Cloud, double X, double Y)[] clouds = { (1, -860, 300), (3, -430, 330), (2, -30, 345), (1, 430, 330), (3, 1000, 320), (2, 1490, 300), (1, 1960, 335), (3, 3080, 320) };
+        foreach (var (k, x, y) in clouds)
+        {
+            sheet.Sprite(Path.Combine(m, "world", $"cloud_{k}.svg"), cx, cy, s, x, y);
+        }
+        double[] ax = { -640, 680, 1390, 130 };
         int i = 0;
         foreach (var (_, name, _) in Build.MenuAnimals)
         {
             string f = Path.Combine(m, "animals", name + ".svg");
             var v = sheet.ViewOf(f);
-            sheet.Sprite(f, cx - 800 * s, cy, s, ax[i++], -230 + v.H / 2);
+            sheet.Sprite(f, cx, cy, s * 0.8f, ax[i++] / 0.8, (-230 + v.H * 0.8 / 2) / 0.8);
         }
-        sheet.Sprite(Path.Combine(m, "items", "elefant.svg"), cx - 800 * s, cy, s, 250, 120);
-        sheet.Sprite(Path.Combine(m, "items", "giraffe.svg"), cx - 800 * s, cy, s, 800, 120);
-        float bx = 20;
-        foreach (var b in new[] { "settings", "more_apps", "rate", "close", "ok" })
+        for (int k = 0; k < Build.MenuItems.Length; k++)
         {
-            sheet.Sprite(Path.Combine(m, "buttons", b + ".svg"), bx + 48, 520, 1, 0, 0);
-            bx += 110;
+            sheet.Sprite(Path.Combine(m, "items", Build.MenuItems[k] + ".svg"), cx, cy, s, -420 + 280 * k, 225);
         }
-        sheet.Sprite(Path.Combine(m, "items", "elefant.svg"), 700, 520, 1, 0, 0);
-        sheet.Sprite(Path.Combine(m, "items", "giraffe.svg"), 940, 520, 1, 0, 0);
-        sheet.Sprite(Path.Combine(m, "dialog.svg"), 330, 760, 0.6f, 0, 0);
+        sheet.Sprite(Path.Combine(art, "collectables", "outline.svg"), cx, cy, s * 0.5f, 2560 / 0.5, 200 / 0.5);
+        sheet.Sprite(Path.Combine(art, "collectables", "all_animals.svg"), cx, cy, s * 0.5f, 2560 / 0.5, 200 / 0.5, alpha: 0.85f);
+        float px = 10;
+        for (int k = 0; k < Build.MenuItems.Length; k++)
+        {
+            float x = 10 + (k % 5) * 240 + 110, y = 300 + (k / 5) * 200 + 90;
+            sheet.Sprite(Path.Combine(m, "items", Build.MenuItems[k] + ".svg"), x, y, 1, 0, 0);
+            if (k == 1)
+            {
+                // Item children are laid out as in the menu scene: the mark at (86, 58) from the item's centre.
+                sheet.Sprite(Path.Combine(m, "items", "done.svg"), x, y, 1, 86, 58);
+            }
+        }
+        foreach (var b in new[] { "settings", "more_apps", "rate", "close", "ok", "back" })
+        {
+            sheet.Sprite(Path.Combine(m, "buttons", b + ".svg"), px + 48, 760, 1, 0, 0);
+            px += 110;
+        }
+        sheet.Sprite(Path.Combine(m, "dialog.svg"), 1000, 860, 0.4f, 0, 0);
         sheet.Save(Path.Combine(outDir, "menu.png"));
     }
 
@@ -461,6 +546,9 @@ internal static class Previews
         sheet.Save(png);
     }
 
+    /// <summary>Where a level puts its picture's centre (tools/LevelScenes/make.py, CENTRE).</summary>
+    private static readonly (double X, double Y) PictureCentre = (70, -10);
+
     private static void Level(string art, CutPlan plan, string png)
     {
         string dir = Path.Combine(art, plan.Dir);
@@ -485,39 +573,53 @@ internal static class Previews
         }
         string final = Path.Combine(dir, res.File);
         string outline = Path.Combine(dir, res.Outline);
-        Panel(0, "finished picture on its background", (cx, cy) => sheet.Sprite(final, cx, cy, s, 0, 0));
-        Panel(1, "outline", (cx, cy) => sheet.Sprite(outline, cx, cy, s, 0, 0));
+        // As the level shows them: the picture at its pieces' done size (half), centred at the level's
+        // picture centre; the dashed box is a 4:3 screen.
+        const float done = 0.5f;
+        double px0 = PictureCentre.X, py0 = PictureCentre.Y;
+        void Screen(float cx, float cy)
+        {
+            using var p = new SKPaint { Color = new SKColor(0, 0, 0, 90), IsStroke = true, StrokeWidth = 1.5f, PathEffect = SKPathEffect.CreateDash(new[] { 6f, 6f }, 0) };
+            sheet.Canvas.DrawRect(cx - 512 * s, cy - 384 * s, 1024 * s, 768 * s, p);
+        }
+        Panel(0, "finished picture on its background", (cx, cy) => { sheet.Sprite(final, cx, cy, s * done, px0 / done, py0 / done); Screen(cx, cy); });
+        Panel(1, "outline", (cx, cy) => { sheet.Sprite(outline, cx, cy, s * done, px0 / done, py0 / done); Screen(cx, cy); });
         Panel(2, "pieces apart (manifest offsets x1.35)", (cx, cy) =>
         {
-            sheet.Sprite(outline, cx, cy, s, 0, 0);
+            sheet.Sprite(outline, cx, cy, s * done, px0 / done, py0 / done);
             foreach (var p in res.Pieces)
             {
-                sheet.Sprite(Path.Combine(dir, p.File), cx, cy, s, p.X * 1.35, p.Y * 1.35);
+                sheet.Sprite(Path.Combine(dir, p.File), cx, cy, s * done, px0 / done + p.X * 1.35, py0 / done + p.Y * 1.35);
             }
         });
         Panel(3, "pieces placed by the manifest", (cx, cy) =>
         {
-            sheet.Sprite(outline, cx, cy, s, 0, 0);
+            sheet.Sprite(outline, cx, cy, s * done, px0 / done, py0 / done);
             foreach (var p in res.Pieces)
             {
-                sheet.Sprite(Path.Combine(dir, p.File), cx, cy, s, p.X, p.Y);
+                sheet.Sprite(Path.Combine(dir, p.File), cx, cy, s * done, px0 / done + p.X, py0 / done + p.Y);
             }
         });
         sheet.Save(png);
         // Close-up of the pieces at full size.
-        using var big = new Sheet(1400, 700, Paper);
-        float bx = 10;
+        // Close-up of the pieces at their done size (half the picture's units), wrapping into rows.
+        using var big = new Sheet(1400, 760, Paper);
+        float bx = 10, by = 40, rowH = 0;
         foreach (var p in res.Pieces)
         {
             var v = big.ViewOf(Path.Combine(dir, p.File));
-            if (bx + v.W > 1390)
+            float w = (float)v.W * done, h = (float)v.H * done;
+            if (bx + w > 1390)
             {
-                break;
+                bx = 10;
+                by += rowH + 40;
+                rowH = 0;
             }
-            big.Sprite(Path.Combine(dir, p.File), bx + (float)v.W / 2, 40 + (float)v.H / 2, 1, 0, 0);
-            big.Frame(bx, 40, (float)v.W, (float)v.H);
-            big.Label($"{p.Name} {v.W}x{v.H}", bx, 30);
-            bx += (float)v.W + 20;
+            big.Sprite(Path.Combine(dir, p.File), bx + w / 2, by + h / 2, done, 0, 0);
+            big.Frame(bx, by, w, h);
+            big.Label($"{p.Name} {SvgText.F(w)}x{SvgText.F(h)}", bx, by - 10);
+            bx += w + 20;
+            rowH = Math.Max(rowH, h);
         }
         big.Save(png.Replace(".png", "_pieces.png"));
     }
