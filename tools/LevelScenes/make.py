@@ -1,0 +1,195 @@
+#!/usr/bin/env python3
+"""Writes the puzzle levels, content/scenes/<Level>.json, from the cut pictures' manifests
+(content/art/levels/<dir>/manifest.json, written by tools/ArtGen) and the table below.
+Run from anywhere: python3 tools/LevelScenes/make.py
+
+Every level has the same objects (docs/levels.md): the cameras and the way back, the background, the
+guide and the places of the picture, the pieces with their owls, the finished picture, the bamboo and the
+chipmunk that mark the progress, the balloon flock and the game records. The finished picture is drawn
+at half the size of the picture the pieces were cut from (the pieces' done size), centred at CENTRE."""
+import json
+import os
+
+ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
+CENTRE = (70, -10)          # the picture's centre: right of the middle, the left is the bamboo's
+DONE = 0.5                  # a piece's size while dragged and once placed (PuzzelObj's own)
+BAMBOO = (-440, -270)       # the progress figures at the bottom left, in view on every screen shape
+CHIPMUNK = (-360, -195)
+PROGRESS = ["Progress1", "Progress2", "Progress3", "Progress4", "Progress5", "Progress6", "Progress7"]
+
+# Where pieces are carried in, round the picture (world units), in the order a level takes them: the
+# sides first (a piece and its owl fit between the bamboo and the picture, and right of the picture), then
+# above and below the picture. Each piece takes the spot nearest its place, so it comes in beside where it
+# belongs. Owls hang 60 to 90 above their pieces, so the top spots keep them on screen.
+SPOTS = [(-265, 140), (400, 190), (-255, -120), (400, -15),
+         (-10, 240), (210, 240), (-30, -274), (200, -274), (400, -220)]
+
+
+# scene name, art folder, what the level shows, the largest side of a carried piece (world units),
+# the spots its pieces start at, extra objects
+LEVELS = []
+
+
+def level(name, folder, what, carried=200, at=None, extra=None):
+    LEVELS.append({"name": name, "dir": folder, "what": what, "carried": carried,
+                   "spots": at, "extra": extra or []})
+
+
+def growing_bamboo(x, y, scale, z=60):
+    """A bamboo of the setting that grows up, step by step, as the level starts."""
+    return {"name": "BambusWald", "position": [x, y, z], "scale": scale,
+            "comment": "Scenery: a bamboo that grows to its full height while the owls bring the pieces.",
+            "components": [
+                {"component": "BoneAnimation", "rig": "bamboo"},
+                {"component": "AnimateBambusLevel", "boneAnimation": "BambusWald",
+                 "AnimLevelPhase": [p + "b" for p in PROGRESS]}]}
+
+
+# From easy to hard, the order of the menu world.
+level("Affe", "affe", "the monkey in the jungle", extra=[growing_bamboo(478, -392, 0.62)])
+level("Elefant", "elefant", "the elephant on the meadow")
+level("Nilpferd", "nilpferd", "the hippo by the river")
+level("Loewe", "loewe", "the lion in the savannah at dusk")
+level("Pinguin", "pinguin", "the penguin on the snowy ice")
+level("Giraffe", "giraffe", "the giraffe in the savannah")
+level("Baer", "baer", "the bear in the forest")
+level("Kuh", "kuh", "the calf on the farm")
+level("Krokodil", "krokodil", "the crocodile by the lagoon", carried=190)
+level("Zebra", "zebra", "the zebra on the green plains", carried=190)
+
+
+def manifest(folder):
+    with open(os.path.join(ROOT, "content", "art", "levels", folder, "manifest.json")) as f:
+        return json.load(f)
+
+
+def r2(v):
+    return round(v * 4) / 4
+
+
+def assign(places, free):
+    """Each piece to a free spot: the closest pair first, so every piece comes in near its place."""
+    free = list(free)
+    if len(free) < len(places):
+        raise SystemExit(f"{len(places)} pieces but only {len(free)} spots")
+    out = {}
+    todo = dict(places)
+    while todo:
+        best = None
+        for name, (px, py) in todo.items():
+            for s in free:
+                d = (s[0] - px) ** 2 + (s[1] - py) ** 2
+                if best is None or d < best[0]:
+                    best = (d, name, s)
+        _, name, s = best
+        out[name] = s
+        free.remove(s)
+        del todo[name]
+    return out
+
+
+def scene(lv):
+    m = manifest(lv["dir"])
+    art = f"levels/{lv['dir']}"
+    pieces = m["pieces"]
+    n = len(pieces)
+    cx, cy = CENTRE
+    places = {p["name"]: (cx + DONE * p["x"], cy + DONE * p["y"]) for p in pieces}
+    start = assign(places, lv["spots"] or SPOTS[:n])
+
+    place_objs, piece_objs, owl_objs = [], [], []
+    for p in pieces:
+        name = p["name"]
+        px, py = places[name]
+        place_objs.append({"name": name, "position": [r2(px), r2(py), 1], "scale": DONE})
+        sx, sy = start[name]
+        # Carried at about the same size whatever the piece's share of the picture: a big part of an easy
+        # level grows to its place's size when picked up, a small part of a hard one stays about as big.
+        carried = round(min(0.6, max(0.25, lv["carried"] / max(p["width"], p["height"]))), 3)
+        piece_objs.append({
+            "name": name, "layer": "PuzzlePiece", "position": [sx, sy, 0], "scale": carried,
+            "components": [
+                {"component": "TintedSprite", "sprite": f"{art}/{p['file']}"},
+                {"component": "BoxCollider", "size": [p["width"], p["height"], 10]},
+                {"component": "PuzzelObj"}]})
+        # The owl hangs in front of the top of its piece, its feet on the piece.
+        above = max(60, min(90, round(p["height"] * carried / 2 + 25)))
+        owl_objs.append({
+            "template": "Puzzle/Owl", "name": "Eule" + name, "position": [sx, sy + above, -1],
+            "components": [{"component": "EuleFly", "PuzzleObject": f"PuzzleObjects/{name}"}]})
+
+    return {
+        "comment": f"A puzzle level, {lv['what']}: {n} pieces, each brought in by an owl, to be laid onto the "
+                   "picture in the middle; the bamboo and the chipmunk at the left mark the progress. "
+                   "Written by tools/LevelScenes/make.py.",
+        "gravity": [0, -400, 0],
+        "objects": [
+            {"name": "Widget Camera", "position": [0, 0, -10],
+             "components": [{"component": "Camera", "widgetCamera": True, "depth": 1}]},
+            {"name": "BackToMenu",
+             "comment": "The way back, and the back button's place: in the top left corner, sized to the screen.",
+             "components": [{"component": "GUIBackButton"},
+                            {"component": "GUIMenuSize", "ButtonHight": 56, "ButtonDist": 10},
+                            {"component": "GUIMenuRow", "Corner": "TopLeft", "Buttons": ["BackButton"]}]},
+            {"name": "BackButton", "layer": "UI", "position": [-440, 312, 0],
+             "comment": "Top left: back to the menu world.",
+             "components": [
+                 {"component": "TintedSprite", "sprite": "menu/buttons/back.svg"},
+                 {"component": "SphereCollider", "radius": 46},
+                 {"component": "SoundSource", "clip": "synth:click"},
+                 {"component": "WidgetButton", "onClick": [
+                     {"target": "BackToMenu", "component": "GUIBackButton", "method": "BackToMainMenu"}]}]},
+            {"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
+             "components": [{"component": "Camera", "orthographicSize": 380},
+                            {"component": "DeviceCameraScript", "BackGround": "Background",
+                             "BackgroundSizeAspekt1_7": 1, "CameraYOffset1_7": 0}]},
+            {"name": "Background", "position": [0, 0, 90],
+             "components": [{"component": "TintedSprite", "sprite": f"{art}/background.svg"}]},
+            *lv["extra"],
+            {"name": "Outline", "position": [cx, cy, 1.05], "scale": DONE,
+             "components": [{"component": "TintedSprite", "sprite": f"{art}/{m['picture']['outline']}"}]},
+            {"name": "PuzzleObjDone", "comment": "The places of the picture, named like the pieces that belong there.",
+             "children": place_objs},
+            {"name": "PuzzleObjects", "comment": "The pieces, carried in by the owls and placed at half the picture's size.",
+             "components": [{"component": "CheckPuzzelDone", "Ballons": "Ballons"}],
+             "children": piece_objs},
+            {"name": "PuzzleObjEule", "comment": "One owl per piece, just above it.", "children": owl_objs},
+            {"name": "FinalImage", "position": [cx, cy, 0.9], "scale": DONE,
+             "components": [{"component": "TintedSprite", "sprite": f"{art}/{m['picture']['file']}"}]},
+            {"name": "LevelProgress", "comment": "The bamboo grows and the chipmunk plays as pieces are placed.",
+             "components": [{"component": "LevelProgress", "Bambus": "LevelProgress/Bambus",
+                             "StreifenBaer": "LevelProgress/StreifenBaer", "AnimationName": PROGRESS,
+                             "MaximalPuzzlesObjectsDone": n}],
+             "children": [
+                 {"name": "Bambus", "position": [BAMBOO[0], BAMBOO[1], 3], "scale": 0.8,
+                  "components": [{"component": "BoneAnimation", "rig": "bamboo"}]},
+                 {"name": "StreifenBaer", "position": [CHIPMUNK[0], CHIPMUNK[1], 2.5], "scale": 0.8,
+                  "components": [{"component": "BoneAnimation", "rig": "chipmunk"}]}]},
+            {"template": "Balloons/LevelFlock", "name": "Ballons", "active": True},
+            {"template": "Records/FoodStack"},
+            {"template": "Records/AllAnimalsPuzzleStack"},
+        ]}
+
+
+def dumps(v, indent=0):
+    """JSON with one object per line where it fits, lists of numbers and small objects kept on one line."""
+    flat = json.dumps(v)
+    if not isinstance(v, (dict, list)) or (len(flat) + indent <= 110 and not (isinstance(v, dict) and "children" in v)):
+        return flat
+    pad = " " * (indent + 1)
+    if isinstance(v, list):
+        return "[\n" + ",\n".join(pad + dumps(x, indent + 1) for x in v) + "\n" + " " * indent + "]"
+    return "{\n" + ",\n".join(pad + json.dumps(k) + ": " + dumps(x, indent + 1) for k, x in v.items()) + "\n" + " " * indent + "}"
+
+
+def main():
+    for lv in LEVELS:
+        path = os.path.join(ROOT, "content", "scenes", lv["name"] + ".json")
+        with open(path, "w") as f:
+            f.write(dumps(scene(lv)))
+            f.write("\n")
+        print("wrote", os.path.relpath(path, ROOT))
+
+
+if __name__ == "__main__":
+    main()
