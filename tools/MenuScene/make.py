@@ -9,7 +9,16 @@ FLOOR = -230.0          # where the animals stand and the food piles lie
 SLOT_COLUMNS = [-99, -33, 33, 99]
 SLOT_ROWS = [30, 88, 146]   # slot centres above the floor; a food box is 56 high
 RIPPLE_PERIOD = 510     # art/menu/world/ripples.svg repeats every 510 units
-WATER_START = 590       # the ripple strip (3300 wide) covers the view from here to 510 further left
+WATER_START = 1265      # the ripple strip (4590 wide) covers the view from here to 510 further left
+
+# The world: the camera scrolls from CAMERA_MIN_X to CAMERA_MAX_X; the level items stand in a row from
+# easy to hard, LEVEL_STEP apart, then comes the gallery at the far right.
+CAMERA_MIN_X = -400
+CAMERA_MAX_X = 2420
+LEVEL_Y = 225           # the items' band: frames from 135 to 315, below the parents' buttons
+LEVEL_X0 = -420
+LEVEL_STEP = 280
+GALLERY_X = 2560
 
 # The interface (layer "UI", drawn by the widget camera): positions are pixels from the screen's centre on
 # the 1024 x 768 design. The level items reach up to 315 above the centre and answer the same taps as the
@@ -67,9 +76,9 @@ def food_templates():
 # name, art, x, size (w, h) of the picture, scale, mouth (from the feet, as drawn on screen), call sound
 ANIMALS = [
     ("Elefant", "elefant", -640, (414, 360), 0.8, (-70, 140), "Elephant"),
-    ("Affe", "monkey", 130, (304, 334), 0.8, (-4, 150), "Monkey"),
+    ("Affe", "monkey", 130, (308, 340), 0.8, (0, 140), "Monkey"),
     ("Giraffe", "giraffe", 680, (336, 420), 0.8, (-88, 249), "Giraffe"),
-    ("Loewe", "lion", 1390, (374, 374), 0.75, (0, 155), "Lion"),
+    ("Loewe", "lion", 1390, (368, 384), 0.75, (0, 146), "Lion"),
 ]
 
 
@@ -160,26 +169,40 @@ def gallery():
                      "scale": 0.5, "components": [
                          {"component": "TintedSprite", "sprite": f"collectables/pieces/puzzle{i}.svg"}]})
     return [
-        {"name": "GalerieRahmen", "position": [1100, 200, 3], "scale": 0.5,
+        {"name": "GalerieRahmen", "position": [GALLERY_X, 200, 3], "scale": 0.5,
          "components": [{"component": "TintedSprite", "sprite": "collectables/outline.svg"}]},
-        {"name": "Galerie", "position": [1100, 200, 2],
+        {"name": "Galerie", "position": [GALLERY_X, 200, 2],
          "components": [{"component": "AllAnimalsPuzzleAnimation", "Effekt": [
              "BallonEffektPuzzle", "BallonEffektPuzzleYellow", "BallonEffektPuzzleRed", "BallonEffektPuzzleGreen"]}],
          "children": kids},
     ]
 
 
+# The levels from easy to hard (3 to 9 pieces), each named like its scene; the elephant's item answers
+# short and double taps (LevelSelectItem), the others any tap, with a click (LoadLevel).
+LEVELS = ["Affe", "Elefant", "Nilpferd", "Loewe", "Pinguin", "Giraffe", "Baer", "Kuh", "Krokodil", "Zebra"]
+
+
 def levels():
     items = []
-    for name, x, kind in [("Elefant", -190, "LevelSelectItem"), ("Giraffe", 190, "LoadLevel")]:
+    for i, name in enumerate(LEVELS):
+        kind = "LevelSelectItem" if name == "Elefant" else "LoadLevel"
         comps = [{"component": "TintedSprite", "sprite": f"menu/items/{name.lower()}.svg"},
                  {"component": "BoxCollider", "size": [220, 180, 10]},
-                 {"component": kind}]
+                 {"component": kind},
+                 {"component": "ShowLevelDone", "DoneMark": f"Levels/{name}/Stern"}]
         if kind == "LoadLevel":
             comps.append({"component": "SoundSource", "clip": "synth:click"})
-        items.append({"name": name, "position": [x, 225, 10], "components": comps, "children": [
-            {"name": "Rahmen", "position": [0, 0, 0.1],
-             "components": [{"component": "TintedSprite", "sprite": "menu/items/frame.svg"}]}]})
+        # On their own layer, which the menu food falls through (content/game.json): food let go over a
+        # picture does not stay lying on its frame.
+        items.append({"name": name, "layer": "LevelItem", "position": [LEVEL_X0 + i * LEVEL_STEP, LEVEL_Y, 10],
+                      "components": comps,
+                      "children": [
+                          {"name": "Rahmen", "position": [0, 0, 0.1],
+                           "components": [{"component": "TintedSprite", "sprite": "menu/items/frame.svg"}]},
+                          {"name": "Stern", "active": False, "position": [86, 58, -0.2],
+                           "comment": "The mark of a finished level, shown by ShowLevelDone.",
+                           "components": [{"component": "TintedSprite", "sprite": "menu/items/done.svg"}]}]})
     return {"name": "Levels", "children": items}
 
 
@@ -190,14 +213,17 @@ def fit_levels(group):
 
 
 def world():
-    strip_x = 300   # the strips cover the camera's range -400 ... 1000 plus half a view each side
+    # The strips are drawn in world units about x 1550 and stretched by STRIP_STRETCH about their centre,
+    # so they cover the camera's range plus half a 21:9 view and the scroll's overshoot at either end.
+    strip_x = 1200
     objs = [
         {"name": "Himmel", "position": [strip_x, 0, 100], "scale": [STRIP_STRETCH, 1, 1],
          "components": [{"component": "TintedSprite", "sprite": "menu/world/sky.svg"}]},
     ]
     # x, y, picture, bob: a cloud rises and sinks by up to 2 x bob x 60 units (its step is per frame)
     clouds = [(-860, 300, 1, 0.05), (-430, 330, 3, 0.035), (-30, 345, 2, 0.06), (430, 330, 1, 0.045),
-              (1490, 300, 2, 0.055)]  # none behind the gallery
+              (1000, 320, 3, 0.04), (1490, 300, 2, 0.055), (1960, 335, 1, 0.05),
+              (3080, 320, 3, 0.045)]  # none behind the gallery
     for i, (x, y, k, bob) in enumerate(clouds):
         objs.append({"name": f"Wolke{i + 1}", "position": [x, y, 96],
                      "components": [{"component": "TintedSprite", "sprite": f"menu/world/cloud_{k}.svg"},
@@ -216,8 +242,8 @@ def world():
                         {"component": "Wassermove", "minx": "Welt/WasserEnde", "newx": "Welt/WasserAnfang"}]},
         {"name": "WasserAnfang", "position": [WATER_START, -315, 79.5]},
         {"name": "WasserEnde", "position": [WATER_START - RIPPLE_PERIOD, -315, 79.5]},
-        {"name": "Boden", "comment": "What the food lies on.", "position": [strip_x, FLOOR - 50, 0],
-         "components": [{"component": "BoxCollider", "size": [3000, 100, 200]}]},
+        {"name": "Boden", "comment": "What the food lies on, all along the world.", "position": [strip_x, FLOOR - 50, 0],
+         "components": [{"component": "BoxCollider", "size": [4600, 100, 200]}]},
     ]
     return {"name": "Welt", "children": objs}
 
@@ -461,7 +487,7 @@ def more_games():
 def scene():
     return {
         "comment": "The menu world: scroll sideways, tap a framed picture to play it, feed the animals with "
-                   "the food the owls bring, and see the found puzzle pieces in the gallery up on the right. "
+                   "the food the owls bring, and see the found puzzle pieces in the gallery at the far right. "
                    "Written by tools/MenuScene/make.py.",
         "gravity": [0, -1000, 0],
         "objects": [
@@ -470,7 +496,7 @@ def scene():
             {"name": "Main Camera", "tag": "MainCamera", "position": [0, MENU_CAMERA_Y, -10], "components": [
                 {"component": "Camera", "orthographicSize": 380},
                 {"component": "DeviceCameraScript", "CameraYOffset1_7": MENU_WIDE_Y_OFFSET},
-                {"component": "MainMenuMoveCameraScript", "MinX": -400, "MaxX": 1000},
+                {"component": "MainMenuMoveCameraScript", "MinX": CAMERA_MIN_X, "MaxX": CAMERA_MAX_X},
                 {"component": "FoodForAnimal"}]},
             {"name": "Widget Camera", "position": [0, 0, -10],
              "components": [{"component": "Camera", "widgetCamera": True, "depth": 1}]},
