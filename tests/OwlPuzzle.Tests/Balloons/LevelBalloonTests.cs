@@ -9,7 +9,7 @@ namespace OwlPuzzle.Tests.Balloons;
 /// flock appears, can be popped, crosses the picture and lets go; the loose bunch floats off at once.</summary>
 public sealed class LevelBalloonTests
 {
-    public static TheoryData<string> Levels => new() { "Elefant", "Giraffe" };
+    public static TheoryData<string> Levels => LevelScenes.Data();
 
     private static LevelDriver Finished(string scene)
     {

@@ -5,35 +5,45 @@ using OwlPuzzle.Puzzle;
 
 namespace OwlPuzzle.Tests.Levels;
 
-/// <summary>Both levels played through with the real scenes, rigs and templates.</summary>
+/// <summary>Every level played through with the real scenes, rigs and templates.</summary>
 public sealed class LevelPlaythroughTests
 {
-    public static TheoryData<string, int> Levels => new() { { "Elefant", 4 }, { "Giraffe", 6 } };
+    public static TheoryData<string> Levels => LevelScenes.Data();
+
+    private const float DoneSize = 0.5f;
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void EveryPieceLaidOnItsPlaceFinishesTheLevel(string scene, int pieceCount)
+    public void EveryPieceLaidOnItsPlaceFinishesTheLevel(string scene)
     {
         using var level = new LevelDriver(scene, seed: 11);
         // The flock hides itself when it loads; the watcher must find it through its reference.
         GameObject ballons = level.Engine.Find("Ballons")!;
         ballons.SetActive(false);
         level.Run(60);
+        int pieceCount = LevelScenes.PieceCount(scene);
+        Assert.InRange(pieceCount, 3, 9);
         Assert.Equal(pieceCount, level.Pieces.Count);
-        Assert.Equal(pieceCount, level.Places.Count);
+        Assert.Equal(level.Pieces.Select(p => p.GameObject.Name).Order(), level.Places.Keys.Order());
+        Assert.Equal(pieceCount, level.Engine.Find("PuzzleObjEule")!.Children.Count);
+        LevelProgress progress = level.Engine.Find("LevelProgress")!.GetComponent<LevelProgress>()!;
+        Assert.Equal(pieceCount, progress.MaximalPuzzlesObjectsDone);
 
         foreach (PuzzelObj piece in level.Pieces)
         {
             // Still carried: the owl holds it at the offset the two had at the start.
             Assert.False(piece.PuzzleOnMove);
+            Assert.False(LevelDone.IsDone(level.Engine.Prefs, scene), "the level counted as finished too early");
+            float carried = piece.GameObject.LocalScale.X;
             Vector3 place = level.Places[piece.GameObject.Name];
             level.Drag(piece.GameObject.Position, place + new Vector3(6, -5, 0));
             Assert.True(piece.PuzzleObjectDone, $"{piece.GameObject.Name} was not placed");
-            // On its way to the done size.
-            Assert.InRange(piece.GameObject.LocalScale.X, 0.5f, 0.95f);
+            // On its way from its carried size to the done size.
+            float now = piece.GameObject.LocalScale.X;
+            Assert.InRange(now, MathF.Min(carried, DoneSize), MathF.Max(carried, DoneSize));
+            Assert.True(carried == DoneSize || MathF.Abs(now - DoneSize) < MathF.Abs(carried - DoneSize), $"{piece.GameObject.Name} kept its carried size {carried}");
         }
 
-        LevelProgress progress = level.Engine.Find("LevelProgress")!.GetComponent<LevelProgress>()!;
         GameObject chipmunk = progress.StreifenBaer!;
         // The chain plays its seven clips one after another; the flock waits for it.
         Assert.True(level.RunUntil(() => progress.AllAnimationsDone || ballons.ActiveSelf, 60 * 30), "the progress chain never finished");
@@ -49,6 +59,8 @@ public sealed class LevelPlaythroughTests
         Assert.Empty(level.Engine.Find("PuzzleObjDone")!.Children);
         Assert.Empty(level.Engine.Find("PuzzleObjEule")!.Children);
         Assert.True(level.Engine.Find("FinalImage")!.GetComponent<TintedSprite>()!.color.A >= 1f);
+        // Remembered for the menu's mark.
+        Assert.Equal(1, level.Engine.Prefs.GetInt(LevelDone.Key(scene), 0));
         foreach (PuzzelObj piece in level.Pieces)
         {
             Vector3 place = level.Places[piece.GameObject.Name];
@@ -71,17 +83,19 @@ public sealed class LevelPlaythroughTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void ADropAwayFromThePlaceSendsThePieceBackToItsOwl(string scene, int pieceCount)
+    public void ADropAwayFromThePlaceSendsThePieceBackToItsOwl(string scene)
     {
         using var level = new LevelDriver(scene, seed: 5);
-        Assert.Equal(pieceCount, level.Pieces.Count);
         level.Run(45);
         PuzzelObj piece = level.Pieces[^1];
         EuleFly owl = level.OwlOf(piece);
+        Vector3 carried = piece.GameObject.LocalScale;
         Vector3 place = level.Places[piece.GameObject.Name];
-        // Well inside the screen, far from the place (and from every other place).
-        Vector3 drop = new(-200, -20, 0);
+        // Well inside the screen, far from the piece's place and out of reach of every other place.
+        Vector3 drop = new[] { new Vector3(-330, -20, 0), new Vector3(-200, 280, 0), new Vector3(430, 300, 0), new Vector3(430, -320, 0), new Vector3(-200, -320, 0) }
+            .OrderByDescending(d => level.Places.Values.Min(p => Vector3.Distance(d, p))).First();
         Assert.True(Vector3.Distance(drop, place) > 200f);
+        Assert.True(level.Places.Values.Min(p => Vector3.Distance(drop, p)) > piece.MaxDistToPuzzle);
 
         level.Drag(piece.GameObject.Position, drop);
         Assert.False(piece.PuzzleObjectDone);
@@ -89,10 +103,10 @@ public sealed class LevelPlaythroughTests
 
         Assert.True(level.RunUntil(() => !piece.PuzzleOnMove, 60 * 8), "the piece never got back to its owl");
         Assert.Equal(owl.DockingPosition(), piece.GameObject.Position);
-        // Carried again: from now on the owl moves it.
+        // Carried again, at its carried size: from now on the owl moves it.
         Vector3 before = piece.GameObject.Position;
-        level.RunUntil(() => piece.GameObject.LocalScale == Vector3.One, 60 * 3);
-        Assert.Equal(Vector3.One, piece.GameObject.LocalScale);
+        level.RunUntil(() => piece.GameObject.LocalScale == carried, 60 * 3);
+        Assert.Equal(carried, piece.GameObject.LocalScale);
         Assert.NotEqual(before, piece.GameObject.Position);
         Assert.Equal(owl.DockingPosition(), piece.GameObject.Position);
         Assert.False(piece.PuzzleOnMove);
@@ -104,10 +118,9 @@ public sealed class LevelPlaythroughTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void APressOnAnOwlPicksUpThePieceBelowIt(string scene, int pieceCount)
+    public void APressOnAnOwlPicksUpThePieceBelowIt(string scene)
     {
         using var level = new LevelDriver(scene, seed: 3);
-        Assert.Equal(pieceCount, level.Pieces.Count);
         level.Run(30);
         PuzzelObj piece = level.Pieces[0];
         EuleFly owl = level.OwlOf(piece);
@@ -117,6 +130,32 @@ public sealed class LevelPlaythroughTests
         Assert.InRange(feet.Y, box.Y - 60f, box.Y + 90f);
         level.Drag(feet, feet + new Vector3(40, -60, 0));
         Assert.True(piece.PuzzleOnMove);
+    }
+
+    [Fact]
+    public void ASceneryBambooGrowsThroughItsPhasesWhileTheOwlsBringThePieces()
+    {
+        var levels = LevelScenes.Names.Where(n => new LevelDriver(n, seed: 1).Engine.Roots.Any(r => r.GetComponent<AnimateBambusLevel>() != null)).ToList();
+        Assert.NotEmpty(levels);
+        foreach (string scene in levels)
+        {
+            var level = new LevelDriver(scene, seed: 2);
+            AnimateBambusLevel grow = level.Engine.Roots.Select(r => r.GetComponent<AnimateBambusLevel>()).First(g => g != null)!;
+            BoneAnimation rig = grow.boneAnimation!;
+            GameObject tip = rig.GameObject.FindChild("root")!.FindChild("segment_7")!;
+            level.Run(2);
+            Assert.Equal(1, grow.animPhase);
+            Assert.True(tip.LocalScale.Y < 0.5f, $"{scene}: the bamboo's tip is out before its last phase");
+            // One phase after another, each once: all seven within ten seconds, and the grown stalk stays.
+            Assert.True(level.RunUntil(() => grow.animPhase == grow.AnimLevelPhase.Length && !rig.IsPlaying(), 60 * 10), $"{scene}: phase {grow.animPhase}");
+            level.Run(30);
+            Assert.Equal(grow.AnimLevelPhase.Length, grow.animPhase);
+            Assert.Equal(1f, tip.LocalScale.Y, 3);
+            Assert.Equal(1f, tip.GetComponent<TintedSprite>()!.color.A, 3);
+            // The level's own progress bamboo has not grown: no piece is placed yet.
+            GameObject progress = level.Engine.Find("LevelProgress")!.GetComponent<LevelProgress>()!.Bambus!;
+            Assert.True(progress.FindChild("root")!.FindChild("segment_7")!.LocalScale.Y < 0.5f);
+        }
     }
 
     [Fact]

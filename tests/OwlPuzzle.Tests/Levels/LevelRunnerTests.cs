@@ -26,10 +26,16 @@ public sealed class LevelRunnerTests : IDisposable
 
     private int _runs;
 
+    public static TheoryData<string> Levels => LevelScenes.Data();
+
     /// <summary>One headless run from a fresh store; returns the dump.</summary>
-    private JsonElement Run(string scene, int frames, List<string> events)
+    private JsonElement Run(string scene, int frames, List<string> events) => Run(scene, frames, events, out _);
+
+    /// <summary>One headless run from a fresh store; returns the dump and the store file it left.</summary>
+    private JsonElement Run(string scene, int frames, List<string> events, out string prefs)
     {
         int n = _runs++;
+        prefs = Path.Combine(_dir, $"prefs{n}.json");
         string input = Path.Combine(_dir, $"input{n}.json");
         string dump = Path.Combine(_dir, $"dump{n}.json");
         File.WriteAllText(input, "[\n" + string.Join(",\n", events) + "\n]");
@@ -37,11 +43,21 @@ public sealed class LevelRunnerTests : IDisposable
         var stderr = new StringWriter();
         int code = Runner.Run(
             ["--headless", "--seed", "21", "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture),
-             "--input", input, "--dump", dump, "--prefs", Path.Combine(_dir, $"prefs{n}.json")],
+             "--input", input, "--dump", dump, "--prefs", prefs],
             stdout, stderr);
         Assert.True(code == 0, $"exit {code}: {stderr}");
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
         return doc.RootElement.Clone();
+    }
+
+    private static string LevelDoneKey(string scene) => "Done" + scene;
+
+    /// <summary>The width and height of a picture under content/art, from its view box.</summary>
+    private static Vector2 PictureSize(string sprite)
+    {
+        var svg = System.Xml.Linq.XDocument.Load(Path.Combine(Platform.Scenes.ContentLibrary.Locate(), "art", sprite)).Root!;
+        string[] box = ((string)svg.Attribute("viewBox")!).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return new Vector2(float.Parse(box[2], CultureInfo.InvariantCulture), float.Parse(box[3], CultureInfo.InvariantCulture));
     }
 
     private static IEnumerable<JsonElement> Objects(JsonElement dump) => dump.GetProperty("objects").EnumerateArray();
@@ -82,9 +98,8 @@ public sealed class LevelRunnerTests : IDisposable
         string.Create(CultureInfo.InvariantCulture, $"{{\"frame\": {frame}, \"type\": \"{type}\", \"x\": {p.X:0.##}, \"y\": {p.Y:0.##}, \"finger\": 0}}");
 
     [Theory]
-    [InlineData("Elefant", 4)]
-    [InlineData("Giraffe", 6)]
-    public void AScriptedPlaythroughFinishesTheLevel(string scene, int pieceCount)
+    [MemberData(nameof(Levels))]
+    public void AScriptedPlaythroughFinishesTheLevel(string scene)
     {
         const int Steps = 12;
         const int Gap = 20;
@@ -92,7 +107,8 @@ public sealed class LevelRunnerTests : IDisposable
         JsonElement first = Run(scene, 60, events);
         var pieces = Objects(first).Where(o => o.GetProperty("path").GetString()!.StartsWith("PuzzleObjects/", StringComparison.Ordinal))
             .Select(o => o.GetProperty("name").GetString()!).ToList();
-        Assert.Equal(pieceCount, pieces.Count);
+        Assert.Equal(LevelScenes.PieceCount(scene), pieces.Count);
+        Assert.DoesNotContain(LevelDoneKey(scene), first.GetProperty("prefs").GetProperty("ints").EnumerateObject().Select(p => p.Name));
         var places = pieces.ToDictionary(p => p, p => Vec(Object(first, "PuzzleObjDone/" + p)!.Value.GetProperty("position")));
 
         // Each piece is picked up where the previous replay left it, one after the other.
@@ -111,7 +127,7 @@ public sealed class LevelRunnerTests : IDisposable
             frame += Gap;
         }
 
-        JsonElement end = Run(scene, frame + 60 * 20, events);
+        JsonElement end = Run(scene, frame + 60 * 20, events, out string prefs);
         Assert.Equal(scene, end.GetProperty("scene").GetString());
         foreach (string piece in pieces)
         {
@@ -123,7 +139,23 @@ public sealed class LevelRunnerTests : IDisposable
         }
         Assert.DoesNotContain(Objects(end), o => o.GetProperty("path").GetString()!.StartsWith("PuzzleObjDone/", StringComparison.Ordinal));
         Assert.DoesNotContain(Objects(end), o => o.GetProperty("path").GetString()!.StartsWith("PuzzleObjEule/", StringComparison.Ordinal));
-        Assert.True(Fields(Object(end, "FinalImage")!.Value, "TintedSprite").GetProperty("color")[3].GetSingle() >= 1f);
+        JsonElement final = Object(end, "FinalImage")!.Value;
+        Assert.True(Fields(final, "TintedSprite").GetProperty("color")[3].GetSingle() >= 1f);
+        // The reward is large and whole on the 1024 x 768 screen: two fifths of its height or half its width,
+        // and inside it. (A sprite's world size is its picture's view box times its scale.)
+        string picture = Fields(final, "TintedSprite").GetProperty("sprite").GetString()!;
+        Vector2 size = PictureSize(picture) * Vec(final.GetProperty("localScale")).X;
+        Vector2 centre = Window(end, Vec(final.GetProperty("position")));
+        float pixels = 768f / (2f * end.GetProperty("camera").GetProperty("orthographicSize").GetSingle());
+        Vector2 onScreen = size * pixels;
+        Assert.True(onScreen.Y >= 768 * 0.4f || onScreen.X >= 1024 * 0.5f, $"the finished picture is only {onScreen} pixels");
+        Assert.InRange(centre.X - onScreen.X / 2, 0f, 1024f - onScreen.X);
+        Assert.InRange(centre.Y - onScreen.Y / 2, 0f, 768f - onScreen.Y);
+        // The finished level is remembered in the store's file, for the menu's mark.
+        using (JsonDocument saved = JsonDocument.Parse(File.ReadAllText(prefs)))
+        {
+            Assert.Equal(1, saved.RootElement.GetProperty("ints").GetProperty(LevelDoneKey(scene)).GetInt32());
+        }
         JsonElement progress = Object(end, "LevelProgress")!.Value;
         Assert.True(Fields(progress, "LevelProgress").GetProperty("AllAnimationsDone").GetBoolean());
         Assert.Null(Object(end, "LevelProgress/StreifenBaer"));

@@ -42,7 +42,8 @@ public sealed class MainMenuSceneTests
         Assert.Equal(-10f, cam.GameObject.Position.Z);
         Assert.Equal(380f, cam.orthographicSize);
         MainMenuMoveCameraScript scroll = cam.GameObject.GetComponent<MainMenuMoveCameraScript>()!;
-        Assert.Equal((-400f, 1000f), (scroll.MinX, scroll.MaxX));
+        // Wide enough for a row of ten level items and the gallery after them.
+        Assert.Equal((-400f, 2420f), (scroll.MinX, scroll.MaxX));
         Assert.NotNull(cam.GameObject.GetComponent<FoodForAnimal>());
         Assert.NotNull(e.WidgetCamera);
         Assert.NotNull(e.Find("FoodStack")?.GetComponent<FoodStack>());
@@ -69,6 +70,113 @@ public sealed class MainMenuSceneTests
         Assert.NotNull(levels.FindChild("Elefant")!.GetComponent<LevelSelectItem>());
         Assert.NotNull(levels.FindChild("Giraffe")!.GetComponent<LoadLevel>());
         Assert.NotNull(levels.FindChild("Giraffe")!.GetComponent<Platform.Audio.SoundSource>());
+        // And no item opens a scene that is not there.
+        Assert.All(levels.Children, item => Assert.Contains(item.Name, levelScenes));
+    }
+
+    [Fact]
+    public void TheLevelItemsStandInOneRowFromEasyToHardAndTheScrollReachesEveryOne()
+    {
+        Engine e = Open("MainMenu");
+        MainMenuMoveCameraScript scroll = e.MainCamera!.GameObject.GetComponent<MainMenuMoveCameraScript>()!;
+        float halfView = e.MainCamera.OrthographicSize * e.MainCamera.Aspect;
+        var items = At(e, "Levels").Children.OrderBy(i => i.Position.X).ToList();
+        Assert.Equal(Levels.LevelScenes.Names.Count(), items.Count);
+        var pieces = items.Select(i => Levels.LevelScenes.PieceCount(i.Name)).ToList();
+        // The easiest first, the hardest last, never harder then easier along the way.
+        Assert.InRange(pieces[0], 3, 4);
+        Assert.InRange(pieces[^1], 8, 9);
+        Assert.Equal(pieces.Order(), pieces);
+        for (int i = 0; i < items.Count; i++)
+        {
+            GameObject item = items[i];
+            Vector3 size = item.GetComponent<BoxCollider>()!.size;
+            // The band the two first items had: frames from 135 to 315 up, clear of the parents' buttons.
+            Assert.InRange(item.Position.Y - size.Y / 2, 135f - 0.01f, 315f);
+            Assert.InRange(item.Position.Y + size.Y / 2, 135f, 315f + 0.01f);
+            // Whole on screen with the camera at one end or in between, and clear of its neighbours.
+            Assert.InRange(item.Position.X - size.X / 2, scroll.MinX - halfView, float.MaxValue);
+            Assert.InRange(item.Position.X + size.X / 2, float.MinValue, scroll.MaxX + halfView);
+            if (i > 0)
+            {
+                Assert.True(item.Position.X - items[i - 1].Position.X > size.X, $"{item.Name} overlaps {items[i - 1].Name}");
+            }
+        }
+        // The gallery comes after the last item, also within reach.
+        GameObject gallery = At(e, "GalerieRahmen");
+        Assert.True(gallery.Position.X - 300f > items[^1].Position.X + 110f);
+        Assert.True(gallery.Position.X + 300f <= scroll.MaxX + halfView);
+    }
+
+    [Fact]
+    public void DraggingAlongTheWorldBringsEveryLevelItemWhollyIntoView()
+    {
+        var prefs = PreferencesStore.InMemory();
+        prefs.SetFloat("CameraX", -400f);
+        Engine e = Open("MainMenu", prefs);
+        Camera cam = e.MainCamera!;
+        MainMenuMoveCameraScript scroll = cam.GameObject.GetComponent<MainMenuMoveCameraScript>()!;
+        float halfView = cam.OrthographicSize * cam.Aspect;
+        var items = At(e, "Levels").Children.ToList();
+        var seen = new HashSet<string>();
+        void Look()
+        {
+            float x = cam.GameObject.Position.X;
+            foreach (GameObject item in items)
+            {
+                if (item.Position.X - 110f >= x - halfView && item.Position.X + 110f <= x + halfView)
+                {
+                    seen.Add(item.Name);
+                }
+            }
+        }
+        // From the left end, a finger sweeps right to left over the water at the bottom, again and again:
+        // the world scrolls on to its right end and stops there.
+        Assert.Equal(scroll.MinX, cam.GameObject.Position.X);
+        float last = float.MinValue;
+        for (int sweep = 0; sweep < 40 && cam.GameObject.Position.X - last > 1f; sweep++)
+        {
+            last = cam.GameObject.Position.X;
+            e.Pointers.DownWindow(0, 900, 720);
+            e.RunFrame(1.0 / 60.0);
+            for (int i = 1; i <= 10; i++)
+            {
+                e.Pointers.MoveWindow(0, 900 - 60 * i, 720);
+                e.RunFrame(1.0 / 60.0);
+                Look();
+            }
+            e.Pointers.UpWindow(0, 300, 720);
+            for (int i = 0; i < 90; i++)
+            {
+                e.RunFrame(1.0 / 60.0);
+                Look();
+            }
+        }
+        Assert.InRange(cam.GameObject.Position.X, scroll.MaxX - 10f, scroll.MaxX + 100f);
+        Assert.Equal(items.Select(i => i.Name).Order(), seen.Order());
+    }
+
+    public static TheoryData<string> LevelNames => Levels.LevelScenes.Data();
+
+    [Theory]
+    [MemberData(nameof(LevelNames))]
+    public void AFinishedLevelsItemShowsItsMarkAndTheOthersDoNot(string finished)
+    {
+        var prefs = PreferencesStore.InMemory();
+        prefs.SetInt("Done" + finished, 1);
+        // Anything but 1 is not a finished level.
+        string other = Levels.LevelScenes.Names.First(n => n != finished);
+        prefs.SetInt("Done" + other, 2);
+        Engine e = Open("MainMenu", prefs);
+        foreach (GameObject item in At(e, "Levels").Children)
+        {
+            GameObject mark = item.FindChild("Stern") ?? throw new Xunit.Sdk.XunitException($"{item.Name} has no mark");
+            Assert.Equal(item.Name == finished, mark.ActiveSelf);
+            Assert.Equal("menu/items/done.svg", mark.GetComponent<TintedSprite>()!.sprite);
+            // On the frame's upper right corner, in front of the picture, and no target for taps.
+            Assert.True(mark.LocalPosition.X > 0 && mark.LocalPosition.Y > 0 && mark.LocalPosition.Z < 0);
+            Assert.Null(mark.GetComponent<BoxCollider>());
+        }
     }
 
     [Fact]

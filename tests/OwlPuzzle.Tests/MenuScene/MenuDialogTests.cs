@@ -102,12 +102,15 @@ public sealed class MenuDialogTests : IDisposable
         Assert.True(settings.ActiveSelf);
         Assert.All(MenuButtons, b => Assert.False(At(e, b).ActiveSelf, b));
 
-        // Both level items lie clear of the open dialog; neither answers while it is open.
+        // Two level items on screen at camera x 0, one of each kind, lie clear of the open dialog; neither
+        // answers while it is open.
         Vector2 elephant = InWorld(e, "Levels/Elefant");
-        Vector2 giraffe = InWorld(e, "Levels/Giraffe");
+        Vector2 hippo = InWorld(e, "Levels/Nilpferd");
+        Assert.NotNull(At(e, "Levels/Nilpferd").GetComponent<OwlPuzzle.Menu.LoadLevel>());
+        Assert.All([elephant, hippo], p => Assert.InRange(p.X, 0f, 1024f));
         Tap(e, elephant);
         Run(e, 20);
-        Tap(e, giraffe);
+        Tap(e, hippo);
         Run(e, 20);
         Assert.Equal("MainMenu", e.SceneName, ignoreCase: true);
         Assert.True(settings.ActiveSelf);

@@ -59,6 +59,26 @@ public sealed class MenuRunTests : IDisposable
         return (d.RootElement.Clone(), s.RootElement.Clone());
     }
 
+    /// <summary>A headless run that starts in the given scene (extra options), like <see cref="Run"/>.</summary>
+    private (JsonElement Dump, JsonElement Saved) RunScene(string prefs, string[] options, int frames, List<string> events)
+    {
+        int n = _runs++;
+        string copy = Path.Combine(_dir, $"run{n}-prefs.json");
+        File.Copy(prefs, copy);
+        string input = Path.Combine(_dir, $"input{n}.json");
+        string dump = Path.Combine(_dir, $"dump{n}.json");
+        File.WriteAllText(input, "[\n" + string.Join(",\n", events) + "\n]");
+        var stderr = new StringWriter();
+        int code = Runner.Run(
+            [.. options, "--headless", "--seed", "9", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+             "--input", input, "--dump", dump, "--prefs", copy],
+            new StringWriter(), stderr);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        using JsonDocument s = JsonDocument.Parse(File.ReadAllText(copy));
+        return (d.RootElement.Clone(), s.RootElement.Clone());
+    }
+
     private static JsonElement ReadDump(string file)
     {
         using JsonDocument d = JsonDocument.Parse(File.ReadAllText(file));
@@ -107,19 +127,32 @@ public sealed class MenuRunTests : IDisposable
     private static int Int(JsonElement saved, string key) =>
         saved.GetProperty("ints").TryGetProperty(key, out JsonElement v) ? v.GetInt32() : 0;
 
+    public static TheoryData<string> Levels => LevelScenes.Data();
+
+    private static JsonElement Fields(JsonElement obj, string type) =>
+        obj.GetProperty("components").EnumerateArray().First(c => c.GetProperty("type").GetString() == type).GetProperty("fields");
+
     [Theory]
-    [InlineData("Elefant")]
-    [InlineData("Giraffe")]
-    public void ALevelItemOpensItsLevelThroughLoadingAndTheBackButtonReturnsToTheSameCameraX(string level)
+    [MemberData(nameof(Levels))]
+    public void ALevelItemWithTheCameraScrolledToItOpensItsLevelThroughLoadingAndTheBackButtonReturnsThere(string level)
     {
-        string prefs = Prefs("flow" + level, "\"Bananen\": 2, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0", "\"CameraX\": 120");
+        // Where the item stands, and the camera's range.
+        JsonElement first = Run(Prefs("where" + level, "\"Bananen\": 2, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0"), 2, []).Dump;
+        float itemX = Position(Object(first, "Levels/" + level)).X;
+        JsonElement scroll = Fields(Object(first, "Main Camera"), "MainMenuMoveCameraScript");
+        float cameraX = Math.Clamp(itemX, scroll.GetProperty("MinX").GetSingle(), scroll.GetProperty("MaxX").GetSingle());
+        string camera = cameraX.ToString("0.###", CultureInfo.InvariantCulture);
+
+        string prefs = Prefs("flow" + level, "\"Bananen\": 2, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0", "\"CameraX\": " + camera);
         var events = new List<string>();
         JsonElement menu = Run(prefs, 10, events).Dump;
         Assert.Equal("MainMenu", menu.GetProperty("scene").GetString(), ignoreCase: true);
-        Assert.Equal(120f, Vec(menu.GetProperty("camera").GetProperty("position")).X, 3);
+        Assert.Equal(cameraX, Vec(menu.GetProperty("camera").GetProperty("position")).X, 3);
 
         const int TapAt = 12;
-        Tap(events, TapAt, Window(menu, Position(Object(menu, "Levels/" + level))));
+        Vector2 item = Window(menu, Position(Object(menu, "Levels/" + level)));
+        Assert.InRange(item.X, 110f, 1024f - 110f);
+        Tap(events, TapAt, item);
         var scenes = new List<string>();
         for (int f = TapAt; f <= TapAt + 6; f++)
         {
@@ -141,9 +174,46 @@ public sealed class MenuRunTests : IDisposable
 
         (JsonElement back, JsonElement saved) = Run(prefs, TapAt + 60, events);
         Assert.Equal("MainMenu", back.GetProperty("scene").GetString(), ignoreCase: true);
-        Assert.Equal(120f, Vec(back.GetProperty("camera").GetProperty("position")).X, 3);
-        Assert.Equal(120f, saved.GetProperty("floats").GetProperty("CameraX").GetSingle(), 3);
+        Assert.Equal(cameraX, Vec(back.GetProperty("camera").GetProperty("position")).X, 3);
+        Assert.Equal(cameraX, saved.GetProperty("floats").GetProperty("CameraX").GetSingle(), 3);
         Assert.Equal(2, Food(back).Count);
+        // Only looked at, not finished: no mark.
+        Assert.False(Object(back, $"Levels/{level}/Stern").GetProperty("activeSelf").GetBoolean());
+    }
+
+    [Fact]
+    public void AfterAFinishedLevelTheStoreHoldsItsDoneKeyAndTheMenuShowsItsMark()
+    {
+        const string Level = "Affe";
+        string prefs = Prefs("done", "\"Bananen\": 0, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0, \"DoneElefant\": 1");
+        var events = new List<string>();
+        string[] scene = ["--scene", Level];
+        JsonElement level = RunScene(prefs, scene, 60, events).Dump;
+        var pieces = Objects(level).Where(o => o.GetProperty("path").GetString()!.StartsWith("PuzzleObjects/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(LevelScenes.PieceCount(Level), pieces.Count);
+        int frame = 61;
+        foreach (JsonElement piece in pieces)
+        {
+            string name = piece.GetProperty("name").GetString()!;
+            JsonElement now = RunScene(prefs, scene, frame - 1, events).Dump;
+            Drag(events, frame, Window(now, Position(Object(now, "PuzzleObjects/" + name))), Window(now, Position(Object(now, "PuzzleObjDone/" + name))), 12);
+            frame += 20;
+        }
+        (JsonElement done, JsonElement saved) = RunScene(prefs, scene, frame + 90, events);
+        Assert.True(Fields(Object(done, "PuzzleObjects"), "CheckPuzzelDone").GetProperty("PuzzelDone").GetBoolean());
+        Assert.Equal(1, Int(saved, "Done" + Level));
+
+        // The back key opens the menu: the finished level's item and the one finished before bear the mark.
+        events.Add($"{{\"frame\": {frame + 92}, \"type\": \"key\", \"key\": \"Escape\", \"down\": true}}");
+        events.Add($"{{\"frame\": {frame + 93}, \"type\": \"key\", \"key\": \"Escape\", \"down\": false}}");
+        JsonElement menu = RunScene(prefs, scene, frame + 100, events).Dump;
+        Assert.Equal("MainMenu", menu.GetProperty("scene").GetString(), ignoreCase: true);
+        foreach (JsonElement item in Objects(menu).Where(o => o.GetProperty("path").GetString()!.StartsWith("Levels/", StringComparison.Ordinal)
+                     && o.GetProperty("path").GetString()!.Count(c => c == '/') == 1))
+        {
+            string name = item.GetProperty("name").GetString()!;
+            Assert.Equal(name is Level or "Elefant", Object(menu, $"Levels/{name}/Stern").GetProperty("activeSelf").GetBoolean());
+        }
     }
 
     [Fact]
@@ -194,8 +264,7 @@ public sealed class MenuRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Elefant")]
-    [InlineData("Giraffe")]
+    [MemberData(nameof(Levels))]
     public void TheBackKeyInALevelOpensTheMenuStraightAway(string level)
     {
         string prefs = Prefs("key" + level, "\"Bananen\": 1, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0", "\"CameraX\": -250");

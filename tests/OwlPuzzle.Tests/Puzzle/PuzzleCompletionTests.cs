@@ -131,6 +131,47 @@ public class PuzzleCompletionTests
         Assert.False(level.Watcher.IsInvoking(nameof(CheckPuzzelDone.CheckPuzzelProgress)));
     }
 
+    /// <summary>A named level scene (only a camera) that <see cref="Build"/> then fills.</summary>
+    private const string NamedLevel = """{"objects": [{"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10], "components": [{"component": "Camera", "orthographicSize": 384}]}]}""";
+
+    [Theory]
+    [InlineData(3, 3, 1)]
+    [InlineData(3, 2, 0)]
+    [InlineData(1, 1, 1)]
+    [InlineData(0, 0, 0)]
+    public void AFinishedLevelIsRememberedInTheStoreUnderDoneAndItsSceneName(int pieces, int placed, int remembered)
+    {
+        using var w = new PuzzleWorld(scene: NamedLevel);
+        Assert.Equal("Level", w.Engine.SceneName);
+        Level level = Build(w, pieces, progress: false);
+        for (int i = 0; i < placed; i++)
+        {
+            level.Pieces[i].PuzzleObjectDone = true;
+        }
+        w.Frames(62);
+        Assert.Equal(remembered, w.Engine.Prefs.GetInt("DoneLevel", 0));
+        // Only the finished picture counts: a watcher with no piece has none and writes nothing.
+        Assert.Equal(remembered == 1, w.Engine.Prefs.HasKey("DoneLevel"));
+        Assert.DoesNotContain(w.Engine.Prefs.Ints.Keys, k => k.StartsWith("Done", StringComparison.Ordinal) && k != "DoneLevel");
+    }
+
+    [Fact]
+    public void TheDoneKeyIsWrittenOnceAtTheCheckThatFindsThePictureComplete()
+    {
+        using var w = new PuzzleWorld(scene: NamedLevel);
+        Level level = Build(w, 2, progress: false);
+        level.Pieces[0].PuzzleObjectDone = true;
+        w.Frames(125);
+        Assert.False(w.Engine.Prefs.HasKey("DoneLevel"));
+        level.Pieces[1].PuzzleObjectDone = true;
+        w.Frames(60);
+        Assert.Equal(1, w.Engine.Prefs.GetInt("DoneLevel", 0));
+        // Cleared by hand, it stays cleared: the watcher stopped checking once done.
+        w.Engine.Prefs.DeleteKey("DoneLevel");
+        w.Frames(180);
+        Assert.False(w.Engine.Prefs.HasKey("DoneLevel"));
+    }
+
     [Fact]
     public void AtTheEndTheOwlsFadeOutThePlacesGoAndTheImageFadesIn()
     {
