@@ -21,8 +21,9 @@ PROGRESS = ["Progress1", "Progress2", "Progress3", "Progress4", "Progress5", "Pr
 # sides first (a piece and its owl fit between the bamboo and the picture, and right of the picture), then
 # above and below the picture. Each piece takes the spot nearest its place, so it comes in beside where it
 # belongs. Owls hang 60 to 90 above their pieces, so the top spots keep them on screen.
-SPOTS = [(-265, 140), (400, 190), (-255, -120), (400, -15),
-         (-10, 240), (210, 240), (-30, -274), (200, -274), (400, -220)]
+SPOTS = [(-265, 150), (400, 200), (-255, -110), (400, -70),
+         (-10, 240), (210, 240), (-30, -274), (200, -274), (420, -290)]
+EDGE = 470              # a carried piece keeps inside x -EDGE ... EDGE (the view's 507, less the owl's roaming)
 
 
 # scene name, art folder, what the level shows, the largest side of a carried piece (world units),
@@ -106,6 +107,8 @@ def scene(lv):
         # Carried at about the same size whatever the piece's share of the picture: a big part of an easy
         # level grows to its place's size when picked up, a small part of a hard one stays about as big.
         carried = round(min(0.6, max(0.25, lv["carried"] / max(p["width"], p["height"]))), 3)
+        half = p["width"] * carried / 2
+        sx = round(max(-EDGE + half, min(EDGE - half, sx)), 1)
         piece_objs.append({
             "name": name, "layer": "PuzzlePiece", "position": [sx, sy, 0], "scale": carried,
             "components": [

@@ -19,6 +19,7 @@ LEVEL_Y = 225           # the items' band: frames from 135 to 315, below the par
 LEVEL_X0 = -420
 LEVEL_STEP = 280
 GALLERY_X = 2560
+GALLERY_Y = 165         # its top (315) level with the items' frames, below the parents' buttons
 
 # The interface (layer "UI", drawn by the widget camera): positions are pixels from the screen's centre on
 # the 1024 x 768 design. The level items reach up to 315 above the centre and answer the same taps as the
@@ -169,9 +170,9 @@ def gallery():
                      "scale": 0.5, "components": [
                          {"component": "TintedSprite", "sprite": f"collectables/pieces/puzzle{i}.svg"}]})
     return [
-        {"name": "GalerieRahmen", "position": [GALLERY_X, 200, 3], "scale": 0.5,
+        {"name": "GalerieRahmen", "position": [GALLERY_X, GALLERY_Y, 3], "scale": 0.5,
          "components": [{"component": "TintedSprite", "sprite": "collectables/outline.svg"}]},
-        {"name": "Galerie", "position": [GALLERY_X, 200, 2],
+        {"name": "Galerie", "position": [GALLERY_X, GALLERY_Y, 2],
          "components": [{"component": "AllAnimalsPuzzleAnimation", "Effekt": [
              "BallonEffektPuzzle", "BallonEffektPuzzleYellow", "BallonEffektPuzzleRed", "BallonEffektPuzzleGreen"]}],
          "children": kids},

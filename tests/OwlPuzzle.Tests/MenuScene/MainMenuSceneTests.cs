@@ -102,10 +102,11 @@ public sealed class MainMenuSceneTests
                 Assert.True(item.Position.X - items[i - 1].Position.X > size.X, $"{item.Name} overlaps {items[i - 1].Name}");
             }
         }
-        // The gallery comes after the last item, also within reach.
+        // The gallery (600 x 300) comes after the last item, also within reach and below the buttons' strip.
         GameObject gallery = At(e, "GalerieRahmen");
         Assert.True(gallery.Position.X - 300f > items[^1].Position.X + 110f);
         Assert.True(gallery.Position.X + 300f <= scroll.MaxX + halfView);
+        Assert.InRange(gallery.Position.Y + 150f, 0f, 315f);
     }
 
     [Fact]
