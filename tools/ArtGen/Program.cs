@@ -120,7 +120,7 @@ internal static class Build
         Names: new[] { "Kopf", "Ohr", "Hals", "Ruecken", "Beine", "Schwanz" },
         Seed: 23, OnSilhouette: true, WriteFinal: true,
         RowXs: new[] { new double[] { 0, 182, 400 }, new double[] { 0, 226, 400 }, new double[] { 0, 244, 400 } },
-        Avoid: new[] { new Box(122, 60, 178, 124) }, Scale: 1.6);
+        Avoid: new[] { new Box(122, 60, 178, 124) }, Scale: 1.44);
 
     public static readonly CutPlan Affe = new(
         "levels/affe", "affe.svg",
@@ -128,7 +128,7 @@ internal static class Build
         Names: new[] { "Kopf", "Bauch", "Schwanz" },
         Seed: 31, OnSilhouette: true, WriteFinal: true,
         RowXs: new[] { new double[] { 0, 440 }, new double[] { 0, 222, 440 } },
-        Avoid: new[] { new Box(150, 108, 290, 176) }, Scale: 1.65, MaxPiece: 320);
+        Avoid: new[] { new Box(150, 108, 290, 176) }, Scale: 1.56, MaxPiece: 300);
 
     public static readonly CutPlan Loewe = new(
         "levels/loewe", "loewe.svg",
@@ -136,14 +136,14 @@ internal static class Build
         Names: new[] { "Kopf", "Maehne", "Pfoten", "Bauch", "Schwanz" },
         Seed: 41, OnSilhouette: true, WriteFinal: true,
         RowXs: new[] { new double[] { 0, 236, 460 }, new double[] { 0, 170, 300, 460 } },
-        Avoid: new[] { new Box(164, 132, 296, 196) }, Scale: 1.65);
+        Avoid: new[] { new Box(164, 132, 296, 196) }, Scale: 1.5);
 
     public static readonly CutPlan Nilpferd = new(
         "levels/nilpferd", "nilpferd.svg",
         Xs: new double[] { 0, 242, 500 }, Ys: new double[] { 0, 200, 400 },
         Names: new[] { "Kopf", "Ruecken", "Maul", "Beine" },
         Seed: 52, OnSilhouette: true, WriteFinal: true,
-        Avoid: new[] { new Box(104, 94, 220, 144) }, Scale: 1.8);
+        Avoid: new[] { new Box(104, 94, 220, 144) }, Scale: 1.68);
 
     public static readonly CutPlan Pinguin = new(
         "levels/pinguin", "pinguin.svg",
@@ -151,14 +151,14 @@ internal static class Build
         Names: new[] { "Kopf", "Schal", "Fluegel", "Bauch", "Fuesse" },
         Seed: 61, OnSilhouette: true, WriteFinal: true,
         RowXs: new[] { new double[] { 0, 420 }, new double[] { 0, 210, 420 }, new double[] { 0, 212, 420 } },
-        Avoid: new[] { new Box(152, 120, 268, 182) }, Scale: 1.85);
+        Avoid: new[] { new Box(152, 120, 268, 182) }, Scale: 1.67);
 
     public static readonly CutPlan Baer = new(
         "levels/baer", "baer.svg",
         Xs: new double[] { 0, 210, 420 }, Ys: new double[] { 0, 170, 316, 480 },
         Names: new[] { "Ohr", "Auge", "Arm", "Honig", "Fuss", "Tatze" },
         Seed: 71, OnSilhouette: true, WriteFinal: true,
-        Avoid: new[] { new Box(140, 110, 280, 172) }, Scale: 1.65);
+        Avoid: new[] { new Box(140, 110, 280, 172) }, Scale: 1.5);
 
     public static readonly CutPlan Kuh = new(
         "levels/kuh", "kuh.svg",
@@ -166,7 +166,7 @@ internal static class Build
         Names: new[] { "Kopf", "Ruecken", "Maul", "Bauch", "Flecken", "Vorderbeine", "Hinterbeine" },
         Seed: 81, OnSilhouette: true, WriteFinal: true,
         RowXs: new[] { new double[] { 0, 220, 520 }, new double[] { 0, 196, 350, 520 }, new double[] { 0, 310, 520 } },
-        Avoid: new[] { new Box(76, 100, 184, 156) }, Scale: 1.75);
+        Avoid: new[] { new Box(76, 100, 184, 156) }, Scale: 1.61);
 
     public static readonly CutPlan Zebra = new(
         "levels/zebra", "zebra.svg",
@@ -174,7 +174,7 @@ internal static class Build
         Names: new[] { "Ohren", "Maehne", "Maul", "Hals", "Ruecken", "Schwanz", "Vorderbein", "Knie", "Hinterbeine" },
         Seed: 91, OnSilhouette: true, WriteFinal: true,
         RowXs: new[] { new double[] { 0, 164, 480 }, new double[] { 0, 160, 262, 362, 480 }, new double[] { 0, 248, 358, 480 } },
-        Avoid: new[] { new Box(108, 92, 156, 144) }, Scale: 1.65);
+        Avoid: new[] { new Box(108, 92, 156, 144) }, Scale: 1.39);
 
     public static readonly CutPlan Krokodil = new(
         "levels/krokodil", "krokodil.svg",
@@ -182,7 +182,7 @@ internal static class Build
         Names: new[] { "Augen", "Ruecken", "Zacken", "Schwanz", "Maul", "Vorderbein", "Bauch", "Hinterbein" },
         Seed: 101, OnSilhouette: true, WriteFinal: true,
         RowXs: new[] { new double[] { 0, 248, 360, 470, 620 }, new double[] { 0, 140, 272, 396, 620 } },
-        Avoid: new[] { new Box(118, 90, 230, 146) }, Scale: 1.78);
+        Avoid: new[] { new Box(118, 90, 230, 146) }, Scale: 1.35);
 
     /// <summary>The fifty collectables: all the animals together, cut 10 x 5, numbered row by row.</summary>
     public static readonly CutPlan Collectables = new(

@@ -19,11 +19,20 @@ PROGRESS = ["Progress1", "Progress2", "Progress3", "Progress4", "Progress5", "Pr
 
 # Where pieces are carried in, round the picture (world units), in the order a level takes them: the
 # sides first (a piece and its owl fit between the bamboo and the picture, and right of the picture), then
-# above and below the picture. Each piece takes the spot nearest its place, so it comes in beside where it
-# belongs. Owls hang 60 to 90 above their pieces, so the top spots keep them on screen.
-SPOTS = [(-265, 150), (400, 200), (-255, -110), (400, -70),
-         (-10, 240), (210, 240), (-30, -274), (200, -274), (420, -290)]
-EDGE = 470              # a carried piece keeps inside x -EDGE ... EDGE (the view's 507, less the owl's roaming)
+# over the picture's top and bottom edges, then the left's middle. Each piece takes the spot nearest its
+# place (the closest pair first), so it comes in beside where it belongs.
+SPOTS = [(-290, 130), (375, 130), (-225, -170), (375, -160),
+         (-10, 200), (200, 200), (-20, -230), (200, -230), (-330, -20)]
+# Every screen from 4:3 to 21:9 shows world x -480 ... 480 and y -285 ... 285 (the camera's size is 380
+# up to 4:3, 320 up to 3:2 and 285 beyond): each piece and its owl start inside it, MARGIN from its edges.
+VIEW = (480, 285)
+MARGIN = 6
+OWL = (140, 130)            # the puzzle owl's size
+
+
+def carried_size(pieces):
+    """The larger side of a carried piece: smaller where more pieces share the screen."""
+    return 200 if pieces <= 4 else 185 if pieces <= 6 else 175 if pieces <= 7 else 160
 
 
 # scene name, art folder, what the level shows, the largest side of a carried piece (world units),
@@ -31,7 +40,7 @@ EDGE = 470              # a carried piece keeps inside x -EDGE ... EDGE (the vie
 LEVELS = []
 
 
-def level(name, folder, what, carried=200, at=None, extra=None):
+def level(name, folder, what, carried=None, at=None, extra=None):
     LEVELS.append({"name": name, "dir": folder, "what": what, "carried": carried,
                    "spots": at, "extra": extra or []})
 
@@ -55,8 +64,8 @@ level("Pinguin", "pinguin", "the penguin on the snowy ice")
 level("Giraffe", "giraffe", "the giraffe in the savannah")
 level("Baer", "baer", "the bear in the forest")
 level("Kuh", "kuh", "the calf on the farm")
-level("Krokodil", "krokodil", "the crocodile by the lagoon", carried=190)
-level("Zebra", "zebra", "the zebra on the green plains", carried=190)
+level("Krokodil", "krokodil", "the crocodile by the lagoon")
+level("Zebra", "zebra", "the zebra on the green plains")
 
 
 def manifest(folder):
@@ -106,17 +115,21 @@ def scene(lv):
         sx, sy = start[name]
         # Carried at about the same size whatever the piece's share of the picture: a big part of an easy
         # level grows to its place's size when picked up, a small part of a hard one stays about as big.
-        carried = round(min(0.6, max(0.25, lv["carried"] / max(p["width"], p["height"]))), 3)
-        half = p["width"] * carried / 2
-        sx = round(max(-EDGE + half, min(EDGE - half, sx)), 1)
+        target = lv["carried"] or carried_size(n)
+        carried = round(min(0.6, max(0.25, target / max(p["width"], p["height"]))), 3)
+        w, h = p["width"] * carried, p["height"] * carried
+        # The owl hangs in front of the top of its piece, its feet on the piece.
+        above = max(60, min(90, round(h / 2 + 25)))
+        # Piece and owl inside the part of the world every screen shape shows.
+        reach_x = VIEW[0] - MARGIN - max(w, OWL[0]) / 2
+        sx = round(max(-reach_x, min(reach_x, sx)), 1)
+        sy = round(max(-VIEW[1] + MARGIN + h / 2, min(VIEW[1] - MARGIN - OWL[1] / 2 - above, sy)), 1)
         piece_objs.append({
             "name": name, "layer": "PuzzlePiece", "position": [sx, sy, 0], "scale": carried,
             "components": [
                 {"component": "TintedSprite", "sprite": f"{art}/{p['file']}"},
                 {"component": "BoxCollider", "size": [p["width"], p["height"], 10]},
                 {"component": "PuzzelObj"}]})
-        # The owl hangs in front of the top of its piece, its feet on the piece.
-        above = max(60, min(90, round(p["height"] * carried / 2 + 25)))
         owl_objs.append({
             "template": "Puzzle/Owl", "name": "Eule" + name, "position": [sx, sy + above, -1],
             "components": [{"component": "EuleFly", "PuzzleObject": f"PuzzleObjects/{name}"}]})

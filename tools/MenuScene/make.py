@@ -19,7 +19,6 @@ LEVEL_Y = 225           # the items' band: frames from 135 to 315, below the par
 LEVEL_X0 = -420
 LEVEL_STEP = 280
 GALLERY_X = 2560
-GALLERY_Y = 165         # its top (315) level with the items' frames, below the parents' buttons
 
 # The interface (layer "UI", drawn by the widget camera): positions are pixels from the screen's centre on
 # the 1024 x 768 design. The level items reach up to 315 above the centre and answer the same taps as the
@@ -38,6 +37,7 @@ CONFIRM = "synth:confirm"
 MENU_CAMERA_Y = 25
 MENU_WIDE_Y_OFFSET = 20
 LEVELS_DROP = -35        # the level items' group sits this much lower than the items are authored
+GALLERY_Y = 165 + LEVELS_DROP   # its top level with the items' frames (the group's drop included), below the buttons
 MENU_BUTTON_HIGHT = 52   # a menu button's height and its gap to the edges and the next one, in pixels of
 MENU_BUTTON_DIST = 8     # the 1024 x 768 design (GUIMenuSize scales them by the screen height)
 STRIP_STRETCH = 1.2      # the world strips' x stretch: whole at 21:9 at either end of the scroll

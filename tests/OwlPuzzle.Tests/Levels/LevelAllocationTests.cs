@@ -20,7 +20,7 @@ public sealed class LevelAllocationTests
     [MemberData(nameof(Levels))]
     public void ALevelAllocatesNothingPerFrameWhileTheOwlsCarryAndOnceItsPictureIsDone(string scene)
     {
-        var level = new LevelDriver(scene, seed: 6);
+        using var level = new LevelDriver(scene, seed: 6);
         // The scenery's phases (the jungle's bamboo) are played out after ten seconds.
         level.Run(60 * 10);
         long carrying = Measure(level, 120);

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Art;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 
 namespace OwlPuzzle.Tests.Levels;
@@ -80,7 +81,7 @@ public sealed class LevelPictureTests
     [MemberData(nameof(Levels))]
     public void TheGuideOfThePlacesStandsOutEverywhereOnItsBackground(string scene)
     {
-        var engine = new Engine(new ContentLibrary(Root), 1);
+        using Engine engine = GameSetup.NewEngine(new ContentLibrary(Root), 1);
         engine.LoadSceneNow(scene);
         GameObject background = engine.Find("Background")!;
         GameObject outline = engine.Find("Outline")!;

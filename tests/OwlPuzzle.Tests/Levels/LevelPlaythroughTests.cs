@@ -135,11 +135,12 @@ public sealed class LevelPlaythroughTests
     [Fact]
     public void ASceneryBambooGrowsThroughItsPhasesWhileTheOwlsBringThePieces()
     {
-        var levels = LevelScenes.Names.Where(n => new LevelDriver(n, seed: 1).Engine.Roots.Any(r => r.GetComponent<AnimateBambusLevel>() != null)).ToList();
+        var content = new Platform.Scenes.ContentLibrary(Platform.Scenes.ContentLibrary.Locate());
+        var levels = LevelScenes.Names.Where(n => content.LoadScene(n).Objects.Any(o => o.Components.Any(c => c.Type == typeof(AnimateBambusLevel)))).ToList();
         Assert.NotEmpty(levels);
         foreach (string scene in levels)
         {
-            var level = new LevelDriver(scene, seed: 2);
+            using var level = new LevelDriver(scene, seed: 2);
             AnimateBambusLevel grow = level.Engine.Roots.Select(r => r.GetComponent<AnimateBambusLevel>()).First(g => g != null)!;
             BoneAnimation rig = grow.boneAnimation!;
             GameObject tip = rig.GameObject.FindChild("root")!.FindChild("segment_7")!;

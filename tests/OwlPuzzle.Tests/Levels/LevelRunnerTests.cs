@@ -141,14 +141,15 @@ public sealed class LevelRunnerTests : IDisposable
         Assert.DoesNotContain(Objects(end), o => o.GetProperty("path").GetString()!.StartsWith("PuzzleObjEule/", StringComparison.Ordinal));
         JsonElement final = Object(end, "FinalImage")!.Value;
         Assert.True(Fields(final, "TintedSprite").GetProperty("color")[3].GetSingle() >= 1f);
-        // The reward is large and whole on the 1024 x 768 screen: two fifths of its height or half its width,
-        // and inside it. (A sprite's world size is its picture's view box times its scale.)
+        // The reward is large and whole on the 1024 x 768 screen: two fifths of its height or of its width
+        // (a tall animal or a long one), and inside it. (A sprite's world size is its picture's view box
+        // times its scale.)
         string picture = Fields(final, "TintedSprite").GetProperty("sprite").GetString()!;
         Vector2 size = PictureSize(picture) * Vec(final.GetProperty("localScale")).X;
         Vector2 centre = Window(end, Vec(final.GetProperty("position")));
         float pixels = 768f / (2f * end.GetProperty("camera").GetProperty("orthographicSize").GetSingle());
         Vector2 onScreen = size * pixels;
-        Assert.True(onScreen.Y >= 768 * 0.4f || onScreen.X >= 1024 * 0.5f, $"the finished picture is only {onScreen} pixels");
+        Assert.True(onScreen.Y >= 768 * 0.4f || onScreen.X >= 1024 * 0.4f, $"the finished picture is only {onScreen} pixels");
         Assert.InRange(centre.X - onScreen.X / 2, 0f, 1024f - onScreen.X);
         Assert.InRange(centre.Y - onScreen.Y / 2, 0f, 768f - onScreen.Y);
         // The finished level is remembered in the store's file, for the menu's mark.

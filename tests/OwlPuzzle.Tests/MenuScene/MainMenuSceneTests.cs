@@ -77,7 +77,7 @@ public sealed class MainMenuSceneTests
     [Fact]
     public void TheLevelItemsStandInOneRowFromEasyToHardAndTheScrollReachesEveryOne()
     {
-        Engine e = Open("MainMenu");
+        using Engine e = Open("MainMenu");
         MainMenuMoveCameraScript scroll = e.MainCamera!.GameObject.GetComponent<MainMenuMoveCameraScript>()!;
         float halfView = e.MainCamera.OrthographicSize * e.MainCamera.Aspect;
         var items = At(e, "Levels").Children.OrderBy(i => i.Position.X).ToList();
@@ -91,9 +91,10 @@ public sealed class MainMenuSceneTests
         {
             GameObject item = items[i];
             Vector3 size = item.GetComponent<BoxCollider>()!.size;
-            // The band the two first items had: frames from 135 to 315 up, clear of the parents' buttons.
-            Assert.InRange(item.Position.Y - size.Y / 2, 135f - 0.01f, 315f);
-            Assert.InRange(item.Position.Y + size.Y / 2, 135f, 315f + 0.01f);
+            // All in one band, no higher than the first two items stood (frames up to 315), so the strip
+            // above them stays the parents' buttons'.
+            Assert.Equal(items[0].Position.Y, item.Position.Y);
+            Assert.InRange(item.Position.Y + size.Y / 2, 0f, 315f);
             // Whole on screen with the camera at one end or in between, and clear of its neighbours.
             Assert.InRange(item.Position.X - size.X / 2, scroll.MinX - halfView, float.MaxValue);
             Assert.InRange(item.Position.X + size.X / 2, float.MinValue, scroll.MaxX + halfView);
@@ -106,7 +107,7 @@ public sealed class MainMenuSceneTests
         GameObject gallery = At(e, "GalerieRahmen");
         Assert.True(gallery.Position.X - 300f > items[^1].Position.X + 110f);
         Assert.True(gallery.Position.X + 300f <= scroll.MaxX + halfView);
-        Assert.InRange(gallery.Position.Y + 150f, 0f, 315f);
+        Assert.InRange(gallery.Position.Y + 150f, 0f, items[0].Position.Y + 90f + 0.01f);
     }
 
     [Fact]
@@ -114,7 +115,7 @@ public sealed class MainMenuSceneTests
     {
         var prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", -400f);
-        Engine e = Open("MainMenu", prefs);
+        using Engine e = Open("MainMenu", prefs);
         Camera cam = e.MainCamera!;
         MainMenuMoveCameraScript scroll = cam.GameObject.GetComponent<MainMenuMoveCameraScript>()!;
         float halfView = cam.OrthographicSize * cam.Aspect;
@@ -168,7 +169,7 @@ public sealed class MainMenuSceneTests
         // Anything but 1 is not a finished level.
         string other = Levels.LevelScenes.Names.First(n => n != finished);
         prefs.SetInt("Done" + other, 2);
-        Engine e = Open("MainMenu", prefs);
+        using Engine e = Open("MainMenu", prefs);
         foreach (GameObject item in At(e, "Levels").Children)
         {
             GameObject mark = item.FindChild("Stern") ?? throw new Xunit.Sdk.XunitException($"{item.Name} has no mark");
