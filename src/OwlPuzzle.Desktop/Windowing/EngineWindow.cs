@@ -222,7 +222,11 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         _engine.Screen.Resize(width, height);
     }
 
-    public void Quit() => _engine.Prefs.Flush();
+    public void Quit()
+    {
+        _engine.Prefs.Flush();
+        _engine.Prefs.WaitForPendingWrites();
+    }
 
     // ---- IInputSink: positions arrive already in engine screen pixels ----
 

@@ -29,6 +29,7 @@ public sealed class BalloonRunTests : IClassFixture<BalloonContent>
             prefs.SetInt(k, v);
         }
         prefs.Flush();
+        Assert.True(prefs.WaitForPendingWrites());
         return path;
     }
 

@@ -26,6 +26,22 @@ public sealed class PreferencesStoreTests : IDisposable
 
     private string StoreFile => Path.Combine(_dir, "prefs", "prefs.json");
 
+    /// <summary>Flushes and waits for the writer: the file then holds what the flush took.</summary>
+    private static void Flushed(PreferencesStore store)
+    {
+        store.Flush();
+        Assert.True(store.WaitForPendingWrites(), $"the store file was not written: {store.WriteError}");
+        Assert.Null(store.WriteError);
+    }
+
+    /// <summary>Flushes into a write that the hook makes fail, and waits for the writer to give up on it.</summary>
+    private static void Crashed(PreferencesStore store)
+    {
+        store.Flush();
+        Assert.False(store.WaitForPendingWrites());
+        Assert.Equal("power cut", Assert.IsType<IOException>(store.WriteError).Message);
+    }
+
     [Fact]
     public void Values_survive_a_flush_and_reopen_each_kind_kept_apart()
     {
@@ -40,7 +56,7 @@ public sealed class PreferencesStoreTests : IDisposable
         store.SetInt("Changed", 2);
         store.SetInt("Gone", 1);
         store.DeleteKey("Gone");
-        store.Flush();
+        Flushed(store);
 
         PreferencesStore back = PreferencesStore.Open(StoreFile);
 
@@ -66,7 +82,7 @@ public sealed class PreferencesStoreTests : IDisposable
     {
         PreferencesStore store = PreferencesStore.Open(StoreFile);
         store.SetFloat("F", value);
-        store.Flush();
+        Flushed(store);
 
         PreferencesStore back = PreferencesStore.Open(StoreFile);
 
@@ -81,7 +97,7 @@ public sealed class PreferencesStoreTests : IDisposable
         store.SetInt("Bananen", 3);
         store.SetFloat("CameraX", 730.5f);
         store.SetString("BannerName", "spring");
-        store.Flush();
+        Flushed(store);
 
         byte[] bytes = File.ReadAllBytes(StoreFile);
         Assert.False(bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF, "the file starts with a byte order mark");
@@ -116,7 +132,7 @@ public sealed class PreferencesStoreTests : IDisposable
         PreferencesStore store = PreferencesStore.Open(StoreFile);
         store.SetInt("Bananen", 1);
         store.SetString("Name", "before");
-        store.Flush();
+        Flushed(store);
         byte[] flushed = File.ReadAllBytes(StoreFile);
 
         store.SetInt("Bananen", 2);
@@ -128,7 +144,7 @@ public sealed class PreferencesStoreTests : IDisposable
             tempSeen = temp;
             throw new IOException("power cut");
         };
-        Assert.Throws<IOException>(store.Flush);
+        Crashed(store);
 
         // The new contents were written to the temp file, the store file is untouched.
         Assert.NotNull(tempSeen);
@@ -145,7 +161,7 @@ public sealed class PreferencesStoreTests : IDisposable
 
         // The store that crashed still holds the changes and writes them on its next flush.
         store.BeforeCommit = null;
-        store.Flush();
+        Flushed(store);
         Assert.False(File.Exists(tempSeen));
         Assert.Equal(2, PreferencesStore.Open(StoreFile).GetInt("Bananen"));
     }
@@ -156,7 +172,7 @@ public sealed class PreferencesStoreTests : IDisposable
         PreferencesStore store = PreferencesStore.Open(StoreFile);
         store.SetInt("Bananen", 5);
         store.BeforeCommit = _ => throw new IOException("power cut");
-        Assert.Throws<IOException>(store.Flush);
+        Crashed(store);
 
         PreferencesStore next = PreferencesStore.Open(StoreFile);
 
@@ -205,7 +221,7 @@ public sealed class PreferencesStoreTests : IDisposable
         using var engine = GameSetup.NewEngine(new ContentLibrary(_dir), 1, store);
         Assert.Equal([store.LoadError], engine.Log.Lines);
         store.SetInt("Bananen", 1);
-        store.Flush();
+        Flushed(store);
         Assert.Equal(1, PreferencesStore.Open(StoreFile).GetInt("Bananen"));
     }
 
@@ -282,7 +298,7 @@ public sealed class PreferencesStoreTests : IDisposable
         store.SetString("pad", "");
         store.SetString("pad", new string('a', (int)(Max - room - store.FileBytesBound)));
         Assert.Equal(Max - room, store.FileBytesBound);
-        store.Flush();
+        Flushed(store);
         return store;
     }
 
@@ -329,7 +345,7 @@ public sealed class PreferencesStoreTests : IDisposable
             Assert.Contains("not stored", line);
             Assert.Equal(before, store.Serialize());
         }
-        store.Flush();
+        Flushed(store);
         Assert.True(new FileInfo(StoreFile).Length <= Max);
         Assert.Null(PreferencesStore.Open(StoreFile).LoadError);
     }
@@ -371,7 +387,7 @@ public sealed class PreferencesStoreTests : IDisposable
         store.SetString(key + "i", text + text);
         store.DeleteKey(key + "f");
         Check();
-        store.Flush();
+        Flushed(store);
         PreferencesStore back = PreferencesStore.Open(StoreFile);
         Assert.Null(back.LoadError);
         Assert.Equal(store.FileBytesBound, back.FileBytesBound);
@@ -401,14 +417,15 @@ public sealed class PreferencesStoreTests : IDisposable
     public void A_flush_without_changes_writes_nothing_and_bad_floats_are_refused()
     {
         PreferencesStore store = PreferencesStore.Open(StoreFile);
-        store.Flush();
+        Flushed(store);
         Assert.False(File.Exists(StoreFile));
         Assert.Equal(0, store.FlushCount);
 
         store.SetInt("A", 1);
-        store.Flush();
-        store.Flush();
+        Flushed(store);
+        Flushed(store);
         Assert.Equal(1, store.FlushCount);
+        Assert.Equal(1, store.WriteCount);
 
         Assert.Throws<ArgumentOutOfRangeException>(() => store.SetFloat("B", float.NaN));
         Assert.Throws<ArgumentOutOfRangeException>(() => store.SetFloat("B", float.PositiveInfinity));

@@ -82,7 +82,7 @@ public sealed class AllAnimalsPuzzleStackTests : IClassFixture<RecordsContent>
 
         Assert.Equal(after, puzzles.getPuzzleNRValue(7));
         Assert.Equal(1, prefs.FlushCount);
-        IReadOnlyDictionary<string, int> file = PreferencesStore.Open(prefs.FilePath!).Ints;
+        IReadOnlyDictionary<string, int> file = RecordsContent.Written(prefs).Ints;
         Assert.Equal(new[] { KeyValuePair.Create("PuzzleStack7", after) }, file);
         // The piece is no longer offered.
         for (int i = 0; i < 300; i++)

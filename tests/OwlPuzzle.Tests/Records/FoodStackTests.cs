@@ -34,7 +34,7 @@ public sealed class FoodStackTests : IClassFixture<RecordsContent>
 
         // The next save brings the held values to the store.
         food.Save();
-        Assert.Equal(counts, RecordsContent.StoredCounts(PreferencesStore.Open(prefs.FilePath!).Ints));
+        Assert.Equal(counts, RecordsContent.StoredCounts(RecordsContent.Written(prefs).Ints));
     }
 
     [Theory]
@@ -86,7 +86,7 @@ public sealed class FoodStackTests : IClassFixture<RecordsContent>
             }
             // Every call saves, whether or not it changed anything, and the file holds it on return.
             Assert.Equal(flushes + 1, prefs.FlushCount);
-            Assert.Equal(RecordsContent.Counts(food), RecordsContent.StoredCounts(PreferencesStore.Open(prefs.FilePath!).Ints));
+            Assert.Equal(RecordsContent.Counts(food), RecordsContent.StoredCounts(RecordsContent.Written(prefs).Ints));
         }
         Assert.Equal(counts, RecordsContent.Counts(food));
         Assert.Empty(engine.Log.Lines);
@@ -124,6 +124,6 @@ public sealed class FoodStackTests : IClassFixture<RecordsContent>
 
         Assert.Equal(counts, RecordsContent.Counts(food));
         Assert.Equal(flushes + 1, prefs.FlushCount);
-        Assert.Equal(counts, RecordsContent.StoredCounts(PreferencesStore.Open(prefs.FilePath!).Ints));
+        Assert.Equal(counts, RecordsContent.StoredCounts(RecordsContent.Written(prefs).Ints));
     }
 }

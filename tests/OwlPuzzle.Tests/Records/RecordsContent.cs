@@ -114,7 +114,15 @@ public sealed class RecordsContent : IDisposable
         PreferencesStore prefs = PreferencesStore.Open(path);
         Fill(prefs, ints);
         prefs.Flush();
+        Assert.True(prefs.WaitForPendingWrites());
         return PreferencesStore.Open(path);
+    }
+
+    /// <summary>The store file as the writer left it once done with every flush so far, opened afresh.</summary>
+    public static PreferencesStore Written(PreferencesStore prefs)
+    {
+        Assert.True(prefs.WaitForPendingWrites(), $"the store file was not written: {prefs.WriteError}");
+        return PreferencesStore.Open(prefs.FilePath!);
     }
 
     private static void Fill(PreferencesStore prefs, string ints)

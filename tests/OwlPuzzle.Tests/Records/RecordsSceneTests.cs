@@ -121,7 +121,7 @@ public sealed class RecordsSceneTests : IClassFixture<RecordsContent>
         Assert.Equal(1, puzzles[0].getPuzzleNRValue(5));
         Assert.Equal(0, puzzles[0].getPuzzleNRValue(9));
         Assert.Equal("7/1/2/2 | 0/0/0/0", RecordsContent.Counts(foods[0]));
-        Assert.Equal("7/1/2/2 | 0/0/0/0", RecordsContent.StoredCounts(PreferencesStore.Open(prefs.FilePath!).Ints));
+        Assert.Equal("7/1/2/2 | 0/0/0/0", RecordsContent.StoredCounts(RecordsContent.Written(prefs).Ints));
     }
 
     [Fact]

@@ -5,7 +5,8 @@ using OwlPuzzle.Records;
 
 namespace OwlPuzzle.Tests.Records;
 
-/// <summary>The records' saves are durable when the call returns, and the next run of the app finds them.</summary>
+/// <summary>The records' saves are handed to the store writer by the call itself, so they are in the file once
+/// the writer is done, and the next run of the app finds them.</summary>
 public sealed class RecordsStoreFileTests : IClassFixture<RecordsContent>
 {
     private readonly RecordsContent _content;
@@ -20,7 +21,7 @@ public sealed class RecordsStoreFileTests : IClassFixture<RecordsContent>
     [InlineData("found 7", "PuzzleStack7=1")]
     [InlineData("found 0", "PuzzleStack0=1")]
     [InlineData("displayed 49", "PuzzleStack49=2")]
-    public void EverySaveIsInTheFileBeforeTheCallReturns(string call, string ints)
+    public void EverySaveIsHandedToTheWriterByTheCallAndInTheFileOnceItIsDone(string call, string ints)
     {
         PreferencesStore prefs = _content.StoreFile("");
         using Engine engine = _content.Started(prefs);
@@ -28,6 +29,7 @@ public sealed class RecordsStoreFileTests : IClassFixture<RecordsContent>
         AllAnimalsPuzzleStack puzzles = RecordsContent.Puzzles(engine);
         Assert.False(File.Exists(prefs.FilePath));
         string[] parts = call.Split(' ');
+        int flushes = prefs.FlushCount;
 
         switch (parts[0])
         {
@@ -53,6 +55,9 @@ public sealed class RecordsStoreFileTests : IClassFixture<RecordsContent>
                 break;
         }
 
+        // The call flushed: what it saved is with the writer, and the host's wait finds it in the file.
+        Assert.Equal(flushes + 1, prefs.FlushCount);
+        Assert.True(prefs.WaitForPendingWrites(), $"the store file was not written: {prefs.WriteError}");
         // The file itself, read here and not through the store.
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(prefs.FilePath!));
         JsonElement stored = doc.RootElement.GetProperty("ints");

@@ -280,20 +280,18 @@ public static class Runner
         }
     }
 
-    /// <summary>Writes the store; one that cannot be written is reported (exit 2), and the dump is still written.</summary>
+    /// <summary>Writes the store and waits for the writer to finish with it; one that cannot be written is
+    /// reported (exit 2), and the dump is still written.</summary>
     private static int FlushPrefs(PreferencesStore prefs, string prefsFile, TextWriter stderr)
     {
-        try
+        prefs.Flush();
+        if (prefs.WaitForPendingWrites())
         {
-            prefs.Flush();
             return NormalEnd;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The run itself went well: report the store that could not be written, and still dump.
-            stderr.WriteLine($"option --prefs: {prefsFile}: cannot be written: {e.Message}");
-            return BadUsage;
-        }
+        // The run itself went well: report the store that could not be written, and still dump.
+        stderr.WriteLine($"option --prefs: {prefsFile}: cannot be written: {prefs.WriteError!.Message}");
+        return BadUsage;
     }
 
     /// <summary>A timings file that could not be written at the end is refused before the run: its folder

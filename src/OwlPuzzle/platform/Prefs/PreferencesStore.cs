@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -6,8 +7,11 @@ namespace OwlPuzzle.Platform;
 /// <summary>
 /// The preferences store: integers, floats and strings by key, each read with a default. Writes stay in
 /// memory until <see cref="Flush"/> (the game records flush after every change; the host flushes at a
-/// normal exit). A flush replaces the file in one atomic rename, so a crash at any moment leaves the last
-/// flushed state whole. The file: UTF-8 JSON {"version": 1, "ints": {}, "floats": {}, "strings": {}}.
+/// normal exit). A flush takes the contents as they are and hands them to the store writer, a thread of
+/// its own, so no frame waits for the disk; the writer replaces the file in one atomic rename, so a crash
+/// at any moment leaves the last written state whole. <see cref="WaitForPendingWrites"/> waits until every
+/// flush so far is on disk (the host calls it before the process ends). The file: UTF-8 JSON
+/// {"version": 1, "ints": {}, "floats": {}, "strings": {}}.
 /// </summary>
 /// <remarks>
 /// The file is at most <see cref="MaxFileBytes"/> long. A longer one is set aside unread, as a corrupt
@@ -23,12 +27,15 @@ public sealed class PreferencesStore
 
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
+    /// <summary>How the file is written (set before the sizes below are measured with it).</summary>
+    private static readonly JsonWriterOptions FileFormat = new() { Indented = true };
+
     /// <summary>Bytes one ASCII character takes inside a JSON text of the file (more for those escaped).</summary>
     private static readonly byte[] AsciiBytes = MeasureAscii();
 
     /// <summary>The file of an empty store, plus what opening each of the three kinds adds once it
     /// holds a value (a line break and the closing brace's indent).</summary>
-    private static readonly long EmptyFileBytes = Serialize(new(), new(), new()).Length + 3 * (Environment.NewLine.Length + 2);
+    private static readonly long EmptyFileBytes = MeasureEmpty() + 3 * (Environment.NewLine.Length + 2);
 
     /// <summary>One value's line in the file beside its key and value text: indent, two quotes, ": ",
     /// the comma and the line break.</summary>
@@ -43,8 +50,33 @@ public sealed class PreferencesStore
     private readonly SortedDictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, string> _strings = new(StringComparer.Ordinal);
+
+    // The keys of each kind in file order, so that writing the file walks lists and not the trees
+    // (walking a SortedDictionary makes a new stack each time).
+    private readonly List<string> _intKeys = [];
+    private readonly List<string> _floatKeys = [];
+    private readonly List<string> _stringKeys = [];
+
     private bool _dirty;
     private long _bytes = EmptyFileBytes;
+
+    // Main thread only: the JSON writer the contents are written with (made at the first flush), and
+    // whether a failed write has been logged.
+    private Utf8JsonWriter? _json;
+    private bool _writeFaultLogged;
+
+    // Shared with the store writer, under _gate: the newest contents not yet taken by the writer, a
+    // buffer to write the next ones into, whether the writer has this store in hand, how many contents
+    // were handed over and how many of them are done with, and how the last write went.
+    private readonly object _gate = new();
+    private ArrayBufferWriter<byte>? _pending;
+    private ArrayBufferWriter<byte>? _spare;
+    private bool _queued;
+    private long _handed;
+    private long _finished;
+    private Exception? _writeError;
+    private bool _retry;
+    private int _writeCount;
 
     private PreferencesStore(string? path) => FilePath = path;
 
@@ -60,12 +92,44 @@ public sealed class PreferencesStore
     /// <summary>Why the file could not be used at start, or null; the engine logs it once.</summary>
     public string? LoadError { get; private set; }
 
-    /// <summary>Number of flushes that wrote the file.</summary>
+    /// <summary>Number of flushes that had changes and handed them to the writer.</summary>
     public int FlushCount { get; private set; }
 
-    /// <summary>A hook run after the new contents are written to the temporary file and before it replaces
-    /// the store file (tests use it to simulate a crash in the middle of a write).</summary>
-    internal Action<string>? BeforeCommit { get; set; }
+    /// <summary>Number of times the writer replaced the file. At most <see cref="FlushCount"/>: contents
+    /// that a later flush replaced before the writer came to them are never written.</summary>
+    public int WriteCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _writeCount;
+            }
+        }
+    }
+
+    /// <summary>Why the writer's last write failed, or null when it succeeded (or none was made yet).</summary>
+    public Exception? WriteError
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _writeError;
+            }
+        }
+    }
+
+    private volatile Action<string>? _beforeCommit;
+
+    /// <summary>A hook the writer runs after the new contents are written to the temporary file and before
+    /// it replaces the store file (tests use it to simulate a crash in the middle of a write, or to hold
+    /// the writer there). It runs on the writer's thread.</summary>
+    internal Action<string>? BeforeCommit
+    {
+        get => _beforeCommit;
+        set => _beforeCommit = value;
+    }
 
     public IReadOnlyDictionary<string, int> Ints => _ints;
     public IReadOnlyDictionary<string, float> Floats => _floats;
@@ -124,6 +188,9 @@ public sealed class PreferencesStore
         _ints.Clear();
         _floats.Clear();
         _strings.Clear();
+        _intKeys.Clear();
+        _floatKeys.Clear();
+        _stringKeys.Clear();
         _bytes = EmptyFileBytes;
         string aside = SetAside(path);
         LoadError = $"preferences file {path} {fault}; set aside as {aside}; starting with empty preferences";
@@ -244,7 +311,7 @@ public sealed class PreferencesStore
                 {
                     return $"holds {v.GetRawText()} under the integer key \"{p.Name}\"";
                 }
-                _ints[p.Name] = i;
+                Put(_ints, _intKeys, p.Name, i);
                 _bytes += IntLine(p.Name);
                 return null;
             case "floats":
@@ -252,7 +319,7 @@ public sealed class PreferencesStore
                 {
                     return $"holds {v.GetRawText()} under the float key \"{p.Name}\"";
                 }
-                _floats[p.Name] = f;
+                Put(_floats, _floatKeys, p.Name, f);
                 _bytes += FloatLine(p.Name);
                 return null;
             default:
@@ -261,7 +328,7 @@ public sealed class PreferencesStore
                     return $"holds {v.GetRawText()} under the string key \"{p.Name}\"";
                 }
                 string text = v.GetString()!;
-                _strings[p.Name] = text;
+                Put(_strings, _stringKeys, p.Name, text);
                 _bytes += StringLine(p.Name, text);
                 return null;
         }
@@ -286,7 +353,7 @@ public sealed class PreferencesStore
             return false;
         }
         Remove(key);
-        _ints[key] = value;
+        Put(_ints, _intKeys, key, value);
         _bytes += IntLine(key);
         _dirty = true;
         return true;
@@ -304,7 +371,7 @@ public sealed class PreferencesStore
             return false;
         }
         Remove(key);
-        _floats[key] = value;
+        Put(_floats, _floatKeys, key, value);
         _bytes += FloatLine(key);
         _dirty = true;
         return true;
@@ -319,7 +386,7 @@ public sealed class PreferencesStore
             return false;
         }
         Remove(key);
-        _strings[key] = value;
+        Put(_strings, _stringKeys, key, value);
         _bytes += line;
         _dirty = true;
         return true;
@@ -334,7 +401,28 @@ public sealed class PreferencesStore
     private bool Remove(string key)
     {
         _bytes -= HeldLine(key);
-        return _ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key);
+        return Take(_ints, _intKeys, key) | Take(_floats, _floatKeys, key) | Take(_strings, _stringKeys, key);
+    }
+
+    /// <summary>Sets a value of one kind, its key kept in order in the kind's key list.</summary>
+    private static void Put<T>(SortedDictionary<string, T> values, List<string> keys, string key, T value)
+    {
+        if (!values.ContainsKey(key))
+        {
+            keys.Insert(~keys.BinarySearch(key, StringComparer.Ordinal), key);
+        }
+        values[key] = value;
+    }
+
+    /// <summary>Takes a value of one kind out, and its key out of the kind's key list.</summary>
+    private static bool Take<T>(SortedDictionary<string, T> values, List<string> keys, string key)
+    {
+        if (!values.Remove(key))
+        {
+            return false;
+        }
+        keys.RemoveAt(keys.BinarySearch(key, StringComparer.Ordinal));
+        return true;
     }
 
     /// <summary>Whether a value written as <paramref name="line"/> bytes under the key keeps the file within
@@ -405,67 +493,257 @@ public sealed class PreferencesStore
         return bytes;
     }
 
+
     // ---- durability ----
 
     /// <summary>The file's contents for the values held now.</summary>
-    public byte[] Serialize() => Serialize(_ints, _floats, _strings);
-
-    private static byte[] Serialize(SortedDictionary<string, int> ints, SortedDictionary<string, float> floats,
-        SortedDictionary<string, string> strings)
+    public byte[] Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("ints");
-            foreach ((string k, int v) in ints)
-            {
-                w.WriteNumber(k, v);
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach ((string k, float v) in floats)
-            {
-                w.WriteNumber(k, v);
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach ((string k, string v) in strings)
-            {
-                w.WriteString(k, v);
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
+        var buffer = new ArrayBufferWriter<byte>();
+        using var json = new Utf8JsonWriter(buffer, FileFormat);
+        WriteContents(json, buffer);
+        return buffer.WrittenSpan.ToArray();
     }
 
-    /// <summary>Makes every write so far durable: the file is replaced atomically before this returns.</summary>
+    private static long MeasureEmpty()
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using var json = new Utf8JsonWriter(buffer, FileFormat);
+        WriteContents(json, buffer, [], [], [], [], [], []);
+        return buffer.WrittenCount;
+    }
+
+    /// <summary>Writes the file's contents into <paramref name="buffer"/> (after what it holds already).</summary>
+    private void WriteContents(Utf8JsonWriter json, ArrayBufferWriter<byte> buffer) =>
+        WriteContents(json, buffer, _ints, _intKeys, _floats, _floatKeys, _strings, _stringKeys);
+
+    private static void WriteContents(Utf8JsonWriter w, ArrayBufferWriter<byte> buffer,
+        SortedDictionary<string, int> ints, List<string> intKeys,
+        SortedDictionary<string, float> floats, List<string> floatKeys,
+        SortedDictionary<string, string> strings, List<string> stringKeys)
+    {
+        w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("ints");
+        foreach (string k in intKeys)
+        {
+            w.WriteNumber(k, ints[k]);
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (string k in floatKeys)
+        {
+            w.WriteNumber(k, floats[k]);
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (string k in stringKeys)
+        {
+            w.WriteString(k, strings[k]);
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
+    }
+
+    /// <summary>Makes every write so far durable: takes the contents as they are now and hands them to the
+    /// store writer, which replaces the file atomically soon after (<see cref="WaitForPendingWrites"/> waits
+    /// for it). Nothing here touches the disk. A write that failed is tried again at the next flush, and
+    /// the failure is logged once, until a write succeeds again.</summary>
     public void Flush()
     {
-        if (FilePath == null || !_dirty)
+        if (FilePath == null)
         {
             return;
         }
-        string dir = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(dir);
-        string tmp = FilePath + ".tmp";
-        byte[] bytes = Serialize();
+        TakeWriterNews();
+        if (!_dirty)
+        {
+            return;
+        }
+        ArrayBufferWriter<byte>? buffer;
+        lock (_gate)
+        {
+            buffer = _spare;
+            _spare = null;
+        }
+        buffer ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        _json ??= new Utf8JsonWriter(buffer, FileFormat);
+        WriteContents(_json, buffer);
+        lock (_gate)
+        {
+            // Contents the writer has not taken yet are superseded by these: their buffer is reused.
+            if (_pending != null)
+            {
+                _spare = _pending;
+            }
+            _pending = buffer;
+            _handed++;
+            if (!_queued)
+            {
+                _queued = true;
+                StoreWriter.Enqueue(this);
+            }
+        }
+        _dirty = false;
+        FlushCount++;
+    }
+
+    /// <summary>Waits until the writer is done with every flush so far; true when the last write succeeded
+    /// (the file then holds what the last flush took), false when it failed (<see cref="WriteError"/>
+    /// says why; the values are still held and written again at the next flush).</summary>
+    public bool WaitForPendingWrites()
+    {
+        if (FilePath == null)
+        {
+            return true;
+        }
+        lock (_gate)
+        {
+            while (_finished < _handed)
+            {
+                Monitor.Wait(_gate);
+            }
+        }
+        TakeWriterNews();
+        return WriteError == null;
+    }
+
+    /// <summary>On the main thread: a failed write makes the store changed again, so the next flush
+    /// writes it, and is logged once; the first success after it is logged too.</summary>
+    private void TakeWriterNews()
+    {
+        Exception? error;
+        lock (_gate)
+        {
+            error = _writeError;
+            if (_retry)
+            {
+                _retry = false;
+                _dirty = true;
+            }
+        }
+        if (error != null && !_writeFaultLogged)
+        {
+            _writeFaultLogged = true;
+            Log?.Invoke($"preferences: {FilePath} cannot be written: {error.Message}; the values are kept and written again at the next change");
+        }
+        else if (error == null && _writeFaultLogged)
+        {
+            _writeFaultLogged = false;
+            Log?.Invoke($"preferences: {FilePath} is written again");
+        }
+    }
+
+    /// <summary>On the writer's thread: writes the newest contents handed over.</summary>
+    private void WritePending()
+    {
+        ArrayBufferWriter<byte> contents;
+        long taken;
+        lock (_gate)
+        {
+            contents = _pending!;
+            _pending = null;
+            taken = _handed;
+        }
+        Exception? error = null;
+        try
+        {
+            WriteFile(contents.WrittenSpan);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the writer goes on and the values stay in memory.
+            error = e;
+        }
+        lock (_gate)
+        {
+            _writeError = error;
+            if (error != null)
+            {
+                _retry = true;
+            }
+            else
+            {
+                _writeCount++;
+            }
+            _spare ??= contents;
+            _finished = taken;
+            if (_pending != null)
+            {
+                StoreWriter.Enqueue(this);
+            }
+            else
+            {
+                _queued = false;
+            }
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Replaces the store file by <paramref name="contents"/>: written and synced to a temporary
+    /// file beside it first, then renamed over it.</summary>
+    private void WriteFile(ReadOnlySpan<byte> contents)
+    {
+        string path = FilePath!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string tmp = path + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            fs.Write(bytes);
+            fs.Write(contents);
             fs.Flush(flushToDisk: true);
         }
         BeforeCommit?.Invoke(tmp);
-        File.Move(tmp, FilePath, overwrite: true);
-        _dirty = false;
-        FlushCount++;
+        File.Move(tmp, path, overwrite: true);
     }
 
     /// <summary>Marks the store as changed so the next flush writes the file even if no value differs.</summary>
     public void Touch() => _dirty = true;
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());
+
+    /// <summary>The one thread that writes store files, for every store of the process, one file at a
+    /// time in the order the flushes came. It is a background thread: the host waits for the writes it
+    /// needs (<see cref="WaitForPendingWrites"/>) before the process ends.</summary>
+    private static class StoreWriter
+    {
+        private static readonly object Gate = new();
+        private static readonly Queue<PreferencesStore> Waiting = new();
+        private static Thread? _thread;
+
+        public static void Enqueue(PreferencesStore store)
+        {
+            lock (Gate)
+            {
+                Waiting.Enqueue(store);
+                if (_thread == null)
+                {
+                    _thread = new Thread(Run) { IsBackground = true, Name = "preferences writer" };
+                    _thread.Start();
+                }
+                Monitor.Pulse(Gate);
+            }
+        }
+
+        private static void Run()
+        {
+            while (true)
+            {
+                PreferencesStore store;
+                lock (Gate)
+                {
+                    while (Waiting.Count == 0)
+                    {
+                        Monitor.Wait(Gate);
+                    }
+                    store = Waiting.Dequeue();
+                }
+                store.WritePending();
+            }
+        }
+    }
 }
