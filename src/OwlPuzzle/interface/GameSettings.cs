@@ -112,7 +112,7 @@ public static class GameProgress
         ["Bananen", "Hammel", "Steak", "Honig", "BananenOnEule", "HammelOnEule", "SteakOnEule", "HonigOnEule"];
 
     /// <summary>Food stock back to a fresh installation's, every collectable piece missing, no level
-    /// finished, the menu's scroll at its start; in the records in memory and in the store, made durable.
+    /// finished, the menu's scroll at its start; in the records in memory and in the store, flushed.
     /// The settings (sound, child lock, window) and the banner's settings stay.</summary>
     public static void Clear(Engine engine)
     {

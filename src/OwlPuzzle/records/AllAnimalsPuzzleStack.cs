@@ -65,7 +65,7 @@ public sealed class AllAnimalsPuzzleStack : Component
     }
 
     /// <summary>Starting again: every piece missing once more, in memory and in the store (the slots' keys
-    /// are removed, so they read as missing), made durable at once. Nothing happens on an instance that is
+    /// are removed, so they read as missing), flushed at once. Nothing happens on an instance that is
     /// not the loaded record.</summary>
     public void ForgetAll()
     {
@@ -156,7 +156,7 @@ public sealed class AllAnimalsPuzzleStack : Component
             return;
         }
         slots[nr] = value;
-        // One key per save, made durable before returning: a crash loses nothing saved.
+        // One key per save, flushed before returning: the store writer puts it on disk off the frame.
         Engine.Prefs.SetInt(Keys[nr], value);
         Engine.Prefs.Flush();
     }

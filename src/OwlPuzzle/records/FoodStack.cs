@@ -201,7 +201,8 @@ public sealed class FoodStack : Component
         Save();
     }
 
-    /// <summary>Writes the eight counts, one key each, then makes them durable before returning.</summary>
+    /// <summary>Writes the eight counts, one key each, then flushes the store: the store writer makes them
+    /// durable off the frame.</summary>
     public void Save()
     {
         PreferencesStore prefs = Engine.Prefs;

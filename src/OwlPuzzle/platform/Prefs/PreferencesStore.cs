@@ -69,8 +69,11 @@ public sealed class PreferencesStore
     // buffer to write the next ones into, whether the writer has this store in hand, how many contents
     // were handed over and how many of them are done with, and how the last write went.
     private readonly object _gate = new();
+
+    /// <summary>Buffers in use at most: one being written, one waiting, one being filled.</summary>
+    private const int MaxBuffers = 3;
     private ArrayBufferWriter<byte>? _pending;
-    private ArrayBufferWriter<byte>? _spare;
+    private readonly Stack<ArrayBufferWriter<byte>> _spares = new(MaxBuffers);
     private bool _queued;
     private long _handed;
     private long _finished;
@@ -352,7 +355,7 @@ public sealed class PreferencesStore
         {
             return false;
         }
-        Remove(key);
+        RemoveOtherKinds(key, _ints);
         Put(_ints, _intKeys, key, value);
         _bytes += IntLine(key);
         _dirty = true;
@@ -370,7 +373,7 @@ public sealed class PreferencesStore
         {
             return false;
         }
-        Remove(key);
+        RemoveOtherKinds(key, _floats);
         Put(_floats, _floatKeys, key, value);
         _bytes += FloatLine(key);
         _dirty = true;
@@ -385,7 +388,7 @@ public sealed class PreferencesStore
         {
             return false;
         }
-        Remove(key);
+        RemoveOtherKinds(key, _strings);
         Put(_strings, _stringKeys, key, value);
         _bytes += line;
         _dirty = true;
@@ -402,6 +405,25 @@ public sealed class PreferencesStore
     {
         _bytes -= HeldLine(key);
         return Take(_ints, _intKeys, key) | Take(_floats, _floatKeys, key) | Take(_strings, _stringKeys, key);
+    }
+
+    /// <summary>Before a value of one kind is set: takes the key out of the other kinds and its length out
+    /// of the bound. The kind set keeps its entry, so a value changed in place makes no new tree node.</summary>
+    private void RemoveOtherKinds(string key, object kept)
+    {
+        _bytes -= HeldLine(key);
+        if (kept != _ints)
+        {
+            Take(_ints, _intKeys, key);
+        }
+        if (kept != _floats)
+        {
+            Take(_floats, _floatKeys, key);
+        }
+        if (kept != _strings)
+        {
+            Take(_strings, _stringKeys, key);
+        }
     }
 
     /// <summary>Sets a value of one kind, its key kept in order in the kind's key list.</summary>
@@ -567,8 +589,16 @@ public sealed class PreferencesStore
         ArrayBufferWriter<byte>? buffer;
         lock (_gate)
         {
-            buffer = _spare;
-            _spare = null;
+            if (_json == null)
+            {
+                // Every buffer this store will use, made at once and sized for what it holds, so that
+                // later flushes make none however far behind the writer is.
+                for (int i = 0; i < MaxBuffers; i++)
+                {
+                    _spares.Push(new ArrayBufferWriter<byte>((int)Math.Clamp(_bytes, 4096, MaxFileBytes)));
+                }
+            }
+            _spares.TryPop(out buffer);
         }
         buffer ??= new ArrayBufferWriter<byte>(4096);
         buffer.ResetWrittenCount();
@@ -579,7 +609,7 @@ public sealed class PreferencesStore
             // Contents the writer has not taken yet are superseded by these: their buffer is reused.
             if (_pending != null)
             {
-                _spare = _pending;
+                Spare(_pending);
             }
             _pending = buffer;
             _handed++;
@@ -639,6 +669,15 @@ public sealed class PreferencesStore
         }
     }
 
+    /// <summary>Keeps a buffer done with for the next flush (under _gate).</summary>
+    private void Spare(ArrayBufferWriter<byte> buffer)
+    {
+        if (_spares.Count < MaxBuffers)
+        {
+            _spares.Push(buffer);
+        }
+    }
+
     /// <summary>On the writer's thread: writes the newest contents handed over.</summary>
     private void WritePending()
     {
@@ -671,7 +710,7 @@ public sealed class PreferencesStore
             {
                 _writeCount++;
             }
-            _spare ??= contents;
+            Spare(contents);
             _finished = taken;
             if (_pending != null)
             {
