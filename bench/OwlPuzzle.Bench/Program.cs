@@ -6,12 +6,17 @@ namespace OwlPuzzle.Bench;
 /// The benchmarks. <c>dotnet run -c Release --project bench/OwlPuzzle.Bench</c> offers them through
 /// BenchmarkDotNet (pass its options after <c>--</c>, e.g. <c>--filter *Frame*</c>);
 /// <c>-- --quick [--frames N] [--objects N] [--warmup N]</c> runs the frame benchmark's scene for N frames
-/// and prints time and bytes allocated per frame at once.
+/// and prints time and bytes allocated per frame at once; <c>-- --store</c> times the save a frame makes
+/// when a child feeds an animal, into a store file and in memory.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (Array.IndexOf(args, "--store") >= 0)
+        {
+            return StoreFlushBenchmark.Quick();
+        }
         if (Array.IndexOf(args, "--quick") >= 0)
         {
             return QuickRun.Run(args);
