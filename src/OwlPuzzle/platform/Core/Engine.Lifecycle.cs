@@ -123,6 +123,14 @@ public sealed partial class Engine
         _componentsDirty = true;
     }
 
+    /// <summary>Raised when a component joins an object, in creation order (the order of
+    /// <see cref="AllComponents"/>), before its object wakes it: a window's draw list follows the drawing
+    /// components this way instead of looking through all of them each frame.</summary>
+    internal event Action<Component>? ComponentCreated;
+
+    /// <summary>Moves whenever an object's parent changes or a component joins or leaves an object.</summary>
+    internal long ShapeVersion => Hierarchy.ShapeVersion;
+
     /// <summary>Raised when a component is destroyed (subsystems drop what they hold for it).</summary>
     public event Action<Component>? ComponentDestroyed;
 
@@ -132,6 +140,7 @@ public sealed partial class Engine
     {
         c.Sequence = _sequence++;
         _components.Add(c);
+        ComponentCreated?.Invoke(c);
         if (c.Traits.HasUpdate)
         {
             _updating.Add(c);

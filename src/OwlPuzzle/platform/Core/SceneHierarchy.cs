@@ -50,6 +50,10 @@ public sealed partial class GameObject
 
         public SceneHierarchy(ISceneListener listener) => _listener = listener;
 
+        /// <summary>Moves whenever an object's parent changes or a component joins or leaves an object, so
+        /// that what is worked out from the tree's shape (a sprite's tinting parents) is kept until it moves.</summary>
+        public long ShapeVersion { get; private set; }
+
         /// <summary>Root objects in hierarchy order, persistent ones included.</summary>
         public List<GameObject> Roots => _roots;
 
@@ -218,6 +222,7 @@ public sealed partial class GameObject
         {
             child._parent = parent;
             parent._children.Add(child);
+            ShapeVersion++;
             child.MarkMoved();
             child._inScene = parent._inScene;
             if (child._inScene)
@@ -276,6 +281,7 @@ public sealed partial class GameObject
             oldParent?._children.Remove(o);
             o._parent = parent;
             parent?._children.Add(o);
+            ShapeVersion++;
             o.MarkMoved();
             if (worldPositionStays)
             {
@@ -380,10 +386,15 @@ public sealed partial class GameObject
             }
             component.Attach(o);
             o._components.Add(component);
+            ShapeVersion++;
             _listener.ComponentAdded(component);
         }
 
-        public void RemoveComponent(Component component) => component.GameObject._components.Remove(component);
+        public void RemoveComponent(Component component)
+        {
+            component.GameObject._components.Remove(component);
+            ShapeVersion++;
+        }
 
         // ---- the end ----
 
@@ -396,6 +407,7 @@ public sealed partial class GameObject
                 SwitchOff(o);
             }
             DestroyTree(o);
+            ShapeVersion++;
             if (o._parent != null)
             {
                 o._parent._children.Remove(o);
