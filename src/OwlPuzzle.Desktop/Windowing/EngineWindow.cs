@@ -20,13 +20,15 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
     private bool _backDown;
     private string _shownScene = "";
     private readonly List<string> _preload = new();
-    private readonly List<Component> _widgets = new();
+    private EngineDrawList _drawList = null!;
 
     /// <summary>Binds the window side to a running engine (the window does this itself in <see cref="Run"/>).</summary>
     internal void Attach(Engine engine, FrameDriver driver)
     {
         _engine = engine;
         _driver = driver;
+        _drawList?.Dispose();
+        _drawList = new EngineDrawList(engine);
     }
 
     /// <summary>The window's own option: keep the number of frames stepped in a file (for tests that drive the real pointer).</summary>
@@ -119,83 +121,20 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
 
     public Vector4 ClearColour => new(0.66f, 0.86f, 0.96f, 1f);
 
-    public void CollectSprites(List<SpriteDraw> into)
-    {
-        Camera? cam = _engine.MainCamera;
-        uint mask = cam?.CullingMask ?? ~(1u << Layers.UI);
-        foreach (Component c in _engine.AllComponents)
-        {
-            if (c is TintedSprite s && s.sprite.Length > 0 && s.IsActiveAndEnabled && (mask & (1u << s.GameObject.Layer)) != 0)
-            {
-                into.Add(Draw(s));
-            }
-        }
-    }
-
-    /// <summary>A sprite's draw item: its picture centred on the object (or its pivot), its alpha times
-    /// the alpha of every tinted sprite above it.</summary>
-    internal static SpriteDraw Draw(TintedSprite s)
-    {
-        SpriteGeometry.Place(s, out Vector3 pos, out float angle, out Vector2 sc);
-        return new SpriteDraw("art/" + s.sprite, pos, angle, sc, Tint(s.color, s.GameObject));
-    }
+    public void CollectSprites(List<SpriteDraw> into) => _drawList.CollectSprites(into);
 
     public void CollectWidgets(List<WidgetDraw> into)
     {
-        Camera? ui = _engine.WidgetCamera;
-        if (ui != null)
+        _drawList.CollectWidgets(into);
+        IReadOnlyList<GuiDraw> gui = Gui.Of(_engine).Draws;
+        for (int i = 0; i < gui.Count; i++)
         {
-            uint mask = ui.CullingMask;
-            _widgets.Clear();
-            foreach (Component c in _engine.AllComponents)
-            {
-                if ((c is TintedSprite { sprite.Length: > 0 } || c is Label || c is FilledSprite || c is TextureWidget)
-                    && c.IsActiveAndEnabled && (mask & (1u << c.GameObject.Layer)) != 0)
-                {
-                    _widgets.Add(c);
-                }
-            }
-            // Farther first, like the world.
-            _widgets.Sort(static (a, b) => b.GameObject.Position.Z.CompareTo(a.GameObject.Position.Z));
-            foreach (Component c in _widgets)
-            {
-                GameObject o = c.GameObject;
-                Vector3 at = ui.WorldToScreenPoint(o.Position);
-                var centre = new Vector2(at.X, at.Y);
-                Vector3 scale = o.LossyScale;
-                float angle = VectorMath.AngleZ(o.Rotation) * MathF.PI / 180f;
-                switch (c)
-                {
-                    case TintedSprite s:
-                        SpriteDraw d = Draw(s);
-                        Vector3 sat = ui.WorldToScreenPoint(d.Position);
-                        into.Add(WidgetDraw.Sprite("art/" + s.sprite, new Vector2(sat.X, sat.Y)) with { Scale = d.Scale, Tint = d.Tint, Rotation = d.Rotation });
-                        break;
-                    case Label l when l.text.Length > 0:
-                        into.Add(WidgetDraw.Label(l.text, centre, l.fontSize * MathF.Abs(scale.Y), Tint(l.color, o))
-                            with { Font = LabelFonts.FileOf(_engine.Content.Root, l.font) });
-                        break;
-                    case FilledSprite f when f.sprite.Length > 0:
-                        into.Add(WidgetDraw.Filled("art/" + f.sprite, centre, f.fillAmount, f.fillUpwards ? FillDirection.BottomUp : FillDirection.LeftToRight)
-                            with { Scale = new Vector2(scale.X, scale.Y), Tint = Tint(f.color, o), Rotation = angle });
-                        break;
-                    case TextureWidget t when t.mainTexture != null:
-                        into.Add(WidgetDraw.Picture(t.mainTexture, centre) with { Scale = new Vector2(scale.X, scale.Y), Tint = Tint(t.color, o), Rotation = angle });
-                        break;
-                }
-            }
-            _widgets.Clear();
-        }
-        foreach (GuiDraw g in Gui.Of(_engine).Draws)
-        {
+            GuiDraw g = gui[i];
             // GUI rectangles run from the top-left of the screen.
             var centre = new Vector2(g.Rect.X + g.Rect.Z / 2f, _engine.Screen.Height - (g.Rect.Y + g.Rect.W / 2f));
             into.Add(WidgetDraw.Picture(White, centre) with { Scale = new Vector2(g.Rect.Z, g.Rect.W), Tint = new Vector4(g.Color.R, g.Color.G, g.Color.B, g.Color.A) });
         }
     }
-
-    /// <summary>The colour with its alpha times the alpha of every tinted sprite above the object.</summary>
-    private static Vector4 Tint(Color c, GameObject o) => new(c.R, c.G, c.B, SpriteGeometry.InheritedAlpha(c, o));
 
     private static readonly PixelBuffer White = MakeWhite();
 
@@ -206,16 +145,7 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         return b;
     }
 
-    public void CollectPreload(List<string> into)
-    {
-        foreach (Component c in _engine.AllComponents)
-        {
-            if (c is TintedSprite s && s.sprite.Length > 0 && !into.Contains("art/" + s.sprite))
-            {
-                into.Add("art/" + s.sprite);
-            }
-        }
-    }
+    public void CollectPreload(List<string> into) => _drawList.CollectPictures(into);
 
     public void ScreenResized(int width, int height)
     {
