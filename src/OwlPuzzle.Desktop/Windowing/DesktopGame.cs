@@ -45,6 +45,7 @@ public sealed class DesktopGame : Game, IGameHost
     bool quitSent;
     bool quitAfterDraw;
     bool stopping;
+    long drawStartTicks = -1;
     long allocatedAtWarm = -1;
     int warmFrame;
 
@@ -148,6 +149,7 @@ public sealed class DesktopGame : Game, IGameHost
             return;
         }
         frame++;
+        drawStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         int width = ScreenWidth, height = ScreenHeight;
         renderer!.Draw(source, width, height, frame);
 
@@ -167,6 +169,18 @@ public sealed class DesktopGame : Game, IGameHost
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>Presents the frame; a frame of the game is then counted in the frame timings, its drawing
+    /// time running from the start of its drawing to the end of its presentation.</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (drawStartTicks >= 0)
+        {
+            options.Timings?.FrameDrawn(System.Diagnostics.Stopwatch.GetElapsedTime(drawStartTicks).TotalMilliseconds);
+            drawStartTicks = -1;
+        }
     }
 
     /// <summary>

@@ -49,6 +49,7 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
             ScreenshotPath = options.ScreenshotFile,
             SynchronousLoading = options.ScreenshotFile != null,
             FrameFile = options.Extra.GetValueOrDefault(FrameFileOption),
+            Timings = driver.Timings,
         };
         // A played game opens as it was last left; a counted run or a screenshot (tests) neither reads nor
         // writes that, and an explicit --size wins.

@@ -27,6 +27,9 @@ public sealed record WindowOptions
     /// <summary>Keep the number of frames stepped so far in this file, for a program driving the window from outside.</summary>
     public string? FrameFile { get; init; }
 
+    /// <summary>Where each frame's drawing and presenting is counted (<c>--frame-times</c>), or null.</summary>
+    public OwlPuzzle.Platform.Hosting.FrameTimings? Timings { get; init; }
+
     /// <summary>Log how much the main thread allocated over the frames after a warm-up (needs <see cref="Frames"/>).</summary>
     public bool ReportAllocations { get; init; }
 
