@@ -3,15 +3,18 @@ using System.Collections.Concurrent;
 namespace OwlPuzzle.Desktop.Windowing;
 
 /// <summary>
-/// One worker thread for slow jobs (parsing and rasterising art, rendering text), so frames never
-/// wait for them. A job hands its result back with <see cref="Post"/>; the main thread runs posted
-/// actions in <see cref="Pump"/>, where the GPU may be touched. In synchronous mode everything runs at
-/// once on the caller's thread (for runs that must show the same picture every time).
+/// Slow jobs off the main thread, so frames never wait for them: one worker thread for jobs that share
+/// state (rendering text), and the thread pool, on all cores, for jobs that stand alone (parsing and
+/// rasterising pictures, <see cref="EnqueueParallel"/>). A job hands its result back with <see cref="Post"/>;
+/// the main thread runs posted actions in <see cref="Pump"/>, where the GPU may be touched, up to a budget
+/// of bytes a frame. In synchronous mode everything runs at once on the caller's thread (for runs that
+/// must show the same picture every time).
 /// </summary>
 internal sealed class BackgroundWork : IDisposable
 {
     readonly BlockingCollection<Action>? jobs;
-    readonly ConcurrentQueue<Action> done = new();
+    readonly ConcurrentQueue<(Action Result, long Bytes)> done = new();
+    readonly SemaphoreSlim posted = new(0);
     readonly Thread? worker;
     readonly Action<string> log;
 
@@ -46,20 +49,61 @@ internal sealed class BackgroundWork : IDisposable
         }
     }
 
-    /// <summary>Queues <paramref name="result"/> for the main thread (or runs it now, when synchronous).</summary>
-    public void Post(Action result)
+    /// <summary>Runs <paramref name="job"/> on the thread pool, beside other such jobs (or now, when synchronous).</summary>
+    public void EnqueueParallel(Action job)
+    {
+        if (jobs is null)
+        {
+            Run(job);
+            return;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        {
+            var (work, job) = ((BackgroundWork, Action))state!;
+            work.Run(job);
+        }, (this, job));
+    }
+
+    /// <summary>Queues <paramref name="result"/> for the main thread (or runs it now, when synchronous);
+    /// <paramref name="bytes"/> is what it will upload to the GPU.</summary>
+    public void Post(Action result, long bytes = 0)
     {
         if (jobs is null)
             Run(result);
         else
-            done.Enqueue(result);
+        {
+            done.Enqueue((result, bytes));
+            posted.Release();
+        }
     }
 
-    /// <summary>Main thread: runs up to <paramref name="budget"/> posted results.</summary>
-    public void Pump(int budget)
+    /// <summary>Main thread: runs posted results until <paramref name="byteBudget"/> bytes were uploaded
+    /// (at least one result, so a big picture still comes).</summary>
+    public void Pump(long byteBudget)
     {
-        while (budget-- > 0 && done.TryDequeue(out var result))
-            Run(result);
+        long spent = 0;
+        while (spent < byteBudget && done.TryDequeue(out var item))
+        {
+            spent += Math.Max(1, item.Bytes);
+            Run(item.Result);
+        }
+    }
+
+    /// <summary>Main thread, before the first frame: runs posted results as they come until
+    /// <paramref name="finished"/> holds or <paramref name="bound"/> has passed.</summary>
+    public void PumpUntil(Func<bool> finished, TimeSpan bound)
+    {
+        long end = Environment.TickCount64 + (long)bound.TotalMilliseconds;
+        while (true)
+        {
+            Pump(long.MaxValue);
+            if (finished())
+                return;
+            long left = end - Environment.TickCount64;
+            if (left <= 0)
+                return;
+            posted.Wait(TimeSpan.FromMilliseconds(Math.Min(left, 50)));
+        }
     }
 
     void Work()

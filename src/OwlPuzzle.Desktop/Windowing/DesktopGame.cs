@@ -91,6 +91,11 @@ public sealed class DesktopGame : Game, IGameHost
     public void Preload(IReadOnlyList<string> paths) =>
         renderer?.Preload(paths, ScreenMapping.PixelsPerUnit(source.Camera, ScreenHeight));
 
+    public void Prefetch(IReadOnlyList<string> paths) =>
+        renderer?.Prefetch(paths, ScreenMapping.PixelsPerUnit(source.Camera, ScreenHeight));
+
+    public bool PicturesReady(IReadOnlyList<string> paths) => renderer?.Ready(paths) ?? true;
+
     /// <summary>The game quits. With a screenshot asked for, the frame it quit on is drawn and saved first
     /// (the last drawn frame, as for a counted run); otherwise the window closes at once.</summary>
     void IGameHost.Exit()
@@ -108,7 +113,7 @@ public sealed class DesktopGame : Game, IGameHost
         SdlInputEvents.Install(log);
         if (options.FrameFile is { } frameFile)
             beacon = new FrameBeacon(frameFile, log);
-        renderer = new FrameRenderer(GraphicsDevice, options.ContentRoot, options.SynchronousLoading, log);
+        renderer = new FrameRenderer(GraphicsDevice, options.ContentRoot, options.SynchronousLoading, options.PictureCache, log);
         sound = new SoundOutput(log);
 
         source.Start(this);

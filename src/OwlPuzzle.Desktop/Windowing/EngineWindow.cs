@@ -50,6 +50,7 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
             SynchronousLoading = options.ScreenshotFile != null,
             FrameFile = options.Extra.GetValueOrDefault(FrameFileOption),
             Timings = driver.Timings,
+            PictureCache = PictureStore.DefaultFolder(),
         };
         // A played game opens as it was last left; a counted run or a screenshot (tests) neither reads nor
         // writes that, and an explicit --size wins.
@@ -62,6 +63,7 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
             }
             window = window with { SettingsFile = settings };
         }
+        _synchronous = window.SynchronousLoading;
         using var game = new DesktopGame(this, this, window, line => engine.Log.Info(line));
         game.Run();
     }
@@ -71,6 +73,7 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
     public void Start(IGameHost host)
     {
         _host = host;
+        _engine.SceneReady = SceneReady;
         AudioSystem.Of(_engine).Output = this;
         _engine.App.FullScreenSwitch = host;
     }
@@ -94,16 +97,61 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         _ = dt;
         if (_engine.SceneName != _shownScene)
         {
-            // A scene load is a loading moment: its pictures are made now, so it never shows half drawn.
+            // The scene's files named its pictures before it was built (see SceneReady); what it draws
+            // besides is prepared now, in the background, and drawn once ready.
             _shownScene = _engine.SceneName;
             _preload.Clear();
             CollectPreload(_preload);
-            _host?.Preload(_preload);
+            _host?.Prefetch(_preload);
         }
         if (_engine.App.QuitRequested)
         {
             _host?.Exit();
         }
+    }
+
+    /// <summary>Frames a scene load is held back at most while its pictures are prepared (3 s).</summary>
+    public const int SceneWaitFrames = 180;
+
+    private string? _waitingFor;
+    private Task<List<string>>? _waitingPictures;
+    private int _waitedFrames;
+    private bool _synchronous;
+
+    /// <summary>
+    /// Asked by the engine at the end of a frame with a scene load pending: the scene running (the loading
+    /// scene, animating) goes on until the next scene's pictures, named by its files, are ready, or for
+    /// <see cref="SceneWaitFrames"/> frames at most. The files are read off the main thread.
+    /// </summary>
+    private bool SceneReady(string scene)
+    {
+        if (_host == null)
+        {
+            return true;
+        }
+        if (!string.Equals(scene, _waitingFor, StringComparison.Ordinal))
+        {
+            _waitingFor = scene;
+            _waitedFrames = 0;
+            string root = _engine.Content.Root;
+            string? file = _engine.Content.SceneFile(scene);
+            // A run that must draw the same frames every time reads them at once.
+            _waitingPictures = _synchronous ? Task.FromResult(ScenePictures.Collect(root, file)) : Task.Run(() => ScenePictures.Collect(root, file));
+        }
+        bool ready = false;
+        if (_waitingPictures is { IsCompleted: true } named)
+        {
+            List<string> pictures = named.IsCompletedSuccessfully ? named.Result : new List<string>();
+            _host.Prefetch(pictures);
+            ready = _host.PicturesReady(pictures);
+        }
+        if (ready || ++_waitedFrames > SceneWaitFrames)
+        {
+            _waitingFor = null;
+            _waitingPictures = null;
+            return true;
+        }
+        return false;
     }
 
     public CameraView Camera

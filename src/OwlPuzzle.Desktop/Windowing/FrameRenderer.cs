@@ -15,7 +15,11 @@ namespace OwlPuzzle.Desktop.Windowing;
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
-    const int UploadsPerFrame = 8;
+    /// <summary>Pixel bytes made into textures in one frame at most (one picture more when a single one is bigger).</summary>
+    public const long UploadBytesPerFrame = 4L * 1024 * 1024;
+
+    /// <summary>How long the first frame waits for its pictures at most.</summary>
+    static readonly TimeSpan FirstFrameBound = TimeSpan.FromSeconds(10);
 
     readonly GraphicsDevice device;
     readonly SpriteBatch batch;
@@ -27,27 +31,34 @@ internal sealed class FrameRenderer : IDisposable
     readonly List<WidgetDraw> widgets = new(64);
     readonly SpriteOrder order = new();
 
-    public FrameRenderer(GraphicsDevice device, string contentRoot, bool synchronousLoading, Action<string> log)
+    public FrameRenderer(GraphicsDevice device, string contentRoot, bool synchronousLoading, string? pictureCache, Action<string> log)
     {
         this.device = device;
         batch = new SpriteBatch(device);
         work = new BackgroundWork(synchronousLoading, log);
-        art = new ArtCache(device, contentRoot, work, log);
+        art = new ArtCache(device, contentRoot, work, new PictureStore(pictureCache, log), log);
         labels = new LabelCache(device, work, log);
         images = new ImageCache(device);
     }
 
-    /// <summary>Rasterises these SVG paths now, for a camera giving <paramref name="pixelsPerUnit"/>.</summary>
+    /// <summary>Prepares these SVG paths for a camera giving <paramref name="pixelsPerUnit"/>, on all cores,
+    /// and waits for them (before the first frame, so it shows whole).</summary>
     public void Preload(IReadOnlyList<string> paths, float pixelsPerUnit)
     {
-        foreach (var path in paths)
-            art.Preload(path, pixelsPerUnit);
+        art.Prefetch(paths, pixelsPerUnit);
+        work.PumpUntil(() => art.Ready(paths), FirstFrameBound);
     }
+
+    /// <summary>Starts preparing these SVG paths without waiting; they are drawn once ready.</summary>
+    public void Prefetch(IReadOnlyList<string> paths, float pixelsPerUnit) => art.Prefetch(paths, pixelsPerUnit);
+
+    /// <summary>Whether these SVG paths are ready to draw (or known not to load).</summary>
+    public bool Ready(IReadOnlyList<string> paths) => art.Ready(paths);
 
     /// <summary>Draws frame number <paramref name="frame"/> of <paramref name="source"/> into a drawable area of this size.</summary>
     public void Draw(IFrameSource source, int width, int height, long frame)
     {
-        work.Pump(UploadsPerFrame);
+        work.Pump(UploadBytesPerFrame);
         device.Clear(Premultiplied(source.ClearColour));
         if (width > 0 && height > 0)
         {

@@ -70,9 +70,16 @@ public interface IGameHost : OwlPuzzle.Platform.IFullScreenSwitch
     /// <summary>Saves the next drawn frame as a PNG file.</summary>
     void SaveScreenshot(string path);
 
-    /// <summary>Rasterises these SVG paths now, on this thread, so a newly loaded scene shows whole in its
-    /// first frame (pictures loaded before are kept).</summary>
+    /// <summary>Prepares these SVG paths on all cores and waits for them, so the first frame shows whole
+    /// (pictures prepared before are kept).</summary>
     void Preload(IReadOnlyList<string> paths);
+
+    /// <summary>Starts preparing these SVG paths off the main thread, without waiting; a picture not ready
+    /// yet is not drawn.</summary>
+    void Prefetch(IReadOnlyList<string> paths);
+
+    /// <summary>Whether every one of these SVG paths is ready to draw (or known not to load).</summary>
+    bool PicturesReady(IReadOnlyList<string> paths);
 
     /// <summary>Closes the window after this frame (<see cref="IFrameSource.Quit"/> follows).</summary>
     void Exit();

@@ -24,9 +24,12 @@ internal static class TextureUpload
 }
 
 /// <summary>
-/// SVG textures by path. Each SVG is parsed once and rasterised at the pixels per world unit the window
-/// needs; when the need grows past <see cref="RegrowFactor"/> times the current resolution (a much
-/// bigger window, a zoomed sprite) it is rasterised again in the background and swapped in when ready.
+/// SVG textures by path. Pictures are prepared on all cores off the main thread: read, looked up in the
+/// <see cref="PictureStore"/> on disk by content and pixel size, and only when not there parsed,
+/// rasterised (the parsed document let go at once) and kept in the store. Each is rasterised at the
+/// pixels per world unit the window needs; when the need grows past <see cref="RegrowFactor"/> times the
+/// current resolution (a much bigger window, a zoomed sprite) it is prepared again and swapped in when
+/// ready. Textures are made on the main thread, a budget of bytes a frame.
 /// </summary>
 internal sealed class ArtCache : IDisposable
 {
@@ -36,22 +39,28 @@ internal sealed class ArtCache : IDisposable
     readonly GraphicsDevice device;
     readonly string contentRoot;
     readonly BackgroundWork work;
+    readonly PictureStore store;
     readonly Action<string> log;
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    int busy;
 
-    public ArtCache(GraphicsDevice device, string contentRoot, BackgroundWork work, Action<string> log)
+    public ArtCache(GraphicsDevice device, string contentRoot, BackgroundWork work, PictureStore store, Action<string> log)
     {
         this.device = device;
         this.contentRoot = contentRoot;
         this.work = work;
+        this.store = store;
         this.log = log;
     }
 
     /// <summary>Resolves a texture key to a file path.</summary>
     public string Resolve(string path) => Path.IsPathRooted(path) ? path : Path.Combine(contentRoot, path);
 
+    /// <summary>Pictures being prepared now.</summary>
+    public int Busy => busy;
+
     /// <summary>
-    /// The texture for <paramref name="path"/> if it is ready; otherwise starts loading it and returns
+    /// The texture for <paramref name="path"/> if it is ready; otherwise starts preparing it and returns
     /// null (the sprite is skipped this frame). <paramref name="pixelsPerUnit"/> is the resolution the
     /// picture is shown at.
     /// </summary>
@@ -79,63 +88,101 @@ internal sealed class ArtCache : IDisposable
     public static bool WantsSharper(float have, float need, int largestSide) =>
         need > have * RegrowFactor && largestSide < PixelBuffer.MaxSide;
 
-    /// <summary>Loads now, on this thread (before the first frame).</summary>
-    public void Preload(string path, float pixelsPerUnit)
+    /// <summary>Starts preparing these pictures, those not known yet, without waiting for them.</summary>
+    public void Prefetch(IReadOnlyList<string> paths, float pixelsPerUnit)
     {
-        if (entries.ContainsKey(path))
-            return;
-        var entry = new Entry(path);
-        entries.Add(path, entry);
-        entry.Art = SvgRasterizer.Load(Resolve(path), log);
-        if (entry.Art is null)
+        foreach (var path in paths)
         {
-            entry.Failed = true;
-            return;
+            if (entries.ContainsKey(path))
+                continue;
+            var entry = new Entry(path);
+            entries.Add(path, entry);
+            Request(entry, pixelsPerUnit);
         }
-        Install(entry, entry.Art.Rasterize(pixelsPerUnit), pixelsPerUnit);
+    }
+
+    /// <summary>Whether every one of these pictures has its texture (or is known not to load).</summary>
+    public bool Ready(IReadOnlyList<string> paths)
+    {
+        foreach (var path in paths)
+            if (!entries.TryGetValue(path, out var entry) || (entry.Texture is null && !entry.Failed))
+                return false;
+        return true;
     }
 
     void Request(Entry entry, float pixelsPerUnit)
     {
         entry.Busy = true;
+        busy++;
         string file = Resolve(entry.Path);
-        work.Enqueue(() =>
+        work.EnqueueParallel(() =>
         {
-            entry.Art ??= SvgRasterizer.Load(file, log);
-            var art = entry.Art;
-            var pixels = art?.Rasterize(pixelsPerUnit);
+            var (pixels, size) = Prepare(file, pixelsPerUnit);
             work.Post(() =>
             {
                 entry.Busy = false;
+                busy--;
                 if (pixels is null)
-                    entry.Failed = true;
+                    entry.Failed = entry.Texture is null;
                 else
-                    Install(entry, pixels, pixelsPerUnit);
-            });
+                    Install(entry, pixels, size, pixelsPerUnit);
+            }, pixels is null ? 0 : (long)pixels.Width * pixels.Height * 4);
         });
     }
 
-    void Install(Entry entry, PixelBuffer pixels, float pixelsPerUnit)
+    /// <summary>Any thread: the picture's pixels at this resolution and its world size, from the store
+    /// when it has them, else rasterised (and then kept there); null pixels when the file does not load.</summary>
+    internal (PixelBuffer? Pixels, Vector2 WorldSize) Prepare(string file, float pixelsPerUnit)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists || info.Length > SvgRasterizer.MaxFileBytes)
+                return (SvgRasterizer.RasterizeFile(file, pixelsPerUnit, log), default); // logs why it does not load
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"svg '{file}' not loaded: {e.Message}");
+            return (null, default);
+        }
+        string hash = PictureStore.Hash(bytes);
+        if (store.ReadWorldSize(hash) is { } known)
+        {
+            var (width, height) = SvgArt.PixelSizeFor(known, pixelsPerUnit);
+            if (store.ReadPixels(hash, width, height) is { } kept)
+                return (kept, known);
+        }
+        string text;
+        using (var reader = new StreamReader(new MemoryStream(bytes), detectEncodingFromByteOrderMarks: true))
+            text = reader.ReadToEnd();
+        using var art = SvgRasterizer.Parse(text, file, log);
+        if (art is null)
+            return (null, default);
+        var pixels = art.Rasterize(pixelsPerUnit);
+        store.WriteWorldSize(hash, art.WorldSize);
+        store.WritePixels(hash, pixels);
+        return (pixels, art.WorldSize);
+    }
+
+    void Install(Entry entry, PixelBuffer pixels, Vector2 worldSize, float pixelsPerUnit)
     {
         var old = entry.Texture;
-        entry.Texture = new ArtTexture(TextureUpload.Create(device, pixels), entry.Art!.WorldSize, pixelsPerUnit);
+        entry.Texture = new ArtTexture(TextureUpload.Create(device, pixels), worldSize, pixelsPerUnit);
         old?.Texture.Dispose();
     }
 
     public void Dispose()
     {
         foreach (var entry in entries.Values)
-        {
             entry.Texture?.Texture.Dispose();
-            entry.Art?.Dispose();
-        }
         entries.Clear();
     }
 
     sealed class Entry(string path)
     {
         public string Path { get; } = path;
-        public SvgArt? Art;
         public ArtTexture? Texture;
         public bool Busy;
         public bool Failed;

@@ -33,12 +33,15 @@ public sealed class SvgArt : IDisposable
     public Vector2 Pivot => WorldSize * 0.5f;
 
     /// <summary>Pixel size the picture gets at <paramref name="pixelsPerUnit"/>, at least 1 and at most <see cref="PixelBuffer.MaxSide"/> a side (shrunk evenly when too big).</summary>
-    public (int Width, int Height) PixelSizeAt(float pixelsPerUnit)
+    public (int Width, int Height) PixelSizeAt(float pixelsPerUnit) => PixelSizeFor(WorldSize, pixelsPerUnit);
+
+    /// <summary>Pixel size a picture of this world size gets at <paramref name="pixelsPerUnit"/> (see <see cref="PixelSizeAt"/>).</summary>
+    public static (int Width, int Height) PixelSizeFor(Vector2 worldSize, float pixelsPerUnit)
     {
         if (!(pixelsPerUnit > 0f) || float.IsInfinity(pixelsPerUnit))
             pixelsPerUnit = 1f;
-        float w = WorldSize.X * pixelsPerUnit;
-        float h = WorldSize.Y * pixelsPerUnit;
+        float w = worldSize.X * pixelsPerUnit;
+        float h = worldSize.Y * pixelsPerUnit;
         float largest = MathF.Max(w, h);
         if (largest > PixelBuffer.MaxSide)
         {

@@ -169,7 +169,7 @@ public sealed partial class Engine
     private void EndOfFrame()
     {
         DestroyQueued();
-        if (_pendingScene != null)
+        if (_pendingScene != null && (SceneReady == null || SceneReady(_pendingScene)))
         {
             string name = _pendingScene;
             _pendingScene = null;

@@ -21,6 +21,14 @@ public sealed partial class Engine
         _pendingScene = name;
     }
 
+    /// <summary>
+    /// Set by a host that prepares what a scene shows (a window making its pictures): asked at the end of
+    /// each frame with a scene load pending, it may hold the load back by answering false, and the scene
+    /// running goes on meanwhile; it is asked again after the next frame. Without one a load takes effect
+    /// right after the frame that asked for it.
+    /// </summary>
+    public Func<string, bool>? SceneReady { get; set; }
+
     /// <summary>The scene load requested during this frame, if any.</summary>
     public string? PendingScene => _pendingScene;
 

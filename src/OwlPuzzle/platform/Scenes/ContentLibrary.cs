@@ -61,6 +61,9 @@ public sealed class ContentLibrary
 
     public bool HasScene(string name) => _sceneFiles.ContainsKey(name);
 
+    /// <summary>The file of the scene of that name (matched as <see cref="HasScene"/> matches it), or null.</summary>
+    public string? SceneFile(string name) => _sceneFiles.GetValueOrDefault(name);
+
     internal void Configure(Engine engine)
     {
         foreach ((string name, int index) in _layers)

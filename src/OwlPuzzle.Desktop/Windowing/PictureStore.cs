@@ -1,0 +1,198 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using OwlPuzzle.Platform.Art;
+
+namespace OwlPuzzle.Desktop.Windowing;
+
+/// <summary>
+/// Rasterised pictures kept on disk between runs, so a second start shows its pictures without parsing a
+/// single SVG. An entry is found by the SVG file's content hash, the pixel size and <see cref="Version"/>
+/// (raise it whenever the rasteriser draws differently); the picture's world size is kept beside it, by
+/// content hash alone, so the pixel size is known before anything is parsed. Entries are written to a
+/// temporary file and renamed into place, so a reader sees a whole entry or none; an entry that does not
+/// read back whole and unchanged (cut short, overwritten, of another version or size) is ignored and made
+/// again. Safe to use from several threads at once.
+/// </summary>
+internal sealed class PictureStore
+{
+    /// <summary>The rasteriser's version in the entries' names and headers.</summary>
+    public const int Version = 1;
+
+    /// <summary>The environment variable that puts the store elsewhere.</summary>
+    public const string FolderVariable = "OWLPUZZLE_PICTURE_CACHE";
+
+    const uint PixelsMagic = 0x5850574F; // "OWPX"
+    const uint SizeMagic = 0x5A53574F;   // "OWSZ"
+    const int PixelsHeader = 24;         // magic, version, width, height, checksum (8)
+    const int SizeBytes = 16;            // magic, version, world width, world height
+
+    readonly Action<string> log;
+    bool warned;
+
+    public PictureStore(string? folder, Action<string> log)
+    {
+        Folder = folder;
+        this.log = log;
+    }
+
+    /// <summary>Where the entries live; null keeps nothing on disk.</summary>
+    public string? Folder { get; }
+
+    /// <summary>The store's folder: <see cref="FolderVariable"/> when set, else the user's cache folder
+    /// (XDG_CACHE_HOME or ~/.cache on Linux, Library/Caches on macOS, the local application data on Windows).</summary>
+    public static string? DefaultFolder()
+    {
+        string? set = Environment.GetEnvironmentVariable(FolderVariable);
+        if (!string.IsNullOrWhiteSpace(set))
+            return Path.GetFullPath(set);
+        string? root;
+        if (OperatingSystem.IsWindows())
+            root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        else if (OperatingSystem.IsMacOS())
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Caches");
+        else
+        {
+            root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (string.IsNullOrWhiteSpace(root) || !Path.IsPathRooted(root))
+            {
+                string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+                root = string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache");
+            }
+        }
+        return string.IsNullOrEmpty(root) ? null : Path.Combine(root, "OwlPuzzle", "pictures");
+    }
+
+    /// <summary>The content hash of an SVG file's bytes, as the entries' names use it.</summary>
+    public static string Hash(ReadOnlySpan<byte> svg) => Convert.ToHexStringLower(SHA256.HashData(svg));
+
+    public string PixelsPath(string hash, int width, int height) =>
+        Path.Combine(Folder!, $"{hash}-{width}x{height}-r{Version}.px");
+
+    public string SizePath(string hash) => Path.Combine(Folder!, $"{hash}-r{Version}.size");
+
+    /// <summary>The world size kept for this content, or null.</summary>
+    public Vector2? ReadWorldSize(string hash)
+    {
+        if (Folder is null)
+            return null;
+        byte[]? bytes = ReadAll(SizePath(hash), SizeBytes);
+        if (bytes is null || bytes.Length != SizeBytes
+            || BinaryPrimitives.ReadUInt32LittleEndian(bytes) != SizeMagic
+            || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != Version)
+            return null;
+        var size = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(8)), BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(12)));
+        return size.X > 0 && size.Y > 0 && float.IsFinite(size.X) && float.IsFinite(size.Y) ? size : null;
+    }
+
+    /// <summary>The pixels kept for this content at this size, or null when there is no whole, matching entry.</summary>
+    public PixelBuffer? ReadPixels(string hash, int width, int height)
+    {
+        if (Folder is null || width < 1 || height < 1 || width > PixelBuffer.MaxSide || height > PixelBuffer.MaxSide)
+            return null;
+        long expected = PixelsHeader + (long)width * height * 4;
+        byte[]? bytes = ReadAll(PixelsPath(hash, width, height), expected);
+        if (bytes is null || bytes.Length != expected)
+            return null;
+        var header = bytes.AsSpan(0, PixelsHeader);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != PixelsMagic
+            || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != Version
+            || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != width
+            || BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != height)
+            return null;
+        var pixels = bytes.AsSpan(PixelsHeader);
+        if (BinaryPrimitives.ReadUInt64LittleEndian(header[16..]) != Checksum(pixels))
+            return null;
+        var buffer = new PixelBuffer(width, height);
+        pixels.CopyTo(buffer.Bytes);
+        buffer.MarkChanged();
+        return buffer;
+    }
+
+    /// <summary>Keeps the world size of this content (a temporary file renamed into place).</summary>
+    public void WriteWorldSize(string hash, Vector2 size)
+    {
+        if (Folder is null)
+            return;
+        var bytes = new byte[SizeBytes];
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes, SizeMagic);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), Version);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(8), size.X);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(12), size.Y);
+        WriteAtomically(SizePath(hash), bytes, ReadOnlySpan<byte>.Empty);
+    }
+
+    /// <summary>Keeps these pixels for this content (a temporary file renamed into place).</summary>
+    public void WritePixels(string hash, PixelBuffer pixels)
+    {
+        if (Folder is null)
+            return;
+        var header = new byte[PixelsHeader];
+        BinaryPrimitives.WriteUInt32LittleEndian(header, PixelsMagic);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), Version);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), pixels.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), pixels.Height);
+        BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(16), Checksum(pixels.ReadOnlyBytes));
+        WriteAtomically(PixelsPath(hash, pixels.Width, pixels.Height), header, pixels.ReadOnlyBytes);
+    }
+
+    /// <summary>A 64-bit check of the pixels (FNV-1a over 8-byte words), enough to tell a damaged entry.</summary>
+    static ulong Checksum(ReadOnlySpan<byte> data)
+    {
+        ulong h = 14695981039346656037UL;
+        var words = MemoryMarshal.Cast<byte, ulong>(data);
+        foreach (ulong w in words)
+            h = (h ^ w) * 1099511628211UL;
+        for (int i = words.Length * 8; i < data.Length; i++)
+            h = (h ^ data[i]) * 1099511628211UL;
+        return h ^ (ulong)data.Length;
+    }
+
+    byte[]? ReadAll(string path, long expected)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            // A file of the wrong length is not read at all.
+            if (!info.Exists || info.Length != expected)
+                return null;
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    void WriteAtomically(string path, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
+    {
+        string temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(head);
+                file.Write(body);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception deleting) when (deleting is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to do: the picture is drawn from memory this run.
+            }
+            if (!warned)
+            {
+                warned = true;
+                log($"picture cache {Folder}: not written ({e.Message}); pictures are made anew next time");
+            }
+        }
+    }
+}
