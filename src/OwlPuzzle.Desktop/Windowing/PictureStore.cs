@@ -42,9 +42,10 @@ internal sealed class PictureStore
 
     /// <summary>The store's folder: <see cref="FolderVariable"/> when set, else the user's cache folder
     /// (XDG_CACHE_HOME or ~/.cache on Linux, Library/Caches on macOS, the local application data on Windows).</summary>
-    public static string? DefaultFolder()
+    public static string? DefaultFolder(Func<string, string?>? environment = null)
     {
-        string? set = Environment.GetEnvironmentVariable(FolderVariable);
+        environment ??= Environment.GetEnvironmentVariable;
+        string? set = environment(FolderVariable);
         if (!string.IsNullOrWhiteSpace(set))
             return Path.GetFullPath(set);
         string? root;
@@ -54,7 +55,7 @@ internal sealed class PictureStore
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Caches");
         else
         {
-            root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            root = environment("XDG_CACHE_HOME");
             if (string.IsNullOrWhiteSpace(root) || !Path.IsPathRooted(root))
             {
                 string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

@@ -117,7 +117,7 @@ internal sealed class ArtCache : IDisposable
         string file = Resolve(entry.Path);
         work.EnqueueParallel(() =>
         {
-            var (pixels, size) = Prepare(file, pixelsPerUnit);
+            var (pixels, size) = Prepare(file, pixelsPerUnit, store, log);
             work.Post(() =>
             {
                 entry.Busy = false;
@@ -132,7 +132,7 @@ internal sealed class ArtCache : IDisposable
 
     /// <summary>Any thread: the picture's pixels at this resolution and its world size, from the store
     /// when it has them, else rasterised (and then kept there); null pixels when the file does not load.</summary>
-    internal (PixelBuffer? Pixels, Vector2 WorldSize) Prepare(string file, float pixelsPerUnit)
+    internal static (PixelBuffer? Pixels, Vector2 WorldSize) Prepare(string file, float pixelsPerUnit, PictureStore store, Action<string> log)
     {
         byte[] bytes;
         try

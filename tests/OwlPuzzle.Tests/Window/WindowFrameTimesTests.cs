@@ -38,7 +38,7 @@ public sealed class WindowFrameTimesTests : IDisposable
         string times = Path.Combine(_dir, "times.json");
         DesktopProcess.Result r = DesktopProcess.Run(
             ["--frames", Frames.ToString(), "--seed", "3", "--frame-times", times, "--prefs", Path.Combine(_dir, "prefs.json")],
-            new Dictionary<string, string> { ["OWLPUZZLE_PICTURE_CACHE"] = Path.Combine(_dir, "cache") });
+            new Dictionary<string, string> { [OwlPuzzle.Desktop.Windowing.PictureStore.FolderVariable] = Path.Combine(_dir, "cache") });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(times));
