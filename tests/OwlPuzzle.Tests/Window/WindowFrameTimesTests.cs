@@ -58,4 +58,40 @@ public sealed class WindowFrameTimesTests : IDisposable
             .ToList();
         Assert.True(allocating.Count == 0, "settled window frames allocated: " + string.Join(", ", allocating));
     }
+
+    [SkippableFact]
+    public void In_the_window_the_loading_scene_shows_while_the_level_is_prepared_and_the_flow_is_kept()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no DISPLAY: a real window needs an X display (the test command starts Xvfb when there is none)");
+        // A tap on the level item at the menu's start, the level, the back key; the banner is not due.
+        string prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, """{"version": 1, "ints": {}, "floats": {}, "strings": {"BannerLastDate": "12/31/2099 00:00:00"}}""");
+        string input = Path.Combine(_dir, "flow-input.json");
+        File.WriteAllText(input, """
+            [{"frame": 40, "type": "down", "x": 320.0, "y": 156.63, "finger": 0},
+             {"frame": 42, "type": "up", "x": 320.0, "y": 156.63, "finger": 0},
+             {"frame": 500, "type": "key", "key": "Escape", "down": true},
+             {"frame": 502, "type": "key", "key": "Escape", "down": false}]
+            """);
+        string times = Path.Combine(_dir, "flow.json");
+        DesktopProcess.Result r = DesktopProcess.Run(
+            ["--frames", "560", "--seed", "3", "--input", input, "--frame-times", times, "--prefs", prefs],
+            new Dictionary<string, string> { [OwlPuzzle.Desktop.Windowing.PictureStore.FolderVariable] = Path.Combine(_dir, "cache") });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(times));
+        var scenes = new List<string>();
+        foreach (JsonElement f in doc.RootElement.GetProperty("frames").EnumerateArray())
+        {
+            string scene = f.GetProperty("scene").GetString()!;
+            if (scenes.Count == 0 || scenes[^1] != scene)
+            {
+                scenes.Add(scene);
+            }
+        }
+        Assert.Equal(["MainMenu", "loading", "Elefant", "MainMenu"], scenes);
+        // The level's pictures were prepared on disk while the loading scene showed.
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(_dir, "cache"), "*.px"));
+    }
 }
