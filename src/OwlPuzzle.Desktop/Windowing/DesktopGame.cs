@@ -154,6 +154,8 @@ public sealed class DesktopGame : Game, IGameHost
             return;
         }
         frame++;
+        if (options.RecordDraws is { } recordTo && options.Frames > 0 && updates >= options.Frames && !stopping)
+            renderer!.Recording = new DrawRecording(recordTo, log);
         drawStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         int width = ScreenWidth, height = ScreenHeight;
         renderer!.Draw(source, width, height, frame);

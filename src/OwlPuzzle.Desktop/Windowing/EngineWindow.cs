@@ -34,8 +34,16 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
     /// <summary>The window's own option: keep the number of frames stepped in a file (for tests that drive the real pointer).</summary>
     public const string FrameFileOption = "--frame-file";
 
+    /// <summary>The window's own option: write the draw calls of the last frame of a counted run to a folder
+    /// (for the benchmark that draws the same list in a bare MonoGame program).</summary>
+    public const string RecordDrawsOption = "--record-draws";
+
     /// <summary>Makes the runner accept the window's own options.</summary>
-    public static void RegisterOptions() => RunnerOptions.HostOptions[FrameFileOption] = true;
+    public static void RegisterOptions()
+    {
+        RunnerOptions.HostOptions[FrameFileOption] = true;
+        RunnerOptions.HostOptions[RecordDrawsOption] = true;
+    }
 
     public void Run(Engine engine, RunnerOptions options, FrameDriver driver)
     {
@@ -51,6 +59,7 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
             FrameFile = options.Extra.GetValueOrDefault(FrameFileOption),
             Timings = driver.Timings,
             PictureCache = PictureStore.DefaultFolder(),
+            RecordDraws = options.Extra.GetValueOrDefault(RecordDrawsOption),
         };
         // A played game opens as it was last left; a counted run or a screenshot (tests) neither reads nor
         // writes that, and an explicit --size wins.

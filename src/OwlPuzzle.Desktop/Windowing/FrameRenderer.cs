@@ -60,10 +60,17 @@ internal sealed class FrameRenderer : IDisposable
     {
         work.Pump(UploadBytesPerFrame);
         device.Clear(Premultiplied(source.ClearColour));
+        Recording?.Begin(width, height, Premultiplied(source.ClearColour));
         if (width > 0 && height > 0)
         {
             DrawWorld(source, width, height);
+            Recording?.NextPass();
             DrawWidgets(source, height, frame);
+        }
+        if (Recording is { } done)
+        {
+            Recording = null;
+            done.Finish();
         }
         if (frame % 60 == 0)
         {
@@ -95,7 +102,7 @@ internal sealed class FrameRenderer : IDisposable
             var texture = picture.Texture;
             var at = ScreenMapping.WorldToWindow(new NVector2(s.Position.X, s.Position.Y), camera, width, height);
             var scale = new XVector2(picture.WorldSize.X * sx * ppu / texture.Width, picture.WorldSize.Y * sy * ppu / texture.Height);
-            batch.Draw(texture, new XVector2(at.X, at.Y), null, Premultiplied(s.Tint), -s.Rotation,
+            Put(texture, new XVector2(at.X, at.Y), null, Premultiplied(s.Tint), -s.Rotation,
                 new XVector2(texture.Width * 0.5f, texture.Height * 0.5f), scale, Flips(s.Scale), 0f);
         }
         batch.End();
@@ -133,7 +140,7 @@ internal sealed class FrameRenderer : IDisposable
                     var centre = new XVector2(texture.Width * 0.5f, texture.Height * 0.5f);
                     if (w.Kind == WidgetKind.Sprite)
                     {
-                        batch.Draw(texture, position, null, Premultiplied(w.Tint), -w.Rotation, centre, scale, Flips(w.Scale), 0f);
+                        Put(texture, position, null, Premultiplied(w.Tint), -w.Rotation, centre, scale, Flips(w.Scale), 0f);
                         break;
                     }
                     var clip = FillClip.Compute(w.Fill, w.Direction, texture.Width, texture.Height);
@@ -141,7 +148,7 @@ internal sealed class FrameRenderer : IDisposable
                         break;
                     // The origin stays at the texture's centre, so a filling sprite does not move.
                     var origin = new XVector2(centre.X - clip.X, centre.Y - clip.Y);
-                    batch.Draw(texture, position, new Rectangle(clip.X, clip.Y, clip.Width, clip.Height),
+                    Put(texture, position, new Rectangle(clip.X, clip.Y, clip.Width, clip.Height),
                         Premultiplied(w.Tint), -w.Rotation, origin, scale, SpriteEffects.None, 0f);
                     break;
                 }
@@ -154,7 +161,7 @@ internal sealed class FrameRenderer : IDisposable
                         break;
                     // The text's colour is in the texture; only its alpha is applied here.
                     float a = Math.Clamp(w.Tint.W, 0f, 1f);
-                    batch.Draw(texture, position, null, new XColor(a, a, a, a), -w.Rotation,
+                    Put(texture, position, null, new XColor(a, a, a, a), -w.Rotation,
                         new XVector2(texture.Width * 0.5f, texture.Height * 0.5f), new XVector2(sx, sy), SpriteEffects.None, 0f);
                     break;
                 }
@@ -163,13 +170,22 @@ internal sealed class FrameRenderer : IDisposable
                     if (w.Image is null)
                         break;
                     var texture = images.Get(w.Image, frame);
-                    batch.Draw(texture, position, null, Premultiplied(w.Tint), -w.Rotation,
+                    Put(texture, position, null, Premultiplied(w.Tint), -w.Rotation,
                         new XVector2(texture.Width * 0.5f, texture.Height * 0.5f), new XVector2(sx, sy), Flips(w.Scale), 0f);
                     break;
                 }
             }
         }
         batch.End();
+    }
+
+    /// <summary>Set to record the next frame's draw calls (for the comparison with a bare MonoGame program).</summary>
+    public DrawRecording? Recording { get; set; }
+
+    void Put(Texture2D texture, XVector2 position, Rectangle? source, XColor colour, float rotation, XVector2 origin, XVector2 scale, SpriteEffects effects, float depth)
+    {
+        batch.Draw(texture, position, source, colour, rotation, origin, scale, effects, depth);
+        Recording?.Add(texture, position, source, colour, rotation, origin, scale, effects);
     }
 
     public void Dispose()

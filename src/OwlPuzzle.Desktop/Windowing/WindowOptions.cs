@@ -21,6 +21,9 @@ public sealed record WindowOptions
     /// <summary>Load art and text on the main thread as it is first needed, so every run draws the same frames.</summary>
     public bool SynchronousLoading { get; init; }
 
+    /// <summary>Write the last frame's draw calls of a counted run to this folder.</summary>
+    public string? RecordDraws { get; init; }
+
     /// <summary>Folder of the rasterised pictures kept between runs; null keeps none.</summary>
     public string? PictureCache { get; init; }
 
