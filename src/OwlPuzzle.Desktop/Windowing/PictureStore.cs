@@ -93,22 +93,30 @@ internal sealed class PictureStore
         if (Folder is null || width < 1 || height < 1 || width > PixelBuffer.MaxSide || height > PixelBuffer.MaxSide)
             return null;
         long expected = PixelsHeader + (long)width * height * 4;
-        byte[]? bytes = ReadAll(PixelsPath(hash, width, height), expected);
-        if (bytes is null || bytes.Length != expected)
+        try
+        {
+            // Read straight into the picture's own buffer: a picture is never held twice in memory.
+            using var file = new FileStream(PixelsPath(hash, width, height), FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (file.Length != expected)
+                return null;
+            Span<byte> header = stackalloc byte[PixelsHeader];
+            file.ReadExactly(header);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != PixelsMagic
+                || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != Version
+                || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != width
+                || BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != height)
+                return null;
+            var buffer = new PixelBuffer(width, height);
+            file.ReadExactly(buffer.Bytes);
+            if (BinaryPrimitives.ReadUInt64LittleEndian(header[16..]) != Checksum(buffer.ReadOnlyBytes))
+                return null;
+            buffer.MarkChanged();
+            return buffer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
             return null;
-        var header = bytes.AsSpan(0, PixelsHeader);
-        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != PixelsMagic
-            || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != Version
-            || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != width
-            || BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != height)
-            return null;
-        var pixels = bytes.AsSpan(PixelsHeader);
-        if (BinaryPrimitives.ReadUInt64LittleEndian(header[16..]) != Checksum(pixels))
-            return null;
-        var buffer = new PixelBuffer(width, height);
-        pixels.CopyTo(buffer.Bytes);
-        buffer.MarkChanged();
-        return buffer;
+        }
     }
 
     /// <summary>Keeps the world size of this content (a temporary file renamed into place).</summary>
