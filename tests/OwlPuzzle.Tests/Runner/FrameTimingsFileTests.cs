@@ -71,6 +71,31 @@ public sealed class FrameTimingsFileTests : IDisposable
         Assert.True(d.RootElement.GetProperty("firstFrameMs").GetDouble() >= 10);
     }
 
+    [Fact]
+    public void In_a_window_that_skipped_drawing_its_first_frame_the_first_frame_on_screen_is_the_first_drawn()
+    {
+        var t = new FrameTimings(10, 16);
+        t.FrameStarted();
+        t.FrameUpdated(1, "A");
+        Thread.Sleep(5);
+        t.FrameStarted();
+        t.FrameUpdated(2, "A");
+        t.FrameDrawn(1);
+        Thread.Sleep(5);
+        t.FrameStarted();
+        t.FrameUpdated(3, "A");
+        t.FrameDrawn(1);
+
+        using var stream = new MemoryStream();
+        t.Write(stream);
+        using JsonDocument d = JsonDocument.Parse(stream.ToArray());
+        JsonElement frames = d.RootElement.GetProperty("frames");
+        double first = d.RootElement.GetProperty("firstFrameMs").GetDouble();
+        Assert.Equal(frames[1].GetProperty("wallMs").GetDouble(), first);
+        Assert.True(first > frames[0].GetProperty("wallMs").GetDouble());
+        Assert.Equal(0, frames[0].GetProperty("drawMs").GetDouble());
+    }
+
     [Theory]
     [InlineData("missing-folder")]
     [InlineData("a-folder")]

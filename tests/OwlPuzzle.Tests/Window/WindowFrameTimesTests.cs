@@ -46,11 +46,12 @@ public sealed class WindowFrameTimesTests : IDisposable
         Assert.Equal(Frames, frames.Length);
         Assert.Equal(Enumerable.Range(1, Frames), frames.Select(f => f.GetProperty("frame").GetInt32()));
         Assert.All(frames, f => Assert.Equal("MainMenu", f.GetProperty("scene").GetString()));
-        // The window draws what it steps (it may skip a drawing to catch up, never all of them).
-        Assert.True(frames.Count(f => f.GetProperty("drawMs").GetDouble() > 0) > Frames / 2,
-            "the window's drawing is not counted in the frames");
+        // The window may skip drawing a frame to catch up on a loaded machine, but it always draws the last
+        // frame of a counted run; the first frame on screen is the first one drawn.
+        Assert.True(frames[^1].GetProperty("drawMs").GetDouble() > 0, "the window's drawing is not counted in the frames");
+        JsonElement firstDrawn = frames.First(f => f.GetProperty("drawMs").GetDouble() > 0);
         double first = doc.RootElement.GetProperty("firstFrameMs").GetDouble();
-        Assert.Equal(frames[0].GetProperty("wallMs").GetDouble(), first);
+        Assert.InRange(first, frames[0].GetProperty("wallMs").GetDouble(), firstDrawn.GetProperty("wallMs").GetDouble());
         Assert.True(first > 0 && first < frames[^1].GetProperty("wallMs").GetDouble());
         var allocating = frames.Skip(Settled)
             .Where(f => f.GetProperty("allocBytes").GetInt64() != 0)

@@ -33,6 +33,7 @@ public sealed class FrameTimings
     private int _count;
     private long _frameStartTicks;
     private long _frameStartBytes;
+    private double _firstDrawnMs = -1;
 
     /// <summary>A recorder whose wall clock starts at the process's start.</summary>
     public FrameTimings(int capacity = 4096)
@@ -89,6 +90,11 @@ public sealed class FrameTimings
         e.DrawMs += drawMs;
         e.AllocBytes = GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes;
         e.WallMs = WallMs(now);
+        if (_firstDrawnMs < 0)
+        {
+            // A window that skipped drawing its first frames to catch up shows its first frame here.
+            _firstDrawnMs = e.WallMs;
+        }
     }
 
     private double WallMs(long ticks) => _originMs + (ticks - _originTicks) * TicksToMs;
@@ -107,13 +113,13 @@ public sealed class FrameTimings
         }
     }
 
-    /// <summary>The timings as one JSON object: <c>firstFrameMs</c> (the first frame's end, in a window its
-    /// presentation) and the frames in order.</summary>
+    /// <summary>The timings as one JSON object: <c>firstFrameMs</c> (the first frame's end; in a window the
+    /// first presentation of a frame) and the frames in order.</summary>
     public void Write(Stream into)
     {
         using var w = new Utf8JsonWriter(into);
         w.WriteStartObject();
-        w.WriteNumber("firstFrameMs", _count > 0 ? Round(_entries[0].WallMs) : 0);
+        w.WriteNumber("firstFrameMs", _firstDrawnMs >= 0 ? Round(_firstDrawnMs) : _count > 0 ? Round(_entries[0].WallMs) : 0);
         w.WriteStartArray("frames");
         for (int i = 0; i < _count; i++)
         {
