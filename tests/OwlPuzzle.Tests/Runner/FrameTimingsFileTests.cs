@@ -72,6 +72,23 @@ public sealed class FrameTimingsFileTests : IDisposable
     }
 
     [Fact]
+    public void The_recorders_own_growth_is_not_counted_in_a_drawn_frame()
+    {
+        var t = new FrameTimings(10, 16);
+        for (int i = 1; i <= 17; i++)
+        {
+            t.FrameStarted();
+            t.FrameUpdated(i, "A");
+            t.FrameDrawn(1);
+        }
+        using var stream = new MemoryStream();
+        t.Write(stream);
+        using JsonDocument d = JsonDocument.Parse(stream.ToArray());
+        // Frame 17 grew the recorder from 16 entries to 32.
+        Assert.Equal(0, d.RootElement.GetProperty("frames")[16].GetProperty("allocBytes").GetInt64());
+    }
+
+    [Fact]
     public void In_a_window_that_skipped_drawing_its_first_frame_the_first_frame_on_screen_is_the_first_drawn()
     {
         var t = new FrameTimings(10, 16);

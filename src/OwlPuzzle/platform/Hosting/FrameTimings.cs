@@ -67,6 +67,9 @@ public sealed class FrameTimings
         if (_count == _entries.Length)
         {
             Array.Resize(ref _entries, _entries.Length * 2);
+            // The recorder's own growth is not the frame's: a window's drawing, counted from the frame's
+            // start, leaves it out too.
+            _frameStartBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
         ref Entry e = ref _entries[_count++];
         e.Frame = frame;
