@@ -1,6 +1,6 @@
 namespace OwlPuzzle.Platform;
 
-/// <summary>A binary min-heap of things waiting for a time: earliest first and, at the same time, the one
+/// <summary>A min-heap (four children to a node, so fewer levels to go down) of things waiting for a time: earliest first and, at the same time, the one
 /// with the lower sequence number first. Taking what is due costs what is due, not what waits; the keys
 /// are kept beside the items, so that ordering reads only the heap's own array.</summary>
 /// <remarks>Items are never taken from the middle: their owner skips dropped ones as they come out, and
@@ -39,7 +39,7 @@ internal sealed class DueQueue<T> where T : class
         int i = _count++;
         while (i > 0)
         {
-            int parent = (i - 1) >> 1;
+            int parent = (i - 1) >> 2;
             if (!Before(in slot, in _slots[parent]))
             {
                 break;
@@ -76,7 +76,7 @@ internal sealed class DueQueue<T> where T : class
         }
         Array.Clear(_slots, w, _count - w);
         _count = w;
-        for (int i = (_count >> 1) - 1; i >= 0; i--)
+        for (int i = (_count - 2) >> 2; i >= 0; i--)
         {
             SiftDown(i, _slots[i]);
         }
@@ -86,14 +86,19 @@ internal sealed class DueQueue<T> where T : class
     {
         while (true)
         {
-            int child = 2 * i + 1;
-            if (child >= _count)
+            int first = 4 * i + 1;
+            if (first >= _count)
             {
                 break;
             }
-            if (child + 1 < _count && Before(in _slots[child + 1], in _slots[child]))
+            int child = first;
+            int end = Math.Min(first + 4, _count);
+            for (int k = first + 1; k < end; k++)
             {
-                child++;
+                if (Before(in _slots[k], in _slots[child]))
+                {
+                    child = k;
+                }
             }
             if (!Before(in _slots[child], in slot))
             {

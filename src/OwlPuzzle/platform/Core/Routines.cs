@@ -231,6 +231,9 @@ public sealed class Routines
         int b = 0;
         while (a < count || b < _woken.Count)
         {
+            // The routines a few ahead in either list, and their steps and owners.
+            Ahead(awake, a, count);
+            Ahead(_woken, b, _woken.Count);
             Routine r = b >= _woken.Count || (a < count && awake[a].Sequence < _woken[b].Sequence)
                 ? awake[a++]
                 : _woken[b++];
@@ -275,6 +278,20 @@ public sealed class Routines
             _finishedAsleep = 0;
         }
         _listed = _awake.Count + _sleeping.Count - _finishedAsleep;
+    }
+
+    private static void Ahead(List<Routine> list, int at, int count)
+    {
+        if (at + 16 < count)
+        {
+            Prefetch.Object(list[at + 16]);
+        }
+        if (at + 8 < count)
+        {
+            Routine r = list[at + 8];
+            Prefetch.Object(r.Steps);
+            Prefetch.Object(r.Owner);
+        }
     }
 
     private void Keep(Routine r, List<Routine> next)

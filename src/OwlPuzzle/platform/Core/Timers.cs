@@ -150,8 +150,19 @@ public sealed class Timers
             }
             _due.Add(e);
         }
-        foreach (Entry e in _due)
+        List<Entry> due = _due;
+        for (int i = 0; i < due.Count; i++)
         {
+            // The components of the calls a few ahead, and their objects (scattered over the heap).
+            if (i + 8 < due.Count)
+            {
+                Prefetch.Object(due[i + 8].Component);
+            }
+            if (i + 4 < due.Count)
+            {
+                Prefetch.Object(due[i + 4].Component?.GameObject);
+            }
+            Entry e = due[i];
             if (e.Cancelled || e.Component.IsDestroyed)
             {
                 e.Cancelled = true;
