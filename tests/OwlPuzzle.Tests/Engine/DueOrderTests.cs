@@ -101,6 +101,53 @@ public class DueOrderTests
         }
     }
 
+    // Calls due far ahead wait apart from the near ones and join them as their time comes near; at 60
+    // frames a second, frame k ends k/60 s after the start.
+    [Theory]
+    [InlineData(15.5f, 930)]
+    [InlineData(16.25f, 975)]
+    [InlineData(17f, 1020)]
+    [InlineData(40.5f, 2430)]
+    [InlineData(99.75f, 5985)]
+    public void A_call_due_far_ahead_runs_once_in_the_first_frame_its_delay_has_passed(float delay, long frame)
+    {
+        using Engine engine = TestWorld.NewEngine();
+        TestTimed t = engine.CreateObject("T").AddComponent<TestTimed>();
+        TestTimed near = engine.CreateObject("N").AddComponent<TestTimed>();
+        t.Invoke("Ping", delay);
+        near.InvokeRepeating("Pong", 0.5f, 0.5f);
+        engine.Run((int)frame + 120);
+
+        Assert.Equal([frame], t.pings);
+        Assert.Equal((frame + 120) / 30, near.pongs.Count);
+    }
+
+    [Fact]
+    public void One_long_frame_runs_every_call_due_within_it_in_due_order()
+    {
+        using Engine engine = TestWorld.NewEngine();
+        var log = new List<string>();
+        var chimes = new List<TestChime>();
+        float[] delays = [50f, 0.2f, 20f, 3f, 20f, 0.01f];
+        for (int i = 0; i < delays.Length; i++)
+        {
+            TestChime c = engine.CreateObject($"C{i}").AddComponent<TestChime>();
+            c.id = i;
+            c.delays = [delays[i], 1000f];
+            c.Arm();
+            chimes.Add(c);
+        }
+        // A third of a second (the longest frame) at 90 times the speed: 30 s of game time in one frame.
+        engine.Time.TimeScale = 90f;
+        engine.RunFrame(1.0);
+
+        var ran = chimes.SelectMany(c => c.log).OrderBy(e => e.Ran).Select(e => e.Id).ToList();
+        Assert.Equal([5, 1, 3, 2, 4], ran);
+        engine.RunFrame(1.0);
+        Assert.Equal([0], chimes[0].log.Select(e => e.Id));
+        Assert.All(chimes, c => Assert.Single(c.log));
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]

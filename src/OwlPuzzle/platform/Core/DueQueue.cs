@@ -25,6 +25,11 @@ internal sealed class DueQueue<T> where T : class
 
     public T this[int index] => _slots[index].Item;
 
+    /// <summary>The earliest item's time and sequence number; the queue must not be empty.</summary>
+    public double PeekDue() => _slots[0].Due;
+
+    public long PeekSequence() => _slots[0].Sequence;
+
     public void Push(T item, double due, long sequence)
     {
         if (double.IsNaN(due))

@@ -22,11 +22,11 @@ public sealed class Timers
         public bool Queued;
     }
 
-    // The pending calls wait in a queue by due time and scheduling order, so that a frame takes out only
-    // the calls that are due. A cancelled call stays in the queue until it comes out (or until cancelled
+    // The pending calls wait in buckets by due time, so that a frame takes out only the calls that are
+    // due, and those in due time and scheduling order. A cancelled call stays in the queue until it comes out (or until cancelled
     // ones make up half of it, when they are swept out).
     private readonly Engine _engine;
-    private readonly DueQueue<Entry> _queue = new();
+    private readonly DueWheel<Entry> _queue = new();
     private readonly List<Entry> _due = new();
     private readonly Stack<Entry> _pool = new();
     private readonly Predicate<Entry> _retireIfCancelled;
@@ -54,13 +54,13 @@ public sealed class Timers
         get
         {
             int n = 0;
-            for (int i = 0; i < _queue.Count; i++)
+            _queue.ForEach(e =>
             {
-                if (!_queue[i].Cancelled)
+                if (!e.Cancelled)
                 {
                     n++;
                 }
-            }
+            });
             foreach (Entry e in _due)
             {
                 if (!e.Cancelled)
@@ -138,9 +138,11 @@ public sealed class Timers
         // A hair of slack: frame times summed in double land a rounding step either side of a due time.
         double until = _engine.Time.TimeSinceStartPrecise + 1e-9;
         _due.Clear();
-        while (_queue.HasDue(until))
+        _queue.TakeDue(until, _due);
+        int kept = 0;
+        for (int i = 0; i < _due.Count; i++)
         {
-            Entry e = _queue.Pop();
+            Entry e = _due[i];
             e.Queued = false;
             if (e.Cancelled)
             {
@@ -148,8 +150,9 @@ public sealed class Timers
                 Retire(e);
                 continue;
             }
-            _due.Add(e);
+            _due[kept++] = e;
         }
+        _due.RemoveRange(kept, _due.Count - kept);
         List<Entry> due = _due;
         for (int i = 0; i < due.Count; i++)
         {
