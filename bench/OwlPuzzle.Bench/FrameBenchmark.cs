@@ -10,14 +10,14 @@ public class FrameBenchmark
 {
     private Engine _engine = null!;
 
-    [Params(1000)]
+    [Params(1000, 10000, 100000)]
     public int Objects { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         _engine = SyntheticScene.Build(Objects);
-        SyntheticScene.Run(_engine, 600);
+        SyntheticScene.Run(_engine, 1200);
     }
 
     [Benchmark]

@@ -119,12 +119,24 @@ public sealed partial class Engine
     // The three passes over the components, each over the list of those that have its step. Components
     // made during a pass wait for the next frame: the count is taken before the pass.
 
+    private const int PrefetchAhead = 16;
+
     private void RunUpdates()
     {
         List<Component> updating = _updating;
         int count = updating.Count;
         for (int i = 0; i < count; i++)
         {
+            // The components some steps ahead, and the objects of those a little nearer (whose component
+            // was asked for a few steps ago).
+            if (i + PrefetchAhead < count)
+            {
+                Prefetch.Object(updating[i + PrefetchAhead]);
+            }
+            if (i + PrefetchAhead / 2 < count)
+            {
+                Prefetch.Object(updating[i + PrefetchAhead / 2].GameObject);
+            }
             Component c = updating[i];
             if (c.Started && c.IsActiveAndEnabled)
             {

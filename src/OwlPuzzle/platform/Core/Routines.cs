@@ -51,20 +51,51 @@ public sealed class Routine
     internal Wait Current;
     internal double ResumeAt;
     internal long WaitFrame;
+    internal long Sequence;
+    internal bool Asleep;
 
     public bool IsFinished { get; internal set; }
 }
 
-/// <summary>Stepwise routines: resumed in the routine pass of each frame, right after the timed calls.
-/// All routines of a component end when its object is deactivated or it is destroyed.</summary>
+/// <summary>Stepwise routines: resumed in the routine pass of each frame, right after the timed calls,
+/// in the order they were started. All routines of a component end when its object is deactivated or it
+/// is destroyed.</summary>
+/// <remarks>A routine waiting for seconds sleeps in a queue by waking time, and a frame takes out only
+/// those whose time has come; the others (waiting for the next frame, a condition or a waitable) are
+/// looked at every frame. The pass merges the two by starting order, so that routines resume in the same
+/// order whatever they wait for.</remarks>
 public sealed class Routines
 {
     private readonly Engine _engine;
-    private readonly List<Routine> _running = new();
+    private List<Routine> _awake = new();
+    private List<Routine> _next = new();
+    private readonly List<Routine> _woken = new();
+    private readonly DueQueue<Routine> _sleeping = new();
+    private readonly Predicate<Routine> _dropIfFinished;
+    private int _finishedAsleep;
+    private int _listed;
+    private long _sequence;
 
-    internal Routines(Engine engine) => _engine = engine;
+    private static readonly Comparison<Routine> StartOrder = static (a, b) => a.Sequence.CompareTo(b.Sequence);
 
-    public int RunningCount => _running.Count;
+    internal Routines(Engine engine)
+    {
+        _engine = engine;
+        _dropIfFinished = r =>
+        {
+            if (!r.IsFinished)
+            {
+                return false;
+            }
+            r.Asleep = false;
+            r.Owner.RunningRoutines?.Remove(r);
+            return true;
+        };
+    }
+
+    /// <summary>The routines running: those running after the last routine pass and those started since
+    /// (one stopped since still counts until the next pass).</summary>
+    public int RunningCount => _listed;
 
     internal Routine Start(Component owner, IEnumerator<Wait> steps)
     {
@@ -77,13 +108,23 @@ public sealed class Routines
         }
         if (Advance(r))
         {
-            _running.Add(r);
+            // Numbered as it joins the running ones: a routine started by another's first part runs before it.
+            r.Sequence = _sequence++;
+            _listed++;
+            if (r.Current.Kind == Wait.WaitKind.Seconds)
+            {
+                Sleep(r);
+            }
+            else
+            {
+                _awake.Add(r);
+            }
             (owner.RunningRoutines ??= new List<Routine>()).Add(r);
         }
         return r;
     }
 
-    internal void Stop(Routine r) => r.IsFinished = true;
+    internal void Stop(Routine r) => Finish(r);
 
     /// <summary>Ends the component's routines; it keeps its own list of them, so that this costs what it
     /// runs, not what the whole scene runs (objects switched off by the thousand call it for each component).</summary>
@@ -96,9 +137,24 @@ public sealed class Routines
         }
         foreach (Routine r in own)
         {
-            r.IsFinished = true;
+            Finish(r);
         }
         own.Clear();
+    }
+
+    private void Finish(Routine r)
+    {
+        if (!r.IsFinished && r.Asleep)
+        {
+            _finishedAsleep++;
+        }
+        r.IsFinished = true;
+    }
+
+    private void Sleep(Routine r)
+    {
+        r.Asleep = true;
+        _sleeping.Push(r, r.ResumeAt, r.Sequence);
     }
 
     private bool Advance(Routine r)
@@ -132,10 +188,55 @@ public sealed class Routines
 
     internal void Run()
     {
-        int count = _running.Count;
-        for (int i = 0; i < count; i++)
+        // The sleepers whose time has come, in starting order. One put to sleep in this very frame waits
+        // for the next (as its wait says), so it goes back.
+        double now = _engine.Time.TimeSinceStartPrecise;
+        long frame = _engine.Time.FrameCount;
+        _woken.Clear();
+        while (_sleeping.HasDue(now + 1e-9))
         {
-            Routine r = _running[i];
+            Routine r = _sleeping.Pop();
+            r.Asleep = false;
+            if (r.IsFinished)
+            {
+                _finishedAsleep--;
+                r.Owner.RunningRoutines?.Remove(r);
+                continue;
+            }
+            if (!(now + 1e-9 >= r.ResumeAt && frame > r.WaitFrame))
+            {
+                // Not ready after all (put to sleep this frame): keep it aside and put it back below.
+                r.Asleep = true;
+                _next.Add(r);
+                continue;
+            }
+            _woken.Add(r);
+        }
+        for (int i = 0; i < _next.Count; i++)
+        {
+            _sleeping.Push(_next[i], _next[i].ResumeAt, _next[i].Sequence);
+        }
+        _next.Clear();
+        if (_woken.Count > 1)
+        {
+            _woken.Sort(StartOrder);
+        }
+
+        // The awake ones and the woken ones by starting order. Routines started during the pass join the
+        // awake list at its end and wait for the next frame.
+        List<Routine> awake = _awake;
+        List<Routine> next = _next;
+        int count = awake.Count;
+        int a = 0;
+        int b = 0;
+        while (a < count || b < _woken.Count)
+        {
+            // The routines a few ahead in either list, and their steps and owners.
+            Ahead(awake, a, count);
+            Ahead(_woken, b, _woken.Count);
+            Routine r = b >= _woken.Count || (a < count && awake[a].Sequence < _woken[b].Sequence)
+                ? awake[a++]
+                : _woken[b++];
             if (r.IsFinished)
             {
                 continue;
@@ -150,18 +251,62 @@ public sealed class Routines
                 Advance(r);
             }
         }
-        // The finished ones go, from the scene's list and their owner's.
-        int w = 0;
-        for (int i = 0; i < _running.Count; i++)
+
+        // What goes on: the awake and woken ones that have not finished, in starting order (those now
+        // waiting for seconds go to sleep), then the ones started during the pass.
+        a = 0;
+        b = 0;
+        while (a < count || b < _woken.Count)
         {
-            Routine r = _running[i];
-            if (r.IsFinished)
-            {
-                r.Owner.RunningRoutines?.Remove(r);
-                continue;
-            }
-            _running[w++] = r;
+            Routine r = b >= _woken.Count || (a < count && awake[a].Sequence < _woken[b].Sequence)
+                ? awake[a++]
+                : _woken[b++];
+            Keep(r, next);
         }
-        _running.RemoveRange(w, _running.Count - w);
+        for (int i = count; i < awake.Count; i++)
+        {
+            Keep(awake[i], next);
+        }
+        _woken.Clear();
+        awake.Clear();
+        _awake = next;
+        _next = awake;
+
+        if (_finishedAsleep > 64 && _finishedAsleep * 2 > _sleeping.Count)
+        {
+            _sleeping.RemoveAll(_dropIfFinished);
+            _finishedAsleep = 0;
+        }
+        _listed = _awake.Count + _sleeping.Count - _finishedAsleep;
+    }
+
+    private static void Ahead(List<Routine> list, int at, int count)
+    {
+        if (at + 16 < count)
+        {
+            Prefetch.Object(list[at + 16]);
+        }
+        if (at + 8 < count)
+        {
+            Routine r = list[at + 8];
+            Prefetch.Object(r.Steps);
+            Prefetch.Object(r.Owner);
+        }
+    }
+
+    private void Keep(Routine r, List<Routine> next)
+    {
+        if (r.IsFinished)
+        {
+            r.Owner.RunningRoutines?.Remove(r);
+        }
+        else if (r.Current.Kind == Wait.WaitKind.Seconds)
+        {
+            Sleep(r);
+        }
+        else
+        {
+            next.Add(r);
+        }
     }
 }

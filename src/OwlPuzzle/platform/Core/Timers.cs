@@ -19,30 +19,49 @@ public sealed class Timers
         public float Interval;
         public long Sequence;
         public bool Cancelled;
+        public bool Queued;
     }
 
-    // Earliest due first, then in scheduling order. A comparison delegate made once: sorting a list with
-    // an IComparer makes a new delegate from its Compare method on every sort, an allocation per frame.
-    private static readonly Comparison<Entry> DueOrder = static (a, b) =>
-    {
-        int c = a.Due.CompareTo(b.Due);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-    };
-
+    // The pending calls wait in buckets by due time, so that a frame takes out only the calls that are
+    // due, and those in due time and scheduling order. A cancelled call stays in the queue until it comes out (or until cancelled
+    // ones make up half of it, when they are swept out).
     private readonly Engine _engine;
-    private readonly List<Entry> _entries = new();
+    private readonly DueWheel<Entry> _queue = new();
     private readonly List<Entry> _due = new();
     private readonly Stack<Entry> _pool = new();
+    private readonly Predicate<Entry> _retireIfCancelled;
+    private int _cancelledQueued;
     private long _sequence;
 
-    internal Timers(Engine engine) => _engine = engine;
+    internal Timers(Engine engine)
+    {
+        _engine = engine;
+        _retireIfCancelled = e =>
+        {
+            if (!e.Cancelled)
+            {
+                return false;
+            }
+            e.Queued = false;
+            Retire(e);
+            return true;
+        };
+    }
 
+    /// <summary>The calls still to come (the ones running this frame among them).</summary>
     public int PendingCount
     {
         get
         {
             int n = 0;
-            foreach (Entry e in _entries)
+            _queue.ForEach(e =>
+            {
+                if (!e.Cancelled)
+                {
+                    n++;
+                }
+            });
+            foreach (Entry e in _due)
             {
                 if (!e.Cancelled)
                 {
@@ -65,7 +84,8 @@ public sealed class Timers
         e.Interval = interval;
         e.Sequence = _sequence++;
         e.Cancelled = false;
-        _entries.Add(e);
+        e.Queued = true;
+        _queue.Push(e, e.Due, e.Sequence);
         (component.TimedCalls ??= new List<Entry>()).Add(e);
     }
 
@@ -81,9 +101,13 @@ public sealed class Timers
         }
         foreach (Entry e in own)
         {
-            if (name == null || e.Name == name)
+            if (!e.Cancelled && (name == null || e.Name == name))
             {
                 e.Cancelled = true;
+                if (e.Queued)
+                {
+                    _cancelledQueued++;
+                }
             }
         }
     }
@@ -107,25 +131,41 @@ public sealed class Timers
 
     internal void CancelAll(Component component) => Cancel(component, null);
 
-    /// <summary>Runs every call that is due now.</summary>
+    /// <summary>Runs every call that is due now, earliest due first, then in scheduling order. Calls
+    /// scheduled meanwhile wait for a later frame, and a repeating call comes back at most once a frame.</summary>
     internal void Run()
     {
-        double now = _engine.Time.TimeSinceStartPrecise;
+        // A hair of slack: frame times summed in double land a rounding step either side of a due time.
+        double until = _engine.Time.TimeSinceStartPrecise + 1e-9;
         _due.Clear();
-        foreach (Entry e in _entries)
+        _queue.TakeDue(until, _due);
+        int kept = 0;
+        for (int i = 0; i < _due.Count; i++)
         {
-            // A hair of slack: frame times summed in double land a rounding step either side of a due time.
-            if (!e.Cancelled && e.Due <= now + 1e-9)
+            Entry e = _due[i];
+            e.Queued = false;
+            if (e.Cancelled)
             {
-                _due.Add(e);
+                _cancelledQueued--;
+                Retire(e);
+                continue;
             }
+            _due[kept++] = e;
         }
-        if (_due.Count > 1)
+        _due.RemoveRange(kept, _due.Count - kept);
+        List<Entry> due = _due;
+        for (int i = 0; i < due.Count; i++)
         {
-            _due.Sort(DueOrder);
-        }
-        foreach (Entry e in _due)
-        {
+            // The components of the calls a few ahead, and their objects (scattered over the heap).
+            if (i + 8 < due.Count)
+            {
+                Prefetch.Object(due[i + 8].Component);
+            }
+            if (i + 4 < due.Count)
+            {
+                Prefetch.Object(due[i + 4].Component?.GameObject);
+            }
+            Entry e = due[i];
             if (e.Cancelled || e.Component.IsDestroyed)
             {
                 e.Cancelled = true;
@@ -141,27 +181,32 @@ public sealed class Timers
             }
             e.Call(e.Component);
         }
-        _due.Clear();
-        Compact();
-    }
-
-    private void Compact()
-    {
-        int w = 0;
-        for (int r = 0; r < _entries.Count; r++)
+        // The repeating ones that are still wanted go back into the queue; the rest are done with.
+        foreach (Entry e in _due)
         {
-            Entry e = _entries[r];
-            // A destroyed component's calls were cancelled as it went (and a due one is checked as it runs).
             if (e.Cancelled)
             {
-                e.Component.TimedCalls?.Remove(e);
-                e.Component = null!;
-                e.Call = null!;
-                _pool.Push(e);
-                continue;
+                Retire(e);
             }
-            _entries[w++] = e;
+            else
+            {
+                e.Queued = true;
+                _queue.Push(e, e.Due, e.Sequence);
+            }
         }
-        _entries.RemoveRange(w, _entries.Count - w);
+        _due.Clear();
+        if (_cancelledQueued > 64 && _cancelledQueued * 2 > _queue.Count)
+        {
+            _queue.RemoveAll(_retireIfCancelled);
+            _cancelledQueued = 0;
+        }
+    }
+
+    private void Retire(Entry e)
+    {
+        e.Component.TimedCalls?.Remove(e);
+        e.Component = null!;
+        e.Call = null!;
+        _pool.Push(e);
     }
 }

@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Globalization;
+using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
+using OwlPuzzle.Platform.Scenes;
+
+namespace OwlPuzzle.Bench;
+
+/// <summary>One run, every figure side by side: the synthetic scene at 1k, 10k and 100k objects (time and
+/// bytes per frame, and how the time grows for ten times the objects), then every scene of the game
+/// headless once it has settled. Each engine is warmed up first; then the scenes take turns, a burst of
+/// frames each, so that they share whatever load the machine has; the median burst is reported with the
+/// fastest and the slowest.</summary>
+public static class SideBySide
+{
+    private static readonly int[] Sizes = [1000, 10000, 100000];
+
+    /// <summary>What one line of the table measures: an engine and how to step it one frame.</summary>
+    private sealed class Subject(string name, Engine engine, int framesPerBurst, Func<bool> stillShowing, Action? beforeBurst = null) : IDisposable
+    {
+        public string Name { get; } = name;
+        /// <summary>Untimed, before each burst (a scene that moves on at once is loaded again).</summary>
+        public Action? BeforeBurst { get; } = beforeBurst;
+        public Engine Engine { get; } = engine;
+        public int FramesPerBurst { get; } = framesPerBurst;
+        public Func<bool> StillShowing { get; } = stillShowing;
+        public List<double> MicrosPerFrame { get; } = new();
+        public long Bytes { get; set; }
+        public long Frames { get; set; }
+
+        public void Dispose() => Engine.Dispose();
+    }
+
+    public static int Run(IReadOnlyList<string> args)
+    {
+        int bursts = 9;
+        double warmUpSeconds = 2;
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--side-by-side":
+                    break;
+                case "--bursts" when i + 1 < args.Count && int.TryParse(args[i + 1], out int b) && b > 0:
+                    bursts = b;
+                    i++;
+                    break;
+                case "--warmup-seconds" when i + 1 < args.Count && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out double w) && w >= 0:
+                    warmUpSeconds = w;
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine($"side-by-side mode: unknown or malformed option {args[i]} (--bursts N, --warmup-seconds S)");
+                    return 2;
+            }
+        }
+
+        CultureInfo c = CultureInfo.InvariantCulture;
+        var synthetic = new List<Subject>();
+        foreach (int n in Sizes)
+        {
+            // About the same work per burst at every size: 2,000,000 object-frames.
+            Engine e = SyntheticScene.Build(n);
+            synthetic.Add(new Subject($"synthetic {n / 1000}k", e, Math.Max(20, 2_000_000 / n), static () => true));
+        }
+        var scenes = new List<Subject>();
+        var content = new ContentLibrary(ContentLibrary.Locate());
+        foreach (string scene in RealScenes(content))
+        {
+            scenes.Add(RealScene(content, scene));
+        }
+
+        List<Subject> all = [.. synthetic, .. scenes];
+        foreach (Subject s in all)
+        {
+            WarmUp(s, warmUpSeconds);
+        }
+        for (int b = 0; b < bursts; b++)
+        {
+            foreach (Subject s in all)
+            {
+                Burst(s);
+            }
+        }
+
+        Console.WriteLine(string.Create(c, $"side by side: {bursts} bursts each after a warm-up of at least {warmUpSeconds} s, {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+        Console.WriteLine();
+        Console.WriteLine("synthetic scene        µs/frame   fastest   slowest   bytes/frame   frames/burst");
+        foreach (Subject s in synthetic)
+        {
+            Print(s);
+        }
+        double r1 = Median(synthetic[1].MicrosPerFrame) / Median(synthetic[0].MicrosPerFrame);
+        double r2 = Median(synthetic[2].MicrosPerFrame) / Median(synthetic[1].MicrosPerFrame);
+        // The spread of a ratio: the slowest burst of the larger scene against the fastest of the smaller.
+        double r1Worst = Max(synthetic[1].MicrosPerFrame) / Min(synthetic[0].MicrosPerFrame);
+        double r2Worst = Max(synthetic[2].MicrosPerFrame) / Min(synthetic[1].MicrosPerFrame);
+        Console.WriteLine(string.Create(c, $"time 10k / 1k: {r1:F1} (at worst {r1Worst:F1}); 100k / 10k: {r2:F1} (at worst {r2Worst:F1}); flat would be 10"));
+        Console.WriteLine();
+        Console.WriteLine("scene headless         µs/frame   fastest   slowest   bytes/frame   frames/burst");
+        foreach (Subject s in scenes)
+        {
+            Print(s);
+        }
+
+        // The window against a bare MonoGame program drawing the same draw list belongs here, as a third
+        // table measured in the same run; it needs the desktop host and is not part of this mode yet.
+        Console.WriteLine();
+        Console.WriteLine("window against a bare MonoGame program: not measured in this mode");
+
+        foreach (Subject s in all)
+        {
+            s.Dispose();
+        }
+        return 0;
+    }
+
+    /// <summary>The main menu, every level, the loading scene and the sample: every scene of the content.</summary>
+    private static IEnumerable<string> RealScenes(ContentLibrary content)
+    {
+        var names = new List<string>(content.SceneNames);
+        names.Sort(StringComparer.Ordinal);
+        int menu = names.IndexOf(content.StartScene);
+        if (menu > 0)
+        {
+            names.RemoveAt(menu);
+            names.Insert(0, content.StartScene);
+        }
+        return names;
+    }
+
+    private static Subject RealScene(ContentLibrary content, string scene)
+    {
+        Engine e = GameSetup.NewEngine(content, 3, PreferencesStore.InMemory());
+        // No banner fetch: the figures are the frame's own, whatever the network.
+        e.SetService(RunnerOptions.Parse(["--banner-url", "nowhere"]));
+        e.LoadSceneNow(scene);
+        GameObject? first = e.Hierarchy.Roots.Count > 0 ? e.Hierarchy.Roots[0] : null;
+        e.RunFrame(SyntheticScene.FrameTime);
+        if (first != null && first.IsDestroyed)
+        {
+            // A scene that shows for one frame and moves on (the loading scene, with no level handed to it,
+            // goes back to the menu): each burst loads it again and times that one frame, the switch to the
+            // next scene with it.
+            return new Subject($"{scene} (1 frame + switch)", e, 1, static () => true, () => e.LoadSceneNow(scene));
+        }
+        // A scene that moves on later stops counting once it has.
+        return new Subject(scene, e, 600, () => !first!.IsDestroyed);
+    }
+
+    private static void WarmUp(Subject s, double seconds)
+    {
+        // At least twenty seconds of game time and the wall time asked, so that the scene has settled and the
+        // runtime has replaced its first quick compilation of the frame's code by the optimised one.
+        var watch = Stopwatch.StartNew();
+        int frames = 0;
+        while ((frames < 1200 || watch.Elapsed.TotalSeconds < seconds) && s.StillShowing())
+        {
+            s.BeforeBurst?.Invoke();
+            s.Engine.RunFrame(SyntheticScene.FrameTime);
+            frames++;
+        }
+    }
+
+    private static void Burst(Subject s)
+    {
+        s.BeforeBurst?.Invoke();
+        if (!s.StillShowing())
+        {
+            return;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        int frames = 0;
+        for (; frames < s.FramesPerBurst && s.StillShowing(); frames++)
+        {
+            s.Engine.RunFrame(SyntheticScene.FrameTime);
+        }
+        TimeSpan took = Stopwatch.GetElapsedTime(start);
+        s.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        if (frames > 0)
+        {
+            s.Frames += frames;
+            s.MicrosPerFrame.Add(took.TotalMilliseconds * 1000.0 / frames);
+        }
+    }
+
+    private static void Print(Subject s)
+    {
+        CultureInfo c = CultureInfo.InvariantCulture;
+        if (s.MicrosPerFrame.Count == 0)
+        {
+            Console.WriteLine(string.Create(c, $"{s.Name,-20}   moved on to another scene before it settled"));
+            return;
+        }
+        Console.WriteLine(string.Create(c,
+            $"{s.Name,-20} {Median(s.MicrosPerFrame),10:F1} {Min(s.MicrosPerFrame),9:F1} {Max(s.MicrosPerFrame),9:F1} {(double)s.Bytes / s.Frames,13:F2} {s.FramesPerBurst,14}"));
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = new List<double>(values);
+        sorted.Sort();
+        int n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    private static double Min(List<double> values) => values.Min();
+
+    private static double Max(List<double> values) => values.Max();
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
+    }
+}
