@@ -8,8 +8,10 @@ namespace OwlPuzzle.Interface;
 
 /// <summary>
 /// The parents' settings, wired to hold-to-confirm buttons of the settings dialog: the sound switch
-/// (stored as "Sound", 1 on, 0 off) and starting the game again. The sound button shows what a hold will
-/// do: its picture and the line beside it change with the switch.
+/// (stored as "Sound", 1 on, 0 off), the child lock (stored as "ChildLock", 1 on, 0 off) and starting the
+/// game again. The sound and lock buttons show what a hold will do: their pictures and the lines beside
+/// them change with the switch. While the lock is on the dialog also shows the quit row, since the back
+/// key in the menu then no longer quits.
 /// </summary>
 public sealed class GameSettings : Component
 {
@@ -24,6 +26,18 @@ public sealed class GameSettings : Component
     /// <summary>The line shown while sound is on, and the one shown while it is off.</summary>
     public GameObject? SoundOnText;
     public GameObject? SoundOffText;
+
+    /// <summary>The child lock button's filling picture and its pale copy, its picture while the lock is on
+    /// (a hold opens it) and while it is off, and the line shown in each case.</summary>
+    public FilledSprite? LockButton;
+    public TintedSprite? LockButtonPale;
+    public string LockOnPicture = "";
+    public string LockOffPicture = "";
+    public GameObject? LockOnText;
+    public GameObject? LockOffText;
+
+    /// <summary>The quit row (its button, pale copy and line), shown only while the child lock is on.</summary>
+    public GameObject? QuitRow;
 
     /// <summary>The scene opened after starting again, so the menu shows the fresh state.</summary>
     public string MenuScene = "MainMenu";
@@ -68,6 +82,22 @@ public sealed class GameSettings : Component
         Show();
     }
 
+    /// <summary>The child lock on becomes off and off becomes on, stored at once; switching it on asks
+    /// for full screen.</summary>
+    public void SwitchChildLock()
+    {
+        if (!_armed)
+        {
+            return;
+        }
+        _armed = false;
+        bool on = !Engine.App.ChildLock;
+        Engine.App.ChildLock = on;
+        Engine.Prefs.SetInt(AppServices.ChildLockKey, on ? 1 : 0);
+        Engine.Prefs.Flush();
+        Show();
+    }
+
     /// <summary>Clears the game's progress (food, found pieces, finished levels, the menu's scroll) and
     /// opens the menu afresh; the settings stay.</summary>
     public void StartAgain()
@@ -78,26 +108,38 @@ public sealed class GameSettings : Component
 
     private void Show()
     {
-        bool on = AudioSystem.Of(Engine).SoundOn;
-        string picture = on ? SoundOnPicture : SoundOffPicture;
+        bool sound = AudioSystem.Of(Engine).SoundOn;
+        ShowSwitch(sound, SoundButton, SoundButtonPale, SoundOnPicture, SoundOffPicture, SoundOnText, SoundOffText);
+        bool locked = Engine.App.ChildLock;
+        ShowSwitch(locked, LockButton, LockButtonPale, LockOnPicture, LockOffPicture, LockOnText, LockOffText);
+        if (QuitRow.IsSet())
+        {
+            QuitRow!.SetActive(locked);
+        }
+    }
+
+    private static void ShowSwitch(bool on, FilledSprite? button, TintedSprite? pale, string onPicture, string offPicture,
+        GameObject? onText, GameObject? offText)
+    {
+        string picture = on ? onPicture : offPicture;
         if (picture.Length > 0)
         {
-            if (SoundButton.IsSet())
+            if (button.IsSet())
             {
-                SoundButton!.sprite = picture;
+                button!.sprite = picture;
             }
-            if (SoundButtonPale.IsSet())
+            if (pale.IsSet())
             {
-                SoundButtonPale!.sprite = picture;
+                pale!.sprite = picture;
             }
         }
-        if (SoundOnText.IsSet())
+        if (onText.IsSet())
         {
-            SoundOnText!.SetActive(on);
+            onText!.SetActive(on);
         }
-        if (SoundOffText.IsSet())
+        if (offText.IsSet())
         {
-            SoundOffText!.SetActive(!on);
+            offText!.SetActive(!on);
         }
     }
 }

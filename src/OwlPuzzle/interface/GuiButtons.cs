@@ -6,7 +6,8 @@ namespace OwlPuzzle.Interface;
 /// <summary>
 /// The main menu's parent dialogs (settings, more apps, rating): opens and closes them, hides the three
 /// menu buttons and switches the level items off while one is open, opens the store links, and owns the
-/// back key, which closes the open dialog or, with none open and no cool-down running, quits.
+/// back key, which closes the open dialog or, with none open and no cool-down running, quits (but not
+/// while the child lock is on).
 /// </summary>
 public sealed class GuiButtons : Component
 {
@@ -86,11 +87,19 @@ public sealed class GuiButtons : Component
         }
         CancelInvoke(nameof(SetCoolDown));
         Invoke(nameof(SetCoolDown), 1f);
-        if (!CoolDown)
+        // The child lock keeps the game open: the quit is then the settings dialog's hold button.
+        if (!CoolDown && !Engine.App.ChildLock)
         {
-            Engine.Log.Info("exit");
-            Engine.App.Quit();
+            QuitGame();
         }
+    }
+
+    /// <summary>Ends the game, as the back key does in the menu; the settings dialog offers it behind a
+    /// hold button while the child lock is on.</summary>
+    public void QuitGame()
+    {
+        Engine.Log.Info("exit");
+        Engine.App.Quit();
     }
 
     private static bool IsOpen(GameObject? dialog) => dialog.IsSet() && dialog!.ActiveSelf;

@@ -9,7 +9,9 @@ namespace OwlPuzzle.Interface;
 /// <summary>
 /// A button that fires only once its fill reaches the top: a held finger fills it by twice the frame time
 /// per frame, each tap adds 0.29 in steps of 0.01, and it drains away when left alone. Firing plays a
-/// confirming sound on the parent, empties the button and runs the wired callbacks.
+/// confirming sound on the parent, empties the button and runs the wired callbacks. While the child lock
+/// is on only one unbroken hold fills it: taps just click, and a lifted finger empties it, so a child's
+/// random taps and presses never add up to a fired button.
 /// </summary>
 public sealed class UIFilledButton : Component
 {
@@ -88,8 +90,12 @@ public sealed class UIFilledButton : Component
         {
             return;
         }
-        StartRoutine(ClickCharge());
         GameObject.GetComponent<SoundSource>()?.PlayOneShot(Click1);
+        if (Engine.App.ChildLock)
+        {
+            return;
+        }
+        StartRoutine(ClickCharge());
         if (Fill >= 0.9f)
         {
             Fire();
@@ -116,6 +122,13 @@ public sealed class UIFilledButton : Component
 
     internal void OnChargeEnd(ChargeEvent e)
     {
+        if (Engine.App.ChildLock)
+        {
+            // Any lifted finger, on the button or off it: the next hold starts from empty.
+            OnCharge = false;
+            Fill = 0f;
+            return;
+        }
         if (!Hits(e.Position))
         {
             return;

@@ -78,7 +78,13 @@ public sealed class AppServices
     private readonly EngineLog _log;
     private readonly List<string> _opened = new();
 
-    internal AppServices(EngineLog log) => _log = log;
+    private readonly InputState? _input;
+
+    internal AppServices(EngineLog log, InputState? input = null)
+    {
+        _log = log;
+        _input = input;
+    }
 
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Other;
     public SystemLanguage Language { get; set; } = SystemLanguage.English;
@@ -93,15 +99,32 @@ public sealed class AppServices
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>The window's full-screen switch; none headless.</summary>
-    public IFullScreenSwitch? FullScreenSwitch { get; set; }
+    private IFullScreenSwitch? _fullScreenSwitch;
+    private bool _fullScreenAsked;
 
-    /// <summary>Whether the game fills the screen (false where there is no window).</summary>
-    public bool IsFullScreen => FullScreenSwitch?.IsFullScreen ?? false;
+    /// <summary>The window's full-screen switch; none headless. A window attached after full screen was
+    /// asked for (the child lock at start) is asked at once.</summary>
+    public IFullScreenSwitch? FullScreenSwitch
+    {
+        get => _fullScreenSwitch;
+        set
+        {
+            _fullScreenSwitch = value;
+            if (value != null && _fullScreenAsked)
+            {
+                value.SetFullScreen(true);
+            }
+        }
+    }
 
-    /// <summary>Asks the window for full screen or a window; false where there is no window to switch.</summary>
+    /// <summary>Whether the game fills the screen; where there is no window, what was last asked for.</summary>
+    public bool IsFullScreen => FullScreenSwitch?.IsFullScreen ?? _fullScreenAsked;
+
+    /// <summary>Asks the window for full screen or a window; false where there is no window to switch
+    /// (the request is then only kept, for a window that comes later and for <see cref="IsFullScreen"/>).</summary>
     public bool SetFullScreen(bool fullScreen)
     {
+        _fullScreenAsked = fullScreen;
         if (FullScreenSwitch == null)
         {
             return false;
@@ -109,6 +132,30 @@ public sealed class AppServices
         FullScreenSwitch.SetFullScreen(fullScreen);
         return true;
     }
+
+    /// <summary>The child lock: the back key in the menu does not quit, keys other than the back key and
+    /// F11 do nothing, and the hold buttons answer only a held finger. Switching it on asks for full screen.</summary>
+    public bool ChildLock
+    {
+        get => _childLock;
+        set
+        {
+            _childLock = value;
+            if (_input != null)
+            {
+                _input.ChildLocked = value;
+            }
+            if (value)
+            {
+                SetFullScreen(true);
+            }
+        }
+    }
+
+    private bool _childLock;
+
+    /// <summary>The preferences key of the child lock: 1 on, 0 off (also when absent).</summary>
+    public const string ChildLockKey = "ChildLock";
 
     /// <summary>Opens a link with the device when it <see cref="IsAllowedLink">is allowed</see>; every
     /// opened link is recorded.</summary>

@@ -160,13 +160,36 @@ public sealed class InputState
     /// <summary>The device's back key (Escape on the desktop) is held down in this frame.</summary>
     public bool BackKeyHeld => GetKey(Key.Escape);
 
+    /// <summary>The only keys that count while the child lock is on: the back key and the full-screen key.</summary>
+    public static readonly IReadOnlyList<Key> ChildLockKeys = [Key.Escape, Key.F11];
+
+    /// <summary>The child lock is on: every key but <see cref="ChildLockKeys"/> is ignored here, the one
+    /// place where keys enter the engine, so no component or gesture ever sees them.</summary>
+    public bool ChildLocked { get; internal set; }
+
     public void SetKey(Key key, bool down)
     {
+        if (ChildLocked && down && !IsChildLockKey(key))
+        {
+            return;
+        }
         _held[(int)key] = down;
         if (!down)
         {
             _heldIntoScene[(int)key] = false;
         }
+    }
+
+    private static bool IsChildLockKey(Key key)
+    {
+        foreach (Key k in ChildLockKeys)
+        {
+            if (k == key)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>A scene starts: every key held now waits for its release before it counts again.</summary>

@@ -63,7 +63,7 @@ public sealed partial class Engine : ISceneListener, IDisposable
         Content = content;
         Hierarchy = new GameObject.SceneHierarchy(this);
         Log = new EngineLog();
-        App = new AppServices(Log);
+        App = new AppServices(Log, Input);
         Random = new RandomSource(seed);
         Prefs = prefs ?? PreferencesStore.InMemory();
         Timers = new Timers(this);

@@ -232,6 +232,8 @@ public static class Runner
         engine.App.Platform = options.Platform;
         engine.App.Language = options.Language ?? AppServices.LanguageOf(CultureInfo.CurrentUICulture);
         engine.SetService(options);
+        // Before the first frame, so the menu's back key never quits a locked run.
+        engine.App.ChildLock = options.ChildLock || prefs.GetInt(AppServices.ChildLockKey, 0) != 0;
         return engine;
     }
 

@@ -28,6 +28,8 @@ public sealed class RunnerOptions
     public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Other;
     public SystemLanguage? Language { get; private set; }
     public string? BannerUrl { get; private set; }
+    /// <summary>The child lock is on for this run (not stored).</summary>
+    public bool ChildLock { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
 
@@ -50,6 +52,8 @@ public sealed class RunnerOptions
           --language NAME       system language the game sees (English, German, ...)
           --banner-url URL      the banner-settings address
           --frame-times FILE    write the frame timings when the run ends
+          --child-lock          the child lock on for this run (full screen, the back key
+                                in the menu does not quit); the stored choice is left alone
           --version             print the game's version and exit
           --help                this text
         """;
@@ -161,6 +165,9 @@ public sealed class RunnerOptions
                     break;
                 case "--frame-times":
                     o.FrameTimesFile = Value();
+                    break;
+                case "--child-lock":
+                    o.ChildLock = true;
                     break;
                 case "--version":
                     o.Version = true;
