@@ -305,6 +305,17 @@ TEXTS = {
                     "es": "Mantén pulsado: empezar de\nnuevo, sin comida ni piezas",
                     "ru": "Удерживайте, чтобы начать заново:\nеда и детали пропадут",
                     "ja": "長押しで最初から\n（食べ物とピースが消えます）", "zh": "按住重新开始\n（食物和拼图会清除）"},
+    "lock_off": {"en": "Hold for the child lock: full\nscreen, keys cannot quit", "de": "Halten: Kindersperre an,\nVollbild, Tasten beenden nichts",
+                 "fr": "Maintenir : verrou enfant,\nplein écran, touches sans effet",
+                 "es": "Mantén: bloqueo infantil,\npantalla completa, sin salir",
+                 "ru": "Удерживайте: детский замок,\nполный экран, без выхода", "ja": "長押しでチャイルドロック\n（全画面、キーで終了しない）",
+                 "zh": "按住开启儿童锁\n（全屏，按键不会退出）"},
+    "lock_on": {"en": "Hold to turn the child lock off", "de": "Halten: Kindersperre aus",
+                "fr": "Maintenir pour ôter le verrou enfant", "es": "Mantén pulsado para quitar el bloqueo",
+                "ru": "Удерживайте, чтобы снять детский замок", "ja": "長押しでチャイルドロック解除", "zh": "按住关闭儿童锁"},
+    "quit": {"en": "Hold to leave the game", "de": "Halten: Spiel beenden", "fr": "Maintenir pour quitter le jeu",
+             "es": "Mantén pulsado para salir del juego", "ru": "Удерживайте, чтобы выйти из игры",
+             "ja": "長押しでゲームを終了", "zh": "按住退出游戏"},
     "more_games": {"en": "More games", "de": "Mehr Spiele", "fr": "Plus de jeux", "es": "Más juegos",
                    "ru": "Другие игры", "ja": "ほかのゲーム", "zh": "更多游戏"},
     "more_line": {"en": "Hold to see more games", "de": "Halten: mehr Spiele ansehen",
@@ -400,17 +411,19 @@ def menu_buttons():
             "children": kids}
 
 
-SETTING_ROWS = [95, 15, -65, -145]   # the settings' rows; the last one is free for one more setting
+SETTING_ROWS = [108, 40, -28, -96, -164]   # the settings' rows; the last (quit) shows only under the child lock
 ROW_BUTTON_X = -215
 ROW_TEXT_X = 55
 
 
 def settings_dialog(g):
     """The parents' settings, one row each: a hold button on the left and what it does beside it. Sound on
-    and off, rating the game, and starting again; the fourth row is left free."""
+    and off, rating the game, starting again, the child lock on and off, and, while the lock is on (when
+    the back key no longer quits in the menu), leaving the game."""
     d = f"{g}/Einstellungen"
-    sound, rate, again = SETTING_ROWS[:3]
+    sound, rate, again, lock, leave = SETTING_ROWS
     on_art, off_art = "menu/buttons/sound_on.svg", "menu/buttons/sound_off.svg"
+    lock_on_art, lock_off_art = "menu/buttons/lock_on.svg", "menu/buttons/lock_off.svg"
     rows = [
         *label("Titel", [0, TITLE_Y], "settings", TITLE_SIZE),
         *hold_button(f"{d}/Ton", on_art, [ROW_BUTTON_X, sound, -DIALOG_Z], [(d, "GameSettings", "SwitchSound")], scale=0.75),
@@ -422,11 +435,23 @@ def settings_dialog(g):
         *hold_button(f"{d}/NeuAnfangen", "menu/buttons/start_again.svg", [ROW_BUTTON_X, again, -DIALOG_Z],
                      [(d, "GameSettings", "StartAgain")], scale=0.75),
         *label("NeuAnfangenText", [ROW_TEXT_X, again], "start_again", LINE_SIZE),
+        *hold_button(f"{d}/Kindersperre", lock_off_art, [ROW_BUTTON_X, lock, -DIALOG_Z],
+                     [(d, "GameSettings", "SwitchChildLock")], scale=0.75),
+        {"name": "SperreAnText", "layer": UI, "children": label("Text", [ROW_TEXT_X, lock], "lock_on", LINE_SIZE)},
+        {"name": "SperreAusText", "layer": UI, "children": label("Text", [ROW_TEXT_X, lock], "lock_off", LINE_SIZE)},
+        {"name": "Beenden", "layer": UI, "active": False, "children": [
+            *hold_button(f"{d}/Beenden/Knopf", "menu/buttons/quit.svg", [ROW_BUTTON_X, leave, -DIALOG_Z],
+                         [(g, "GuiButtons", "QuitGame")], scale=0.75),
+            *label("Text", [ROW_TEXT_X, leave], "quit", LINE_SIZE)]},
     ]
     settings = dialog(d, [0, -30], (g, "GuiButtons", "CloseSettingAppDialog"), rows)
     settings["components"].append({"component": "GameSettings", "SoundButton": f"{d}/Ton", "SoundButtonPale": f"{d}/TonLeer",
                                    "SoundOnPicture": on_art, "SoundOffPicture": off_art,
-                                   "SoundOnText": f"{d}/TonAnText", "SoundOffText": f"{d}/TonAusText"})
+                                   "SoundOnText": f"{d}/TonAnText", "SoundOffText": f"{d}/TonAusText",
+                                   "LockButton": f"{d}/Kindersperre", "LockButtonPale": f"{d}/KindersperreLeer",
+                                   "LockOnPicture": lock_on_art, "LockOffPicture": lock_off_art,
+                                   "LockOnText": f"{d}/SperreAnText", "LockOffText": f"{d}/SperreAusText",
+                                   "QuitRow": f"{d}/Beenden"})
     return settings
 
 

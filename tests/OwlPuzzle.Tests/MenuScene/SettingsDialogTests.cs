@@ -18,12 +18,13 @@ public sealed class SettingsDialogTests
 {
     private const float Frame = 1f / 60f;
 
-    private static Engine OpenMenu(PreferencesStore? prefs = null, SystemLanguage language = SystemLanguage.English)
+    private static Engine OpenMenu(PreferencesStore? prefs = null, SystemLanguage language = SystemLanguage.English, bool locked = false)
     {
         prefs ??= PreferencesStore.InMemory();
         var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
         e.SetService(RunnerOptions.Parse(["--banner-url", "nowhere"]));
         e.App.Language = language;
+        e.App.ChildLock = locked;
         e.LoadSceneNow("MainMenu");
         Run(e, 5);
         return e;
@@ -66,9 +67,9 @@ public sealed class SettingsDialogTests
         e.RunFrame(Frame);
     }
 
-    private static Engine OpenSettings(PreferencesStore? prefs = null, SystemLanguage language = SystemLanguage.English)
+    private static Engine OpenSettings(PreferencesStore? prefs = null, SystemLanguage language = SystemLanguage.English, bool locked = false)
     {
-        Engine e = OpenMenu(prefs, language);
+        Engine e = OpenMenu(prefs, language, locked);
         Tap(e, OnWidget(e, "MenuButtons/Einstellungen"));
         Run(e, 2);
         Assert.True(At(e, "Dialogs/Einstellungen").ActiveSelf);
@@ -101,17 +102,25 @@ public sealed class SettingsDialogTests
     [InlineData(SystemLanguage.ChineseSimplified, "Settings", false)]
     public void The_settings_dialog_opened_by_a_tap_shows_its_words_in_the_language_in_its_script_and_font(SystemLanguage language, string title, bool unicodeCopy)
     {
-        using Engine e = OpenSettings(language: language);
+        ShowsItsWords(language, title, unicodeCopy, locked: false);
+        ShowsItsWords(language, title, unicodeCopy, locked: true);
+    }
+
+    private static void ShowsItsWords(SystemLanguage language, string title, bool unicodeCopy, bool locked)
+    {
+        using Engine e = OpenSettings(language: language, locked: locked);
         List<UILabelTextSwitcherMoreLanguages> shown = ShownLabels(e, "Dialogs/Einstellungen");
         Assert.True(ScreenRects.Of(e).TryGet(At(e, "Dialogs/Einstellungen"), out Vector4 panel));
         var buttons = new List<Vector4>();
-        foreach (string b in new[] { "TonLeer", "BewertenLeer", "NeuAnfangenLeer", "Schliessen" })
+        string[] names = ["TonLeer", "BewertenLeer", "NeuAnfangenLeer", "KindersperreLeer", "Schliessen", .. locked ? new[] { "Beenden/KnopfLeer" } : []];
+        foreach (string b in names)
         {
             Assert.True(ScreenRects.Of(e).TryGet(At(e, "Dialogs/Einstellungen/" + b), out Vector4 br), b);
             buttons.Add(br);
         }
-        // The title, the sound line for the current state, rating and starting again.
-        Assert.Equal(4, shown.Count);
+        // The title, the sound line and the lock line for the current state, rating, starting again and,
+        // while locked, the quit line.
+        Assert.Equal(locked ? 6 : 5, shown.Count);
         Assert.Equal(title, At(e, unicodeCopy ? "Dialogs/Einstellungen/TitelUnicode" : "Dialogs/Einstellungen/Titel").GetComponent<Label>()!.text);
         foreach (UILabelTextSwitcherMoreLanguages s in shown)
         {
