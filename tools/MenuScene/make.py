@@ -411,8 +411,9 @@ def menu_buttons():
             "children": kids}
 
 
-SETTING_ROWS = [108, 40, -28, -96, -164]   # the settings' rows; the last (quit) shows only under the child lock
-ROW_BUTTON_X = -215
+SETTING_ROWS = [100, 37, -26, -89, -152]   # the settings' rows; the last (quit) shows only under the child lock
+ROW_SCALE = 0.68   # the rows' hold buttons, 63 apart, just clear of each other
+ROW_BUTTON_X = -190   # clear of the panel's leaves at the bottom left
 ROW_TEXT_X = 55
 
 
@@ -426,22 +427,22 @@ def settings_dialog(g):
     lock_on_art, lock_off_art = "menu/buttons/lock_on.svg", "menu/buttons/lock_off.svg"
     rows = [
         *label("Titel", [0, TITLE_Y], "settings", TITLE_SIZE),
-        *hold_button(f"{d}/Ton", on_art, [ROW_BUTTON_X, sound, -DIALOG_Z], [(d, "GameSettings", "SwitchSound")], scale=0.75),
+        *hold_button(f"{d}/Ton", on_art, [ROW_BUTTON_X, sound, -DIALOG_Z], [(d, "GameSettings", "SwitchSound")], scale=ROW_SCALE),
         {"name": "TonAnText", "layer": UI, "children": label("Text", [ROW_TEXT_X, sound], "sound_off", LINE_SIZE)},
         {"name": "TonAusText", "layer": UI, "children": label("Text", [ROW_TEXT_X, sound], "sound_on", LINE_SIZE)},
         *hold_button(f"{d}/Bewerten", "menu/buttons/rate.svg", [ROW_BUTTON_X, rate, -DIALOG_Z],
-                     [(g, "GuiButtons", "OpenRateAppDialog")], scale=0.75),
+                     [(g, "GuiButtons", "OpenRateAppDialog")], scale=ROW_SCALE),
         *label("BewertenText", [ROW_TEXT_X, rate], "rate_line", LINE_SIZE),
         *hold_button(f"{d}/NeuAnfangen", "menu/buttons/start_again.svg", [ROW_BUTTON_X, again, -DIALOG_Z],
-                     [(d, "GameSettings", "StartAgain")], scale=0.75),
+                     [(d, "GameSettings", "StartAgain")], scale=ROW_SCALE),
         *label("NeuAnfangenText", [ROW_TEXT_X, again], "start_again", LINE_SIZE),
         *hold_button(f"{d}/Kindersperre", lock_off_art, [ROW_BUTTON_X, lock, -DIALOG_Z],
-                     [(d, "GameSettings", "SwitchChildLock")], scale=0.75),
+                     [(d, "GameSettings", "SwitchChildLock")], scale=ROW_SCALE),
         {"name": "SperreAnText", "layer": UI, "children": label("Text", [ROW_TEXT_X, lock], "lock_on", LINE_SIZE)},
         {"name": "SperreAusText", "layer": UI, "children": label("Text", [ROW_TEXT_X, lock], "lock_off", LINE_SIZE)},
         {"name": "Beenden", "layer": UI, "active": False, "children": [
             *hold_button(f"{d}/Beenden/Knopf", "menu/buttons/quit.svg", [ROW_BUTTON_X, leave, -DIALOG_Z],
-                         [(g, "GuiButtons", "QuitGame")], scale=0.75),
+                         [(g, "GuiButtons", "QuitGame")], scale=ROW_SCALE),
             *label("Text", [ROW_TEXT_X, leave], "quit", LINE_SIZE)]},
     ]
     settings = dialog(d, [0, -30], (g, "GuiButtons", "CloseSettingAppDialog"), rows)
