@@ -41,6 +41,11 @@ public sealed class DesktopGame : Game, IGameHost
     bool resizing;
     bool? pendingFullScreen;
     int windowedWidth, windowedHeight;
+    Point windowedPosition;
+    /// <summary>No window manager answers a full-screen request here: the window covers the screen itself.</summary>
+    readonly bool fullScreenByHand;
+    /// <summary>The window covers the screen by itself (full screen where no window manager does it).</summary>
+    bool coveringScreen;
     string? screenshotPath;
     bool quitSent;
     bool quitAfterDraw;
@@ -58,14 +63,19 @@ public sealed class DesktopGame : Game, IGameHost
         screenshots = new ScreenshotWriter(log);
         windowedWidth = options.Width;
         windowedHeight = options.Height;
-        var mode = options.FullScreen ? GraphicsAdapter.DefaultAdapter.CurrentDisplayMode : null;
+        fullScreenByHand = !WindowManagerCheck.FullScreenAnswered(Environment.GetEnvironmentVariable);
+        // Without a window manager a remembered full screen is made by hand once the window is up.
+        bool startFullScreen = options.FullScreen && !fullScreenByHand;
+        if (options.FullScreen && fullScreenByHand)
+            pendingFullScreen = true;
+        var mode = startFullScreen ? GraphicsAdapter.DefaultAdapter.CurrentDisplayMode : null;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = mode?.Width ?? options.Width,
             PreferredBackBufferHeight = mode?.Height ?? options.Height,
             SynchronizeWithVerticalRetrace = options.VSync,
             HardwareModeSwitch = false,
-            IsFullScreen = options.FullScreen,
+            IsFullScreen = startFullScreen,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         IsFixedTimeStep = true;
@@ -246,7 +256,9 @@ public sealed class DesktopGame : Game, IGameHost
             SetFullScreen(!IsFullScreen);
     }
 
-    public bool IsFullScreen => pendingFullScreen ?? graphics.IsFullScreen;
+    public bool IsFullScreen => pendingFullScreen ?? FullScreenNow;
+
+    bool FullScreenNow => graphics.IsFullScreen || coveringScreen;
 
     /// <summary>Asks for full screen or a window: applied at the start of the next update, between frames.</summary>
     public void SetFullScreen(bool fullScreen) => pendingFullScreen = fullScreen;
@@ -256,8 +268,13 @@ public sealed class DesktopGame : Game, IGameHost
         if (pendingFullScreen is not { } fullScreen)
             return;
         pendingFullScreen = null;
-        if (fullScreen == graphics.IsFullScreen)
+        if (fullScreen == FullScreenNow)
             return;
+        if (fullScreenByHand)
+        {
+            CoverScreen(fullScreen);
+            return;
+        }
         resizing = true;
         if (!fullScreen)
         {
@@ -275,6 +292,40 @@ public sealed class DesktopGame : Game, IGameHost
             graphics.PreferredBackBufferHeight = mode.Height;
         }
         graphics.ApplyChanges();
+        resizing = false;
+        FollowWindowSize();
+    }
+
+    /// <summary>
+    /// Full screen where no window manager answers SDL's request: the window loses its border and is
+    /// placed and sized over the whole screen (which, with no window manager, the X server does as
+    /// asked), and the drawing follows its real size; back in a window it gets its border, size and
+    /// place again.
+    /// </summary>
+    void CoverScreen(bool on)
+    {
+        resizing = true;
+        if (on)
+        {
+            windowedWidth = ScreenWidth;
+            windowedHeight = ScreenHeight;
+            windowedPosition = Window.Position;
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            Window.IsBorderless = true;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.ApplyChanges();
+            Window.Position = Point.Zero;
+        }
+        else
+        {
+            Window.IsBorderless = false;
+            graphics.PreferredBackBufferWidth = windowedWidth;
+            graphics.PreferredBackBufferHeight = windowedHeight;
+            graphics.ApplyChanges();
+            Window.Position = windowedPosition;
+        }
+        coveringScreen = on;
         resizing = false;
         FollowWindowSize();
     }
@@ -302,7 +353,7 @@ public sealed class DesktopGame : Game, IGameHost
             graphics.ApplyChanges();
             resizing = false;
         }
-        if (!graphics.IsFullScreen && ScreenWidth >= 1 && ScreenHeight >= 1)
+        if (!FullScreenNow && ScreenWidth >= 1 && ScreenHeight >= 1)
         {
             windowedWidth = ScreenWidth;
             windowedHeight = ScreenHeight;
@@ -333,7 +384,7 @@ public sealed class DesktopGame : Game, IGameHost
         quitSent = true;
         source.Quit();
         if (options.SettingsFile is { } settings)
-            new WindowSettings(windowedWidth, windowedHeight, graphics.IsFullScreen).Save(settings, log);
+            new WindowSettings(windowedWidth, windowedHeight, FullScreenNow).Save(settings, log);
         // Screenshots still being written finish before the process ends.
         screenshots.Finish();
     }
