@@ -188,6 +188,178 @@ public sealed class RealPointerTests : IDisposable
         Assert.Equal(["exit"], d.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()).Where(l => l == "exit"));
     }
 
+    [SkippableFact]
+    public void Locked_on_an_X_server_without_a_window_manager_the_game_covers_the_whole_screen_and_F11_still_switches()
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(1280, 800);
+        var xdotool = new XdoTool(x);
+        string dump = Path.Combine(_dir, "dump.json");
+        string png = Path.Combine(_dir, "locked.png");
+        string frames = Path.Combine(_dir, "frames.txt");
+        using var game = GameProcess.Start(
+            ["--child-lock", "--seed", "1", "--banner-url", "nowhere", "--prefs", Path.Combine(_dir, "prefs.json"),
+             "--dump", dump, "--screenshot", png, "--frame-file", frames], frames, x);
+        game.WaitForFrame(20);
+        string window = xdotool.WindowOf(game.Id);
+        var pointer = new RealPointer(xdotool, window, game);
+        pointer.MoveTo(new Vector2(640, 700));
+
+        // The X window itself covers the screen; F11 makes it a window and full screen again; the back
+        // key in the menu does not quit.
+        Assert.Equal("1280x800", Geometry(xdotool, window));
+        pointer.TapKey("F11");
+        game.WaitFrames(10);
+        Assert.Equal("1024x768", Geometry(xdotool, window));
+        pointer.TapKey("F11");
+        game.WaitFrames(10);
+        Assert.Equal("1280x800", Geometry(xdotool, window));
+        pointer.TapKey("Escape");
+        game.WaitFrames(30, "the back key quit the locked menu");
+
+        // The lock's quit: the settings button at 1280x800, then its quit row held.
+        QuitThroughTheLock(pointer, game, 1280, 800);
+
+        using (JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump)))
+        {
+            JsonElement screen = d.RootElement.GetProperty("screen");
+            Assert.Equal((1280, 800), (screen.GetProperty("width").GetInt32(), screen.GetProperty("height").GetInt32()));
+            Assert.Equal(["exit"], d.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()).Where(l => l == "exit"));
+        }
+        var shot = OwlPuzzle.Platform.Art.PixelBuffer.Decode(File.ReadAllBytes(png), png, line => Assert.Fail(line))!;
+        Assert.Equal((1280, 800), (shot.Width, shot.Height));
+        for (int px = 0; px < shot.Width; px++)
+        {
+            AssertDrawn(shot, px, 0);
+            AssertDrawn(shot, px, shot.Height - 1);
+        }
+        for (int py = 0; py < shot.Height; py++)
+        {
+            AssertDrawn(shot, 0, py);
+            AssertDrawn(shot, shot.Width - 1, py);
+        }
+    }
+
+    [SkippableFact]
+    public void Locked_hundreds_of_frames_of_real_key_presses_all_over_the_keyboard_leave_the_game_running_and_the_settings_as_they_were()
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(1024, 768);
+        var xdotool = new XdoTool(x);
+        string prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, """{"version": 1, "ints": {"ChildLock": 1, "Sound": 1, "PuzzleStack3": 2, "DoneElefant": 1}}""");
+        string dump = Path.Combine(_dir, "dump.json");
+        string frames = Path.Combine(_dir, "frames.txt");
+        using var game = GameProcess.Start(
+            ["--seed", "1", "--banner-url", "nowhere", "--prefs", prefs, "--dump", dump, "--frame-file", frames], frames, x);
+        game.WaitForFrame(20);
+        string window = xdotool.WindowOf(game.Id);
+        var pointer = new RealPointer(xdotool, window, game);
+        pointer.MoveTo(new Vector2(512, 700));
+        xdotool.Run("windowfocus", "--sync", window);
+
+        string[] keys = [.. "abcdefghijklmnopqrstuvwxyz0123456789".Select(c => c.ToString()),
+            "F1", "F2", "F3", "F4", "F5", "F6", "F7", "F8", "F9", "F10", "F12", "Escape", "Return", "space", "Tab",
+            "BackSpace", "Delete", "Insert", "Home", "End", "Page_Up", "Page_Down", "Left", "Right", "Up", "Down",
+            "Menu", "ctrl+q", "ctrl+w", "alt+F4", "alt+Return", "ctrl+Escape", "shift+Escape"];
+        var random = new Random(17);
+        long start = game.Frame;
+        for (int i = 0; i < 150; i++)
+        {
+            string key = keys[random.Next(keys.Length)];
+            if (random.Next(4) == 0)
+            {
+                xdotool.Run("keydown", key);
+                game.WaitFrames(random.Next(1, 10), $"the game ended on {key} held under the child lock");
+                xdotool.Run("keyup", key);
+            }
+            else
+            {
+                xdotool.Run("key", "--clearmodifiers", key);
+            }
+            game.WaitFrames(1, $"the game ended on {key} under the child lock");
+        }
+        game.WaitFrames(60, "the game ended after the keys under the child lock");
+        Assert.True(game.Frame - start >= 200, $"only {game.Frame - start} frames went by");
+
+        // Ended through the lock's quit row, which writes the dump.
+        QuitThroughTheLock(pointer, game, 1024, 768);
+
+        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement root = d.RootElement;
+        Assert.Equal("MainMenu", root.GetProperty("scene").GetString());
+        Assert.Empty(root.GetProperty("openedLinks").EnumerateArray());
+        Assert.Equal(1, root.GetProperty("log").EnumerateArray().Count(l => l.GetString() == "exit"));
+        JsonElement ints = root.GetProperty("prefs").GetProperty("ints");
+        foreach ((string key, int value) in new[] { ("ChildLock", 1), ("Sound", 1), ("PuzzleStack3", 2), ("DoneElefant", 1) })
+        {
+            Assert.Equal(value, ints.GetProperty(key).GetInt32());
+        }
+    }
+
+    /// <summary>The settings button clicked and the quit row held (the game then quits) where a headless look of the locked menu
+    /// at this size puts them.</summary>
+    private void QuitThroughTheLock(RealPointer pointer, GameProcess game, int width, int height)
+    {
+        (string menu, string dialog) = LockedLook(width, height);
+        pointer.Click(Centre(Rects(menu, "MenuButtons/Einstellungen")["MenuButtons/Einstellungen"]));
+        game.WaitFrames(20);
+        // Held until the game ends (a locked hold button fills only under a finger held on it).
+        pointer.MoveTo(Centre(Rects(dialog, "Dialogs/Einstellungen/Beenden/KnopfLeer")["Dialogs/Einstellungen/Beenden/KnopfLeer"]));
+        game.WaitFrames(2);
+        pointer.Press();
+        game.WaitForExit();
+        pointer.Release();
+    }
+
+    /// <summary>Headless looks at the locked menu at this size, and with its settings dialog open: their dumps.</summary>
+    private (string Menu, string Dialog) LockedLook(int width, int height)
+    {
+        string look = Path.Combine(_dir, $"look-{width}x{height}.json");
+        string open = Path.Combine(_dir, $"look-open-{width}x{height}.json");
+        string size = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
+        string lookPrefs = Path.Combine(_dir, $"look-prefs-{size}.json");
+        DesktopProcess.Result first = DesktopProcess.Run(
+            ["--headless", "--frames", "20", "--seed", "1", "--size", size, "--child-lock", "--banner-url", "nowhere", "--prefs", lookPrefs, "--dump", look]);
+        Assert.True(first.ExitCode == 0, $"the headless look exited with {first.ExitCode}: {first.Stderr}");
+        float[] gear = Rects(look, "MenuButtons/Einstellungen")["MenuButtons/Einstellungen"];
+        string input = Path.Combine(_dir, $"look-input-{size}.json");
+        var c = Centre(gear);
+        File.WriteAllText(input, string.Create(CultureInfo.InvariantCulture,
+            $"[{{\"frame\": 5, \"type\": \"down\", \"x\": {c.X}, \"y\": {c.Y}}}, {{\"frame\": 7, \"type\": \"up\", \"x\": {c.X}, \"y\": {c.Y}}}]"));
+        DesktopProcess.Result second = DesktopProcess.Run(
+            ["--headless", "--frames", "20", "--seed", "1", "--size", size, "--child-lock", "--banner-url", "nowhere", "--prefs", lookPrefs, "--dump", open, "--input", input]);
+        Assert.True(second.ExitCode == 0, $"the headless look exited with {second.ExitCode}: {second.Stderr}");
+        return (look, open);
+    }
+
+    /// <summary>The screenRects of the named objects in a dump.</summary>
+    private static Dictionary<string, float[]> Rects(string dump, params string[] paths)
+    {
+        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        var rects = new Dictionary<string, float[]>();
+        foreach (JsonElement o in d.RootElement.GetProperty("objects").EnumerateArray())
+        {
+            string path = o.GetProperty("path").GetString()!;
+            if (paths.Contains(path) && o.TryGetProperty("screenRect", out JsonElement r))
+            {
+                rects.TryAdd(path, r.EnumerateArray().Select(v => v.GetSingle()).ToArray());
+            }
+        }
+        foreach (string path in paths)
+        {
+            Assert.True(rects.ContainsKey(path), $"{dump} has no {path} with a screenRect");
+        }
+        return rects;
+    }
+
+    /// <summary>The X window's real size, as the X server has it ("WxH").</summary>
+    private static string Geometry(XdoTool xdotool, string window) =>
+        xdotool.Run("getwindowgeometry", window).Split('\n').Select(l => l.Trim())
+            .First(l => l.StartsWith("Geometry:", StringComparison.Ordinal))["Geometry:".Length..].Trim();
+
+    private static Vector2 Centre(float[] rect) => new(rect[0] + rect[2] / 2f, rect[1] + rect[3] / 2f);
+
     private static void AssertDrawn(OwlPuzzle.Platform.Art.PixelBuffer shot, int x, int y)
     {
         var c = shot.GetPixel(x, y);
@@ -261,6 +433,10 @@ public sealed class RealPointerTests : IDisposable
             game.WaitFrames(3);
             xdotool.Run("mouseup", "1");
         }
+
+        public void Press() => xdotool.Run("mousedown", "1");
+
+        public void Release() => xdotool.Run("mouseup", "1");
 
         public void Click(Vector2 at)
         {
