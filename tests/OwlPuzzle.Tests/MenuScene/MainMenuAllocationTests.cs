@@ -43,6 +43,38 @@ public sealed class MainMenuAllocationTests
         Assert.Equal(0, allocated);
         Assert.True(piece.GetComponent<TintedSprite>()!.color.A > alpha, "the measured frames did not fade the gallery");
     }
+    [Fact]
+    public void LockedTheMenuWithTheBackKeyHeldAndTheOtherKeysPressedAllocatesNothingPerFrame()
+    {
+        using var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 3, PreferencesStore.InMemory());
+        e.SetService(OwlPuzzle.Platform.Hosting.RunnerOptions.Parse(["--banner-url", "nowhere"]));
+        e.App.ChildLock = true;
+        e.LoadSceneNow("MainMenu");
+        for (int i = 0; i < 600; i++)
+        {
+            e.RunFrame(1.0 / 60.0);
+        }
+        // As the window does: the back key set every frame (held here), the full-screen key coming and going.
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                e.Input.SetKey(Key.Escape, true);
+                e.Input.SetKey(Key.F11, i % 2 == 0);
+                e.RunFrame(1.0 / 60.0);
+            }
+        }
+        Frames(120);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.False(e.App.QuitRequested);
+        Assert.True(e.Input.BackKeyHeld);
+    }
+
     [Theory]
     [InlineData("OpenSettingAppsDialog", "Dialogs/Einstellungen")]
     [InlineData("OpenRateAppDialog", "Dialogs/Bewerten")]

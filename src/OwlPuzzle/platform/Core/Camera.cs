@@ -161,7 +161,9 @@ public sealed class InputState
     public bool BackKeyHeld => GetKey(Key.Escape);
 
     /// <summary>The only keys that count while the child lock is on: the back key and the full-screen key.</summary>
-    public static readonly IReadOnlyList<Key> ChildLockKeys = [Key.Escape, Key.F11];
+    public static IReadOnlyList<Key> ChildLockKeys => s_childLockKeys;
+
+    private static readonly Key[] s_childLockKeys = [Key.Escape, Key.F11];
 
     /// <summary>The child lock is on: every key but <see cref="ChildLockKeys"/> is ignored here, the one
     /// place where keys enter the engine, so no component or gesture ever sees them.</summary>
@@ -182,7 +184,8 @@ public sealed class InputState
 
     private static bool IsChildLockKey(Key key)
     {
-        foreach (Key k in ChildLockKeys)
+        // An array, so the check allocates nothing (the window sets the back key every frame).
+        foreach (Key k in s_childLockKeys)
         {
             if (k == key)
             {
