@@ -7,6 +7,7 @@ using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Platform.Widgets;
+using static OwlPuzzle.Tests.MenuScene.MenuDriver;
 
 namespace OwlPuzzle.Tests.MenuScene;
 
@@ -14,8 +15,6 @@ namespace OwlPuzzle.Tests.MenuScene;
 /// switching it through its hold button, and random keys and taps through the game's command line.</summary>
 public sealed class ChildLockTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
-
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "owl-lock-" + Guid.NewGuid().ToString("N"));
 
     public ChildLockTests() => Directory.CreateDirectory(_dir);
@@ -31,56 +30,7 @@ public sealed class ChildLockTests : IDisposable
         }
     }
 
-    private static Engine OpenMenu(PreferencesStore prefs, bool locked)
-    {
-        var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
-        e.SetService(RunnerOptions.Parse(["--banner-url", "nowhere"]));
-        e.App.ChildLock = locked;
-        e.LoadSceneNow("MainMenu");
-        Run(e, 5);
-        return e;
-    }
-
-    private static void Run(Engine e, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            e.RunFrame(Frame);
-        }
-    }
-
-    private static GameObject At(Engine e, string path) =>
-        e.FindByPath(path) ?? throw new Xunit.Sdk.XunitException($"no scene object {path}");
-
-    private static Vector2 OnWidget(Engine e, string path)
-    {
-        Vector3 s = e.WidgetCamera!.WorldToScreenPoint(At(e, path).Position);
-        return new Vector2(s.X, e.Screen.Height - s.Y);
-    }
-
-    private static void Tap(Engine e, Vector2 p)
-    {
-        e.Pointers.DownWindow(0, p.X, p.Y);
-        e.RunFrame(Frame);
-        e.Pointers.UpWindow(0, p.X, p.Y);
-        e.RunFrame(Frame);
-    }
-
-    private static void Hold(Engine e, Vector2 p, int frames)
-    {
-        e.Pointers.DownWindow(0, p.X, p.Y);
-        Run(e, frames);
-        e.Pointers.UpWindow(0, p.X, p.Y);
-        e.RunFrame(Frame);
-    }
-
-    private static void BackKey(Engine e)
-    {
-        e.Input.SetKey(Key.Escape, true);
-        e.RunFrame(Frame);
-        e.Input.SetKey(Key.Escape, false);
-        e.RunFrame(Frame);
-    }
+    private static Engine OpenMenu(PreferencesStore prefs, bool locked) => Open("MainMenu", prefs, locked: locked);
 
     private const string Settings = "Dialogs/Einstellungen";
 
@@ -118,20 +68,13 @@ public sealed class ChildLockTests : IDisposable
     [Fact]
     public void Locked_the_back_key_still_leads_from_a_level_to_the_menu()
     {
-        var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, PreferencesStore.InMemory());
-        using (e)
-        {
-            e.SetService(RunnerOptions.Parse(["--banner-url", "nowhere"]));
-            e.App.ChildLock = true;
-            e.LoadSceneNow("Elefant");
-            Run(e, 10);
-            BackKey(e);
-            Run(e, 200);
-            Assert.Equal("MainMenu", e.SceneName, ignoreCase: true);
-            BackKey(e);
-            Run(e, 5);
-            Assert.False(e.App.QuitRequested);
-        }
+        using Engine e = Open("Elefant", locked: true, frames: 10);
+        BackKey(e);
+        Run(e, 200);
+        Assert.Equal("MainMenu", e.SceneName, ignoreCase: true);
+        BackKey(e);
+        Run(e, 5);
+        Assert.False(e.App.QuitRequested);
     }
 
     [Theory]
@@ -302,11 +245,8 @@ public sealed class ChildLockTests : IDisposable
     private static Dictionary<string, Vector2> ButtonPlaces()
     {
         Vector2 back;
-        using (var level = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, PreferencesStore.InMemory()))
+        using (Engine level = Open("Elefant", frames: 2))
         {
-            level.SetService(RunnerOptions.Parse(["--banner-url", "nowhere"]));
-            level.LoadSceneNow("Elefant");
-            Run(level, 2);
             back = OnWidget(level, "BackButton");
         }
         using Engine e = OpenMenu(PreferencesStore.InMemory(), locked: true);

@@ -6,6 +6,7 @@ using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Records;
 using OwlPuzzle.Tests.Support;
+using static OwlPuzzle.Tests.MenuScene.MenuDriver;
 
 namespace OwlPuzzle.Tests.MenuScene;
 
@@ -27,9 +28,6 @@ public sealed class MainMenuSceneTests
         }
         return e;
     }
-
-    private static GameObject At(Engine e, string path) =>
-        e.FindByPath(path) ?? throw new Xunit.Sdk.XunitException($"no scene object {path}");
 
     [Theory]
     [InlineData("MainMenu")]

@@ -8,6 +8,7 @@ using OwlPuzzle.Platform.Physics;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Platform.Widgets;
 using OwlPuzzle.Scenery;
+using static OwlPuzzle.Tests.MenuScene.MenuDriver;
 
 namespace OwlPuzzle.Tests.MenuScene;
 
@@ -15,7 +16,6 @@ namespace OwlPuzzle.Tests.MenuScene;
 /// driven by taps, holds and the back key at window pixels.</summary>
 public sealed class MenuDialogTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "owl-dialogs-" + Guid.NewGuid().ToString("N"));
 
     public MenuDialogTests() => Directory.CreateDirectory(_dir);
@@ -36,57 +36,7 @@ public sealed class MenuDialogTests : IDisposable
     {
         PreferencesStore prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 0f);
-        var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
-        e.SetService(RunnerOptions.Parse(["--banner-url", "nowhere"]));
-        e.LoadSceneNow("MainMenu");
-        Run(e, 5);
-        return e;
-    }
-
-    private static void Run(Engine e, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            e.RunFrame(Frame);
-        }
-    }
-
-    private static GameObject At(Engine e, string path) =>
-        e.FindByPath(path) ?? throw new Xunit.Sdk.XunitException($"no scene object {path}");
-
-    /// <summary>Window pixels (origin top-left, y down) of an object seen by a camera.</summary>
-    private static Vector2 Window(Engine e, Camera cam, GameObject o)
-    {
-        Vector3 s = cam.WorldToScreenPoint(o.Position);
-        return new Vector2(s.X, e.Screen.Height - s.Y);
-    }
-
-    private static Vector2 OnWidget(Engine e, string path) => Window(e, e.WidgetCamera!, At(e, path));
-
-    private static Vector2 InWorld(Engine e, string path) => Window(e, e.MainCamera!, At(e, path));
-
-    private static void Tap(Engine e, Vector2 p)
-    {
-        e.Pointers.DownWindow(0, p.X, p.Y);
-        e.RunFrame(Frame);
-        e.Pointers.UpWindow(0, p.X, p.Y);
-        e.RunFrame(Frame);
-    }
-
-    private static void Hold(Engine e, Vector2 p, int frames)
-    {
-        e.Pointers.DownWindow(0, p.X, p.Y);
-        Run(e, frames);
-        e.Pointers.UpWindow(0, p.X, p.Y);
-        e.RunFrame(Frame);
-    }
-
-    private static void Escape(Engine e)
-    {
-        e.Input.SetKey(Key.Escape, true);
-        e.RunFrame(Frame);
-        e.Input.SetKey(Key.Escape, false);
-        e.RunFrame(Frame);
+        return Open("MainMenu", prefs);
     }
 
     private static readonly string[] MenuButtons = ["MenuButtons/Einstellungen", "MenuButtons/MehrApps", "MenuButtons/Bewerten"];
@@ -115,7 +65,7 @@ public sealed class MenuDialogTests : IDisposable
         Assert.Equal("MainMenu", e.SceneName, ignoreCase: true);
         Assert.True(settings.ActiveSelf);
 
-        Escape(e);
+        BackKey(e);
         Assert.False(settings.ActiveSelf);
         Assert.All(MenuButtons, b => Assert.True(At(e, b).ActiveSelf, b));
         Assert.False(e.App.QuitRequested);
@@ -213,7 +163,7 @@ public sealed class MenuDialogTests : IDisposable
         Tap(e, OnWidget(e, "MoreGames/Banner"));
         Assert.True(At(e, "MoreGames/NeuesSpiel").ActiveSelf);
         Assert.False(banner.ActiveSelf);
-        Escape(e);
+        BackKey(e);
         Assert.False(At(e, "MoreGames/NeuesSpiel").ActiveSelf);
         Assert.False(e.App.QuitRequested);
         Assert.Equal("MainMenu", e.SceneName, ignoreCase: true);

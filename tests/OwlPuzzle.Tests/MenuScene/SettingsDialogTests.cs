@@ -9,6 +9,7 @@ using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Platform.Widgets;
 using OwlPuzzle.Records;
+using static OwlPuzzle.Tests.MenuScene.MenuDriver;
 
 namespace OwlPuzzle.Tests.MenuScene;
 
@@ -16,56 +17,8 @@ namespace OwlPuzzle.Tests.MenuScene;
 /// driven by taps and holds at window pixels.</summary>
 public sealed class SettingsDialogTests
 {
-    private const float Frame = 1f / 60f;
-
-    private static Engine OpenMenu(PreferencesStore? prefs = null, SystemLanguage language = SystemLanguage.English, bool locked = false)
-    {
-        prefs ??= PreferencesStore.InMemory();
-        var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
-        e.SetService(RunnerOptions.Parse(["--banner-url", "nowhere"]));
-        e.App.Language = language;
-        e.App.ChildLock = locked;
-        e.LoadSceneNow("MainMenu");
-        Run(e, 5);
-        return e;
-    }
-
-    private static void Run(Engine e, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            e.RunFrame(Frame);
-        }
-    }
-
-    private static GameObject At(Engine e, string path) =>
-        e.FindByPath(path) ?? throw new Xunit.Sdk.XunitException($"no scene object {path}");
-
-    private static Vector2 OnWidget(Engine e, string path)
-    {
-        Vector3 s = e.WidgetCamera!.WorldToScreenPoint(At(e, path).Position);
-        return new Vector2(s.X, e.Screen.Height - s.Y);
-    }
-
-    private static void Tap(Engine e, Vector2 p)
-    {
-        e.Pointers.DownWindow(0, p.X, p.Y);
-        e.RunFrame(Frame);
-        e.Pointers.UpWindow(0, p.X, p.Y);
-        e.RunFrame(Frame);
-    }
-
-    private static void Press(Engine e, Vector2 p, int frames)
-    {
-        e.Pointers.DownWindow(0, p.X, p.Y);
-        Run(e, frames);
-    }
-
-    private static void Lift(Engine e, Vector2 p)
-    {
-        e.Pointers.UpWindow(0, p.X, p.Y);
-        e.RunFrame(Frame);
-    }
+    private static Engine OpenMenu(PreferencesStore? prefs = null, SystemLanguage language = SystemLanguage.English, bool locked = false) =>
+        Open("MainMenu", prefs, language, locked);
 
     private static Engine OpenSettings(PreferencesStore? prefs = null, SystemLanguage language = SystemLanguage.English, bool locked = false)
     {
