@@ -9,6 +9,22 @@ public static class DesktopProcess
 
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
+        using var process = Process.Start(StartInfo(args, environment))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        // A guard against a hung program, not a speed check.
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not end by itself");
+        }
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>How to start the built desktop program with these arguments (and these variables set
+    /// over this process's environment), its output and errors redirected.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    {
         string app = Path.Combine(AppContext.BaseDirectory, "OwlPuzzle.Desktop.dll");
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -29,16 +45,7 @@ public static class DesktopProcess
                 start.Environment[k] = v;
             }
         }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        // A guard against a hung program, not a speed check.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not end by itself");
-        }
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        return start;
     }
 
     public static string DotnetHost()

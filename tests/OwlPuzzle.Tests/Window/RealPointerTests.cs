@@ -50,9 +50,7 @@ public sealed class RealPointerTests : IDisposable
         string lookPrefs = Path.Combine(_dir, "look-prefs.json");
         File.Copy(prefs, lookPrefs);
         string lookDump = Path.Combine(_dir, "look.json");
-        DesktopProcess.Result look = DesktopProcess.Run(
-            ["--headless", "--frames", "30", "--seed", "1", "--prefs", lookPrefs, "--dump", lookDump]);
-        Assert.True(look.ExitCode == 0, $"the headless look exited with {look.ExitCode}: {look.Stderr}");
+        Look(["--headless", "--frames", "30", "--seed", "1", "--prefs", lookPrefs, "--dump", lookDump]);
         Vector2 banana, mouth;
         using (JsonDocument d = JsonDocument.Parse(File.ReadAllText(lookDump)))
         {
@@ -100,9 +98,7 @@ public sealed class RealPointerTests : IDisposable
 
         // Where the menu's buttons are at 1280x720, seen headless.
         string lookDump = Path.Combine(_dir, "look.json");
-        DesktopProcess.Result look = DesktopProcess.Run(
-            [.. common, "--headless", "--frames", "30", "--size", "1280x720", "--prefs", Path.Combine(_dir, "look-prefs.json"), "--dump", lookDump]);
-        Assert.True(look.ExitCode == 0, $"the headless look exited with {look.ExitCode}: {look.Stderr}");
+        Look([.. common, "--headless", "--frames", "30", "--size", "1280x720", "--prefs", Path.Combine(_dir, "look-prefs.json"), "--dump", lookDump]);
         Dictionary<string, float[]> headless = ButtonRects(lookDump);
         float[] gear = headless["MenuButtons/Einstellungen"];
 
@@ -132,8 +128,7 @@ public sealed class RealPointerTests : IDisposable
 
         using (JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump)))
         {
-            JsonElement screen = d.RootElement.GetProperty("screen");
-            Assert.Equal((1280, 720), (screen.GetProperty("width").GetInt32(), screen.GetProperty("height").GetInt32()));
+            Assert.Equal((1280, 720), ScreenSize(d.RootElement));
         }
         // The buttons sit where a 1280x720 screen puts them: the fitting ran again at the new size.
         Dictionary<string, float[]> resized = ButtonRects(dump);
@@ -144,18 +139,9 @@ public sealed class RealPointerTests : IDisposable
         }
 
         // The last frame fills the resized window: nothing along its edges is left black.
-        var shot = OwlPuzzle.Platform.Art.PixelBuffer.Decode(File.ReadAllBytes(png), png, line => Assert.Fail(line))!;
+        var shot = Screenshots.Load(png);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        for (int px = 0; px < shot.Width; px++)
-        {
-            AssertDrawn(shot, px, 0);
-            AssertDrawn(shot, px, shot.Height - 1);
-        }
-        for (int py = 0; py < shot.Height; py++)
-        {
-            AssertDrawn(shot, 0, py);
-            AssertDrawn(shot, shot.Width - 1, py);
-        }
+        Screenshots.AssertEdgesDrawn(shot, "the resized window");
     }
 
     [SkippableFact]
@@ -185,7 +171,7 @@ public sealed class RealPointerTests : IDisposable
         game.WaitForExit();
         using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal("MainMenu", d.RootElement.GetProperty("scene").GetString());
-        Assert.Equal(["exit"], d.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()).Where(l => l == "exit"));
+        Assert.Equal(["exit"], Exits(d.RootElement));
     }
 
     [SkippableFact]
@@ -222,22 +208,12 @@ public sealed class RealPointerTests : IDisposable
 
         using (JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump)))
         {
-            JsonElement screen = d.RootElement.GetProperty("screen");
-            Assert.Equal((1280, 800), (screen.GetProperty("width").GetInt32(), screen.GetProperty("height").GetInt32()));
-            Assert.Equal(["exit"], d.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()).Where(l => l == "exit"));
+            Assert.Equal((1280, 800), ScreenSize(d.RootElement));
+            Assert.Equal(["exit"], Exits(d.RootElement));
         }
-        var shot = OwlPuzzle.Platform.Art.PixelBuffer.Decode(File.ReadAllBytes(png), png, line => Assert.Fail(line))!;
+        var shot = Screenshots.Load(png);
         Assert.Equal((1280, 800), (shot.Width, shot.Height));
-        for (int px = 0; px < shot.Width; px++)
-        {
-            AssertDrawn(shot, px, 0);
-            AssertDrawn(shot, px, shot.Height - 1);
-        }
-        for (int py = 0; py < shot.Height; py++)
-        {
-            AssertDrawn(shot, 0, py);
-            AssertDrawn(shot, shot.Width - 1, py);
-        }
+        Screenshots.AssertEdgesDrawn(shot, "the locked window");
     }
 
     [SkippableFact]
@@ -319,33 +295,28 @@ public sealed class RealPointerTests : IDisposable
         string open = Path.Combine(_dir, $"look-open-{width}x{height}.json");
         string size = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
         string lookPrefs = Path.Combine(_dir, $"look-prefs-{size}.json");
-        DesktopProcess.Result first = DesktopProcess.Run(
-            ["--headless", "--frames", "20", "--seed", "1", "--size", size, "--child-lock", "--banner-url", "nowhere", "--prefs", lookPrefs, "--dump", look]);
-        Assert.True(first.ExitCode == 0, $"the headless look exited with {first.ExitCode}: {first.Stderr}");
+        string[] locked = ["--headless", "--frames", "20", "--seed", "1", "--size", size, "--child-lock", "--banner-url", "nowhere", "--prefs", lookPrefs];
+        Look([.. locked, "--dump", look]);
         float[] gear = Rects(look, "MenuButtons/Einstellungen")["MenuButtons/Einstellungen"];
         string input = Path.Combine(_dir, $"look-input-{size}.json");
         var c = Centre(gear);
         File.WriteAllText(input, string.Create(CultureInfo.InvariantCulture,
             $"[{{\"frame\": 5, \"type\": \"down\", \"x\": {c.X}, \"y\": {c.Y}}}, {{\"frame\": 7, \"type\": \"up\", \"x\": {c.X}, \"y\": {c.Y}}}]"));
-        DesktopProcess.Result second = DesktopProcess.Run(
-            ["--headless", "--frames", "20", "--seed", "1", "--size", size, "--child-lock", "--banner-url", "nowhere", "--prefs", lookPrefs, "--dump", open, "--input", input]);
-        Assert.True(second.ExitCode == 0, $"the headless look exited with {second.ExitCode}: {second.Stderr}");
+        Look([.. locked, "--dump", open, "--input", input]);
         return (look, open);
+    }
+
+    /// <summary>A headless run of the game, which must end well.</summary>
+    private static void Look(string[] args)
+    {
+        DesktopProcess.Result look = DesktopProcess.Run(args);
+        Assert.True(look.ExitCode == 0, $"the headless look exited with {look.ExitCode}: {look.Stderr}");
     }
 
     /// <summary>The screenRects of the named objects in a dump.</summary>
     private static Dictionary<string, float[]> Rects(string dump, params string[] paths)
     {
-        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
-        var rects = new Dictionary<string, float[]>();
-        foreach (JsonElement o in d.RootElement.GetProperty("objects").EnumerateArray())
-        {
-            string path = o.GetProperty("path").GetString()!;
-            if (paths.Contains(path) && o.TryGetProperty("screenRect", out JsonElement r))
-            {
-                rects.TryAdd(path, r.EnumerateArray().Select(v => v.GetSingle()).ToArray());
-            }
-        }
+        Dictionary<string, float[]> rects = RectsWhere(dump, paths.Contains);
         foreach (string path in paths)
         {
             Assert.True(rects.ContainsKey(path), $"{dump} has no {path} with a screenRect");
@@ -360,26 +331,27 @@ public sealed class RealPointerTests : IDisposable
 
     private static Vector2 Centre(float[] rect) => new(rect[0] + rect[2] / 2f, rect[1] + rect[3] / 2f);
 
-    private static void AssertDrawn(OwlPuzzle.Platform.Art.PixelBuffer shot, int x, int y)
-    {
-        var c = shot.GetPixel(x, y);
-        Assert.False(c.R < 8 && c.G < 8 && c.B < 8, $"the resized window's pixel ({x}, {y}) is black: the picture does not reach it");
-    }
-
     /// <summary>The screenRect of each of the menu's parent buttons.</summary>
     private static Dictionary<string, float[]> ButtonRects(string dump)
+    {
+        Dictionary<string, float[]> rects = RectsWhere(dump, path => path.StartsWith("MenuButtons/", StringComparison.Ordinal));
+        Assert.True(rects.ContainsKey("MenuButtons/Einstellungen"), $"{dump} has no settings button with a screenRect");
+        return rects;
+    }
+
+    /// <summary>The screenRect of the first object of each path the filter keeps that has one.</summary>
+    private static Dictionary<string, float[]> RectsWhere(string dump, Func<string, bool> keep)
     {
         using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
         var rects = new Dictionary<string, float[]>();
         foreach (JsonElement o in d.RootElement.GetProperty("objects").EnumerateArray())
         {
             string path = o.GetProperty("path").GetString()!;
-            if (path.StartsWith("MenuButtons/", StringComparison.Ordinal) && o.TryGetProperty("screenRect", out JsonElement r))
+            if (keep(path) && o.TryGetProperty("screenRect", out JsonElement r))
             {
                 rects.TryAdd(path, r.EnumerateArray().Select(v => v.GetSingle()).ToArray());
             }
         }
-        Assert.True(rects.ContainsKey("MenuButtons/Einstellungen"), $"{dump} has no settings button with a screenRect");
         return rects;
     }
 
@@ -397,6 +369,17 @@ public sealed class RealPointerTests : IDisposable
         throw new Xunit.Sdk.XunitException($"the menu has no active object {path}");
     }
 
+    /// <summary>The dump's screen size.</summary>
+    private static (int Width, int Height) ScreenSize(JsonElement dump)
+    {
+        JsonElement screen = dump.GetProperty("screen");
+        return (screen.GetProperty("width").GetInt32(), screen.GetProperty("height").GetInt32());
+    }
+
+    /// <summary>The "exit" lines of the dump's log.</summary>
+    private static IEnumerable<string?> Exits(JsonElement dump) =>
+        dump.GetProperty("log").EnumerateArray().Select(l => l.GetString()).Where(l => l == "exit");
+
     /// <summary>An object's world position in window pixels, through the dump's camera and screen.</summary>
     private static Vector2 WindowPoint(JsonElement dump, JsonElement o)
     {
@@ -404,8 +387,7 @@ public sealed class RealPointerTests : IDisposable
         JsonElement camera = dump.GetProperty("camera");
         JsonElement at = camera.GetProperty("position");
         float size = camera.GetProperty("orthographicSize").GetSingle();
-        int width = dump.GetProperty("screen").GetProperty("width").GetInt32();
-        int height = dump.GetProperty("screen").GetProperty("height").GetInt32();
+        (int width, int height) = ScreenSize(dump);
         float ppu = height / (2f * size);
         return new Vector2(
             width / 2f + (p[0].GetSingle() - at[0].GetSingle()) * ppu,
@@ -487,23 +469,7 @@ public sealed class RealPointerTests : IDisposable
 
         public static GameProcess Start(IEnumerable<string> args, string frameFile, PrivateXServer x)
         {
-            var start = new ProcessStartInfo(DesktopProcess.DotnetHost())
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            foreach ((string name, string value) in x.Environment)
-            {
-                start.Environment[name] = value;
-            }
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "OwlPuzzle.Desktop.dll"));
-            foreach (string a in args)
-            {
-                start.ArgumentList.Add(a);
-            }
-            var game = new GameProcess(Process.Start(start)!, frameFile);
+            var game = new GameProcess(Process.Start(DesktopProcess.StartInfo(args, x.Environment))!, frameFile);
             game._process.ErrorDataReceived += (_, e) => { lock (game._stderr) game._stderr.AppendLine(e.Data); };
             game._process.OutputDataReceived += (_, _) => { };
             game._process.BeginErrorReadLine();

@@ -35,25 +35,10 @@ public sealed class WindowStartTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         // No sound card here (as on CI): that is the engine's one log line, not native noise on stderr.
         Assert.Equal("", r.Stderr);
-        PixelBuffer shot = PixelBuffer.Decode(File.ReadAllBytes(png), png, line => Assert.Fail(line))!;
+        PixelBuffer shot = Screenshots.Load(png);
         Assert.Equal((width, height), (shot.Width, shot.Height));
         // The menu's picture reaches every edge: nothing of the window is left black.
-        for (int x = 0; x < width; x++)
-        {
-            AssertDrawn(shot, x, 0);
-            AssertDrawn(shot, x, height - 1);
-        }
-        for (int y = 0; y < height; y++)
-        {
-            AssertDrawn(shot, 0, y);
-            AssertDrawn(shot, width - 1, y);
-        }
-    }
-
-    private static void AssertDrawn(PixelBuffer shot, int x, int y)
-    {
-        Rgba8 c = shot.GetPixel(x, y);
-        Assert.False(c.R < 8 && c.G < 8 && c.B < 8, $"the pixel at ({x}, {y}) of the first frame is black: it was not drawn");
+        Screenshots.AssertEdgesDrawn(shot, "the first frame");
     }
 
     [Fact]
