@@ -47,7 +47,7 @@ public sealed class BannerFixture : IDisposable
     /// <summary>Loads the menu scene anew (as each visit of the main menu does), without running a frame.</summary>
     public MoreGameHolder Load(RuntimePlatform platform = RuntimePlatform.Other, RunnerOptions? options = null)
     {
-        Engine = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, Prefs);
+        Engine = _content.NewEngine(1, Prefs);
         _engines.Add(Engine);
         Engine.App.Platform = platform;
         if (options != null)

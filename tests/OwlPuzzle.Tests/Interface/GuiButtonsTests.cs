@@ -46,7 +46,7 @@ public sealed class GuiButtonsTests : IDisposable
 
     private Engine Open(Action<GuiButtons>? setUp = null)
     {
-        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        var e = _content.NewEngine(1, PreferencesStore.InMemory());
         e.LoadSceneNow("Dialogs");
         setUp?.Invoke(Gui(e));
         e.RunFrame(Frame);

@@ -48,7 +48,7 @@ public sealed class ScreenRectTests : IDisposable
 
     private Engine Open(int w = 400, int h = 200)
     {
-        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        var e = _content.NewEngine(1, PreferencesStore.InMemory());
         e.Screen.Resize(w, h);
         e.LoadSceneNow("Rects");
         e.RunFrame(Frame);
@@ -130,7 +130,7 @@ public sealed class ScreenRectTests : IDisposable
               {"name": "Panel", "layer": "UI", "components": [{"component": "WidgetFit", "Corner": "BottomLeft", "Offset": [100, 50], "Scale": 0.5, "FitWidth": true}]}
             ]}
             """);
-        using var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, PreferencesStore.InMemory());
+        using var e = _content.NewEngine(1, PreferencesStore.InMemory());
         e.Screen.Resize(1024, 768);
         e.LoadSceneNow("Refit");
         e.RunFrame(Frame);

@@ -63,7 +63,7 @@ public sealed class GalleryTests : IDisposable
     /// changes nothing yet.</summary>
     private Engine SetUp(string scene, PreferencesStore prefs, ulong seed = 1)
     {
-        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), seed, prefs);
+        var e = _content.NewEngine(seed, prefs);
         e.LoadSceneNow(scene);
         e.RunFrame(0f);
         return e;

@@ -42,7 +42,7 @@ public sealed class LevelEntryTests : IDisposable
 
     private Engine Menu(PreferencesStore? prefs = null)
     {
-        var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1, prefs);
+        var e = _content.NewEngine(1, prefs);
         e.LoadSceneNow("mainmenu");
         e.RunFrame(Frame);
         return e;
@@ -146,14 +146,14 @@ public sealed class LevelEntryTests : IDisposable
     [Fact]
     public void The_back_key_goes_straight_to_the_main_menu_and_the_loading_scene_alone_goes_there_too()
     {
-        using var e = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1);
+        using var e = _content.NewEngine(1);
         e.LoadSceneNow("Giraffe");
         e.RunFrame(Frame);
         e.Input.SetKey(Key.Escape, true);
         e.RunFrame(Frame);
         Assert.Equal("MainMenu", e.SceneName);
 
-        using var alone = GameSetup.NewEngine(new ContentLibrary(_content.Root), 1);
+        using var alone = _content.NewEngine(1);
         alone.LoadSceneNow("loading");
         alone.RunFrame(Frame);
         alone.RunFrame(Frame);

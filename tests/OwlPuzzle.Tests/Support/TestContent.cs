@@ -26,6 +26,9 @@ public sealed class TestContent : IDisposable
         return this;
     }
 
+    /// <summary>A fresh engine on this content, set up as the game sets up its own.</summary>
+    public Engine NewEngine(ulong seed, PreferencesStore? prefs = null) => GameSetup.NewEngine(new ContentLibrary(Root), seed, prefs);
+
     /// <summary>An engine on this content with an empty scene holding a main camera at z = −10.</summary>
     public Engine EmptyScene(ulong seed = 1)
     {
@@ -33,7 +36,7 @@ public sealed class TestContent : IDisposable
             {"objects": [{"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
                           "components": [{"component": "Camera", "orthographicSize": 384}]}]}
             """);
-        var engine = GameSetup.NewEngine(new ContentLibrary(Root), seed);
+        var engine = NewEngine(seed);
         engine.LoadSceneNow("Empty");
         return engine;
     }
