@@ -163,6 +163,8 @@ public sealed class DemoScene : IFrameSource, IInputSink
         host?.Exit();
     }
 
+    public bool RefusesWindowClose => false;
+
     public void Quit() => host?.Log($"demo window closed after {time:0.00} s");
 
     static float Wrap(float v, float range) => v - MathF.Floor(v / range) * range;

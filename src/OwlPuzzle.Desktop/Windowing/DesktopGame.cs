@@ -9,6 +9,9 @@ namespace OwlPuzzle.Desktop.Windowing;
 /// hands the pointer and key events SDL reported (<see cref="SdlInputEvents"/>) to an <see cref="InputPoller"/> and steps the <see cref="IFrameSource"/>;
 /// each draw hands the frame to the <see cref="FrameRenderer"/>, then takes the screenshots asked for
 /// and stops after the last frame of a counted run. F11 toggles full screen; Escape is the back key.
+/// The game ends on its own quit, at the end of a counted run, on SIGTERM or SIGINT, and on a close
+/// request from the window system unless the frame source <see cref="IFrameSource.RefusesWindowClose">refuses
+/// it</see> (the child lock).
 /// </summary>
 public sealed class DesktopGame : Game, IGameHost
 {
@@ -48,6 +51,12 @@ public sealed class DesktopGame : Game, IGameHost
     bool coveringScreen;
     string? screenshotPath;
     bool quitSent;
+    /// <summary>The game itself ends (its quit, a counted run's last frame, a signal from the OS), not the window system.</summary>
+    bool ownExit;
+    bool closeRefused;
+    /// <summary>Set by SIGTERM or SIGINT (on a thread of their own); the next update ends the game.</summary>
+    volatile bool signalled;
+    readonly List<System.Runtime.InteropServices.PosixSignalRegistration> signals = new();
     bool quitAfterDraw;
     bool stopping;
     long drawStartTicks = -1;
@@ -110,6 +119,7 @@ public sealed class DesktopGame : Game, IGameHost
     /// (the last drawn frame, as for a counted run); otherwise the window closes at once.</summary>
     void IGameHost.Exit()
     {
+        ownExit = true;
         if (options.ScreenshotPath != null && primingFrames < 0)
             quitAfterDraw = true;
         else
@@ -121,6 +131,7 @@ public sealed class DesktopGame : Game, IGameHost
     protected override void LoadContent()
     {
         SdlInputEvents.Install(log);
+        ListenForSignals();
         if (options.FrameFile is { } frameFile)
             beacon = new FrameBeacon(frameFile, log);
         renderer = new FrameRenderer(GraphicsDevice, options.ContentRoot, options.SynchronousLoading, options.PictureCache, log);
@@ -136,6 +147,14 @@ public sealed class DesktopGame : Game, IGameHost
 
     protected override void Update(GameTime gameTime)
     {
+        if (signalled && !ownExit)
+        {
+            log("ending on a signal from the system");
+            ownExit = true;
+            Exit();
+            base.Update(gameTime);
+            return;
+        }
         if (!SurfaceReady())
         {
             base.Update(gameTime);
@@ -183,6 +202,7 @@ public sealed class DesktopGame : Game, IGameHost
         if (lastFrame)
         {
             stopping = true;
+            ownExit = true;
             Exit();
         }
         base.Draw(gameTime);
@@ -371,8 +391,49 @@ public sealed class DesktopGame : Game, IGameHost
         source.ScreenResized(width, height);
     }
 
+    /// <summary>
+    /// A parent's shutdown (SIGTERM, or SIGINT from a terminal) ends the game as its own quit does, between
+    /// frames, so the preferences and the window's settings get their last write. A second one, should the
+    /// game not get that far, ends the process at once as the runtime would have.
+    /// </summary>
+    void ListenForSignals()
+    {
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        {
+            try
+            {
+                signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (signalled)
+                        return;
+                    signalled = true;
+                    context.Cancel = true;
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Left to the runtime's own handling.
+            }
+        }
+    }
+
+    /// <summary>
+    /// MonoGame asks here on every way out: the game's own <see cref="Game.Exit"/>, and the window system's
+    /// close (SDL's quit and window-close events, which MonoGame turns into <see cref="Game.Exit"/> too).
+    /// A close the frame source refuses is cancelled, and the game goes on as if it never came.
+    /// </summary>
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        if (!ownExit && source.RefusesWindowClose)
+        {
+            args.Cancel = true;
+            if (!closeRefused)
+            {
+                closeRefused = true;
+                log("the window's close request is ignored: the child lock is on");
+            }
+            return;
+        }
         SendQuit();
         base.OnExiting(sender, args);
     }
@@ -391,6 +452,9 @@ public sealed class DesktopGame : Game, IGameHost
 
     protected override void UnloadContent()
     {
+        foreach (var signal in signals)
+            signal.Dispose();
+        signals.Clear();
         SendQuit();
         renderer?.Dispose();
         sound?.Dispose();

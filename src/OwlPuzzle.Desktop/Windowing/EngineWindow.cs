@@ -210,6 +210,9 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         _engine.Screen.Resize(width, height);
     }
 
+    /// <summary>Under the child lock the window system's close is refused: only the lock's quit row ends the game.</summary>
+    public bool RefusesWindowClose => _engine.App.ChildLock;
+
     public void Quit()
     {
         _engine.Prefs.Flush();

@@ -36,6 +36,10 @@ public interface IFrameSource
 
     /// <summary>The window is closing: save and flush what must survive.</summary>
     void Quit();
+
+    /// <summary>Whether a close request from the window system (its close button, Alt+F4) is refused, so
+    /// that only the game's own quit ends it (the child lock). Asked when such a request arrives.</summary>
+    bool RefusesWindowClose { get; }
 }
 
 /// <summary>
