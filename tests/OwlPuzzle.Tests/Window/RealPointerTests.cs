@@ -273,6 +273,74 @@ public sealed class RealPointerTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A window manager's close (its close button, Alt+F4: a WM_DELETE_WINDOW message to the window) ends
+    /// the game unlocked and is ignored under the child lock, where only the lock's quit row ends it; a
+    /// parent's SIGTERM ends it either way. A game that ends has written its dump, its window settings and
+    /// its preferences as they were at the end.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(false, "close", true)]
+    [InlineData(true, "close", false)]
+    [InlineData(false, "SIGTERM", true)]
+    [InlineData(true, "SIGTERM", true)]
+    public void A_close_from_the_window_system_ends_the_game_unless_the_child_lock_is_on_and_a_signal_always_does(bool locked, string request, bool ends)
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(1024, 768);
+        var xdotool = new XdoTool(x);
+        string prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, $$$"""{"version": 1, "ints": {"ChildLock": {{{(locked ? 1 : 0)}}}, "Sound": 1, "DoneElefant": 1}}""");
+        string dump = Path.Combine(_dir, "dump.json");
+        string frames = Path.Combine(_dir, "frames.txt");
+        using var game = GameProcess.Start(
+            ["--seed", "1", "--banner-url", "nowhere", "--prefs", prefs, "--dump", dump, "--frame-file", frames], frames, x);
+        game.WaitForFrame(20);
+        string window = xdotool.WindowOf(game.Id);
+
+        void Ask()
+        {
+            if (request == "close")
+            {
+                WindowCloseRequest.Send(x, window);
+            }
+            else
+            {
+                game.Terminate();
+            }
+        }
+
+        Ask();
+        if (ends)
+        {
+            game.WaitForExit();
+        }
+        else
+        {
+            game.WaitFrames(30, "the game ended on the window's close under the child lock");
+            Ask();
+            game.WaitFrames(30, "the game ended on a second close under the child lock");
+            QuitThroughTheLock(new RealPointer(xdotool, window, game), game, 1024, 768);
+        }
+
+        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement root = d.RootElement;
+        string[] log = [.. root.GetProperty("log").EnumerateArray().Select(l => l.GetString()!)];
+        // The quit row logs "exit"; only the locked game got there.
+        Assert.Equal(ends ? 0 : 1, log.Count(l => l == "exit"));
+        Assert.Equal(ends ? 0 : 1, log.Count(l => l == "the window's close request is ignored: the child lock is on"));
+        Assert.Equal(request == "SIGTERM" ? 1 : 0, log.Count(l => l == "ending on a signal from the system"));
+        Assert.True(File.Exists(WindowSettingsFile(prefs)), "the window's settings were not written at the end");
+        using JsonDocument stored = JsonDocument.Parse(File.ReadAllText(prefs));
+        Assert.Equal(Ints(root.GetProperty("prefs")), Ints(stored.RootElement));
+        Assert.Equal(locked ? 1 : 0, stored.RootElement.GetProperty("ints").GetProperty("ChildLock").GetInt32());
+    }
+
+    private static Dictionary<string, int> Ints(JsonElement prefs) =>
+        prefs.GetProperty("ints").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
+
+    private static string WindowSettingsFile(string prefs) => OwlPuzzle.Desktop.Windowing.WindowSettings.PathBeside(prefs);
+
     /// <summary>The settings button clicked and the quit row held (the game then quits) where a headless look of the locked menu
     /// at this size puts them.</summary>
     private void QuitThroughTheLock(RealPointer pointer, GameProcess game, int width, int height)
@@ -511,9 +579,12 @@ public sealed class RealPointerTests : IDisposable
 
         public void Pause() => Signal(SigStop);
 
+        /// <summary>Asks the game to end as a parent's shutdown does.</summary>
+        public void Terminate() => Signal(SigTerm);
+
         public void Resume() => Signal(SigCont);
 
-        private const int SigStop = 19, SigCont = 18;
+        private const int SigStop = 19, SigCont = 18, SigTerm = 15;
 
         [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
         private static extern int kill(int pid, int signal);
