@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using OwlPuzzle.Platform.Physics;
 using OwlPuzzle.Platform.Scenes;
 
 namespace OwlPuzzle.Platform.Hosting;
@@ -77,6 +78,8 @@ public static class Runner
             stdout.WriteLine($"Owl Puzzle {GameVersion.Text}");
             return NormalEnd;
         }
+        // Compiles the physics code while the content is read and the window opens (see PhysicsWarmUp).
+        Task physicsWarmUp = PhysicsWarmUp.Start(stderr.WriteLine);
         if (!TryOpenContent(contentRoot, stderr, out ContentLibrary? content))
         {
             return BadUsage;
@@ -95,6 +98,8 @@ public static class Runner
             return BadUsage;
         }
 
+        // Done before the game's first physics world: both take their body ids from one counter.
+        physicsWarmUp.Wait();
         using Engine engine = NewEngine(options, content, prefs);
         if (!TryLoadStartScene(engine, sceneName, stderr))
         {
