@@ -78,7 +78,13 @@ public static class Runner
             stdout.WriteLine($"Owl Puzzle {GameVersion.Text}");
             return NormalEnd;
         }
-        // Compiles the physics code while the content is read and the window opens (see PhysicsWarmUp).
+        // The game's code compiled on other threads while the content is read and the window opens, and
+        // Jitter's by playing a little world of its own (see CodeWarmUp, PhysicsWarmUp).
+        CodeWarmUp.Start(typeof(Engine).Assembly);
+        if (!options.Headless && windowFactory != null && windowFactory.Method.Module.Assembly != typeof(Engine).Assembly)
+        {
+            CodeWarmUp.Start(windowFactory.Method.Module.Assembly);
+        }
         Task physicsWarmUp = PhysicsWarmUp.Start(stderr.WriteLine);
         if (!TryOpenContent(contentRoot, stderr, out ContentLibrary? content))
         {
