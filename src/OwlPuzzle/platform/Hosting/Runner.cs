@@ -78,9 +78,10 @@ public static class Runner
             stdout.WriteLine($"Owl Puzzle {GameVersion.Text}");
             return NormalEnd;
         }
-        // The game's code compiled on other threads while the content is read and the window opens, and
-        // Jitter's by playing a little world of its own (see CodeWarmUp, PhysicsWarmUp).
+        // The game's code and Jitter's compiled on other threads while the content is read and the window
+        // opens, Jitter's generic paths by playing a little world of its own (see CodeWarmUp, PhysicsWarmUp).
         CodeWarmUp.Start(typeof(Engine).Assembly);
+        CodeWarmUp.Start(typeof(Jitter2.World).Assembly);
         if (!options.Headless && windowFactory != null && windowFactory.Method.Module.Assembly != typeof(Engine).Assembly)
         {
             CodeWarmUp.Start(windowFactory.Method.Module.Assembly);
