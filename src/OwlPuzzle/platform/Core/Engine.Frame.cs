@@ -119,7 +119,7 @@ public sealed partial class Engine
     // The three passes over the components, each over the list of those that have its step. Components
     // made during a pass wait for the next frame: the count is taken before the pass.
 
-    private const int PrefetchAhead = 16;
+    private const int PrefetchAhead = 32;
 
     private void RunUpdates()
     {
@@ -131,11 +131,11 @@ public sealed partial class Engine
             // was asked for a few steps ago).
             if (i + PrefetchAhead < count)
             {
-                Prefetch.Object(updating[i + PrefetchAhead]);
+                Prefetch.Object(updating[i + PrefetchAhead], 95);
             }
             if (i + PrefetchAhead / 2 < count)
             {
-                Prefetch.Object(updating[i + PrefetchAhead / 2].GameObject);
+                Prefetch.Object(updating[i + PrefetchAhead / 2].GameObject, 135);
             }
             Component c = updating[i];
             if (c.Started && c.IsActiveAndEnabled)

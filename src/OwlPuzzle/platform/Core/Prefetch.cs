@@ -19,4 +19,20 @@ internal static class Prefetch
             Sse.Prefetch0(p + 64);
         }
     }
+
+    /// <summary>The lines of an object from its start through <paramref name="lastByte"/> bytes in: one
+    /// that does not start on a line boundary spans a line more than its size says.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Object(object? o, int lastByte)
+    {
+        if (Sse.IsSupported && o != null)
+        {
+            byte* p = *(byte**)Unsafe.AsPointer(ref o);
+            for (int at = 0; at < lastByte; at += 64)
+            {
+                Sse.Prefetch0(p + at);
+            }
+            Sse.Prefetch0(p + lastByte);
+        }
+    }
 }

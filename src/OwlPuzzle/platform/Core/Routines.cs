@@ -282,15 +282,19 @@ public sealed class Routines
 
     private static void Ahead(List<Routine> list, int at, int count)
     {
+        if (at + 32 < count)
+        {
+            Prefetch.Object(list[at + 32], 88);
+        }
         if (at + 16 < count)
         {
-            Prefetch.Object(list[at + 16]);
+            Routine r = list[at + 16];
+            Prefetch.Object(r.Steps);
+            Prefetch.Object(r.Owner);
         }
         if (at + 8 < count)
         {
-            Routine r = list[at + 8];
-            Prefetch.Object(r.Steps);
-            Prefetch.Object(r.Owner);
+            Prefetch.Object(list[at + 8].Owner.GameObject, 135);
         }
     }
 

@@ -157,13 +157,17 @@ public sealed class Timers
         for (int i = 0; i < due.Count; i++)
         {
             // The components of the calls a few ahead, and their objects (scattered over the heap).
+            if (i + 32 < due.Count)
+            {
+                Prefetch.Object(due[i + 32]);
+            }
+            if (i + 16 < due.Count)
+            {
+                Prefetch.Object(due[i + 16].Component);
+            }
             if (i + 8 < due.Count)
             {
-                Prefetch.Object(due[i + 8].Component);
-            }
-            if (i + 4 < due.Count)
-            {
-                Prefetch.Object(due[i + 4].Component?.GameObject);
+                Prefetch.Object(due[i + 8].Component?.GameObject, 135);
             }
             Entry e = due[i];
             if (e.Cancelled || e.Component.IsDestroyed)
