@@ -14,7 +14,9 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public GameObject GameObject { get; private set; } = null!;
 
-    public Engine Engine => GameObject.Engine;
+    /// <remarks>Kept on the component itself, so that a step asking for the time or the engine reads only
+    /// the component's own memory (an object's engine never changes).</remarks>
+    public Engine Engine => _engine ?? GameObject.Engine;
 
     /// <summary>Enabled components of active objects receive the engine's calls.</summary>
     public bool Enabled
@@ -48,10 +50,12 @@ public abstract class Component
     internal List<Routine>? RunningRoutines;
     internal long Sequence;
     internal ComponentTraits Traits = null!;
+    private Engine? _engine;
 
     internal void Attach(GameObject owner)
     {
         GameObject = owner;
+        _engine = owner.Engine;
         Traits = ComponentTraits.Of(GetType());
     }
 

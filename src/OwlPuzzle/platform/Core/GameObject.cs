@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace OwlPuzzle.Platform;
 
@@ -193,6 +194,27 @@ public sealed partial class GameObject
     // Set when a child keeps its world transform: only then has a move anything to mark below. Most
     // objects that move every frame have no child whose transform was asked for.
     private bool _keptBelow;
+
+    // Where the fields a frame's steps use lie in the object (from the activity flags to the local scale),
+    // for the passes that ask for objects ahead of use: those lines and no others.
+    internal static readonly int HotFirstByte = OffsetOf(static o => ref o._activeInHierarchy);
+    internal static readonly int HotLastByte = OffsetOf(static o => ref Unsafe.As<Vector3, byte>(ref o._localScale)) + Unsafe.SizeOf<Vector3>() - 1;
+
+    private delegate ref T FieldOf<T>(GameObject o);
+
+    private static int OffsetOf<T>(FieldOf<T> field)
+    {
+        var o = (GameObject)RuntimeHelpers.GetUninitializedObject(typeof(GameObject));
+        return (int)Unsafe.ByteOffset(ref Unsafe.As<RawObject>(o).FirstField, ref Unsafe.As<T, byte>(ref field(o))) + IntPtr.Size;
+    }
+
+    // Only ever seen through Unsafe.As, for the place where an object's fields begin.
+    private sealed class RawObject
+    {
+#pragma warning disable CS0649
+        public byte FirstField;
+#pragma warning restore CS0649
+    }
 
     private void UpdateWorld()
     {

@@ -20,6 +20,22 @@ internal static class Prefetch
         }
     }
 
+    /// <summary>The lines of an object from <paramref name="firstByte"/> through <paramref name="lastByte"/>
+    /// bytes in (counted from the object's start, as <see cref="Object(object?, int)"/> counts).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Object(object? o, int firstByte, int lastByte)
+    {
+        if (Sse.IsSupported && o != null)
+        {
+            byte* p = *(byte**)Unsafe.AsPointer(ref o);
+            for (int at = firstByte; at < lastByte; at += 64)
+            {
+                Sse.Prefetch0(p + at);
+            }
+            Sse.Prefetch0(p + lastByte);
+        }
+    }
+
     /// <summary>The lines of an object from its start through <paramref name="lastByte"/> bytes in: one
     /// that does not start on a line boundary spans a line more than its size says.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -294,7 +294,7 @@ public sealed class Routines
         }
         if (at + 8 < count)
         {
-            Prefetch.Object(list[at + 8].Owner.GameObject, 135);
+            Prefetch.Object(list[at + 8].Owner.GameObject, GameObject.HotFirstByte, GameObject.HotLastByte);
         }
     }
 

@@ -167,7 +167,7 @@ public sealed class Timers
             }
             if (i + 8 < due.Count)
             {
-                Prefetch.Object(due[i + 8].Component?.GameObject, 135);
+                Prefetch.Object(due[i + 8].Component?.GameObject, GameObject.HotFirstByte, GameObject.HotLastByte);
             }
             Entry e = due[i];
             if (e.Cancelled || e.Component.IsDestroyed)
