@@ -63,7 +63,8 @@ public sealed class Timers
             });
             foreach (Entry e in _due)
             {
-                if (!e.Cancelled)
+                // A call that runs once has left the list by the time it runs.
+                if (e != null && !e.Cancelled)
                 {
                     n++;
                 }
@@ -178,16 +179,28 @@ public sealed class Timers
             if (e.Interval > 0f)
             {
                 e.Due += e.Interval;
+                e.Call(e.Component);
             }
             else
             {
+                // A call that runs once is done with before it runs: one that arms itself again (the
+                // common case) takes the same entry back from the pool, so however many such calls
+                // fall in one frame, the pool never has to grow for them.
+                Component component = e.Component;
+                Action<Component> call = e.Call;
                 e.Cancelled = true;
+                Retire(e);
+                due[i] = null!;
+                call(component);
             }
-            e.Call(e.Component);
         }
         // The repeating ones that are still wanted go back into the queue; the rest are done with.
         foreach (Entry e in _due)
         {
+            if (e == null)
+            {
+                continue;
+            }
             if (e.Cancelled)
             {
                 Retire(e);
