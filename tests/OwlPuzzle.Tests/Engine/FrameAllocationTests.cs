@@ -67,6 +67,27 @@ public sealed class TestBusy : Component, IWaitable
     }
 }
 
+/// <summary>A timed call that arms itself again every <see cref="period"/> frames (its delay half a frame
+/// short of them, so that rounding never moves it to the next frame), noting whether it ran in one frame.</summary>
+public sealed class TestRearmer : Component
+{
+    public int period = 2;
+    public int calls;
+    public long watchedFrame = -1;
+    public bool ranInWatchedFrame;
+
+    private float Delay => (period - 0.5f) / 60f;
+
+    protected internal override void Start() => Invoke(nameof(Again), Delay);
+
+    private void Again()
+    {
+        calls++;
+        ranInWatchedFrame |= Engine.Time.FrameCount == watchedFrame;
+        Invoke(nameof(Again), Delay);
+    }
+}
+
 [Collection(OwlPuzzle.Tests.Support.MemoryCollection.Name)]
 public class FrameAllocationTests
 {
@@ -106,5 +127,34 @@ public class FrameAllocationTests
         Assert.True(busy.Sum(b => b.rearms) - rearmsBefore >= busy.Count * 90);
         Assert.True(busy.Sum(b => b.pulses) - pulsesBefore >= busy.Count * 40);
         Assert.All(movers, m => Assert.Equal(720, m.found));
+    }
+
+    [Fact]
+    public void Calls_that_arm_themselves_again_and_all_fall_in_one_frame_for_the_first_time_allocate_nothing()
+    {
+        // Periods of 2 to 6 frames: four fifths of the calls meet every 12 frames, all of them only every
+        // 60. The frames before the first meeting of all have set every list to its size for four fifths.
+        using Engine engine = TestWorld.NewEngine();
+        var rearmers = new List<TestRearmer>();
+        for (int i = 0; i < 200; i++)
+        {
+            TestRearmer r = engine.CreateObject($"Rearmer{i}").AddComponent<TestRearmer>();
+            r.period = 2 + i % 5;
+            rearmers.Add(r);
+        }
+        engine.Run(1);
+        long started = engine.Time.FrameCount;
+        rearmers.ForEach(r => r.watchedFrame = started + 60);
+        engine.Run(55);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Run(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // They did meet: each ran once every period, all of them in the 60th frame after they were armed.
+        long frames = engine.Time.FrameCount - started;
+        Assert.All(rearmers, r => Assert.Equal(frames / r.period, r.calls));
+        Assert.All(rearmers, r => Assert.True(r.ranInWatchedFrame));
     }
 }

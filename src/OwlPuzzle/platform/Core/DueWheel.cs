@@ -39,7 +39,9 @@ internal sealed class DueWheel<T> where T : class
     // Every bucket array is made as large as the largest bucket has needed (a power of two), and smaller
     // spare ones are let go: the arrays in use settle at that size within a few doublings, after which
     // putting in allocates nothing.
-    private readonly Stack<Slot[]> _spare = new();
+    // Never more than a ring's worth (an array is in a bucket or here), so it is made that size at once
+    // and never grows in a frame.
+    private readonly Stack<Slot[]> _spare = new(RingSize);
     private int _capacity = 8;
     private Slot[] _taken = new Slot[64];
     private long _cursor;
