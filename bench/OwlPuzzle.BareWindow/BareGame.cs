@@ -14,33 +14,33 @@ namespace OwlPuzzle.BareWindow;
 /// </summary>
 public sealed class BareGame : Game
 {
-    readonly string folder;
-    readonly int frames;
-    readonly string timesFile;
-    readonly double startedMs;
-    readonly GraphicsDeviceManager graphics;
-    readonly List<double> drawMs = new();
-    readonly List<long> allocBytes = new();
-    readonly List<double> wallMs = new();
-    readonly Stopwatch clock = Stopwatch.StartNew();
-    Call[][] passes = [];
-    Texture2D[] textures = [];
-    Color clear;
-    SpriteBatch? batch;
-    long drawStart, bytesStart;
-    int drawn;
+    readonly string _folder;
+    readonly int _frames;
+    readonly string _timesFile;
+    readonly double _startedMs;
+    readonly GraphicsDeviceManager _graphics;
+    readonly List<double> _drawMs = new();
+    readonly List<long> _allocBytes = new();
+    readonly List<double> _wallMs = new();
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    Call[][] _passes = [];
+    Texture2D[] _textures = [];
+    Color _clear;
+    SpriteBatch? _batch;
+    long _drawStart, _bytesStart;
+    int _drawn;
 
     readonly record struct Call(int Tex, Vector2 At, Rectangle? Source, Color Colour, float Rotation, Vector2 Origin, Vector2 Scale, SpriteEffects Effects);
 
     public BareGame(string folder, int frames, string timesFile, double startedMs)
     {
-        this.folder = folder;
-        this.frames = frames;
-        this.timesFile = timesFile;
-        this.startedMs = startedMs;
+        _folder = folder;
+        _frames = frames;
+        _timesFile = timesFile;
+        _startedMs = startedMs;
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "draws.json")));
-        var root = doc.RootElement;
-        graphics = new GraphicsDeviceManager(this)
+        JsonElement root = doc.RootElement;
+        _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = root.GetProperty("width").GetInt32(),
             PreferredBackBufferHeight = root.GetProperty("height").GetInt32(),
@@ -49,15 +49,15 @@ public sealed class BareGame : Game
         };
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
-        var c = root.GetProperty("clear");
-        clear = new Color(c[0].GetByte(), c[1].GetByte(), c[2].GetByte(), c[3].GetByte());
-        passes = root.GetProperty("passes").EnumerateArray().Select(p => p.EnumerateArray().Select(ReadCall).ToArray()).ToArray();
+        JsonElement c = root.GetProperty("clear");
+        _clear = new Color(c[0].GetByte(), c[1].GetByte(), c[2].GetByte(), c[3].GetByte());
+        _passes = root.GetProperty("passes").EnumerateArray().Select(p => p.EnumerateArray().Select(ReadCall).ToArray()).ToArray();
     }
 
     static Call ReadCall(JsonElement e)
     {
-        var rgba = e.GetProperty("rgba");
-        var src = e.GetProperty("src");
+        JsonElement rgba = e.GetProperty("rgba");
+        JsonElement src = e.GetProperty("src");
         return new Call(e.GetProperty("tex").GetInt32(),
             new Vector2(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle()),
             src.ValueKind == JsonValueKind.Array ? new Rectangle(src[0].GetInt32(), src[1].GetInt32(), src[2].GetInt32(), src[3].GetInt32()) : null,
@@ -70,35 +70,38 @@ public sealed class BareGame : Game
 
     protected override void LoadContent()
     {
-        batch = new SpriteBatch(GraphicsDevice);
-        var files = Directory.GetFiles(folder, "tex-*.rgba");
-        textures = new Texture2D[files.Length];
+        _batch = new SpriteBatch(GraphicsDevice);
+        string[] files = Directory.GetFiles(_folder, "tex-*.rgba");
+        _textures = new Texture2D[files.Length];
         for (int i = 0; i < files.Length; i++)
         {
-            byte[] bytes = File.ReadAllBytes(Path.Combine(folder, $"tex-{i}.rgba"));
+            byte[] bytes = File.ReadAllBytes(Path.Combine(_folder, $"tex-{i}.rgba"));
             int w = BinaryPrimitives.ReadInt32LittleEndian(bytes), h = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));
             var t = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
             t.SetData(bytes, 8, w * h * 4);
-            textures[i] = t;
+            _textures[i] = t;
         }
     }
 
     protected override void Update(GameTime gameTime)
     {
-        bytesStart = GC.GetAllocatedBytesForCurrentThread();
+        _bytesStart = GC.GetAllocatedBytesForCurrentThread();
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        drawStart = Stopwatch.GetTimestamp();
-        GraphicsDevice.Clear(clear);
-        foreach (var pass in passes)
+        _drawStart = Stopwatch.GetTimestamp();
+        GraphicsDevice.Clear(_clear);
+        foreach (Call[] pass in _passes)
         {
-            batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-            foreach (var c in pass)
-                batch.Draw(textures[c.Tex], c.At, c.Source, c.Colour, c.Rotation, c.Origin, c.Scale, c.Effects, 0f);
-            batch.End();
+            _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            foreach (Call c in pass)
+            {
+                _batch.Draw(_textures[c.Tex], c.At, c.Source, c.Colour, c.Rotation, c.Origin, c.Scale, c.Effects, 0f);
+            }
+
+            _batch.End();
         }
         base.Draw(gameTime);
     }
@@ -106,29 +109,31 @@ public sealed class BareGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        drawMs.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
-        allocBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytesStart);
-        wallMs.Add(startedMs + clock.Elapsed.TotalMilliseconds);
-        if (++drawn >= frames)
+        _drawMs.Add(Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds);
+        _allocBytes.Add(GC.GetAllocatedBytesForCurrentThread() - _bytesStart);
+        _wallMs.Add(_startedMs + _clock.Elapsed.TotalMilliseconds);
+        if (++_drawn >= _frames)
+        {
             Exit();
+        }
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        using (var file = File.Create(timesFile))
+        using (FileStream file = File.Create(_timesFile))
         using (var w = new Utf8JsonWriter(file))
         {
             w.WriteStartObject();
-            w.WriteNumber("firstFrameMs", wallMs.Count > 0 ? Math.Round(wallMs[0], 4) : 0);
+            w.WriteNumber("firstFrameMs", _wallMs.Count > 0 ? Math.Round(_wallMs[0], 4) : 0);
             w.WriteStartArray("frames");
-            for (int i = 0; i < drawMs.Count; i++)
+            for (int i = 0; i < _drawMs.Count; i++)
             {
                 w.WriteStartObject();
                 w.WriteNumber("frame", i + 1);
                 w.WriteNumber("updateMs", 0);
-                w.WriteNumber("drawMs", Math.Round(drawMs[i], 4));
-                w.WriteNumber("allocBytes", allocBytes[i]);
-                w.WriteNumber("wallMs", Math.Round(wallMs[i], 4));
+                w.WriteNumber("drawMs", Math.Round(_drawMs[i], 4));
+                w.WriteNumber("allocBytes", _allocBytes[i]);
+                w.WriteNumber("wallMs", Math.Round(_wallMs[i], 4));
                 w.WriteEndObject();
             }
             w.WriteEndArray();

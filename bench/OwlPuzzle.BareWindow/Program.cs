@@ -9,7 +9,10 @@ public static class Program
     {
         double started;
         using (var self = Process.GetCurrentProcess())
+        {
             started = Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds);
+        }
+
         if (args.Length != 3 || !int.TryParse(args[1], out int frames) || frames < 1)
         {
             Console.Error.WriteLine("usage: OwlPuzzle.BareWindow DRAWS-FOLDER FRAMES TIMES-FILE");

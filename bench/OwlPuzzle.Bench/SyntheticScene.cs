@@ -8,20 +8,20 @@ namespace OwlPuzzle.Bench;
 /// <summary>Moves its object every frame and bounces it off the screen edges.</summary>
 public sealed class Drifter : Component
 {
-    public Vector3 velocity;
-    public float halfWidth = 512f;
-    public float halfHeight = 384f;
+    public Vector3 Velocity;
+    public float HalfWidth = 512f;
+    public float HalfHeight = 384f;
 
     protected internal override void Update()
     {
-        Vector3 p = GameObject.LocalPosition + velocity * Time.DeltaTime;
-        if (p.X < -halfWidth || p.X > halfWidth)
+        Vector3 p = GameObject.LocalPosition + Velocity * Time.DeltaTime;
+        if (p.X < -HalfWidth || p.X > HalfWidth)
         {
-            velocity.X = -velocity.X;
+            Velocity.X = -Velocity.X;
         }
-        if (p.Y < -halfHeight || p.Y > halfHeight)
+        if (p.Y < -HalfHeight || p.Y > HalfHeight)
         {
-            velocity.Y = -velocity.Y;
+            Velocity.Y = -Velocity.Y;
         }
         GameObject.LocalPosition = p;
     }
@@ -30,14 +30,14 @@ public sealed class Drifter : Component
 /// <summary>Turns its object a little by a repeating timed call.</summary>
 public sealed class Ticker : Component
 {
-    public float interval = 0.1f;
-    public int ticks;
+    public float Interval = 0.1f;
+    public int Ticks;
 
-    protected internal override void Start() => InvokeRepeating(nameof(Tick), interval, interval);
+    protected internal override void Start() => InvokeRepeating(nameof(Tick), Interval, Interval);
 
     private void Tick()
     {
-        ticks++;
+        Ticks++;
         GameObject.Rotate(Vector3.UnitZ, 5f);
     }
 }
@@ -45,22 +45,22 @@ public sealed class Ticker : Component
 /// <summary>A timed call that arms itself again each time it runs.</summary>
 public sealed class Rearmer : Component
 {
-    public float delay = 0.2f;
-    public int calls;
+    public float Delay = 0.2f;
+    public int Calls;
 
-    protected internal override void Start() => Invoke(nameof(Again), delay);
+    protected internal override void Start() => Invoke(nameof(Again), Delay);
 
     private void Again()
     {
-        calls++;
-        Invoke(nameof(Again), delay);
+        Calls++;
+        Invoke(nameof(Again), Delay);
     }
 }
 
 /// <summary>Pulses its object's scale with a stepwise routine: half a second of frames, then a pause.</summary>
 public sealed class Bobber : Component
 {
-    public int pulses;
+    public int Pulses;
 
     protected internal override void Start() => StartRoutine(Bob());
 
@@ -74,7 +74,7 @@ public sealed class Bobber : Component
                 GameObject.LocalScale = new Vector3(s, s, 1f);
                 yield return Wait.NextFrame;
             }
-            pulses++;
+            Pulses++;
             yield return Wait.ForSeconds(0.25f);
         }
     }
@@ -84,14 +84,14 @@ public sealed class Bobber : Component
 /// among its children.</summary>
 public sealed class Seeker : Component
 {
-    public string seek = "Thing500";
-    public int found;
+    public string Seek = "Thing500";
+    public int Found;
 
     protected internal override void Update()
     {
-        if (Engine.Find(seek) != null && Engine.FindWithTag("Food") != null && GameObject.GetComponentInChildren<Drifter>() != null)
+        if (Engine.Find(Seek) != null && Engine.FindWithTag("Food") != null && GameObject.GetComponentInChildren<Drifter>() != null)
         {
-            found++;
+            Found++;
         }
     }
 }
@@ -106,7 +106,7 @@ public static class SyntheticScene
     public static Engine Build(int objects, ulong seed = 1)
     {
         var content = new ContentLibrary(Path.Combine(Path.GetTempPath(), "owlpuzzle-bench-no-content"));
-        var engine = GameSetup.NewEngine(content, seed);
+        Engine engine = GameSetup.NewEngine(content, seed);
         RandomSource random = engine.Random;
         GameObject? parent = null;
         for (int i = 0; i < objects; i++)
@@ -121,15 +121,15 @@ public static class SyntheticScene
                 ? new Vector3(random.Range(-400f, 400f), random.Range(-300f, 300f), random.Range(0f, 50f))
                 : new Vector3(random.Range(-40f, 40f), random.Range(-40f, 40f), 0f);
             Drifter d = o.AddComponent<Drifter>();
-            d.velocity = new Vector3(random.Range(-120f, 120f), random.Range(-120f, 120f), 0f);
+            d.Velocity = new Vector3(random.Range(-120f, 120f), random.Range(-120f, 120f), 0f);
             if (!root)
             {
-                d.halfWidth = 60f;
-                d.halfHeight = 60f;
+                d.HalfWidth = 60f;
+                d.HalfHeight = 60f;
             }
             if (i % 4 == 0)
             {
-                o.AddComponent<Ticker>().interval = random.Range(0.05f, 0.5f);
+                o.AddComponent<Ticker>().Interval = random.Range(0.05f, 0.5f);
             }
             if (i % 5 == 1)
             {
@@ -137,11 +137,11 @@ public static class SyntheticScene
             }
             if (i % 10 == 3)
             {
-                o.AddComponent<Rearmer>().delay = random.Range(0.1f, 0.4f);
+                o.AddComponent<Rearmer>().Delay = random.Range(0.1f, 0.4f);
             }
             if (i % 100 == 0)
             {
-                o.AddComponent<Seeker>().seek = $"Thing{random.Range(0, objects)}";
+                o.AddComponent<Seeker>().Seek = $"Thing{random.Range(0, objects)}";
             }
             if (i == objects - 1)
             {

@@ -19,37 +19,37 @@ internal static partial class Compose
     /// path with id <c>window</c> the placed pictures are clipped to it.</summary>
     public static string Scene(string art, string? sceneFile, Box size, IReadOnlyList<Placement> items, string note)
     {
-        var root = SvgText.NewRoot(size);
+        XElement root = SvgText.NewRoot(size);
         var defs = new XElement(SvgText.Ns + "defs");
         var back = new List<XElement>();
         var front = new List<XElement>();
         bool window = false;
         if (sceneFile is not null)
         {
-            var scene = SvgText.Load(Path.Combine(art, sceneFile));
-            foreach (var d in SvgText.Defs(scene).Values)
+            XElement scene = SvgText.Load(Path.Combine(art, sceneFile));
+            foreach (XElement d in SvgText.Defs(scene).Values)
             {
                 defs.Add(SvgText.Clean(d));
                 window |= (string?)d.Attribute("id") == "window";
             }
-            foreach (var e in SvgText.Content(scene))
+            foreach (XElement e in SvgText.Content(scene))
             {
                 ((string?)e.Attribute("data-layer") == "front" ? front : back).Add(SvgText.Clean(e));
             }
         }
         var placed = new List<XElement>();
-        foreach (var it in items)
+        foreach (Placement it in items)
         {
             string prefix = Path.GetFileNameWithoutExtension(it.File);
-            var pic = SvgText.Load(Path.Combine(art, it.File));
-            var vb = SvgText.ViewBox(pic);
-            foreach (var d in SvgText.Defs(pic).Values)
+            XElement pic = SvgText.Load(Path.Combine(art, it.File));
+            Box vb = SvgText.ViewBox(pic);
+            foreach (XElement d in SvgText.Defs(pic).Values)
             {
                 defs.Add(Prefixed(SvgText.Clean(d), prefix));
             }
             var g = new XElement(SvgText.Ns + "g", new XAttribute("id", prefix),
                 new XAttribute("transform", $"translate({SvgText.F(it.X - vb.X0 * it.Scale)} {SvgText.F(it.Y - vb.Y0 * it.Scale)}) scale({SvgText.F(it.Scale)})"));
-            foreach (var e in SvgText.Content(pic))
+            foreach (XElement e in SvgText.Content(pic))
             {
                 g.Add(Prefixed(SvgText.Clean(e), prefix));
             }
@@ -76,7 +76,7 @@ internal static partial class Compose
     /// <summary>A picture scaled as a whole (its view box scaled with it).</summary>
     public static string Scaled(string art, string file, double scale, string note)
     {
-        var vb = SvgText.ViewBox(SvgText.Load(Path.Combine(art, file)));
+        Box vb = SvgText.ViewBox(SvgText.Load(Path.Combine(art, file)));
         var size = new Box(0, 0, Math.Round(vb.W * scale), Math.Round(vb.H * scale));
         return Scene(art, null, size, new[] { new Placement(file, 0, 0, scale) }, note);
     }
@@ -88,7 +88,7 @@ internal static partial class Compose
         {
             yield return scene;
         }
-        foreach (var it in items)
+        foreach (Placement it in items)
         {
             if (seen.Add(it.File))
             {
@@ -100,9 +100,9 @@ internal static partial class Compose
     /// <summary>Every id and reference in <paramref name="e"/> made unique to one placed picture.</summary>
     private static XElement Prefixed(XElement e, string prefix)
     {
-        foreach (var d in e.DescendantsAndSelf())
+        foreach (XElement d in e.DescendantsAndSelf())
         {
-            foreach (var a in d.Attributes().ToList())
+            foreach (XAttribute? a in d.Attributes().ToList())
             {
                 if (a.Name.LocalName == "id")
                 {

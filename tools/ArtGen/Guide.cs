@@ -18,7 +18,7 @@ internal sealed class Inside
         _h = bmp.Height + 2;
         _scale = scale;
         _region = region;
-        var px = bmp.GetPixelSpan();
+        Span<byte> px = bmp.GetPixelSpan();
         // A ring of outside pixels round the picture closes every contour.
         _d = new float[_w * _h];
         const float Far = 1e9f;
@@ -39,7 +39,11 @@ internal sealed class Inside
             for (int x = 1; x < _w - 1; x++)
             {
                 int i = y * _w + x;
-                if (_d[i] == 0) continue;
+                if (_d[i] == 0)
+                {
+                    continue;
+                }
+
                 float v = _d[i];
                 v = Math.Min(v, _d[i - 1] + D1);
                 v = Math.Min(v, _d[i - _w] + D1);
@@ -53,7 +57,11 @@ internal sealed class Inside
             for (int x = _w - 2; x >= 1; x--)
             {
                 int i = y * _w + x;
-                if (_d[i] == 0) continue;
+                if (_d[i] == 0)
+                {
+                    continue;
+                }
+
                 float v = _d[i];
                 v = Math.Min(v, _d[i + 1] + D1);
                 v = Math.Min(v, _d[i + _w] + D1);
@@ -92,7 +100,7 @@ internal sealed class Inside
         }
         void Add(long from, long to)
         {
-            if (links.TryGetValue(from, out var l))
+            if (links.TryGetValue(from, out (long A, long B) l))
             {
                 links[from] = (l.A, to);
             }
@@ -130,7 +138,11 @@ internal sealed class Inside
             for (int x = 0; x + 1 < _w; x++)
             {
                 int c = (F(x, y) > 0 ? 1 : 0) | (F(x + 1, y) > 0 ? 2 : 0) | (F(x + 1, y + 1) > 0 ? 4 : 0) | (F(x, y + 1) > 0 ? 8 : 0);
-                if (c == 0 || c == 15) continue;
+                if (c == 0 || c == 15)
+                {
+                    continue;
+                }
+
                 bool middle = (F(x, y) + F(x + 1, y) + F(x + 1, y + 1) + F(x, y + 1)) / 4 > 0;
                 switch (c)
                 {
@@ -155,13 +167,17 @@ internal sealed class Inside
         var seen = new HashSet<long>();
         foreach (long start in links.Keys.OrderBy(k => k))
         {
-            if (!seen.Add(start)) continue;
+            if (!seen.Add(start))
+            {
+                continue;
+            }
+
             var loop = new List<Pt> { ToPicture(where[start]) };
             long prev = start, cur = links[start].A;
             while (cur != start && cur >= 0 && seen.Add(cur))
             {
                 loop.Add(ToPicture(where[cur]));
-                var l = links[cur];
+                (long A, long B) l = links[cur];
                 long next = l.A == prev ? l.B : l.A;
                 prev = cur;
                 cur = next;
@@ -181,8 +197,8 @@ internal sealed class Inside
         double len = 0;
         for (int i = 0; i < loop.Count; i++)
         {
-            var a = loop[i];
-            var b = loop[(i + 1) % loop.Count];
+            Pt a = loop[i];
+            Pt b = loop[(i + 1) % loop.Count];
             len += Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
         }
         return len;
@@ -211,7 +227,7 @@ internal static class Smooth
                 far = i;
             }
         }
-        var keep = new bool[loop.Count + 1];
+        bool[] keep = new bool[loop.Count + 1];
         var pts = new List<Pt>(loop) { loop[0] };
         keep[0] = keep[far] = keep[loop.Count] = true;
         Mark(pts, 0, far, tolerance, keep);
@@ -219,14 +235,21 @@ internal static class Smooth
         var res = new List<Pt>();
         for (int i = 0; i < loop.Count; i++)
         {
-            if (keep[i]) res.Add(loop[i]);
+            if (keep[i])
+            {
+                res.Add(loop[i]);
+            }
         }
         return res;
     }
 
     private static void Mark(List<Pt> pts, int a, int b, double tol, bool[] keep)
     {
-        if (b - a < 2) return;
+        if (b - a < 2)
+        {
+            return;
+        }
+
         int idx = -1;
         double best = tol;
         for (int i = a + 1; i < b; i++)
@@ -238,7 +261,11 @@ internal static class Smooth
                 idx = i;
             }
         }
-        if (idx < 0) return;
+        if (idx < 0)
+        {
+            return;
+        }
+
         keep[idx] = true;
         Mark(pts, a, idx, tol, keep);
         Mark(pts, idx, b, tol, keep);
@@ -269,7 +296,11 @@ internal static class Smooth
     {
         double dx = b.X - a.X, dy = b.Y - a.Y;
         double len2 = dx * dx + dy * dy;
-        if (len2 < 1e-12) return Dist(p, a);
+        if (len2 < 1e-12)
+        {
+            return Dist(p, a);
+        }
+
         double t = Math.Clamp(((p.X - a.X) * dx + (p.Y - a.Y) * dy) / len2, 0, 1);
         return Dist(p, new Pt(a.X + t * dx, a.Y + t * dy));
     }

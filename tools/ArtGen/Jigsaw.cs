@@ -78,7 +78,7 @@ internal static class Jigsaw
     /// coordinates), to the right when -1. <paramref name="skew"/> leans the head a little.</summary>
     public static Edge Knob(Pt a, Pt b, double c, double span, int side, double skew = 0, double height = 1)
     {
-        var (dir, nrm) = Frame(a, b, side);
+        (Pt dir, Pt nrm) = Frame(a, b, side);
         var pts = new List<Pt> { a };
         Pt s0 = a + dir * (c - span / 2);
         pts.Add(a + (s0 - a) * (1.0 / 3));
@@ -86,7 +86,7 @@ internal static class Jigsaw
         pts.Add(s0);
         for (int i = 1; i < Template.Length; i++)
         {
-            var (t, n) = Template[i];
+            (double t, double n) = Template[i];
             double lean = skew * n * 0.3;
             pts.Add(s0 + dir * ((t + lean) * span) + nrm * (n * height * span));
         }
@@ -99,9 +99,9 @@ internal static class Jigsaw
 
     public static IEnumerable<Pt> KnobSamples(Pt a, Pt b, double c, double span, int side, double height = 1)
     {
-        var (dir, nrm) = Frame(a, b, side);
+        (Pt dir, Pt nrm) = Frame(a, b, side);
         Pt s0 = a + dir * (c - span / 2);
-        foreach (var (t, n) in Body)
+        foreach ((double t, double n) in Body)
         {
             yield return s0 + dir * (t * span) + nrm * (n * height * span);
         }
@@ -127,7 +127,11 @@ internal static class Jigsaw
             sb.Append(" C");
             for (int k = 0; k < 3; k++)
             {
-                if (k > 0) sb.Append(' ');
+                if (k > 0)
+                {
+                    sb.Append(' ');
+                }
+
                 sb.Append(SvgText.F(e.Points[i + k].X)).Append(' ').Append(SvgText.F(e.Points[i + k].Y));
             }
         }
@@ -140,7 +144,7 @@ internal static class Jigsaw
         var sb = new StringBuilder();
         Pt p = edges[0].Start;
         sb.Append("M").Append(SvgText.F(p.X)).Append(' ').Append(SvgText.F(p.Y));
-        foreach (var e in edges)
+        foreach (Edge e in edges)
         {
             bool straight = e.Points.Count == 4;
             if (straight)
@@ -153,7 +157,11 @@ internal static class Jigsaw
                 sb.Append(" C");
                 for (int k = 0; k < 3; k++)
                 {
-                    if (k > 0) sb.Append(' ');
+                    if (k > 0)
+                    {
+                        sb.Append(' ');
+                    }
+
                     sb.Append(SvgText.F(e.Points[i + k].X)).Append(' ').Append(SvgText.F(e.Points[i + k].Y));
                 }
             }

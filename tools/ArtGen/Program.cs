@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Xml.Linq;
 using SkiaSharp;
 
 namespace ArtGen;
@@ -46,7 +48,7 @@ internal static class Program
     {
         int n = 0;
         var bad = new List<string>();
-        foreach (var f in Directory.GetFiles(art, "*.svg", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        foreach (string? f in Directory.GetFiles(art, "*.svg", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
         {
             string rel = Path.GetRelativePath(art, f);
             if (rel.StartsWith("demo" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
@@ -56,8 +58,8 @@ internal static class Program
             }
             try
             {
-                var root = SvgText.Load(f);
-                var vb = SvgText.ViewBox(root);
+                XElement root = SvgText.Load(f);
+                Box vb = SvgText.ViewBox(root);
                 if ((string?)root.Attribute("width") != SvgText.F(vb.W) || (string?)root.Attribute("height") != SvgText.F(vb.H))
                 {
                     bad.Add($"{rel}: width/height differ from the view box");
@@ -68,7 +70,7 @@ internal static class Program
                     bad.Add($"{rel}: uses text, filters or images");
                 }
                 float scale = (float)Math.Min(1, 400 / Math.Max(vb.W, vb.H));
-                using var bmp = Raster.Render(text, vb, vb, scale);
+                using SKBitmap bmp = Raster.Render(text, vb, vb, scale);
                 if (Raster.AlphaBounds(bmp, vb, scale).IsEmpty)
                 {
                     bad.Add($"{rel}: draws nothing");
@@ -80,7 +82,7 @@ internal static class Program
             }
             n++;
         }
-        foreach (var b in bad)
+        foreach (string b in bad)
         {
             Console.WriteLine("  problem: " + b);
         }
@@ -235,13 +237,13 @@ internal static class Build
     private static void Variants(string art)
     {
         string red = File.ReadAllText(Path.Combine(art, "balloons", "balloon_red.svg"));
-        foreach (var b in Balloons)
+        foreach ((string Name, string Body, string Side, string Rim) b in Balloons)
         {
             var map = new Dictionary<string, string> { ["#ef5b5b"] = b.Body, ["#d94848"] = b.Side, ["#b83a3a"] = b.Rim };
             SvgText.Save(Path.Combine(art, "balloons", $"balloon_{b.Name}.svg"), Palette.Apply(red, map));
         }
         string white = File.ReadAllText(Path.Combine(art, "effects", "sparkle_white.svg"));
-        foreach (var s in Sparkles)
+        foreach ((string Name, string Star, string Rim) s in Sparkles)
         {
             var map = new Dictionary<string, string> { ["#fdfcf2"] = s.Star, ["#e6dfb8"] = s.Rim };
             SvgText.Save(Path.Combine(art, "effects", $"sparkle_{s.Name}.svg"), Palette.Apply(white, map));
@@ -279,18 +281,18 @@ internal static class Build
 
     private static void Composed(string art)
     {
-        foreach (var (file, name, scale) in MenuAnimals)
+        foreach ((string? file, string? name, double scale) in MenuAnimals)
         {
             SvgText.Save(Path.Combine(art, "menu", "animals", name + ".svg"),
                 Compose.Scaled(art, file, scale, $"A menu animal: the {name} at {SvgText.F(scale)} times its picture's size."));
         }
-        foreach (var level in MenuItems)
+        foreach (string level in MenuItems)
         {
             // The window is 188 x 148 at (16, 16): the background's middle in it, the animal as large as fits.
             string animal = $"levels/{level}/{level}.svg";
-            var v = SvgText.ViewBox(SvgText.Load(Path.Combine(art, animal)));
+            Box v = SvgText.ViewBox(SvgText.Load(Path.Combine(art, animal)));
             double scale = Math.Round(Math.Min(166 / v.W, 130 / v.H), 3);
-            var items = new[]
+            Placement[] items = new[]
             {
                 new Placement($"levels/{level}/background.svg", -30, 10, 0.2),
                 new Placement(animal, Math.Round(110 - v.W * scale / 2, 1), Math.Round(156 - v.H * scale, 1), scale),
@@ -309,22 +311,22 @@ internal static class Build
         Composed(art);
         Console.WriteLine("colour variants of the balloon and the sparkle");
         Variants(art);
-        foreach (var (source, dir, palette) in Rigs)
+        foreach ((string? source, string? dir, Dictionary<string, string>? palette) in Rigs)
         {
             Console.WriteLine($"splitting {source} into {dir}/");
-            var fig = Rig.Split(Path.Combine(art, source));
+            Rig.Figure fig = Rig.Split(Path.Combine(art, source));
             Rig.Write(Path.Combine(art, dir), fig, palette);
             if (palette is not null)
             {
                 SvgText.Save(Path.Combine(art, dir, Path.GetFileName(source)), Palette.Apply(File.ReadAllText(Path.Combine(art, source)), palette));
             }
         }
-        foreach (var plan in Plans)
+        foreach (CutPlan plan in Plans)
         {
             Console.WriteLine($"cutting {plan.Dir}/{plan.Source}");
-            var res = Puzzle.Cut(art, plan);
+            Puzzle.Result res = Puzzle.Cut(art, plan);
             Puzzle.Write(art, plan, res);
-            foreach (var p in res.Pieces)
+            foreach (Puzzle.Piece p in res.Pieces)
             {
                 // A level's pieces are shown at half size (their done size); the collectables at their own.
                 double shown = plan.WriteFinal ? 0.5 : 1;
@@ -342,7 +344,7 @@ internal static class Previews
 
     public static void One(string file, float scale, string png)
     {
-        var view = SvgText.ViewBox(SvgText.Load(file));
+        Box view = SvgText.ViewBox(SvgText.Load(file));
         using var sheet = new Sheet((int)(view.W * scale) + 20, (int)(view.H * scale) + 20, Paper);
         sheet.Sprite(file, (float)(view.W * scale / 2 + 10), (float)(view.H * scale / 2 + 10), scale, 0, 0);
         sheet.Save(png);
@@ -352,7 +354,7 @@ internal static class Previews
     {
         Figures(art, outDir);
         Small(art, outDir);
-        foreach (var plan in Build.Plans)
+        foreach (CutPlan plan in Build.Plans)
         {
             if (plan.WriteFinal)
             {
@@ -367,7 +369,7 @@ internal static class Previews
     private static void Small(string art, string outDir)
     {
         var files = new List<string>();
-        foreach (var d in new[] { "balloons", "effects", "food" })
+        foreach (string? d in new[] { "balloons", "effects", "food" })
         {
             files.AddRange(Directory.GetFiles(Path.Combine(art, d), "*.svg").OrderBy(f => f, StringComparer.Ordinal));
         }
@@ -379,7 +381,7 @@ internal static class Previews
         {
             float x = 10 + (i % perRow) * 170, y = 10 + (i / perRow) * 230;
             sheet.Canvas.DrawRect(x + 85, y + 20, 80, 180, dark);
-            var v = sheet.ViewOf(files[i]);
+            Box v = sheet.ViewOf(files[i]);
             sheet.Sprite(files[i], x + 42, y + 110, 2, 0, 0);
             sheet.Sprite(files[i], x + 125, y + 110, 1, 0, 0);
             sheet.Label($"{Path.GetFileNameWithoutExtension(files[i])} {v.W}x{v.H}", x, y + 218);
@@ -391,7 +393,7 @@ internal static class Previews
     {
         using var sheet = new Sheet(1400, 560, Paper);
         float x = 90;
-        foreach (var (_, dir, _) in Build.Rigs.Where(r => r.Dir.StartsWith("owl", StringComparison.Ordinal)))
+        foreach ((string _, string? dir, Dictionary<string, string> _) in Build.Rigs.Where(r => r.Dir.StartsWith("owl", StringComparison.Ordinal)))
         {
             var fig = RigFile.Load(Path.Combine(art, dir, "parts.json"));
             // Whole, then with the wings up, down and leaning, all from parts.json alone.
@@ -410,9 +412,9 @@ internal static class Previews
             sheet.Label(dir + ": rest, wings up, wings down, leaning (from parts.json)", x - 70, 30);
             // The parts on their own.
             float px = x - 60;
-            foreach (var p in fig.All)
+            foreach (RigFile.Limb p in fig.All)
             {
-                var v = sheet.ViewOf(Path.Combine(art, dir, p.File));
+                Box v = sheet.ViewOf(Path.Combine(art, dir, p.File));
                 sheet.Sprite(Path.Combine(art, dir, p.File), px + (float)v.W, 330, 2, 0, 0);
                 sheet.Frame(px + (float)v.W - (float)v.W, 330 - (float)v.H, (float)v.W * 2, (float)v.H * 2);
                 px += (float)v.W * 2 + 14;
@@ -435,9 +437,9 @@ internal static class Previews
             ch.Label(poses[k].Label, 90 + k * 200, 40);
         }
         float qx = 640;
-        foreach (var p in chip.All)
+        foreach (RigFile.Limb p in chip.All)
         {
-            var v = ch.ViewOf(Path.Combine(art, "chipmunk", p.File));
+            Box v = ch.ViewOf(Path.Combine(art, "chipmunk", p.File));
             ch.Sprite(Path.Combine(art, "chipmunk", p.File), qx + (float)v.W / 2, 300, 1, 0, 0);
             ch.Label(p.Name, qx, 400);
             qx += (float)v.W + 10;
@@ -460,7 +462,7 @@ internal static class Previews
     private static void DrawFigure(Sheet sheet, string dir, RigFile fig, float cx, float cy, float s, Func<string, double> angle, double leanDeg, int step = int.MaxValue)
     {
         var parts = fig.All.OrderByDescending(p => p.Z).ToList();
-        foreach (var p in parts)
+        foreach (RigFile.Limb? p in parts)
         {
             if (p.Step > step)
             {
@@ -481,21 +483,21 @@ internal static class Previews
         string m = Path.Combine(art, "menu");
         using var sheet = new Sheet(1320, 1000, Paper);
         float s = 0.3f, cx = 10 + 1060 * s, cy = 10 + 420 * s;
-        foreach (var layer in new[] { "sky", "hills", "ground" })
+        foreach (string? layer in new[] { "sky", "hills", "ground" })
         {
             sheet.Sprite(Path.Combine(m, "world", layer + ".svg"), cx, cy, s, 1110, 0);
         }
         (int Cloud, double X, double Y)[] clouds = { (1, -860, 300), (3, -430, 330), (2, -30, 345), (1, 430, 330), (3, 1000, 320), (2, 1490, 300), (1, 1960, 335), (3, 3080, 320) };
-        foreach (var (k, x, y) in clouds)
+        foreach ((int k, double x, double y) in clouds)
         {
             sheet.Sprite(Path.Combine(m, "world", $"cloud_{k}.svg"), cx, cy, s, x, y);
         }
         double[] ax = { -640, 680, 1390, 130 };
         int i = 0;
-        foreach (var (_, name, _) in Build.MenuAnimals)
+        foreach ((string _, string? name, double _) in Build.MenuAnimals)
         {
             string f = Path.Combine(m, "animals", name + ".svg");
-            var v = sheet.ViewOf(f);
+            Box v = sheet.ViewOf(f);
             sheet.Sprite(f, cx, cy, s * 0.8f, ax[i++] / 0.8, (-230 + v.H * 0.8 / 2) / 0.8);
         }
         for (int k = 0; k < Build.MenuItems.Length; k++)
@@ -515,7 +517,7 @@ internal static class Previews
                 sheet.Sprite(Path.Combine(m, "items", "done.svg"), x, y, 1, 86, 58);
             }
         }
-        foreach (var b in new[] { "settings", "more_apps", "rate", "close", "ok", "back" })
+        foreach (string? b in new[] { "settings", "more_apps", "rate", "close", "ok", "back" })
         {
             sheet.Sprite(Path.Combine(m, "buttons", b + ".svg"), px + 48, 760, 1, 0, 0);
             px += 110;
@@ -533,12 +535,12 @@ internal static class Previews
         float s = 1;
         sheet.Sprite(Path.Combine(dir, res.Outline), 700, 340, 0.9f, 0, 0);
         sheet.Label("outline", 80, 45);
-        foreach (var p in res.Pieces)
+        foreach (Manifest.Entry p in res.Pieces)
         {
             sheet.Sprite(Path.Combine(dir, p.File), 700, 1010, s, p.X * 1.16, p.Y * 1.2);
         }
         sheet.Label("pieces apart", 10, 640);
-        foreach (var p in res.Pieces)
+        foreach (Manifest.Entry p in res.Pieces)
         {
             sheet.Sprite(Path.Combine(dir, p.File), 700, 1710, 0.9f, p.X, p.Y);
         }
@@ -587,7 +589,7 @@ internal static class Previews
         Panel(2, "pieces apart (manifest offsets x1.35)", (cx, cy) =>
         {
             sheet.Sprite(outline, cx, cy, s * done, px0 / done, py0 / done);
-            foreach (var p in res.Pieces)
+            foreach (Manifest.Entry p in res.Pieces)
             {
                 sheet.Sprite(Path.Combine(dir, p.File), cx, cy, s * done, px0 / done + p.X * 1.35, py0 / done + p.Y * 1.35);
             }
@@ -595,7 +597,7 @@ internal static class Previews
         Panel(3, "pieces placed by the manifest", (cx, cy) =>
         {
             sheet.Sprite(outline, cx, cy, s * done, px0 / done, py0 / done);
-            foreach (var p in res.Pieces)
+            foreach (Manifest.Entry p in res.Pieces)
             {
                 sheet.Sprite(Path.Combine(dir, p.File), cx, cy, s * done, px0 / done + p.X, py0 / done + p.Y);
             }
@@ -605,9 +607,9 @@ internal static class Previews
         // Close-up of the pieces at their done size (half the picture's units), wrapping into rows.
         using var big = new Sheet(1400, 760, Paper);
         float bx = 10, by = 40, rowH = 0;
-        foreach (var p in res.Pieces)
+        foreach (Manifest.Entry p in res.Pieces)
         {
-            var v = big.ViewOf(Path.Combine(dir, p.File));
+            Box v = big.ViewOf(Path.Combine(dir, p.File));
             float w = (float)v.W * done, h = (float)v.H * done;
             if (bx + w > 1390)
             {
@@ -635,14 +637,14 @@ internal sealed record RigFile(List<RigFile.Limb> All)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(path));
         var list = new List<Limb>();
-        foreach (var p in doc.RootElement.GetProperty("parts").EnumerateArray())
+        foreach (JsonElement p in doc.RootElement.GetProperty("parts").EnumerateArray())
         {
-            var o = p.GetProperty("offset");
-            var pv = p.GetProperty("pivotInPart");
+            JsonElement o = p.GetProperty("offset");
+            JsonElement pv = p.GetProperty("pivotInPart");
             list.Add(new Limb(p.GetProperty("name").GetString()!, p.GetProperty("file").GetString()!,
                 o.GetProperty("x").GetDouble(), o.GetProperty("y").GetDouble(), p.GetProperty("z").GetDouble(),
                 pv.GetProperty("x").GetDouble(), pv.GetProperty("y").GetDouble(),
-                p.TryGetProperty("step", out var st) ? st.GetInt32() : 0));
+                p.TryGetProperty("step", out JsonElement st) ? st.GetInt32() : 0));
         }
         return new RigFile(list);
     }
@@ -656,10 +658,10 @@ internal sealed record Manifest(string File, string Outline, double Width, doubl
     public static Manifest Load(string path)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(path));
-        var r = doc.RootElement;
-        var pic = r.GetProperty("picture");
+        JsonElement r = doc.RootElement;
+        JsonElement pic = r.GetProperty("picture");
         var list = new List<Entry>();
-        foreach (var p in r.GetProperty("pieces").EnumerateArray())
+        foreach (JsonElement p in r.GetProperty("pieces").EnumerateArray())
         {
             list.Add(new Entry(p.GetProperty("name").GetString()!, p.GetProperty("file").GetString()!,
                 p.GetProperty("x").GetDouble(), p.GetProperty("y").GetDouble(),

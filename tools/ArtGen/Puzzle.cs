@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Xml.Linq;
+using SkiaSharp;
 
 namespace ArtGen;
 
@@ -26,10 +27,17 @@ internal sealed record CutPlan(
     /// <summary>True when a knob may cover the point (it keeps off faces and eyes).</summary>
     public bool MayKnob(Pt p)
     {
-        if (Avoid is null) return true;
-        foreach (var b in Avoid)
+        if (Avoid is null)
         {
-            if (p.X >= b.X0 && p.X <= b.X1 && p.Y >= b.Y0 && p.Y <= b.Y1) return false;
+            return true;
+        }
+
+        foreach (Box b in Avoid)
+        {
+            if (p.X >= b.X0 && p.X <= b.X1 && p.Y >= b.Y0 && p.Y <= b.Y1)
+            {
+                return false;
+            }
         }
         return true;
     }
@@ -59,8 +67,8 @@ internal static class Puzzle
     public static Result Cut(string root, CutPlan plan)
     {
         string srcText = PictureText(root, plan);
-        var src = SvgText.Parse(srcText, Path.Combine(plan.Dir, plan.Source));
-        var vb = SvgText.ViewBox(src);
+        XElement src = SvgText.Parse(srcText, Path.Combine(plan.Dir, plan.Source));
+        Box vb = SvgText.ViewBox(src);
         int rows = plan.Rows;
         if (plan.RowXs is not null && (plan.RowXs.Length != rows || plan.RowXs.Any(r => r.Length < 2)))
         {
@@ -71,19 +79,19 @@ internal static class Puzzle
             throw new InvalidDataException($"{plan.Dir}: {plan.Names.Length} names for {plan.PieceCount} pieces");
         }
         // Cut lines and knob-free boxes are given in the source's units; a scaled picture starts at 0, 0.
-        var srcVb = plan.Scale == 1 ? vb : SvgText.ViewBox(SvgText.Load(Path.Combine(root, plan.Dir, plan.Source)));
+        Box srcVb = plan.Scale == 1 ? vb : SvgText.ViewBox(SvgText.Load(Path.Combine(root, plan.Dir, plan.Source)));
         double Sx(double x) => plan.Scale == 1 ? x : (x - srcVb.X0) * plan.Scale;
         double Sy(double y) => plan.Scale == 1 ? y : (y - srcVb.Y0) * plan.Scale;
         double[] XsOf(int row) => plan.XsOf(row).Select(Sx).ToArray();
-        var ys = plan.Ys.Select(Sy).ToArray();
+        double[] ys = plan.Ys.Select(Sy).ToArray();
         plan = plan with { Avoid = plan.Avoid?.Select(b => new Box(Sx(b.X0), Sy(b.Y0), Sx(b.X1), Sy(b.Y1))).ToArray() };
-        var defs = SvgText.Defs(src);
+        Dictionary<string, XElement> defs = SvgText.Defs(src);
 
         // The silhouette (every shape in one light colour) decides where knobs may sit and where cut
         // lines show.
         string silhouette = SvgText.Write(Silhouette(src, vb, 1));
         const float maskScale = 2f;
-        using var maskBmp = Raster.Render(silhouette, vb, vb, maskScale);
+        using SKBitmap maskBmp = Raster.Render(silhouette, vb, vb, maskScale);
         var mask = new Mask(maskBmp, vb, maskScale);
 
         var rng = new Rng(plan.Seed);
@@ -92,9 +100,17 @@ internal static class Puzzle
         for (int r = 0; r <= rows; r++)
         {
             var breaks = new SortedSet<double>();
-            if (r > 0) breaks.UnionWith(XsOf(r - 1));
-            if (r < rows) breaks.UnionWith(XsOf(r));
-            var xs = breaks.ToArray();
+            if (r > 0)
+            {
+                breaks.UnionWith(XsOf(r - 1));
+            }
+
+            if (r < rows)
+            {
+                breaks.UnionWith(XsOf(r));
+            }
+
+            double[] xs = breaks.ToArray();
             hSegs[r] = new List<(double, double, Edge)>();
             for (int i = 0; i + 1 < xs.Length; i++)
             {
@@ -106,7 +122,7 @@ internal static class Puzzle
         var vEdges = new Edge[rows][];
         for (int r = 0; r < rows; r++)
         {
-            var xs = XsOf(r);
+            double[] xs = XsOf(r);
             int cols = xs.Length - 1;
             vEdges[r] = new Edge[cols + 1];
             for (int c = 0; c <= cols; c++)
@@ -117,29 +133,35 @@ internal static class Puzzle
             }
         }
 
-        var leaves = LeafBounds(src, vb, defs);
+        Dictionary<XElement, Box> leaves = LeafBounds(src, vb, defs);
         var pieces = new List<Piece>();
         int n = 0;
         for (int r = 0; r < rows; r++)
         {
-            var xs = XsOf(r);
+            double[] xs = XsOf(r);
             for (int c = 0; c + 1 < xs.Length; c++)
             {
                 var ring = new List<Edge>();
-                foreach (var sg in hSegs[r])
+                foreach ((double X0, double X1, Edge E) sg in hSegs[r])
                 {
-                    if (sg.X0 >= xs[c] && sg.X1 <= xs[c + 1]) ring.Add(sg.E);
+                    if (sg.X0 >= xs[c] && sg.X1 <= xs[c + 1])
+                    {
+                        ring.Add(sg.E);
+                    }
                 }
                 ring.Add(vEdges[r][c + 1]);
                 for (int i = hSegs[r + 1].Count - 1; i >= 0; i--)
                 {
-                    var sg = hSegs[r + 1][i];
-                    if (sg.X0 >= xs[c] && sg.X1 <= xs[c + 1]) ring.Add(sg.E.Reversed());
+                    (double X0, double X1, Edge E) sg = hSegs[r + 1][i];
+                    if (sg.X0 >= xs[c] && sg.X1 <= xs[c + 1])
+                    {
+                        ring.Add(sg.E.Reversed());
+                    }
                 }
                 ring.Add(vEdges[r][c].Reversed());
                 string name = plan.Names[n++];
                 string file = $"{plan.PieceDir}/{name}.svg";
-                var (view, svg) = MakePiece(src, vb, defs, leaves, ring.ToArray(), name);
+                (Box view, string? svg) = MakePiece(src, vb, defs, leaves, ring.ToArray(), name);
                 pieces.Add(new Piece(name, file, r, c, view, svg));
             }
         }
@@ -147,11 +169,17 @@ internal static class Puzzle
         var cuts = new List<Edge>();
         for (int r = 1; r < rows; r++)
         {
-            foreach (var sg in hSegs[r]) cuts.Add(sg.E);
+            foreach ((double X0, double X1, Edge E) sg in hSegs[r])
+            {
+                cuts.Add(sg.E);
+            }
         }
         for (int r = 0; r < rows; r++)
         {
-            for (int c = 1; c + 1 < vEdges[r].Length; c++) cuts.Add(vEdges[r][c]);
+            for (int c = 1; c + 1 < vEdges[r].Length; c++)
+            {
+                cuts.Add(vEdges[r][c]);
+            }
         }
         string outline = SvgText.Write(plan.OnSilhouette ? GuideSvg(src, vb, cuts, maskBmp, maskScale) : OutlineSvg(src, vb, cuts, mask, plan.OnSilhouette));
         return new Result(vb, pieces, outline, srcText);
@@ -176,12 +204,12 @@ internal static class Puzzle
         string pieceDir = Path.Combine(dir, plan.PieceDir);
         if (Directory.Exists(pieceDir))
         {
-            foreach (var f in Directory.GetFiles(pieceDir, "*.svg"))
+            foreach (string f in Directory.GetFiles(pieceDir, "*.svg"))
             {
                 File.Delete(f);
             }
         }
-        foreach (var p in res.Pieces)
+        foreach (Piece p in res.Pieces)
         {
             SvgText.Save(Path.Combine(dir, p.File), p.Svg);
         }
@@ -218,7 +246,7 @@ internal static class Puzzle
                 for (double c = span / 2; c <= len - span / 2; c += len / 100)
                 {
                     bool fits = true;
-                    foreach (var p in Jigsaw.KnobSamples(a, b, c, span, s, height))
+                    foreach (Pt p in Jigsaw.KnobSamples(a, b, c, span, s, height))
                     {
                         if (!mask.CoversWithin(p.X, p.Y, 3) || !plan.MayKnob(p))
                         {
@@ -227,9 +255,9 @@ internal static class Puzzle
                         }
                     }
                     // The cut either side of the knob should cross the picture too.
-                    var dir = (b - a) * (1 / len);
-                    var l = a + dir * (c - span * 0.45);
-                    var rgt = a + dir * (c + span * 0.45);
+                    Pt dir = (b - a) * (1 / len);
+                    Pt l = a + dir * (c - span * 0.45);
+                    Pt rgt = a + dir * (c + span * 0.45);
                     if (!fits || !mask.CoversWithin(l.X, l.Y, 3) || !mask.CoversWithin(rgt.X, rgt.Y, 3))
                     {
                         continue;
@@ -258,30 +286,30 @@ internal static class Puzzle
     {
         var map = new Dictionary<XElement, Box>();
         float scale = (float)Math.Min(1.0, 1200.0 / Math.Max(vb.W, vb.H));
-        foreach (var top in SvgText.Content(src))
+        foreach (XElement top in SvgText.Content(src))
         {
-            foreach (var leaf in top.DescendantsAndSelf())
+            foreach (XElement leaf in top.DescendantsAndSelf())
             {
                 if (!SvgText.IsShape(leaf))
                 {
                     continue;
                 }
                 XElement node = SvgText.Clean(leaf);
-                for (var anc = leaf.Parent; anc is not null && anc != src; anc = anc.Parent)
+                for (XElement? anc = leaf.Parent; anc is not null && anc != src; anc = anc.Parent)
                 {
                     var g = new XElement(anc.Name, anc.Attributes());
                     g.Add(node);
                     node = g;
                 }
-                var root = SvgText.NewRoot(vb);
-                var used = SvgText.UsedDefs(defs, new[] { node });
+                XElement root = SvgText.NewRoot(vb);
+                List<XElement> used = SvgText.UsedDefs(defs, new[] { node });
                 if (used.Count > 0)
                 {
                     root.Add(new XElement(SvgText.Ns + "defs", used.Select(SvgText.Clean)));
                 }
                 root.Add(SvgText.Clean(node));
-                using var bmp = Raster.Render(SvgText.Write(root), vb, vb, scale);
-                var b = Raster.AlphaBounds(bmp, vb, scale, 0);
+                using SKBitmap bmp = Raster.Render(SvgText.Write(root), vb, vb, scale);
+                Box b = Raster.AlphaBounds(bmp, vb, scale, 0);
                 map[leaf] = b.IsEmpty ? b : b.Inflate(2 / scale + 1);
             }
         }
@@ -294,11 +322,11 @@ internal static class Puzzle
     {
         if (SvgText.IsShape(e))
         {
-            if (!leaves.TryGetValue(e, out var b) || b.IsEmpty || !b.Intersects(area))
+            if (!leaves.TryGetValue(e, out Box b) || b.IsEmpty || !b.Intersects(area))
             {
                 return null;
             }
-            var shape = SvgText.Clean(e);
+            XElement shape = SvgText.Clean(e);
             shape.Attribute("id")?.Remove();
             return shape;
         }
@@ -306,12 +334,12 @@ internal static class Puzzle
         {
             return null;
         }
-        var c = SvgText.Clean(new XElement(e.Name, e.Attributes()));
+        XElement c = SvgText.Clean(new XElement(e.Name, e.Attributes()));
         // Names of groups mean something only in the source; a piece keeps its own ids unique.
         c.Attribute("id")?.Remove();
-        foreach (var ch in e.Elements())
+        foreach (XElement ch in e.Elements())
         {
-            var k = Prune(ch, area, leaves);
+            XElement? k = Prune(ch, area, leaves);
             if (k is not null)
             {
                 c.Add(k);
@@ -324,19 +352,19 @@ internal static class Puzzle
         Dictionary<XElement, Box> leaves, Edge[] ring, string name)
     {
         string d = Jigsaw.PathData(ring);
-        var cell = Box.Empty;
-        foreach (var e in ring)
+        Box cell = Box.Empty;
+        foreach (Edge e in ring)
         {
-            foreach (var p in e.Points)
+            foreach (Pt p in e.Points)
             {
                 cell = cell.Union(new Box(p.X, p.Y, p.X, p.Y));
             }
         }
         cell = cell.Intersect(vb);
         var kept = new List<XElement>();
-        foreach (var top in SvgText.Content(src))
+        foreach (XElement top in SvgText.Content(src))
         {
-            var k = Prune(top, cell, leaves);
+            XElement? k = Prune(top, cell, leaves);
             if (k is not null)
             {
                 kept.Add(k);
@@ -345,11 +373,11 @@ internal static class Puzzle
         string clipId = "cut-" + name.ToLowerInvariant();
         XElement Build(Box view)
         {
-            var root = SvgText.NewRoot(view);
+            XElement root = SvgText.NewRoot(view);
             var defsEl = new XElement(SvgText.Ns + "defs",
                 new XElement(SvgText.Ns + "clipPath", new XAttribute("id", clipId),
                     new XElement(SvgText.Ns + "path", new XAttribute("d", d))));
-            foreach (var u in SvgText.UsedDefs(defs, kept))
+            foreach (XElement u in SvgText.UsedDefs(defs, kept))
             {
                 defsEl.Add(SvgText.Clean(u));
             }
@@ -360,13 +388,13 @@ internal static class Puzzle
         // Render once over the whole cell to find where the piece really has picture, then tighten the
         // view box to that, so a piece's size is what a child sees.
         const float scale = 2f;
-        using var bmp = Raster.Render(SvgText.Write(Build(vb)), vb, cell, scale);
-        var tight = Raster.AlphaBounds(bmp, cell, scale);
+        using SKBitmap bmp = Raster.Render(SvgText.Write(Build(vb)), vb, cell, scale);
+        Box tight = Raster.AlphaBounds(bmp, cell, scale);
         if (tight.IsEmpty)
         {
             throw new InvalidDataException($"piece {name} is empty: the picture does not reach its cell");
         }
-        var view = tight.Inflate(1).RoundOut().Intersect(vb);
+        Box view = tight.Inflate(1).RoundOut().Intersect(vb);
         return (view, SvgText.Write(Build(view)));
     }
 
@@ -374,7 +402,7 @@ internal static class Puzzle
     /// the knob placement.</summary>
     private static XElement Silhouette(XElement src, Box vb, double opacity)
     {
-        var root = SvgText.NewRoot(vb);
+        XElement root = SvgText.NewRoot(vb);
         // Clip paths still shape the silhouette; gradients and colours are gone.
         var clips = SvgText.UsedDefs(SvgText.Defs(src), SvgText.Content(src)).Where(d => d.Name.LocalName == "clipPath").ToList();
         if (clips.Count > 0)
@@ -386,7 +414,7 @@ internal static class Puzzle
         {
             g.Add(new XAttribute("opacity", SvgText.F(opacity)));
         }
-        foreach (var top in SvgText.Content(src))
+        foreach (XElement top in SvgText.Content(src))
         {
             g.Add(Whiten(top));
         }
@@ -397,7 +425,7 @@ internal static class Puzzle
     private static XElement Whiten(XElement e)
     {
         var c = new XElement(e.Name);
-        foreach (var a in e.Attributes())
+        foreach (XAttribute a in e.Attributes())
         {
             string n = a.Name.LocalName;
             if (n.StartsWith("data-", StringComparison.Ordinal) || n == "id" || n == "opacity" || n == "fill-opacity" || n == "stroke-opacity")
@@ -411,7 +439,7 @@ internal static class Puzzle
             }
             c.Add(new XAttribute(a.Name, a.Value));
         }
-        foreach (var ch in e.Elements())
+        foreach (XElement ch in e.Elements())
         {
             c.Add(Whiten(ch));
         }
@@ -420,7 +448,7 @@ internal static class Puzzle
 
     private static XElement OutlineSvg(XElement src, Box vb, List<Edge> cuts, Mask mask, bool onSilhouette)
     {
-        var root = SvgText.NewRoot(vb);
+        XElement root = SvgText.NewRoot(vb);
         var sb = new StringBuilder();
         if (!onSilhouette)
         {
@@ -429,22 +457,22 @@ internal static class Puzzle
                 new XAttribute("x", SvgText.F(vb.X0)), new XAttribute("y", SvgText.F(vb.Y0)),
                 new XAttribute("width", SvgText.F(vb.W)), new XAttribute("height", SvgText.F(vb.H)),
                 new XAttribute("rx", "6"), new XAttribute("fill", Ghost), new XAttribute("opacity", "0.38")));
-            foreach (var e in cuts)
+            foreach (Edge e in cuts)
             {
                 sb.Append(Jigsaw.OpenPathData(e)).Append(' ');
             }
         }
         else
         {
-            var sil = Silhouette(src, vb, 0.38);
-            foreach (var e in sil.Elements())
+            XElement sil = Silhouette(src, vb, 0.38);
+            foreach (XElement e in sil.Elements())
             {
                 root.Add(new XElement(e));
             }
             // Cut lines, shown only where they cross the picture.
-            foreach (var e in cuts)
+            foreach (Edge e in cuts)
             {
-                var pts = e.Flatten(2);
+                List<Pt> pts = e.Flatten(2);
                 int runStart = -1;
                 for (int i = 0; i <= pts.Count; i++)
                 {
@@ -496,22 +524,22 @@ internal static class Puzzle
 
     private static XElement GuideSvg(XElement src, Box vb, List<Edge> cuts, SkiaSharp.SKBitmap maskBmp, float maskScale)
     {
-        var root = SvgText.NewRoot(vb);
-        var sil = Silhouette(src, vb, 0.42);
-        foreach (var e in sil.Elements())
+        XElement root = SvgText.NewRoot(vb);
+        XElement sil = Silhouette(src, vb, 0.42);
+        foreach (XElement e in sil.Elements())
         {
             root.Add(new XElement(e));
         }
         var inside = new Inside(maskBmp, vb, maskScale);
         var rim = new StringBuilder();
-        foreach (var loop in inside.Contours(GuideInset, 60))
+        foreach (List<Pt> loop in inside.Contours(GuideInset, 60))
         {
             rim.Append(Smooth.ClosedPath(Smooth.Simplify(loop, 0.6))).Append(' ');
         }
         var cut = new StringBuilder();
-        foreach (var e in cuts)
+        foreach (Edge e in cuts)
         {
-            var pts = e.Flatten(2);
+            List<Pt> pts = e.Flatten(2);
             int runStart = -1;
             for (int i = 0; i <= pts.Count; i++)
             {
@@ -582,11 +610,11 @@ internal static class Puzzle
 
     private static string Manifest(CutPlan plan, Result res)
     {
-        var pic = res.Picture;
+        Box pic = res.Picture;
         var sb = new StringBuilder();
         sb.Append("{\n");
         sb.Append($"  \"picture\": {{ \"file\": \"{(plan.WriteFinal ? "final.svg" : plan.Source)}\", \"outline\": \"{plan.Outline}\", \"width\": {SvgText.F(pic.W)}, \"height\": {SvgText.F(pic.H)} }},\n");
-        var perRow = Enumerable.Range(0, plan.Rows).Select(plan.ColumnsOf).ToArray();
+        int[] perRow = Enumerable.Range(0, plan.Rows).Select(plan.ColumnsOf).ToArray();
         sb.Append($"  \"columns\": {perRow.Max()},\n");
         if (perRow.Distinct().Count() > 1)
         {
@@ -596,7 +624,7 @@ internal static class Puzzle
         sb.Append("  \"pieces\": [\n");
         for (int i = 0; i < res.Pieces.Count; i++)
         {
-            var p = res.Pieces[i];
+            Piece p = res.Pieces[i];
             double x = p.View.Cx - pic.Cx;
             double y = -(p.View.Cy - pic.Cy);
             sb.Append($"    {{ \"name\": \"{p.Name}\", \"file\": \"{p.File}\", \"row\": {p.Row}, \"column\": {p.Col}, ")

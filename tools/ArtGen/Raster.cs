@@ -10,7 +10,7 @@ internal static class Raster
     public static SKBitmap Render(string svgText, Box viewBox, Box region, float scale)
     {
         using var svg = SKSvg.CreateFromSvg(svgText);
-        var pic = svg.Picture ?? throw new InvalidDataException("Svg.Skia could not render the picture");
+        SKPicture pic = svg.Picture ?? throw new InvalidDataException("Svg.Skia could not render the picture");
         int w = Math.Max(1, (int)Math.Ceiling(region.W * scale));
         int h = Math.Max(1, (int)Math.Ceiling(region.H * scale));
         var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -27,7 +27,7 @@ internal static class Raster
     /// <summary>The box (user units) holding every pixel whose alpha is above <paramref name="minAlpha"/>.</summary>
     public static Box AlphaBounds(SKBitmap bmp, Box region, float scale, byte minAlpha = 3)
     {
-        var px = bmp.GetPixelSpan();
+        Span<byte> px = bmp.GetPixelSpan();
         int w = bmp.Width, h = bmp.Height;
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
         for (int y = 0; y < h; y++)
@@ -37,10 +37,25 @@ internal static class Raster
             {
                 if (px[row + x * 4 + 3] > minAlpha)
                 {
-                    if (x < minX) minX = x;
-                    if (x > maxX) maxX = x;
-                    if (y < minY) minY = y;
-                    if (y > maxY) maxY = y;
+                    if (x < minX)
+                    {
+                        minX = x;
+                    }
+
+                    if (x > maxX)
+                    {
+                        maxX = x;
+                    }
+
+                    if (y < minY)
+                    {
+                        minY = y;
+                    }
+
+                    if (y > maxY)
+                    {
+                        maxY = y;
+                    }
                 }
             }
         }
@@ -67,7 +82,7 @@ internal sealed class Mask
         _scale = scale;
         _region = region;
         _a = new byte[_w * _h];
-        var px = bmp.GetPixelSpan();
+        Span<byte> px = bmp.GetPixelSpan();
         for (int i = 0; i < _a.Length; i++)
         {
             _a[i] = px[i * 4 + 3];

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Xml.Linq;
+using SkiaSharp;
 
 namespace ArtGen;
 
@@ -17,13 +18,13 @@ internal static class Rig
 
     public static Figure Split(string path)
     {
-        var src = SvgText.Load(path);
-        var vb = SvgText.ViewBox(src);
-        var defs = SvgText.Defs(src);
+        XElement src = SvgText.Load(path);
+        Box vb = SvgText.ViewBox(src);
+        Dictionary<string, XElement> defs = SvgText.Defs(src);
         string? o = (string?)src.Attribute("data-origin");
-        var origin = o is null ? new Pt(vb.Cx, vb.Cy) : ToPt(SvgText.ParsePoint(o));
+        Pt origin = o is null ? new Pt(vb.Cx, vb.Cy) : ToPt(SvgText.ParsePoint(o));
         var notes = new List<string>();
-        foreach (var a in src.Attributes())
+        foreach (XAttribute a in src.Attributes())
         {
             if (a.Name.LocalName.StartsWith("data-note", StringComparison.Ordinal))
             {
@@ -31,22 +32,22 @@ internal static class Rig
             }
         }
         var parts = new List<Limb>();
-        foreach (var g in SvgText.Content(src))
+        foreach (XElement g in SvgText.Content(src))
         {
             string? id = (string?)g.Attribute("id");
             if (id is null || g.Name.LocalName != "g")
             {
                 throw new InvalidDataException($"{path}: every top-level element must be a <g id=...> part");
             }
-            var used = SvgText.UsedDefs(defs, new[] { g });
+            List<XElement> used = SvgText.UsedDefs(defs, new[] { g });
             XElement Build(Box view)
             {
-                var root = SvgText.NewRoot(view);
+                XElement root = SvgText.NewRoot(view);
                 if (used.Count > 0)
                 {
                     root.Add(new XElement(SvgText.Ns + "defs", used.Select(SvgText.Clean)));
                 }
-                var body = SvgText.Clean(g);
+                XElement body = SvgText.Clean(g);
                 body.Attribute("id")?.Remove();
                 if (body.HasAttributes)
                 {
@@ -59,15 +60,15 @@ internal static class Rig
                 return root;
             }
             const float scale = 4f;
-            using var bmp = Raster.Render(SvgText.Write(Build(vb)), vb, vb, scale);
-            var tight = Raster.AlphaBounds(bmp, vb, scale);
+            using SKBitmap bmp = Raster.Render(SvgText.Write(Build(vb)), vb, vb, scale);
+            Box tight = Raster.AlphaBounds(bmp, vb, scale);
             if (tight.IsEmpty)
             {
                 throw new InvalidDataException($"{path}: part {id} draws nothing");
             }
-            var view = tight.Inflate(1).RoundOut();
+            Box view = tight.Inflate(1).RoundOut();
             string? pv = (string?)g.Attribute("data-pivot");
-            var pivot = pv is null ? new Pt(view.Cx, view.Cy) : ToPt(SvgText.ParsePoint(pv));
+            Pt pivot = pv is null ? new Pt(view.Cx, view.Cy) : ToPt(SvgText.ParsePoint(pv));
             double z = double.TryParse((string?)g.Attribute("data-z"), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out double zz) ? zz : 0;
             int? step = int.TryParse((string?)g.Attribute("data-step"), out int st) ? st : null;
@@ -80,7 +81,7 @@ internal static class Rig
 
     public static void Write(string dir, Figure fig, IReadOnlyDictionary<string, string>? palette = null)
     {
-        foreach (var p in fig.Limbs)
+        foreach (Limb p in fig.Limbs)
         {
             SvgText.Save(Path.Combine(dir, p.Name + ".svg"), Palette.Apply(p.Svg, palette));
         }
@@ -103,7 +104,7 @@ internal static class Rig
         sb.Append("  \"parts\": [\n");
         for (int i = 0; i < fig.Limbs.Count; i++)
         {
-            var p = fig.Limbs[i];
+            Limb p = fig.Limbs[i];
             var c = new Pt(p.View.Cx, p.View.Cy);
             sb.Append($"    {{ \"name\": \"{p.Name}\", \"file\": \"{p.Name}.svg\", ");
             sb.Append($"\"offset\": {V(c.X - fig.Origin.X, fig.Origin.Y - c.Y)}, ");
@@ -133,6 +134,6 @@ internal static partial class Palette
         {
             return svg;
         }
-        return Hex().Replace(svg, m => map.TryGetValue(m.Value.ToLowerInvariant(), out var to) ? to : m.Value);
+        return Hex().Replace(svg, m => map.TryGetValue(m.Value.ToLowerInvariant(), out string? to) ? to : m.Value);
     }
 }

@@ -21,7 +21,7 @@ internal sealed class Sheet : IDisposable
 
     private (SKSvg Svg, Box View) Get(string path)
     {
-        if (!_cache.TryGetValue(path, out var v))
+        if (!_cache.TryGetValue(path, out (SKSvg Svg, Box View) v))
         {
             var svg = SKSvg.CreateFromFile(path);
             v = (svg, SvgText.ViewBox(SvgText.Load(path)));
@@ -38,8 +38,8 @@ internal sealed class Sheet : IDisposable
     /// relative to its centre in world units.</summary>
     public void Sprite(string path, float cx, float cy, float s, double x, double y, double deg = 0, double px = 0, double py = 0, float alpha = 1)
     {
-        var (svg, view) = Get(path);
-        var c = Canvas;
+        (SKSvg? svg, Box view) = Get(path);
+        SKCanvas c = Canvas;
         c.Save();
         float sx = cx + (float)(x * s), sy = cy - (float)(y * s);
         if (deg != 0)
@@ -63,7 +63,7 @@ internal sealed class Sheet : IDisposable
     /// <summary>Draws a file into a box of the sheet, fitted and centred.</summary>
     public void Fit(string path, float x, float y, float w, float h)
     {
-        var view = Get(path).View;
+        Box view = Get(path).View;
         float s = (float)Math.Min(w / view.W, h / view.H);
         Sprite(path, x + w / 2, y + h / 2, s, 0, 0);
     }
@@ -79,14 +79,14 @@ internal sealed class Sheet : IDisposable
     public void Save(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var img = _surface.Snapshot();
-        using var data = img.Encode(SKEncodedImageFormat.Png, 90);
+        using SKImage img = _surface.Snapshot();
+        using SKData data = img.Encode(SKEncodedImageFormat.Png, 90);
         File.WriteAllBytes(path, data.ToArray());
     }
 
     public void Dispose()
     {
-        foreach (var v in _cache.Values)
+        foreach ((SKSvg Svg, Box View) v in _cache.Values)
         {
             v.Svg.Dispose();
         }

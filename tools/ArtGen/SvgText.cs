@@ -56,12 +56,12 @@ internal static partial class SvgText
         {
             throw new InvalidDataException("svg has no viewBox");
         }
-        var parts = vb.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
+        string[] parts = vb.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length != 4)
         {
             throw new InvalidDataException($"malformed viewBox '{vb}'");
         }
-        var n = new double[4];
+        double[] n = new double[4];
         for (int i = 0; i < 4; i++)
         {
             if (!double.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out n[i]))
@@ -74,7 +74,7 @@ internal static partial class SvgText
 
     public static (double X, double Y) ParsePoint(string s)
     {
-        var p = s.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
+        string[] p = s.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
         if (p.Length != 2
             || !double.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double x)
             || !double.TryParse(p[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double y))
@@ -99,7 +99,7 @@ internal static partial class SvgText
     /// <summary>The drawable children of a picture (everything but its definitions).</summary>
     public static IEnumerable<XElement> Content(XElement root)
     {
-        foreach (var e in root.Elements())
+        foreach (XElement e in root.Elements())
         {
             if (!IsDefs(e))
             {
@@ -112,9 +112,9 @@ internal static partial class SvgText
     public static Dictionary<string, XElement> Defs(XElement root)
     {
         var map = new Dictionary<string, XElement>();
-        foreach (var d in root.Elements(Ns + "defs"))
+        foreach (XElement d in root.Elements(Ns + "defs"))
         {
-            foreach (var e in d.Elements())
+            foreach (XElement e in d.Elements())
             {
                 string? id = (string?)e.Attribute("id");
                 if (id is not null)
@@ -136,15 +136,15 @@ internal static partial class SvgText
         var todo = new Stack<XElement>(content);
         while (todo.Count > 0)
         {
-            var e = todo.Pop();
-            foreach (var d in e.DescendantsAndSelf())
+            XElement e = todo.Pop();
+            foreach (XElement d in e.DescendantsAndSelf())
             {
-                foreach (var a in d.Attributes())
+                foreach (XAttribute a in d.Attributes())
                 {
                     foreach (Match m in UrlRef().Matches(a.Value))
                     {
                         string id = m.Groups[1].Value;
-                        if (defs.TryGetValue(id, out var def) && used.Add(id))
+                        if (defs.TryGetValue(id, out XElement? def) && used.Add(id))
                         {
                             todo.Push(def);
                         }
@@ -153,7 +153,7 @@ internal static partial class SvgText
             }
         }
         var list = new List<XElement>();
-        foreach (var kv in defs)
+        foreach (KeyValuePair<string, XElement> kv in defs)
         {
             if (used.Contains(kv.Key))
             {
@@ -167,14 +167,14 @@ internal static partial class SvgText
     public static XElement Clean(XElement e)
     {
         var c = new XElement(e.Name);
-        foreach (var a in e.Attributes())
+        foreach (XAttribute a in e.Attributes())
         {
             if (!a.Name.LocalName.StartsWith("data-", StringComparison.Ordinal) && !a.IsNamespaceDeclaration)
             {
                 c.Add(new XAttribute(a.Name, a.Value));
             }
         }
-        foreach (var ch in e.Elements())
+        foreach (XElement ch in e.Elements())
         {
             c.Add(Clean(ch));
         }

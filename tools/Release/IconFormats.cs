@@ -67,7 +67,7 @@ public static class IconFormats
         {
             length += 8 + png.Length;
         }
-        var bytes = new byte[length];
+        byte[] bytes = new byte[length];
         Encoding.ASCII.GetBytes("icns").CopyTo(bytes, 0);
         BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(4), (uint)length);
         int at = 8;
@@ -96,7 +96,7 @@ public static class IconFormats
         int w = image.Width;
         int h = image.Height;
         int pixelBytes = w * h * 4;
-        var bytes = new byte[fileHeader + infoHeader + pixelBytes];
+        byte[] bytes = new byte[fileHeader + infoHeader + pixelBytes];
         Span<byte> b = bytes;
         b[0] = (byte)'B';
         b[1] = (byte)'M';

@@ -83,7 +83,7 @@ public static class IconSet
     /// <summary>The icon's SVG: a 256-unit tile of sky and meadow with the owl's drawing placed on it.</summary>
     public static string Compose(string owlSvg)
     {
-        XDocument doc = XDocument.Parse(owlSvg);
+        var doc = XDocument.Parse(owlSvg);
         XElement root = doc.Root ?? throw new InvalidDataException($"{OwlPicture} has no root element");
         XNamespace ns = root.Name.Namespace;
         string[] box = ((string?)root.Attribute("viewBox") ?? throw new InvalidDataException($"{OwlPicture} has no viewBox"))
@@ -103,7 +103,7 @@ public static class IconSet
                 owl.Add(new XElement(e));
             }
         }
-        XElement icon = XElement.Parse("""
+        var icon = XElement.Parse("""
             <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 256 256" width="256" height="256">
               <defs>
                 <clipPath id="tile"><rect x="8" y="8" width="240" height="240" rx="56" ry="56"/></clipPath>

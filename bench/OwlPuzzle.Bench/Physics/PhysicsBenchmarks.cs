@@ -11,10 +11,10 @@ namespace OwlPuzzle.Bench.Physics;
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
-    private PhysicsWorld world = null!;
-    private PhysicsBody dragged = null!;
-    private readonly List<RayHit> hits = new(32);
-    private int frame;
+    private PhysicsWorld _world = null!;
+    private PhysicsBody _dragged = null!;
+    private readonly List<RayHit> _hits = new(32);
+    private int _frame;
 
     [Params(16, 64)]
     public int Pieces { get; set; }
@@ -22,29 +22,29 @@ public class PhysicsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        world = new PhysicsWorld(new Vector3(0f, -400f, 0f));
-        PhysicsCollider floor = world.AddBox(null, Vector3.Zero, new Vector3(1024f, 40f, 100f), 0, null);
+        _world = new PhysicsWorld(new Vector3(0f, -400f, 0f));
+        PhysicsCollider floor = _world.AddBox(null, Vector3.Zero, new Vector3(1024f, 40f, 100f), 0, null);
         floor.Position = new Vector3(512f, -20f, 0f);
         for (int i = 0; i < Pieces; i++)
         {
             var p = new Vector3(40f + (i % 16) * 60f, 30f + (i / 16) * 70f, 0f);
-            PhysicsBody body = world.AddBody(p, Quaternion.Identity, i);
+            PhysicsBody body = _world.AddBody(p, Quaternion.Identity, i);
             if (i % 2 == 0)
             {
-                world.AddSphere(body, Vector3.Zero, 25f, 1, i);
+                _world.AddSphere(body, Vector3.Zero, 25f, 1, i);
             }
             else
             {
-                world.AddBox(body, Vector3.Zero, new Vector3(50f, 50f, 20f), 1, i);
+                _world.AddBox(body, Vector3.Zero, new Vector3(50f, 50f, 20f), 1, i);
             }
 
             body.FreezePositionZ = true;
             body.FreezeRotation = i % 4 != 1;
         }
 
-        dragged = world.AddBody(new Vector3(512f, 500f, 0f), Quaternion.Identity, "dragged");
-        world.AddBox(dragged, Vector3.Zero, new Vector3(80f, 80f, 20f), 2, "dragged");
-        dragged.IsKinematic = true;
+        _dragged = _world.AddBody(new Vector3(512f, 500f, 0f), Quaternion.Identity, "dragged");
+        _world.AddBox(_dragged, Vector3.Zero, new Vector3(80f, 80f, 20f), 2, "dragged");
+        _dragged.IsKinematic = true;
 
         for (int i = 0; i < 300; i++)
         {
@@ -53,15 +53,15 @@ public class PhysicsBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => world.Dispose();
+    public void Cleanup() => _world.Dispose();
 
     [Benchmark]
     public int Frame()
     {
-        float t = frame++ * (1f / 60f);
-        dragged.MovePosition(new Vector3(512f + 300f * MathF.Sin(t), 300f + 100f * MathF.Cos(t * 0.7f), 0f));
-        world.Step();
-        return world.BeganContacts.Count;
+        float t = _frame++ * (1f / 60f);
+        _dragged.MovePosition(new Vector3(512f + 300f * MathF.Sin(t), 300f + 100f * MathF.Cos(t * 0.7f), 0f));
+        _world.Step();
+        return _world.BeganContacts.Count;
     }
 
     [Benchmark]
@@ -71,13 +71,13 @@ public class PhysicsBenchmarks
         for (int x = 0; x < 1024; x += 64)
         {
             var origin = new Vector3(x, 40f, -10f);
-            if (world.RayCast(origin, Vector3.UnitZ, uint.MaxValue, out _))
+            if (_world.RayCast(origin, Vector3.UnitZ, uint.MaxValue, out _))
             {
                 n++;
             }
 
-            hits.Clear();
-            n += world.RayCastAll(origin, Vector3.UnitZ, 1u << 1, hits);
+            _hits.Clear();
+            n += _world.RayCastAll(origin, Vector3.UnitZ, 1u << 1, _hits);
         }
 
         return n;

@@ -45,15 +45,15 @@ public sealed class DemoScene : IFrameSource, IInputSink
 
     static readonly string[] All = [Sky, RedMarker, FarSquare, NearCircle, Ghost, Star, Cloud, BalloonYellow, BalloonOrange, BarTrack, BarFill, Jar];
 
-    readonly PixelBuffer checker = new(48, 48);
-    readonly SoundClip pop = SoundSynth.BalloonPop();
-    readonly SoundClip owl = SoundSynth.AnimalCall(AnimalVoice.Owl);
-    IGameHost? host;
-    float time;
-    int width = 1024, height = 768;
-    Vector2 starAt = new(-300f, -200f);
-    int lastLit = -1;
-    bool backWasDown;
+    readonly PixelBuffer _checker = new(48, 48);
+    readonly SoundClip _pop = SoundSynth.BalloonPop();
+    readonly SoundClip _owl = SoundSynth.AnimalCall(AnimalVoice.Owl);
+    IGameHost? _host;
+    float _time;
+    int _width = 1024, _height = 768;
+    Vector2 _starAt = new(-300f, -200f);
+    int _lastLit = -1;
+    bool _backWasDown;
 
     public CameraView Camera => CameraView.Default;
 
@@ -61,41 +61,53 @@ public sealed class DemoScene : IFrameSource, IInputSink
 
     public void Start(IGameHost host)
     {
-        this.host = host;
-        for (int y = 0; y < checker.Height; y++)
-            for (int x = 0; x < checker.Width; x++)
-                checker.SetPixel(x, y, ((x / 8) + (y / 8)) % 2 == 0 ? new Rgba8(255, 255, 255, 255) : new Rgba8(90, 90, 120, 255));
+        _host = host;
+        for (int y = 0; y < _checker.Height; y++)
+        {
+            for (int x = 0; x < _checker.Width; x++)
+            {
+                _checker.SetPixel(x, y, ((x / 8) + (y / 8)) % 2 == 0 ? new Rgba8(255, 255, 255, 255) : new Rgba8(90, 90, 120, 255));
+            }
+        }
+
         host.Log("demo window: click to pop, Escape to close, F11 for full screen");
     }
 
     public void ScreenResized(int width, int height)
     {
-        this.width = width;
-        this.height = height;
+        _width = width;
+        _height = height;
     }
 
     public void Frame(float dt)
     {
-        time += dt;
+        _time += dt;
         // One lit square walks across the checker board, so the image widget changes every frame.
-        int lit = (int)(time * 12f) % 36;
-        if (lit != lastLit)
+        int lit = (int)(_time * 12f) % 36;
+        if (lit != _lastLit)
         {
-            if (lastLit >= 0)
-                PaintCell(lastLit, false);
+            if (_lastLit >= 0)
+            {
+                PaintCell(_lastLit, false);
+            }
+
             PaintCell(lit, true);
-            lastLit = lit;
+            _lastLit = lit;
         }
     }
 
     void PaintCell(int cell, bool on)
     {
         int cx = cell % 6, cy = cell / 6;
-        var colour = on ? new Rgba8(255, 120, 40, 255)
+        Rgba8 colour = on ? new Rgba8(255, 120, 40, 255)
             : (cx + cy) % 2 == 0 ? new Rgba8(255, 255, 255, 255) : new Rgba8(90, 90, 120, 255);
         for (int y = cy * 8; y < cy * 8 + 8; y++)
+        {
             for (int x = cx * 8; x < cx * 8 + 8; x++)
-                checker.SetPixel(x, y, colour);
+            {
+                _checker.SetPixel(x, y, colour);
+            }
+        }
     }
 
     public void CollectPreload(List<string> into) => into.AddRange(All);
@@ -109,27 +121,27 @@ public sealed class DemoScene : IFrameSource, IInputSink
         into.Add(new SpriteDraw(RedMarker, RedMarkerAt));
         into.Add(new SpriteDraw(Sky, new Vector3(0f, 0f, 100f)));
 
-        float drift = time * 30f;
+        float drift = _time * 30f;
         into.Add(new SpriteDraw(Cloud, new Vector3(-420f + Wrap(drift, 1400f), 310f, 60f)));
         into.Add(new SpriteDraw(Cloud, new Vector3(-100f + Wrap(drift * 0.6f + 500f, 1400f), 285f, 61f), 0f, new Vector2(0.7f), Vector4.One));
 
         for (int i = 0; i < 4; i++)
         {
-            float x = -180f + i * 120f + 20f * MathF.Sin(time * 0.9f + i);
-            float y = -130f + 18f * MathF.Sin(time * 1.7f + i * 1.3f);
-            float sway = 0.12f * MathF.Sin(time * 1.3f + i);
+            float x = -180f + i * 120f + 20f * MathF.Sin(_time * 0.9f + i);
+            float y = -130f + 18f * MathF.Sin(_time * 1.7f + i * 1.3f);
+            float sway = 0.12f * MathF.Sin(_time * 1.3f + i);
             into.Add(new SpriteDraw(i % 2 == 0 ? BalloonYellow : BalloonOrange, new Vector3(x, y, 8f - i * 0.1f), sway, Vector2.One, Vector4.One));
         }
 
-        into.Add(new SpriteDraw(Star, new Vector3(starAt, 6f), time * 1.5f, new Vector2(0.9f + 0.1f * MathF.Sin(time * 3f)), Vector4.One));
+        into.Add(new SpriteDraw(Star, new Vector3(_starAt, 6f), _time * 1.5f, new Vector2(0.9f + 0.1f * MathF.Sin(_time * 3f)), Vector4.One));
     }
 
     public void CollectWidgets(List<WidgetDraw> into)
     {
-        into.Add(WidgetDraw.Label(Title, new Vector2(width * 0.5f, height - 36f), 34f, new Vector4(0.12f, 0.2f, 0.45f, 1f)));
+        into.Add(WidgetDraw.Label(Title, new Vector2(_width * 0.5f, _height - 36f), 34f, new Vector4(0.12f, 0.2f, 0.45f, 1f)));
 
-        float fill = 0.5f + 0.5f * MathF.Sin(time * 1.2f);
-        var bar = new Vector2(width * 0.5f, 36f);
+        float fill = 0.5f + 0.5f * MathF.Sin(_time * 1.2f);
+        var bar = new Vector2(_width * 0.5f, 36f);
         into.Add(WidgetDraw.Sprite(BarTrack, bar));
         into.Add(WidgetDraw.Filled(BarFill, bar, fill, FillDirection.LeftToRight));
 
@@ -137,17 +149,17 @@ public sealed class DemoScene : IFrameSource, IInputSink
         into.Add(WidgetDraw.Sprite(Jar, jar) with { Tint = new Vector4(1f, 1f, 1f, 0.3f) });
         into.Add(WidgetDraw.Filled(Jar, jar, 1f - fill, FillDirection.BottomUp));
 
-        into.Add(WidgetDraw.Picture(checker, new Vector2(width - 50f, 50f)));
+        into.Add(WidgetDraw.Picture(_checker, new Vector2(_width - 50f, 50f)));
     }
 
     public void PointerDown(int pointer, Vector2 screen)
     {
-        starAt = ScreenMapping.ScreenToWorld(screen, Camera, width, height);
-        host?.PlaySound(pop);
+        _starAt = ScreenMapping.ScreenToWorld(screen, Camera, _width, _height);
+        _host?.PlaySound(_pop);
     }
 
     public void PointerMoved(int pointer, Vector2 screen) =>
-        starAt = ScreenMapping.ScreenToWorld(screen, Camera, width, height);
+        _starAt = ScreenMapping.ScreenToWorld(screen, Camera, _width, _height);
 
     public void PointerUp(int pointer, Vector2 screen)
     {
@@ -155,17 +167,20 @@ public sealed class DemoScene : IFrameSource, IInputSink
 
     public void BackKey(bool down)
     {
-        bool pressed = down && !backWasDown;
-        backWasDown = down;
+        bool pressed = down && !_backWasDown;
+        _backWasDown = down;
         if (!pressed)
+        {
             return;
-        host?.PlaySound(owl);
-        host?.Exit();
+        }
+
+        _host?.PlaySound(_owl);
+        _host?.Exit();
     }
 
     public bool RefusesWindowClose => false;
 
-    public void Quit() => host?.Log($"demo window closed after {time:0.00} s");
+    public void Quit() => _host?.Log($"demo window closed after {_time:0.00} s");
 
     static float Wrap(float v, float range) => v - MathF.Floor(v / range) * range;
 }

@@ -12,21 +12,24 @@ namespace OwlPuzzle.Desktop.Windowing;
 /// </summary>
 internal sealed class BackgroundWork : IDisposable
 {
-    readonly BlockingCollection<Action>? jobs;
-    readonly ConcurrentQueue<(Action Result, long Bytes)> done = new();
-    readonly SemaphoreSlim posted = new(0);
-    readonly Thread? worker;
-    readonly Action<string> log;
+    readonly BlockingCollection<Action>? _jobs;
+    readonly ConcurrentQueue<(Action Result, long Bytes)> _done = new();
+    readonly SemaphoreSlim _posted = new(0);
+    readonly Thread? _worker;
+    readonly Action<string> _log;
 
     public BackgroundWork(bool synchronous, Action<string> log)
     {
-        this.log = log;
+        _log = log;
         Synchronous = synchronous;
         if (synchronous)
+        {
             return;
-        jobs = new BlockingCollection<Action>();
-        worker = new Thread(Work) { IsBackground = true, Name = "owl-art-loader", Priority = ThreadPriority.BelowNormal };
-        worker.Start();
+        }
+
+        _jobs = new BlockingCollection<Action>();
+        _worker = new Thread(Work) { IsBackground = true, Name = "owl-art-loader", Priority = ThreadPriority.BelowNormal };
+        _worker.Start();
     }
 
     public bool Synchronous { get; }
@@ -34,14 +37,14 @@ internal sealed class BackgroundWork : IDisposable
     /// <summary>Runs <paramref name="job"/> off the main thread (or now, when synchronous).</summary>
     public void Enqueue(Action job)
     {
-        if (jobs is null)
+        if (_jobs is null)
         {
             Run(job);
             return;
         }
         try
         {
-            jobs.Add(job);
+            _jobs.Add(job);
         }
         catch (InvalidOperationException)
         {
@@ -52,14 +55,14 @@ internal sealed class BackgroundWork : IDisposable
     /// <summary>Runs <paramref name="job"/> on the thread pool, beside other such jobs (or now, when synchronous).</summary>
     public void EnqueueParallel(Action job)
     {
-        if (jobs is null)
+        if (_jobs is null)
         {
             Run(job);
             return;
         }
         ThreadPool.UnsafeQueueUserWorkItem(static state =>
         {
-            var (work, job) = ((BackgroundWork, Action))state!;
+            (BackgroundWork? work, Action? job) = ((BackgroundWork, Action))state!;
             work.Run(job);
         }, (this, job));
     }
@@ -68,12 +71,14 @@ internal sealed class BackgroundWork : IDisposable
     /// <paramref name="bytes"/> is what it will upload to the GPU.</summary>
     public void Post(Action result, long bytes = 0)
     {
-        if (jobs is null)
+        if (_jobs is null)
+        {
             Run(result);
+        }
         else
         {
-            done.Enqueue((result, bytes));
-            posted.Release();
+            _done.Enqueue((result, bytes));
+            _posted.Release();
         }
     }
 
@@ -82,7 +87,7 @@ internal sealed class BackgroundWork : IDisposable
     public void Pump(long byteBudget)
     {
         long spent = 0;
-        while (spent < byteBudget && done.TryDequeue(out var item))
+        while (spent < byteBudget && _done.TryDequeue(out (Action Result, long Bytes) item))
         {
             spent += Math.Max(1, item.Bytes);
             Run(item.Result);
@@ -98,18 +103,26 @@ internal sealed class BackgroundWork : IDisposable
         {
             Pump(long.MaxValue);
             if (finished())
+            {
                 return;
+            }
+
             long left = end - Environment.TickCount64;
             if (left <= 0)
+            {
                 return;
-            posted.Wait(TimeSpan.FromMilliseconds(Math.Min(left, 50)));
+            }
+
+            _posted.Wait(TimeSpan.FromMilliseconds(Math.Min(left, 50)));
         }
     }
 
     void Work()
     {
-        foreach (var job in jobs!.GetConsumingEnumerable())
+        foreach (Action job in _jobs!.GetConsumingEnumerable())
+        {
             Run(job);
+        }
     }
 
     void Run(Action action)
@@ -120,16 +133,19 @@ internal sealed class BackgroundWork : IDisposable
         }
         catch (Exception e)
         {
-            log($"background job failed: {e.GetType().Name}: {e.Message}");
+            _log($"background job failed: {e.GetType().Name}: {e.Message}");
         }
     }
 
     public void Dispose()
     {
-        if (jobs is null)
+        if (_jobs is null)
+        {
             return;
-        jobs.CompleteAdding();
-        worker!.Join(TimeSpan.FromSeconds(5));
-        jobs.Dispose();
+        }
+
+        _jobs.CompleteAdding();
+        _worker!.Join(TimeSpan.FromSeconds(5));
+        _jobs.Dispose();
     }
 }

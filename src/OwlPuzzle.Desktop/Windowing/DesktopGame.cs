@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using OwlPuzzle.Platform.Audio;
@@ -20,65 +21,68 @@ public sealed class DesktopGame : Game, IGameHost
     const int WarmUpFrames = 30;
     const int MaxPrimingFrames = 120;
 
-    readonly IFrameSource source;
-    readonly WindowOptions options;
-    readonly Action<string> log;
-    readonly GraphicsDeviceManager graphics;
-    readonly InputPoller poller;
-    readonly ScreenshotWriter screenshots;
+    readonly IFrameSource _source;
+    readonly WindowOptions _options;
+    readonly Action<string> _log;
+    readonly GraphicsDeviceManager _graphics;
+    readonly InputPoller _poller;
+    readonly ScreenshotWriter _screenshots;
 
-    readonly List<string> preload = new();
-    readonly PointerSample[] pointerEvents = new PointerSample[256];
-    readonly KeyChange[] keyEvents = new KeyChange[64];
+    readonly List<string> _preload = new();
+    readonly PointerSample[] _pointerEvents = new PointerSample[256];
+    readonly KeyChange[] _keyEvents = new KeyChange[64];
 
-    FrameRenderer? renderer;
-    FrameBeacon? beacon;
-    SoundOutput? sound;
+    FrameRenderer? _renderer;
+    FrameBeacon? _beacon;
+    SoundOutput? _sound;
 
-    int primingFrames;
-    bool surfaceWhole;
-    readonly Color[] corner = new Color[1];
-    long frame;
-    int updates;
-    int reportedWidth, reportedHeight;
-    bool resizing;
-    bool? pendingFullScreen;
-    int windowedWidth, windowedHeight;
-    Point windowedPosition;
+    int _primingFrames;
+    bool _surfaceWhole;
+    readonly Color[] _corner = new Color[1];
+    long _frame;
+    int _updates;
+    int _reportedWidth, _reportedHeight;
+    bool _resizing;
+    bool? _pendingFullScreen;
+    int _windowedWidth, _windowedHeight;
+    Point _windowedPosition;
     /// <summary>No window manager answers a full-screen request here: the window covers the screen itself.</summary>
-    readonly bool fullScreenByHand;
+    readonly bool _fullScreenByHand;
     /// <summary>The window covers the screen by itself (full screen where no window manager does it).</summary>
-    bool coveringScreen;
-    string? screenshotPath;
-    bool quitSent;
+    bool _coveringScreen;
+    string? _screenshotPath;
+    bool _quitSent;
     /// <summary>The game itself ends (its quit, a counted run's last frame, a signal from the OS), not the window system.</summary>
-    bool ownExit;
-    bool closeRefused;
+    bool _ownExit;
+    bool _closeRefused;
     /// <summary>Set by SIGTERM or SIGINT (on a thread of their own); the next update ends the game.</summary>
-    volatile bool signalled;
-    readonly List<System.Runtime.InteropServices.PosixSignalRegistration> signals = new();
-    bool quitAfterDraw;
-    bool stopping;
-    long drawStartTicks = -1;
-    long allocatedAtWarm = -1;
-    int warmFrame;
+    volatile bool _signalled;
+    readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
+    bool _quitAfterDraw;
+    bool _stopping;
+    long _drawStartTicks = -1;
+    long _allocatedAtWarm = -1;
+    int _warmFrame;
 
     public DesktopGame(IFrameSource source, IInputSink input, WindowOptions options, Action<string> log)
     {
-        this.source = source;
-        this.options = options;
-        this.log = log;
-        poller = new InputPoller(input);
-        screenshots = new ScreenshotWriter(log);
-        windowedWidth = options.Width;
-        windowedHeight = options.Height;
-        fullScreenByHand = !WindowManagerCheck.FullScreenAnswered(Environment.GetEnvironmentVariable);
+        _source = source;
+        _options = options;
+        _log = log;
+        _poller = new InputPoller(input);
+        _screenshots = new ScreenshotWriter(log);
+        _windowedWidth = options.Width;
+        _windowedHeight = options.Height;
+        _fullScreenByHand = !WindowManagerCheck.FullScreenAnswered(Environment.GetEnvironmentVariable);
         // Without a window manager a remembered full screen is made by hand once the window is up.
-        bool startFullScreen = options.FullScreen && !fullScreenByHand;
-        if (options.FullScreen && fullScreenByHand)
-            pendingFullScreen = true;
-        var mode = startFullScreen ? GraphicsAdapter.DefaultAdapter.CurrentDisplayMode : null;
-        graphics = new GraphicsDeviceManager(this)
+        bool startFullScreen = options.FullScreen && !_fullScreenByHand;
+        if (options.FullScreen && _fullScreenByHand)
+        {
+            _pendingFullScreen = true;
+        }
+
+        DisplayMode? mode = startFullScreen ? GraphicsAdapter.DefaultAdapter.CurrentDisplayMode : null;
+        _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = mode?.Width ?? options.Width,
             PreferredBackBufferHeight = mode?.Height ?? options.Height,
@@ -95,62 +99,69 @@ public sealed class DesktopGame : Game, IGameHost
         Window.ClientSizeChanged += OnClientSizeChanged;
     }
 
-    public int ScreenWidth => GraphicsDevice?.PresentationParameters.BackBufferWidth ?? options.Width;
-    public int ScreenHeight => GraphicsDevice?.PresentationParameters.BackBufferHeight ?? options.Height;
+    public int ScreenWidth => GraphicsDevice?.PresentationParameters.BackBufferWidth ?? _options.Width;
+    public int ScreenHeight => GraphicsDevice?.PresentationParameters.BackBufferHeight ?? _options.Height;
 
     /// <summary>Frames stepped so far.</summary>
-    public int FramesRun => updates;
+    public int FramesRun => _updates;
 
-    public void PlaySound(SoundClip clip, float volume = 1f) => sound?.Play(clip, volume);
+    public void PlaySound(SoundClip clip, float volume = 1f) => _sound?.Play(clip, volume);
 
-    public void StopSounds() => sound?.StopAll();
+    public void StopSounds() => _sound?.StopAll();
 
-    public void SaveScreenshot(string path) => screenshotPath = path;
+    public void SaveScreenshot(string path) => _screenshotPath = path;
 
     public void Preload(IReadOnlyList<string> paths) =>
-        renderer?.Preload(paths, ScreenMapping.PixelsPerUnit(source.Camera, ScreenHeight));
+        _renderer?.Preload(paths, ScreenMapping.PixelsPerUnit(_source.Camera, ScreenHeight));
 
     public void Prefetch(IReadOnlyList<string> paths) =>
-        renderer?.Prefetch(paths, ScreenMapping.PixelsPerUnit(source.Camera, ScreenHeight));
+        _renderer?.Prefetch(paths, ScreenMapping.PixelsPerUnit(_source.Camera, ScreenHeight));
 
-    public bool PicturesReady(IReadOnlyList<string> paths) => renderer?.Ready(paths) ?? true;
+    public bool PicturesReady(IReadOnlyList<string> paths) => _renderer?.Ready(paths) ?? true;
 
     /// <summary>The game quits. With a screenshot asked for, the frame it quit on is drawn and saved first
     /// (the last drawn frame, as for a counted run); otherwise the window closes at once.</summary>
     void IGameHost.Exit()
     {
-        ownExit = true;
-        if (options.ScreenshotPath != null && primingFrames < 0)
-            quitAfterDraw = true;
+        _ownExit = true;
+        if (_options.ScreenshotPath != null && _primingFrames < 0)
+        {
+            _quitAfterDraw = true;
+        }
         else
+        {
             Exit();
+        }
     }
 
-    public void Log(string line) => log(line);
+    public void Log(string line) => _log(line);
 
     protected override void LoadContent()
     {
-        SdlInputEvents.Install(log);
+        SdlInputEvents.Install(_log);
         ListenForSignals();
-        if (options.FrameFile is { } frameFile)
-            beacon = new FrameBeacon(frameFile, log);
-        renderer = new FrameRenderer(GraphicsDevice, options.ContentRoot, options.SynchronousLoading, options.PictureCache, log);
-        sound = new SoundOutput(log);
+        if (_options.FrameFile is { } frameFile)
+        {
+            _beacon = new FrameBeacon(frameFile, _log);
+        }
 
-        source.Start(this);
+        _renderer = new FrameRenderer(GraphicsDevice, _options.ContentRoot, _options.SynchronousLoading, _options.PictureCache, _log);
+        _sound = new SoundOutput(_log);
+
+        _source.Start(this);
         ReportSize();
-        source.CollectPreload(preload);
-        Preload(preload);
-        preload.Clear();
+        _source.CollectPreload(_preload);
+        Preload(_preload);
+        _preload.Clear();
         base.LoadContent();
     }
 
     protected override void Update(GameTime gameTime)
     {
-        if (signalled && !ownExit)
+        if (_signalled && !_ownExit)
         {
-            log("ending on a signal from the system");
-            ownExit = true;
+            _log("ending on a signal from the system");
+            _ownExit = true;
             Exit();
             base.Update(gameTime);
             return;
@@ -164,45 +175,54 @@ public sealed class DesktopGame : Game, IGameHost
         ApplyFullScreenRequest();
         FollowWindowSize();
         PollInput();
-        if (!quitAfterDraw && (options.Frames == 0 || updates < options.Frames))
+        if (!_quitAfterDraw && (_options.Frames == 0 || _updates < _options.Frames))
         {
-            source.Frame(FrameSeconds);
-            updates++;
-            beacon?.Mark(updates);
+            _source.Frame(FrameSeconds);
+            _updates++;
+            _beacon?.Mark(_updates);
         }
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        if (primingFrames >= 0)
+        if (_primingFrames >= 0)
         {
             // Not a frame of the game yet: the clear colour, presented, so the surface takes the window's size.
             PrimeSurface();
             base.Draw(gameTime);
             return;
         }
-        frame++;
-        if (options.RecordDraws is { } recordTo && options.Frames > 0 && updates >= options.Frames && !stopping)
-            renderer!.Recording = new DrawRecording(recordTo, log);
-        drawStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
-        int width = ScreenWidth, height = ScreenHeight;
-        renderer!.Draw(source, width, height, frame);
-
-        bool lastFrame = ((options.Frames > 0 && updates >= options.Frames) || quitAfterDraw) && !stopping;
-        if (lastFrame)
-            ReportAllocations();
-        if (lastFrame && options.ScreenshotPath is { } finalShot)
-            screenshotPath = finalShot;
-        if (screenshotPath is { } path)
+        _frame++;
+        if (_options.RecordDraws is { } recordTo && _options.Frames > 0 && _updates >= _options.Frames && !_stopping)
         {
-            screenshotPath = null;
-            screenshots.Capture(GraphicsDevice, path, width, height);
+            _renderer!.Recording = new DrawRecording(recordTo, _log);
+        }
+
+        _drawStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        int width = ScreenWidth, height = ScreenHeight;
+        _renderer!.Draw(_source, width, height, _frame);
+
+        bool lastFrame = ((_options.Frames > 0 && _updates >= _options.Frames) || _quitAfterDraw) && !_stopping;
+        if (lastFrame)
+        {
+            ReportAllocations();
+        }
+
+        if (lastFrame && _options.ScreenshotPath is { } finalShot)
+        {
+            _screenshotPath = finalShot;
+        }
+
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            _screenshots.Capture(GraphicsDevice, path, width, height);
         }
         if (lastFrame)
         {
-            stopping = true;
-            ownExit = true;
+            _stopping = true;
+            _ownExit = true;
             Exit();
         }
         base.Draw(gameTime);
@@ -213,10 +233,10 @@ public sealed class DesktopGame : Game, IGameHost
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (drawStartTicks >= 0)
+        if (_drawStartTicks >= 0)
         {
-            options.Timings?.FrameDrawn(System.Diagnostics.Stopwatch.GetElapsedTime(drawStartTicks).TotalMilliseconds);
-            drawStartTicks = -1;
+            _options.Timings?.FrameDrawn(System.Diagnostics.Stopwatch.GetElapsedTime(_drawStartTicks).TotalMilliseconds);
+            _drawStartTicks = -1;
         }
     }
 
@@ -228,12 +248,15 @@ public sealed class DesktopGame : Game, IGameHost
     /// </summary>
     bool SurfaceReady()
     {
-        if (primingFrames < 0)
-            return true;
-        primingFrames++;
-        if (surfaceWhole || primingFrames > MaxPrimingFrames)
+        if (_primingFrames < 0)
         {
-            primingFrames = -1;
+            return true;
+        }
+
+        _primingFrames++;
+        if (_surfaceWhole || _primingFrames > MaxPrimingFrames)
+        {
+            _primingFrames = -1;
             return true;
         }
         return false;
@@ -242,77 +265,90 @@ public sealed class DesktopGame : Game, IGameHost
     /// <summary>Clears the frame and reads back its top-right pixel: the clear colour there means the surface covers the window.</summary>
     void PrimeSurface()
     {
-        var clear = FrameRenderer.Premultiplied(source.ClearColour);
+        Color clear = FrameRenderer.Premultiplied(_source.ClearColour);
         GraphicsDevice.Clear(clear);
         int width = ScreenWidth, height = ScreenHeight;
         if (width < 1 || height < 1)
+        {
             return;
-        GraphicsDevice.GetBackBufferData(new Rectangle(width - 1, 0, 1, 1), corner, 0, 1);
-        var seen = corner[0];
-        surfaceWhole = Math.Abs(seen.R - clear.R) <= 2 && Math.Abs(seen.G - clear.G) <= 2 && Math.Abs(seen.B - clear.B) <= 2;
+        }
+
+        GraphicsDevice.GetBackBufferData(new Rectangle(width - 1, 0, 1, 1), _corner, 0, 1);
+        Color seen = _corner[0];
+        _surfaceWhole = Math.Abs(seen.R - clear.R) <= 2 && Math.Abs(seen.G - clear.G) <= 2 && Math.Abs(seen.B - clear.B) <= 2;
     }
 
     void MarkWarmUp()
     {
-        if (options.ReportAllocations && updates == WarmUpFrames && allocatedAtWarm < 0)
+        if (_options.ReportAllocations && _updates == WarmUpFrames && _allocatedAtWarm < 0)
         {
-            allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
-            warmFrame = updates;
+            _allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            _warmFrame = _updates;
         }
     }
 
     void ReportAllocations()
     {
-        if (allocatedAtWarm >= 0)
-            log($"frames {warmFrame}..{updates}: {GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm} bytes allocated on the main thread");
+        if (_allocatedAtWarm >= 0)
+        {
+            _log($"frames {_warmFrame}..{_updates}: {GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm} bytes allocated on the main thread");
+        }
     }
 
     /// <summary>Hands the pointer and key events heard since the last update to the poller.</summary>
     void PollInput()
     {
-        int pointers = SdlInputEvents.Drain(pointerEvents);
-        int keys = SdlInputEvents.DrainKeys(keyEvents);
-        if (poller.Poll(pointerEvents.AsSpan(0, pointers), keyEvents.AsSpan(0, keys), ScreenWidth, ScreenHeight))
+        int pointers = SdlInputEvents.Drain(_pointerEvents);
+        int keys = SdlInputEvents.DrainKeys(_keyEvents);
+        if (_poller.Poll(_pointerEvents.AsSpan(0, pointers), _keyEvents.AsSpan(0, keys), ScreenWidth, ScreenHeight))
+        {
             SetFullScreen(!IsFullScreen);
+        }
     }
 
-    public bool IsFullScreen => pendingFullScreen ?? FullScreenNow;
+    public bool IsFullScreen => _pendingFullScreen ?? FullScreenNow;
 
-    bool FullScreenNow => graphics.IsFullScreen || coveringScreen;
+    bool FullScreenNow => _graphics.IsFullScreen || _coveringScreen;
 
     /// <summary>Asks for full screen or a window: applied at the start of the next update, between frames.</summary>
-    public void SetFullScreen(bool fullScreen) => pendingFullScreen = fullScreen;
+    public void SetFullScreen(bool fullScreen) => _pendingFullScreen = fullScreen;
 
     void ApplyFullScreenRequest()
     {
-        if (pendingFullScreen is not { } fullScreen)
+        if (_pendingFullScreen is not { } fullScreen)
+        {
             return;
-        pendingFullScreen = null;
+        }
+
+        _pendingFullScreen = null;
         if (fullScreen == FullScreenNow)
+        {
             return;
-        if (fullScreenByHand)
+        }
+
+        if (_fullScreenByHand)
         {
             CoverScreen(fullScreen);
             return;
         }
-        resizing = true;
+        _resizing = true;
         if (!fullScreen)
         {
-            graphics.IsFullScreen = false;
-            graphics.PreferredBackBufferWidth = windowedWidth;
-            graphics.PreferredBackBufferHeight = windowedHeight;
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
         }
         else
         {
-            windowedWidth = ScreenWidth;
-            windowedHeight = ScreenHeight;
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            graphics.IsFullScreen = true;
-            graphics.PreferredBackBufferWidth = mode.Width;
-            graphics.PreferredBackBufferHeight = mode.Height;
+            _windowedWidth = ScreenWidth;
+            _windowedHeight = ScreenHeight;
+            DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.IsFullScreen = true;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
         }
-        graphics.ApplyChanges();
-        resizing = false;
+        _graphics.ApplyChanges();
+        _resizing = false;
         FollowWindowSize();
     }
 
@@ -324,36 +360,38 @@ public sealed class DesktopGame : Game, IGameHost
     /// </summary>
     void CoverScreen(bool on)
     {
-        resizing = true;
+        _resizing = true;
         if (on)
         {
-            windowedWidth = ScreenWidth;
-            windowedHeight = ScreenHeight;
-            windowedPosition = Window.Position;
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _windowedWidth = ScreenWidth;
+            _windowedHeight = ScreenHeight;
+            _windowedPosition = Window.Position;
+            DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             Window.IsBorderless = true;
-            graphics.PreferredBackBufferWidth = mode.Width;
-            graphics.PreferredBackBufferHeight = mode.Height;
-            graphics.ApplyChanges();
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.ApplyChanges();
             Window.Position = Point.Zero;
         }
         else
         {
             Window.IsBorderless = false;
-            graphics.PreferredBackBufferWidth = windowedWidth;
-            graphics.PreferredBackBufferHeight = windowedHeight;
-            graphics.ApplyChanges();
-            Window.Position = windowedPosition;
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
+            _graphics.ApplyChanges();
+            Window.Position = _windowedPosition;
         }
-        coveringScreen = on;
-        resizing = false;
+        _coveringScreen = on;
+        _resizing = false;
         FollowWindowSize();
     }
 
     void OnClientSizeChanged(object? sender, EventArgs e)
     {
-        if (!resizing)
+        if (!_resizing)
+        {
             FollowWindowSize();
+        }
     }
 
     /// <summary>
@@ -363,20 +401,20 @@ public sealed class DesktopGame : Game, IGameHost
     /// </summary>
     void FollowWindowSize()
     {
-        var bounds = Window.ClientBounds;
+        Rectangle bounds = Window.ClientBounds;
         if (bounds.Width >= 1 && bounds.Height >= 1
             && (bounds.Width != ScreenWidth || bounds.Height != ScreenHeight))
         {
-            resizing = true;
-            graphics.PreferredBackBufferWidth = bounds.Width;
-            graphics.PreferredBackBufferHeight = bounds.Height;
-            graphics.ApplyChanges();
-            resizing = false;
+            _resizing = true;
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+            _resizing = false;
         }
         if (!FullScreenNow && ScreenWidth >= 1 && ScreenHeight >= 1)
         {
-            windowedWidth = ScreenWidth;
-            windowedHeight = ScreenHeight;
+            _windowedWidth = ScreenWidth;
+            _windowedHeight = ScreenHeight;
         }
         ReportSize();
     }
@@ -384,11 +422,14 @@ public sealed class DesktopGame : Game, IGameHost
     void ReportSize()
     {
         int width = ScreenWidth, height = ScreenHeight;
-        if (width == reportedWidth && height == reportedHeight)
+        if (width == _reportedWidth && height == _reportedHeight)
+        {
             return;
-        reportedWidth = width;
-        reportedHeight = height;
-        source.ScreenResized(width, height);
+        }
+
+        _reportedWidth = width;
+        _reportedHeight = height;
+        _source.ScreenResized(width, height);
     }
 
     /// <summary>
@@ -398,15 +439,18 @@ public sealed class DesktopGame : Game, IGameHost
     /// </summary>
     void ListenForSignals()
     {
-        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        foreach (PosixSignal signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
         {
             try
             {
-                signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
                 {
-                    if (signalled)
+                    if (_signalled)
+                    {
                         return;
-                    signalled = true;
+                    }
+
+                    _signalled = true;
                     context.Cancel = true;
                 }));
             }
@@ -424,13 +468,13 @@ public sealed class DesktopGame : Game, IGameHost
     /// </summary>
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (!ownExit && source.RefusesWindowClose)
+        if (!_ownExit && _source.RefusesWindowClose)
         {
             args.Cancel = true;
-            if (!closeRefused)
+            if (!_closeRefused)
             {
-                closeRefused = true;
-                log("the window's close request is ignored: the child lock is on");
+                _closeRefused = true;
+                _log("the window's close request is ignored: the child lock is on");
             }
             return;
         }
@@ -440,25 +484,33 @@ public sealed class DesktopGame : Game, IGameHost
 
     void SendQuit()
     {
-        if (quitSent)
+        if (_quitSent)
+        {
             return;
-        quitSent = true;
-        source.Quit();
-        if (options.SettingsFile is { } settings)
-            new WindowSettings(windowedWidth, windowedHeight, FullScreenNow).Save(settings, log);
+        }
+
+        _quitSent = true;
+        _source.Quit();
+        if (_options.SettingsFile is { } settings)
+        {
+            new WindowSettings(_windowedWidth, _windowedHeight, FullScreenNow).Save(settings, _log);
+        }
         // Screenshots still being written finish before the process ends.
-        screenshots.Finish();
+        _screenshots.Finish();
     }
 
     protected override void UnloadContent()
     {
-        foreach (var signal in signals)
+        foreach (PosixSignalRegistration signal in _signals)
+        {
             signal.Dispose();
-        signals.Clear();
+        }
+
+        _signals.Clear();
         SendQuit();
-        renderer?.Dispose();
-        sound?.Dispose();
-        beacon?.Dispose();
+        _renderer?.Dispose();
+        _sound?.Dispose();
+        _beacon?.Dispose();
         base.UnloadContent();
     }
 }

@@ -16,9 +16,15 @@ public static class DisplayCheck
     public static string? Refusal(IReadOnlyList<string> args, Func<string, string?> environment)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
             return null;
+        }
+
         if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+        {
             return null;
+        }
+
         RunnerOptions options;
         try
         {
@@ -29,7 +35,10 @@ public static class DisplayCheck
             return null;
         }
         if (options.Headless || options.Help || options.Version || options.ListScenes || options.Frames.HasValue || options.ScreenshotFile != null)
+        {
             return null;
+        }
+
         return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set, so the game window cannot be shown; run it headless with --headless (and --frames N), or start it from a desktop session";
     }
 }

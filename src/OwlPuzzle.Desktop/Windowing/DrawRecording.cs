@@ -12,28 +12,28 @@ namespace OwlPuzzle.Desktop.Windowing;
 /// </summary>
 internal sealed class DrawRecording(string folder, Action<string> log)
 {
-    readonly Dictionary<Texture2D, int> textures = new(ReferenceEqualityComparer.Instance);
-    readonly List<List<object>> passes = new() { new List<object>() };
-    int width, height;
-    Color clear;
+    readonly Dictionary<Texture2D, int> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly List<List<object>> _passes = new() { new List<object>() };
+    int _width, _height;
+    Color _clear;
 
     public void Begin(int w, int h, Color colour)
     {
-        width = w;
-        height = h;
-        clear = colour;
+        _width = w;
+        _height = h;
+        _clear = colour;
     }
 
-    public void NextPass() => passes.Add(new List<object>());
+    public void NextPass() => _passes.Add(new List<object>());
 
     public void Add(Texture2D texture, Vector2 position, Rectangle? source, Color colour, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects)
     {
-        if (!textures.TryGetValue(texture, out int id))
+        if (!_textures.TryGetValue(texture, out int id))
         {
-            id = textures.Count;
-            textures.Add(texture, id);
+            id = _textures.Count;
+            _textures.Add(texture, id);
         }
-        passes[^1].Add(new
+        _passes[^1].Add(new
         {
             tex = id,
             x = position.X, y = position.Y,
@@ -48,12 +48,12 @@ internal sealed class DrawRecording(string folder, Action<string> log)
         try
         {
             Directory.CreateDirectory(folder);
-            foreach (var (texture, id) in textures)
+            foreach ((Texture2D? texture, int id) in _textures)
             {
-                var pixels = new byte[texture.Width * texture.Height * 4];
+                byte[] pixels = new byte[texture.Width * texture.Height * 4];
                 texture.GetData(pixels);
-                using var file = File.Create(Path.Combine(folder, $"tex-{id}.rgba"));
-                var head = new byte[8];
+                using FileStream file = File.Create(Path.Combine(folder, $"tex-{id}.rgba"));
+                byte[] head = new byte[8];
                 System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head, texture.Width);
                 System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(4), texture.Height);
                 file.Write(head);
@@ -61,7 +61,7 @@ internal sealed class DrawRecording(string folder, Action<string> log)
             }
             File.WriteAllText(Path.Combine(folder, "draws.json"), JsonSerializer.Serialize(new
             {
-                width, height, clear = new int[] { clear.R, clear.G, clear.B, clear.A }, textures = textures.Count, passes,
+                _width, _height, _clear = new int[] { _clear.R, _clear.G, _clear.B, _clear.A }, _textures = _textures.Count, _passes,
             }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

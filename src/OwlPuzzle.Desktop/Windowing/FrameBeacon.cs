@@ -10,54 +10,56 @@ namespace OwlPuzzle.Desktop.Windowing;
 /// </summary>
 internal sealed class FrameBeacon : IDisposable
 {
-    readonly string path;
-    readonly Action<string> log;
-    readonly Thread writer;
-    readonly ManualResetEventSlim stop = new();
-    long frame = -1;
+    readonly string _path;
+    readonly Action<string> _log;
+    readonly Thread _writer;
+    readonly ManualResetEventSlim _stop = new();
+    long _frame = -1;
 
     public FrameBeacon(string path, Action<string> log)
     {
-        this.path = Path.GetFullPath(path);
-        this.log = log;
-        writer = new Thread(Write) { IsBackground = true, Name = "owl-frame-beacon" };
-        writer.Start();
+        _path = Path.GetFullPath(path);
+        _log = log;
+        _writer = new Thread(Write) { IsBackground = true, Name = "owl-frame-beacon" };
+        _writer.Start();
     }
 
     /// <summary>Main thread: <paramref name="frames"/> frames have been stepped.</summary>
-    public void Mark(long frames) => Volatile.Write(ref frame, frames);
+    public void Mark(long frames) => Volatile.Write(ref _frame, frames);
 
     void Write()
     {
         long written = -1;
-        string temporary = path + ".new";
+        string temporary = _path + ".new";
         while (true)
         {
-            bool stopping = stop.Wait(2);
-            long now = Volatile.Read(ref frame);
+            bool stopping = _stop.Wait(2);
+            long now = Volatile.Read(ref _frame);
             if (now != written)
             {
                 try
                 {
                     File.WriteAllText(temporary, now.ToString(CultureInfo.InvariantCulture));
-                    File.Move(temporary, path, overwrite: true);
+                    File.Move(temporary, _path, overwrite: true);
                     written = now;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    log($"frame file {path}: {e.Message}; no more frame numbers are written");
+                    _log($"frame file {_path}: {e.Message}; no more frame numbers are written");
                     return;
                 }
             }
             if (stopping)
+            {
                 return;
+            }
         }
     }
 
     public void Dispose()
     {
-        stop.Set();
-        writer.Join(TimeSpan.FromSeconds(5));
-        stop.Dispose();
+        _stop.Set();
+        _writer.Join(TimeSpan.FromSeconds(5));
+        _stop.Dispose();
     }
 }

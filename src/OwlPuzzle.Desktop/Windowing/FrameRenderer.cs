@@ -21,45 +21,45 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>How long the first frame waits for its pictures at most.</summary>
     static readonly TimeSpan FirstFrameBound = TimeSpan.FromSeconds(10);
 
-    readonly GraphicsDevice device;
-    readonly SpriteBatch batch;
-    readonly BackgroundWork work;
-    readonly ArtCache art;
-    readonly LabelCache labels;
-    readonly ImageCache images;
-    readonly List<SpriteDraw> sprites = new(256);
-    readonly List<WidgetDraw> widgets = new(64);
-    readonly SpriteOrder order = new();
+    readonly GraphicsDevice _device;
+    readonly SpriteBatch _batch;
+    readonly BackgroundWork _work;
+    readonly ArtCache _art;
+    readonly LabelCache _labels;
+    readonly ImageCache _images;
+    readonly List<SpriteDraw> _sprites = new(256);
+    readonly List<WidgetDraw> _widgets = new(64);
+    readonly SpriteOrder _order = new();
 
     public FrameRenderer(GraphicsDevice device, string contentRoot, bool synchronousLoading, string? pictureCache, Action<string> log)
     {
-        this.device = device;
-        batch = new SpriteBatch(device);
-        work = new BackgroundWork(synchronousLoading, log);
-        art = new ArtCache(device, contentRoot, work, new PictureStore(pictureCache, log), log);
-        labels = new LabelCache(device, work, log);
-        images = new ImageCache(device);
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _work = new BackgroundWork(synchronousLoading, log);
+        _art = new ArtCache(device, contentRoot, _work, new PictureStore(pictureCache, log), log);
+        _labels = new LabelCache(device, _work, log);
+        _images = new ImageCache(device);
     }
 
     /// <summary>Prepares these SVG paths for a camera giving <paramref name="pixelsPerUnit"/>, on all cores,
     /// and waits for them (before the first frame, so it shows whole).</summary>
     public void Preload(IReadOnlyList<string> paths, float pixelsPerUnit)
     {
-        art.Prefetch(paths, pixelsPerUnit);
-        work.PumpUntil(() => art.Ready(paths), FirstFrameBound);
+        _art.Prefetch(paths, pixelsPerUnit);
+        _work.PumpUntil(() => _art.Ready(paths), FirstFrameBound);
     }
 
     /// <summary>Starts preparing these SVG paths without waiting; they are drawn once ready.</summary>
-    public void Prefetch(IReadOnlyList<string> paths, float pixelsPerUnit) => art.Prefetch(paths, pixelsPerUnit);
+    public void Prefetch(IReadOnlyList<string> paths, float pixelsPerUnit) => _art.Prefetch(paths, pixelsPerUnit);
 
     /// <summary>Whether these SVG paths are ready to draw (or known not to load).</summary>
-    public bool Ready(IReadOnlyList<string> paths) => art.Ready(paths);
+    public bool Ready(IReadOnlyList<string> paths) => _art.Ready(paths);
 
     /// <summary>Draws frame number <paramref name="frame"/> of <paramref name="source"/> into a drawable area of this size.</summary>
     public void Draw(IFrameSource source, int width, int height, long frame)
     {
-        work.Pump(UploadBytesPerFrame);
-        device.Clear(Premultiplied(source.ClearColour));
+        _work.Pump(UploadBytesPerFrame);
+        _device.Clear(Premultiplied(source.ClearColour));
         Recording?.Begin(width, height, Premultiplied(source.ClearColour));
         if (width > 0 && height > 0)
         {
@@ -74,56 +74,74 @@ internal sealed class FrameRenderer : IDisposable
         }
         if (frame % 60 == 0)
         {
-            labels.Sweep(frame);
-            images.Sweep(frame);
+            _labels.Sweep(frame);
+            _images.Sweep(frame);
         }
     }
 
     void DrawWorld(IFrameSource source, int width, int height)
     {
-        sprites.Clear();
-        source.CollectSprites(sprites);
-        var camera = source.Camera;
+        _sprites.Clear();
+        source.CollectSprites(_sprites);
+        CameraView camera = source.Camera;
         float ppu = ScreenMapping.PixelsPerUnit(camera, height);
-        var sorted = order.Sort(sprites);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
+        ReadOnlySpan<int> sorted = _order.Sort(_sprites);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
             DepthStencilState.None, RasterizerState.CullNone);
         foreach (int i in sorted)
         {
-            var s = sprites[i];
+            SpriteDraw s = _sprites[i];
             if (!(s.Tint.W > 0f) || s.Texture is null)
+            {
                 continue;
+            }
+
             float sx = MathF.Abs(s.Scale.X), sy = MathF.Abs(s.Scale.Y);
             if (!(sx > 0f) || !(sy > 0f))
+            {
                 continue;
-            var picture = art.Get(s.Texture, ppu * MathF.Max(1f, MathF.Max(sx, sy)));
+            }
+
+            ArtTexture? picture = _art.Get(s.Texture, ppu * MathF.Max(1f, MathF.Max(sx, sy)));
             if (picture is null)
+            {
                 continue;
-            var texture = picture.Texture;
-            var at = ScreenMapping.WorldToWindow(new NVector2(s.Position.X, s.Position.Y), camera, width, height);
+            }
+
+            Texture2D texture = picture.Texture;
+            NVector2 at = ScreenMapping.WorldToWindow(new NVector2(s.Position.X, s.Position.Y), camera, width, height);
             var scale = new XVector2(picture.WorldSize.X * sx * ppu / texture.Width, picture.WorldSize.Y * sy * ppu / texture.Height);
             Put(texture, new XVector2(at.X, at.Y), null, Premultiplied(s.Tint), -s.Rotation,
                 new XVector2(texture.Width * 0.5f, texture.Height * 0.5f), scale, Flips(s.Scale), 0f);
         }
-        batch.End();
+        _batch.End();
     }
 
     void DrawWidgets(IFrameSource source, int height, long frame)
     {
-        widgets.Clear();
-        source.CollectWidgets(widgets);
-        if (widgets.Count == 0)
+        _widgets.Clear();
+        source.CollectWidgets(_widgets);
+        if (_widgets.Count == 0)
+        {
             return;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
+        }
+
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
             DepthStencilState.None, RasterizerState.CullNone);
-        foreach (var w in widgets)
+        foreach (WidgetDraw w in _widgets)
         {
             if (!(w.Tint.W > 0f))
+            {
                 continue;
+            }
+
             float sx = MathF.Abs(w.Scale.X), sy = MathF.Abs(w.Scale.Y);
             if (!(sx > 0f) || !(sy > 0f))
+            {
                 continue;
-            var at = ScreenMapping.ScreenToWindow(w.Centre, height);
+            }
+
+            NVector2 at = ScreenMapping.ScreenToWindow(w.Centre, height);
             var position = new XVector2(at.X, at.Y);
             switch (w.Kind)
             {
@@ -131,11 +149,17 @@ internal sealed class FrameRenderer : IDisposable
                 case WidgetKind.FilledSprite:
                 {
                     if (w.Texture is null)
-                        break;
-                    var picture = art.Get(w.Texture, MathF.Max(1f, MathF.Max(sx, sy)));
+                        {
+                            break;
+                        }
+
+                        ArtTexture? picture = _art.Get(w.Texture, MathF.Max(1f, MathF.Max(sx, sy)));
                     if (picture is null)
-                        break;
-                    var texture = picture.Texture;
+                        {
+                            break;
+                        }
+
+                        Texture2D texture = picture.Texture;
                     var scale = new XVector2(picture.WorldSize.X * sx / texture.Width, picture.WorldSize.Y * sy / texture.Height);
                     var centre = new XVector2(texture.Width * 0.5f, texture.Height * 0.5f);
                     if (w.Kind == WidgetKind.Sprite)
@@ -145,9 +169,11 @@ internal sealed class FrameRenderer : IDisposable
                     }
                     var clip = FillClip.Compute(w.Fill, w.Direction, texture.Width, texture.Height);
                     if (clip.IsEmpty)
-                        break;
-                    // The origin stays at the texture's centre, so a filling sprite does not move.
-                    var origin = new XVector2(centre.X - clip.X, centre.Y - clip.Y);
+                        {
+                            break;
+                        }
+                        // The origin stays at the texture's centre, so a filling sprite does not move.
+                        var origin = new XVector2(centre.X - clip.X, centre.Y - clip.Y);
                     Put(texture, position, new Rectangle(clip.X, clip.Y, clip.Width, clip.Height),
                         Premultiplied(w.Tint), -w.Rotation, origin, scale, SpriteEffects.None, 0f);
                     break;
@@ -155,12 +181,17 @@ internal sealed class FrameRenderer : IDisposable
                 case WidgetKind.Label:
                 {
                     if (string.IsNullOrEmpty(w.Text) || !(w.TextSize > 0f))
-                        break;
-                    var texture = labels.Get(w.Text, w.TextSize, w.Tint, w.Font, frame);
+                        {
+                            break;
+                        }
+
+                        Texture2D? texture = _labels.Get(w.Text, w.TextSize, w.Tint, w.Font, frame);
                     if (texture is null)
-                        break;
-                    // The text's colour is in the texture; only its alpha is applied here.
-                    float a = Math.Clamp(w.Tint.W, 0f, 1f);
+                        {
+                            break;
+                        }
+                        // The text's colour is in the texture; only its alpha is applied here.
+                        float a = Math.Clamp(w.Tint.W, 0f, 1f);
                     Put(texture, position, null, new XColor(a, a, a, a), -w.Rotation,
                         new XVector2(texture.Width * 0.5f, texture.Height * 0.5f), new XVector2(sx, sy), SpriteEffects.None, 0f);
                     break;
@@ -168,15 +199,18 @@ internal sealed class FrameRenderer : IDisposable
                 case WidgetKind.Image:
                 {
                     if (w.Image is null)
-                        break;
-                    var texture = images.Get(w.Image, frame);
+                        {
+                            break;
+                        }
+
+                        Texture2D texture = _images.Get(w.Image, frame);
                     Put(texture, position, null, Premultiplied(w.Tint), -w.Rotation,
                         new XVector2(texture.Width * 0.5f, texture.Height * 0.5f), new XVector2(sx, sy), Flips(w.Scale), 0f);
                     break;
                 }
             }
         }
-        batch.End();
+        _batch.End();
     }
 
     /// <summary>Set to record the next frame's draw calls (for the comparison with a bare MonoGame program).</summary>
@@ -184,17 +218,17 @@ internal sealed class FrameRenderer : IDisposable
 
     void Put(Texture2D texture, XVector2 position, Rectangle? source, XColor colour, float rotation, XVector2 origin, XVector2 scale, SpriteEffects effects, float depth)
     {
-        batch.Draw(texture, position, source, colour, rotation, origin, scale, effects, depth);
+        _batch.Draw(texture, position, source, colour, rotation, origin, scale, effects, depth);
         Recording?.Add(texture, position, source, colour, rotation, origin, scale, effects);
     }
 
     public void Dispose()
     {
-        work.Dispose();
-        art.Dispose();
-        labels.Dispose();
-        images.Dispose();
-        batch.Dispose();
+        _work.Dispose();
+        _art.Dispose();
+        _labels.Dispose();
+        _images.Dispose();
+        _batch.Dispose();
     }
 
     static SpriteEffects Flips(NVector2 scale) =>

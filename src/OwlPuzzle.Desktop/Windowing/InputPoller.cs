@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace OwlPuzzle.Desktop.Windowing;
 
 /// <summary>Where a pointer is in its life: pressed, moved while down, or released.</summary>
@@ -46,17 +48,17 @@ public sealed class InputPoller
 {
     public const int MaxFingers = 10;
 
-    readonly IInputSink input;
-    readonly long[] fingerIds = new long[MaxFingers];
-    readonly bool[] fingerUsed = new bool[MaxFingers];
+    readonly IInputSink _input;
+    readonly long[] _fingerIds = new long[MaxFingers];
+    readonly bool[] _fingerUsed = new bool[MaxFingers];
 
-    int fingersDown;
-    bool mouseDown;
-    System.Numerics.Vector2 lastMouse;
-    readonly bool[] keyHeld = new bool[2];
-    readonly bool[] keyPressed = new bool[2];
+    int _fingersDown;
+    bool _mouseDown;
+    System.Numerics.Vector2 _lastMouse;
+    readonly bool[] _keyHeld = new bool[2];
+    readonly bool[] _keyPressed = new bool[2];
 
-    public InputPoller(IInputSink input) => this.input = input;
+    public InputPoller(IInputSink input) => _input = input;
 
     /// <summary>
     /// Sends this frame's events, pointer events in the order they came; the screen size is the drawable
@@ -65,84 +67,102 @@ public sealed class InputPoller
     /// </summary>
     public bool Poll(ReadOnlySpan<PointerSample> events, ReadOnlySpan<KeyChange> keys, int screenWidth, int screenHeight)
     {
-        foreach (var e in events)
+        foreach (PointerSample e in events)
         {
             if (e.Source == PointerSource.Mouse)
+            {
                 Mouse(e, screenHeight);
+            }
             else
+            {
                 Finger(e, screenWidth, screenHeight);
+            }
         }
 
-        Array.Clear(keyPressed);
-        foreach (var k in keys)
+        Array.Clear(_keyPressed);
+        foreach (KeyChange k in keys)
         {
             int i = (int)k.Key;
-            if ((uint)i >= keyHeld.Length)
+            if ((uint)i >= _keyHeld.Length)
+            {
                 continue;
+            }
             // A repeated down of a held key is no new press.
-            if (k.Down && !keyHeld[i])
-                keyPressed[i] = true;
-            keyHeld[i] = k.Down;
+            if (k.Down && !_keyHeld[i])
+            {
+                _keyPressed[i] = true;
+            }
+
+            _keyHeld[i] = k.Down;
         }
-        input.BackKey(IsDown(WindowKey.Back));
-        return keyPressed[(int)WindowKey.FullScreen];
+        _input.BackKey(IsDown(WindowKey.Back));
+        return _keyPressed[(int)WindowKey.FullScreen];
     }
 
     /// <summary>Held now, or pressed since the last frame (and perhaps already released).</summary>
-    bool IsDown(WindowKey key) => keyHeld[(int)key] || keyPressed[(int)key];
+    bool IsDown(WindowKey key) => _keyHeld[(int)key] || _keyPressed[(int)key];
 
     void Mouse(in PointerSample e, int screenHeight)
     {
-        var p = ScreenMapping.WindowPixelToScreen(e.X, e.Y, screenHeight);
+        Vector2 p = ScreenMapping.WindowPixelToScreen(e.X, e.Y, screenHeight);
         switch (e.Phase)
         {
-            case PointerPhase.Pressed when !mouseDown && fingersDown == 0:
-                mouseDown = true;
-                input.PointerDown(0, p);
+            case PointerPhase.Pressed when !_mouseDown && _fingersDown == 0:
+                _mouseDown = true;
+                _input.PointerDown(0, p);
                 break;
-            case PointerPhase.Moved when mouseDown && p != lastMouse:
-                input.PointerMoved(0, p);
+            case PointerPhase.Moved when _mouseDown && p != _lastMouse:
+                _input.PointerMoved(0, p);
                 break;
-            case PointerPhase.Released when mouseDown:
-                mouseDown = false;
-                input.PointerUp(0, p);
+            case PointerPhase.Released when _mouseDown:
+                _mouseDown = false;
+                _input.PointerUp(0, p);
                 break;
             default:
                 return;
         }
-        lastMouse = p;
+        _lastMouse = p;
     }
 
     void Finger(in PointerSample e, int screenWidth, int screenHeight)
     {
         float x = float.IsFinite(e.X) ? e.X : 0f, y = float.IsFinite(e.Y) ? e.Y : 0f;
-        var p = ScreenMapping.WindowPixelToScreen(x * screenWidth - 0.5f, y * screenHeight - 0.5f, screenHeight);
+        Vector2 p = ScreenMapping.WindowPixelToScreen(x * screenWidth - 0.5f, y * screenHeight - 0.5f, screenHeight);
         switch (e.Phase)
         {
             case PointerPhase.Pressed:
             {
                 if (FindFinger(e.Id) >= 0)
-                    return;
-                int slot = FreeFingerSlot(e.Id);
+                    {
+                        return;
+                    }
+
+                    int slot = FreeFingerSlot(e.Id);
                 if (slot >= 0)
-                    input.PointerDown(slot, p);
-                break;
+                    {
+                        _input.PointerDown(slot, p);
+                    }
+
+                    break;
             }
             case PointerPhase.Moved:
             {
                 int slot = FindFinger(e.Id);
                 if (slot >= 0)
-                    input.PointerMoved(slot, p);
-                break;
+                    {
+                        _input.PointerMoved(slot, p);
+                    }
+
+                    break;
             }
             case PointerPhase.Released:
             {
                 int slot = FindFinger(e.Id);
                 if (slot >= 0)
                 {
-                    fingerUsed[slot] = false;
-                    fingersDown--;
-                    input.PointerUp(slot, p);
+                    _fingerUsed[slot] = false;
+                    _fingersDown--;
+                    _input.PointerUp(slot, p);
                 }
                 break;
             }
@@ -152,13 +172,13 @@ public sealed class InputPoller
     int FreeFingerSlot(long id)
     {
         // Pointer 0 belongs to a held mouse.
-        for (int i = mouseDown ? 1 : 0; i < MaxFingers; i++)
+        for (int i = _mouseDown ? 1 : 0; i < MaxFingers; i++)
         {
-            if (!fingerUsed[i])
+            if (!_fingerUsed[i])
             {
-                fingerUsed[i] = true;
-                fingerIds[i] = id;
-                fingersDown++;
+                _fingerUsed[i] = true;
+                _fingerIds[i] = id;
+                _fingersDown++;
                 return i;
             }
         }
@@ -168,8 +188,13 @@ public sealed class InputPoller
     int FindFinger(long id)
     {
         for (int i = 0; i < MaxFingers; i++)
-            if (fingerUsed[i] && fingerIds[i] == id)
+        {
+            if (_fingerUsed[i] && _fingerIds[i] == id)
+            {
                 return i;
+            }
+        }
+
         return -1;
     }
 }

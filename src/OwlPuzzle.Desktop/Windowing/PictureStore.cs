@@ -28,13 +28,13 @@ internal sealed class PictureStore
     const int PixelsHeader = 24;         // magic, version, width, height, checksum (8)
     const int SizeBytes = 16;            // magic, version, world width, world height
 
-    readonly Action<string> log;
-    bool warned;
+    readonly Action<string> _log;
+    bool _warned;
 
     public PictureStore(string? folder, Action<string> log)
     {
         Folder = folder;
-        this.log = log;
+        _log = log;
     }
 
     /// <summary>Where the entries live; null keeps nothing on disk.</summary>
@@ -47,12 +47,19 @@ internal sealed class PictureStore
         environment ??= Environment.GetEnvironmentVariable;
         string? set = environment(FolderVariable);
         if (!string.IsNullOrWhiteSpace(set))
+        {
             return Path.GetFullPath(set);
+        }
+
         string? root;
         if (OperatingSystem.IsWindows())
+        {
             root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        }
         else if (OperatingSystem.IsMacOS())
+        {
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Caches");
+        }
         else
         {
             root = environment("XDG_CACHE_HOME");
@@ -77,12 +84,18 @@ internal sealed class PictureStore
     public Vector2? ReadWorldSize(string hash)
     {
         if (Folder is null)
+        {
             return null;
+        }
+
         byte[]? bytes = ReadAll(SizePath(hash), SizeBytes);
         if (bytes is null || bytes.Length != SizeBytes
             || BinaryPrimitives.ReadUInt32LittleEndian(bytes) != SizeMagic
             || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != Version)
+        {
             return null;
+        }
+
         var size = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(8)), BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(12)));
         return size.X > 0 && size.Y > 0 && float.IsFinite(size.X) && float.IsFinite(size.Y) ? size : null;
     }
@@ -91,25 +104,37 @@ internal sealed class PictureStore
     public PixelBuffer? ReadPixels(string hash, int width, int height)
     {
         if (Folder is null || width < 1 || height < 1 || width > PixelBuffer.MaxSide || height > PixelBuffer.MaxSide)
+        {
             return null;
+        }
+
         long expected = PixelsHeader + (long)width * height * 4;
         try
         {
             // Read straight into the picture's own buffer: a picture is never held twice in memory.
             using var file = new FileStream(PixelsPath(hash, width, height), FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             if (file.Length != expected)
+            {
                 return null;
+            }
+
             Span<byte> header = stackalloc byte[PixelsHeader];
             file.ReadExactly(header);
             if (BinaryPrimitives.ReadUInt32LittleEndian(header) != PixelsMagic
                 || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != Version
                 || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != width
                 || BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != height)
+            {
                 return null;
+            }
+
             var buffer = new PixelBuffer(width, height);
             file.ReadExactly(buffer.Bytes);
             if (BinaryPrimitives.ReadUInt64LittleEndian(header[16..]) != Checksum(buffer.ReadOnlyBytes))
+            {
                 return null;
+            }
+
             buffer.MarkChanged();
             return buffer;
         }
@@ -123,8 +148,11 @@ internal sealed class PictureStore
     public void WriteWorldSize(string hash, Vector2 size)
     {
         if (Folder is null)
+        {
             return;
-        var bytes = new byte[SizeBytes];
+        }
+
+        byte[] bytes = new byte[SizeBytes];
         BinaryPrimitives.WriteUInt32LittleEndian(bytes, SizeMagic);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), Version);
         BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(8), size.X);
@@ -136,8 +164,11 @@ internal sealed class PictureStore
     public void WritePixels(string hash, PixelBuffer pixels)
     {
         if (Folder is null)
+        {
             return;
-        var header = new byte[PixelsHeader];
+        }
+
+        byte[] header = new byte[PixelsHeader];
         BinaryPrimitives.WriteUInt32LittleEndian(header, PixelsMagic);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), Version);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), pixels.Width);
@@ -150,11 +181,17 @@ internal sealed class PictureStore
     static ulong Checksum(ReadOnlySpan<byte> data)
     {
         ulong h = 14695981039346656037UL;
-        var words = MemoryMarshal.Cast<byte, ulong>(data);
+        ReadOnlySpan<ulong> words = MemoryMarshal.Cast<byte, ulong>(data);
         foreach (ulong w in words)
+        {
             h = (h ^ w) * 1099511628211UL;
+        }
+
         for (int i = words.Length * 8; i < data.Length; i++)
+        {
             h = (h ^ data[i]) * 1099511628211UL;
+        }
+
         return h ^ (ulong)data.Length;
     }
 
@@ -165,7 +202,10 @@ internal sealed class PictureStore
             var info = new FileInfo(path);
             // A file of the wrong length is not read at all.
             if (!info.Exists || info.Length != expected)
+            {
                 return null;
+            }
+
             return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -197,10 +237,10 @@ internal sealed class PictureStore
             {
                 // Nothing more to do: the picture is drawn from memory this run.
             }
-            if (!warned)
+            if (!_warned)
             {
-                warned = true;
-                log($"picture cache {Folder}: not written ({e.Message}); pictures are made anew next time");
+                _warned = true;
+                _log($"picture cache {Folder}: not written ({e.Message}); pictures are made anew next time");
             }
         }
     }

@@ -16,7 +16,10 @@ internal static class ScenePictures
     {
         var pictures = new List<string>();
         if (sceneFile is null)
+        {
             return pictures;
+        }
+
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var files = new Queue<string>();
         files.Enqueue(sceneFile);
@@ -35,7 +38,9 @@ internal static class ScenePictures
                 continue;
             }
             using (doc)
+            {
                 Walk(doc.RootElement, null, contentRoot, files, seen, pictures, found);
+            }
         }
         return pictures;
     }
@@ -45,29 +50,44 @@ internal static class ScenePictures
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
-                foreach (var p in e.EnumerateObject())
+                foreach (JsonProperty p in e.EnumerateObject())
+                {
                     Walk(p.Value, p.Name, root, files, seen, pictures, found);
+                }
+
                 break;
             case JsonValueKind.Array:
-                foreach (var item in e.EnumerateArray())
+                foreach (JsonElement item in e.EnumerateArray())
+                {
                     Walk(item, property, root, files, seen, pictures, found);
+                }
+
                 break;
             case JsonValueKind.String:
             {
                 string v = e.GetString()!;
                 if (v.Length == 0 || v.Length > 256 || v.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(v))
-                    return;
-                if (v.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+                    {
+                        return;
+                    }
+
+                    if (v.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
                 {
                     string key = "art/" + v;
                     if (found.Add(key))
-                        pictures.Add(key);
-                    return;
+                        {
+                            pictures.Add(key);
+                        }
+
+                        return;
                 }
                 Follow(Path.Combine(root, "templates", v + ".json"), files, seen);
                 if (property == "rig")
-                    Follow(Path.Combine(root, "rigs", v + ".json"), files, seen);
-                break;
+                    {
+                        Follow(Path.Combine(root, "rigs", v + ".json"), files, seen);
+                    }
+
+                    break;
             }
         }
     }

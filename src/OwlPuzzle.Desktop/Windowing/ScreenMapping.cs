@@ -33,7 +33,7 @@ public static class ScreenMapping
     /// <summary>A world point in window pixels (origin top-left, y down), for drawing.</summary>
     public static Vector2 WorldToWindow(Vector2 world, CameraView camera, int screenWidth, int screenHeight)
     {
-        var screen = WorldToScreen(world, camera, screenWidth, screenHeight);
+        Vector2 screen = WorldToScreen(world, camera, screenWidth, screenHeight);
         return new Vector2(screen.X, screenHeight - screen.Y);
     }
 
@@ -78,31 +78,34 @@ public readonly record struct FillClip(float Fill, int X, int Y, int Width, int 
 /// </summary>
 public sealed class SpriteOrder
 {
-    Key[] keys = new Key[256];
-    int[] order = new int[256];
+    Key[] _keys = new Key[256];
+    int[] _order = new int[256];
 
     public int Count { get; private set; }
 
     /// <summary>Indices into the sorted list, farthest first.</summary>
-    public ReadOnlySpan<int> Order => order.AsSpan(0, Count);
+    public ReadOnlySpan<int> Order => _order.AsSpan(0, Count);
 
     public ReadOnlySpan<int> Sort(List<SpriteDraw> sprites)
     {
         int n = sprites.Count;
-        if (keys.Length < n)
+        if (_keys.Length < n)
         {
-            int size = Math.Max(n, keys.Length * 2);
-            keys = new Key[size];
-            order = new int[size];
+            int size = Math.Max(n, _keys.Length * 2);
+            _keys = new Key[size];
+            _order = new int[size];
         }
         for (int i = 0; i < n; i++)
         {
             float z = sprites[i].Position.Z;
-            keys[i] = new Key(float.IsNaN(z) ? 0f : z, i);
+            _keys[i] = new Key(float.IsNaN(z) ? 0f : z, i);
         }
-        Array.Sort(keys, 0, n);
+        Array.Sort(_keys, 0, n);
         for (int i = 0; i < n; i++)
-            order[i] = keys[i].Index;
+        {
+            _order[i] = _keys[i].Index;
+        }
+
         Count = n;
         return Order;
     }

@@ -11,43 +11,52 @@ namespace OwlPuzzle.Desktop.Windowing;
 /// </summary>
 internal sealed class ScreenshotWriter
 {
-    readonly Action<string> log;
-    readonly List<Task> pendingWrites = new();
-    XColor[]? shot;
+    readonly Action<string> _log;
+    readonly List<Task> _pendingWrites = new();
+    XColor[]? _shot;
 
-    public ScreenshotWriter(Action<string> log) => this.log = log;
+    public ScreenshotWriter(Action<string> log) => _log = log;
 
     /// <summary>Reads the back buffer of <paramref name="device"/> (just drawn, not yet presented) and writes it to <paramref name="path"/>.</summary>
     public void Capture(GraphicsDevice device, string path, int width, int height)
     {
         if (width < 1 || height < 1 || width > PixelBuffer.MaxSide || height > PixelBuffer.MaxSide)
         {
-            log($"screenshot skipped: a {width}x{height} frame is outside what an image may hold");
+            _log($"screenshot skipped: a {width}x{height} frame is outside what an image may hold");
             return;
         }
-        if (shot is null || shot.Length != width * height)
-            shot = new XColor[width * height];
-        device.GetBackBufferData(shot);
+        if (_shot is null || _shot.Length != width * height)
+        {
+            _shot = new XColor[width * height];
+        }
+
+        device.GetBackBufferData(_shot);
         var image = new PixelBuffer(width, height);
-        MemoryMarshal.AsBytes(shot.AsSpan()).CopyTo(image.Bytes);
+        MemoryMarshal.AsBytes(_shot.AsSpan()).CopyTo(image.Bytes);
         // What was on screen is opaque, whatever alpha the back buffer kept.
-        var bytes = image.Bytes;
+        Span<byte> bytes = image.Bytes;
         for (int i = 3; i < bytes.Length; i += 4)
+        {
             bytes[i] = 255;
+        }
+
         image.MarkChanged();
-        pendingWrites.Add(Task.Run(() =>
+        _pendingWrites.Add(Task.Run(() =>
         {
             try
             {
                 string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(folder))
+                {
                     Directory.CreateDirectory(folder);
+                }
+
                 File.WriteAllBytes(path, image.EncodePng());
-                log($"screenshot saved: {path} ({width}x{height})");
+                _log($"screenshot saved: {path} ({width}x{height})");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                log($"screenshot not saved to '{path}': {e.Message}");
+                _log($"screenshot not saved to '{path}': {e.Message}");
             }
         }));
     }
@@ -55,7 +64,7 @@ internal sealed class ScreenshotWriter
     /// <summary>Waits for the screenshots still being written.</summary>
     public void Finish()
     {
-        Task.WaitAll(pendingWrites.ToArray(), TimeSpan.FromSeconds(20));
-        pendingWrites.Clear();
+        Task.WaitAll(_pendingWrites.ToArray(), TimeSpan.FromSeconds(20));
+        _pendingWrites.Clear();
     }
 }

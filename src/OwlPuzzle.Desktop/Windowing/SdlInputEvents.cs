@@ -29,8 +29,8 @@ internal static unsafe class SdlInputEvents
     static readonly object Gate = new();
     static readonly PointerSample[] Ring = new PointerSample[Capacity];
     static readonly KeyChange[] KeyRing = new KeyChange[Capacity];
-    static int head, count, keyHead, keyCount;
-    static bool installed;
+    static int _head, _count, _keyHead, _keyCount;
+    static bool _installed;
 
     /// <summary>The names MonoGame's SDL has beside the program on Linux, Windows and macOS.</summary>
     static readonly string[] SdlNames = [Sdl, "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.dylib"];
@@ -38,15 +38,18 @@ internal static unsafe class SdlInputEvents
     /// <summary>Starts listening (once per process); false where SDL cannot be reached, and then nothing is heard.</summary>
     public static bool Install(Action<string> log)
     {
-        if (installed)
+        if (_installed)
+        {
             return true;
+        }
+
         foreach (string name in SdlNames)
         {
             if (NativeLibrary.TryLoad(name, typeof(SdlInputEvents).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out IntPtr lib)
                 && NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out IntPtr add))
             {
                 ((delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr, void>)add)(&Watch, IntPtr.Zero);
-                installed = true;
+                _installed = true;
                 return true;
             }
         }
@@ -59,11 +62,14 @@ internal static unsafe class SdlInputEvents
     {
         lock (Gate)
         {
-            int n = Math.Min(keyCount, into.Length);
+            int n = Math.Min(_keyCount, into.Length);
             for (int i = 0; i < n; i++)
-                into[i] = KeyRing[(keyHead + i) % Capacity];
-            keyHead = (keyHead + n) % Capacity;
-            keyCount -= n;
+            {
+                into[i] = KeyRing[(_keyHead + i) % Capacity];
+            }
+
+            _keyHead = (_keyHead + n) % Capacity;
+            _keyCount -= n;
             return n;
         }
     }
@@ -73,11 +79,14 @@ internal static unsafe class SdlInputEvents
     {
         lock (Gate)
         {
-            int n = Math.Min(count, into.Length);
+            int n = Math.Min(_count, into.Length);
             for (int i = 0; i < n; i++)
-                into[i] = Ring[(head + i) % Capacity];
-            head = (head + n) % Capacity;
-            count -= n;
+            {
+                into[i] = Ring[(_head + i) % Capacity];
+            }
+
+            _head = (_head + n) % Capacity;
+            _count -= n;
             return n;
         }
     }
@@ -94,13 +103,16 @@ internal static unsafe class SdlInputEvents
         {
             case MouseMotion:
                 if (*(uint*)(e + 12) != TouchMouseId && (*(uint*)(e + 16) & LeftButtonMask) != 0)
+                {
                     Add(new PointerSample(PointerSource.Mouse, 0, PointerPhase.Moved, *(int*)(e + 20), *(int*)(e + 24)));
+                }
+
                 break;
             case MouseButtonDown:
             case MouseButtonUp:
                 if (*(uint*)(e + 12) != TouchMouseId && e[16] == LeftButton)
                 {
-                    var phase = type == MouseButtonDown ? PointerPhase.Pressed : PointerPhase.Released;
+                    PointerPhase phase = type == MouseButtonDown ? PointerPhase.Pressed : PointerPhase.Released;
                     Add(new PointerSample(PointerSource.Mouse, 0, phase, *(int*)(e + 20), *(int*)(e + 24)));
                 }
                 break;
@@ -108,7 +120,7 @@ internal static unsafe class SdlInputEvents
             case FingerUp:
             case FingerMotion:
             {
-                var phase = type == FingerDown ? PointerPhase.Pressed : type == FingerUp ? PointerPhase.Released : PointerPhase.Moved;
+                    PointerPhase phase = type == FingerDown ? PointerPhase.Pressed : type == FingerUp ? PointerPhase.Released : PointerPhase.Moved;
                 Add(new PointerSample(PointerSource.Finger, *(long*)(e + 16), phase, *(float*)(e + 24), *(float*)(e + 28)));
                 break;
             }
@@ -117,10 +129,13 @@ internal static unsafe class SdlInputEvents
             {
                 // A held key repeats its down event; that is no new press, and the poller treats it so.
                 int keycode = *(int*)(e + 20);
-                var key = keycode == EscapeKeycode ? WindowKey.Back : keycode == F11Keycode ? WindowKey.FullScreen : (WindowKey)255;
+                    WindowKey key = keycode == EscapeKeycode ? WindowKey.Back : keycode == F11Keycode ? WindowKey.FullScreen : (WindowKey)255;
                 if (key != (WindowKey)255)
-                    AddKey(new KeyChange(key, type == KeyDown));
-                break;
+                    {
+                        AddKey(new KeyChange(key, type == KeyDown));
+                    }
+
+                    break;
             }
         }
         return 1;
@@ -131,13 +146,13 @@ internal static unsafe class SdlInputEvents
         lock (Gate)
         {
             // A window that stopped updating keeps the latest events; the oldest give way.
-            if (count == Capacity)
+            if (_count == Capacity)
             {
-                head = (head + 1) % Capacity;
-                count--;
+                _head = (_head + 1) % Capacity;
+                _count--;
             }
-            Ring[(head + count) % Capacity] = sample;
-            count++;
+            Ring[(_head + _count) % Capacity] = sample;
+            _count++;
         }
     }
 
@@ -145,13 +160,13 @@ internal static unsafe class SdlInputEvents
     {
         lock (Gate)
         {
-            if (keyCount == Capacity)
+            if (_keyCount == Capacity)
             {
-                keyHead = (keyHead + 1) % Capacity;
-                keyCount--;
+                _keyHead = (_keyHead + 1) % Capacity;
+                _keyCount--;
             }
-            KeyRing[(keyHead + keyCount) % Capacity] = change;
-            keyCount++;
+            KeyRing[(_keyHead + _keyCount) % Capacity] = change;
+            _keyCount++;
         }
     }
 }

@@ -11,25 +11,28 @@ namespace OwlPuzzle.Desktop.Windowing;
 /// </summary>
 internal sealed unsafe class SoundOutput : IDisposable
 {
-    readonly Action<string> log;
-    readonly Dictionary<SoundClip, SoundEffect> effects = new(ReferenceEqualityComparer.Instance);
-    bool silent;
+    readonly Action<string> _log;
+    readonly Dictionary<SoundClip, SoundEffect> _effects = new(ReferenceEqualityComparer.Instance);
+    bool _silent;
 
     public SoundOutput(Action<string> log)
     {
-        this.log = log;
+        _log = log;
         QuietAlsa();
         Probe();
     }
 
     /// <summary>True once the machine turned out to have no usable audio output.</summary>
-    public bool Silent => silent;
+    public bool Silent => _silent;
 
     public void Play(SoundClip clip, float volume)
     {
-        if (silent || clip.Length == 0)
+        if (_silent || clip.Length == 0)
+        {
             return;
-        if (!effects.TryGetValue(clip, out var effect))
+        }
+
+        if (!_effects.TryGetValue(clip, out SoundEffect? effect))
         {
             try
             {
@@ -40,7 +43,7 @@ internal sealed unsafe class SoundOutput : IDisposable
                 GoSilent(e);
                 return;
             }
-            effects.Add(clip, effect);
+            _effects.Add(clip, effect);
         }
         try
         {
@@ -56,9 +59,12 @@ internal sealed unsafe class SoundOutput : IDisposable
     /// time its clip plays.</summary>
     public void StopAll()
     {
-        foreach (var effect in effects.Values)
+        foreach (SoundEffect effect in _effects.Values)
+        {
             effect.Dispose();
-        effects.Clear();
+        }
+
+        _effects.Clear();
     }
 
     void Probe()
@@ -82,7 +88,10 @@ internal sealed unsafe class SoundOutput : IDisposable
     static void QuietAlsa()
     {
         if (!OperatingSystem.IsLinux())
+        {
             return;
+        }
+
         try
         {
             SetAlsaErrorHandler(&DropAlsaError);
@@ -104,16 +113,22 @@ internal sealed unsafe class SoundOutput : IDisposable
 
     void GoSilent(Exception e)
     {
-        if (silent)
+        if (_silent)
+        {
             return;
-        silent = true;
-        log($"no audio output ({e.GetType().Name}: {e.Message.Split('\n')[0]}); the game stays silent");
+        }
+
+        _silent = true;
+        _log($"no audio output ({e.GetType().Name}: {e.Message.Split('\n')[0]}); the game stays silent");
     }
 
     public void Dispose()
     {
-        foreach (var effect in effects.Values)
+        foreach (SoundEffect effect in _effects.Values)
+        {
             effect.Dispose();
-        effects.Clear();
+        }
+
+        _effects.Clear();
     }
 }

@@ -36,28 +36,28 @@ internal sealed class ArtCache : IDisposable
     /// <summary>Re-rasterise once a picture is needed this many times sharper than it is.</summary>
     public const float RegrowFactor = 1.5f;
 
-    readonly GraphicsDevice device;
-    readonly string contentRoot;
-    readonly BackgroundWork work;
-    readonly PictureStore store;
-    readonly Action<string> log;
-    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    int busy;
+    readonly GraphicsDevice _device;
+    readonly string _contentRoot;
+    readonly BackgroundWork _work;
+    readonly PictureStore _store;
+    readonly Action<string> _log;
+    readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    int _busy;
 
     public ArtCache(GraphicsDevice device, string contentRoot, BackgroundWork work, PictureStore store, Action<string> log)
     {
-        this.device = device;
-        this.contentRoot = contentRoot;
-        this.work = work;
-        this.store = store;
-        this.log = log;
+        _device = device;
+        _contentRoot = contentRoot;
+        _work = work;
+        _store = store;
+        _log = log;
     }
 
     /// <summary>Resolves a texture key to a file path.</summary>
-    public string Resolve(string path) => Path.IsPathRooted(path) ? path : Path.Combine(contentRoot, path);
+    public string Resolve(string path) => Path.IsPathRooted(path) ? path : Path.Combine(_contentRoot, path);
 
     /// <summary>Pictures being prepared now.</summary>
-    public int Busy => busy;
+    public int Busy => _busy;
 
     /// <summary>
     /// The texture for <paramref name="path"/> if it is ready; otherwise starts preparing it and returns
@@ -66,18 +66,24 @@ internal sealed class ArtCache : IDisposable
     /// </summary>
     public ArtTexture? Get(string path, float pixelsPerUnit)
     {
-        if (!entries.TryGetValue(path, out var entry))
+        if (!_entries.TryGetValue(path, out Entry? entry))
         {
             entry = new Entry(path);
-            entries.Add(path, entry);
+            _entries.Add(path, entry);
             Request(entry, pixelsPerUnit);
             return entry.Texture;
         }
         if (entry.Failed)
+        {
             return null;
+        }
+
         if (entry.Texture is { } texture && !entry.Busy
             && WantsSharper(texture.PixelsPerUnit, pixelsPerUnit, Math.Max(texture.Texture.Width, texture.Texture.Height)))
+        {
             Request(entry, pixelsPerUnit);
+        }
+
         return entry.Texture;
     }
 
@@ -91,12 +97,15 @@ internal sealed class ArtCache : IDisposable
     /// <summary>Starts preparing these pictures, those not known yet, without waiting for them.</summary>
     public void Prefetch(IReadOnlyList<string> paths, float pixelsPerUnit)
     {
-        foreach (var path in paths)
+        foreach (string path in paths)
         {
-            if (entries.ContainsKey(path))
+            if (_entries.ContainsKey(path))
+            {
                 continue;
+            }
+
             var entry = new Entry(path);
-            entries.Add(path, entry);
+            _entries.Add(path, entry);
             Request(entry, pixelsPerUnit);
         }
     }
@@ -104,28 +113,37 @@ internal sealed class ArtCache : IDisposable
     /// <summary>Whether every one of these pictures has its texture (or is known not to load).</summary>
     public bool Ready(IReadOnlyList<string> paths)
     {
-        foreach (var path in paths)
-            if (!entries.TryGetValue(path, out var entry) || (entry.Texture is null && !entry.Failed))
+        foreach (string path in paths)
+        {
+            if (!_entries.TryGetValue(path, out Entry? entry) || (entry.Texture is null && !entry.Failed))
+            {
                 return false;
+            }
+        }
+
         return true;
     }
 
     void Request(Entry entry, float pixelsPerUnit)
     {
         entry.Busy = true;
-        busy++;
+        _busy++;
         string file = Resolve(entry.Path);
-        work.EnqueueParallel(() =>
+        _work.EnqueueParallel(() =>
         {
-            var (pixels, size) = Prepare(file, pixelsPerUnit, store, log);
-            work.Post(() =>
+            (PixelBuffer? pixels, Vector2 size) = Prepare(file, pixelsPerUnit, _store, _log);
+            _work.Post(() =>
             {
                 entry.Busy = false;
-                busy--;
+                _busy--;
                 if (pixels is null)
+                {
                     entry.Failed = entry.Texture is null;
+                }
                 else
+                {
                     Install(entry, pixels, size, pixelsPerUnit);
+                }
             }, pixels is null ? 0 : (long)pixels.Width * pixels.Height * 4);
         });
     }
@@ -139,7 +157,10 @@ internal sealed class ArtCache : IDisposable
         {
             var info = new FileInfo(file);
             if (!info.Exists || info.Length > SvgRasterizer.MaxFileBytes)
+            {
                 return (SvgRasterizer.RasterizeFile(file, pixelsPerUnit, log), default); // logs why it does not load
+            }
+
             bytes = File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -150,17 +171,25 @@ internal sealed class ArtCache : IDisposable
         string hash = PictureStore.Hash(bytes);
         if (store.ReadWorldSize(hash) is { } known)
         {
-            var (width, height) = SvgArt.PixelSizeFor(known, pixelsPerUnit);
+            (int width, int height) = SvgArt.PixelSizeFor(known, pixelsPerUnit);
             if (store.ReadPixels(hash, width, height) is { } kept)
+            {
                 return (kept, known);
+            }
         }
         string text;
         using (var reader = new StreamReader(new MemoryStream(bytes), detectEncodingFromByteOrderMarks: true))
+        {
             text = reader.ReadToEnd();
-        using var art = SvgRasterizer.Parse(text, file, log);
+        }
+
+        using SvgArt? art = SvgRasterizer.Parse(text, file, log);
         if (art is null)
+        {
             return (null, default);
-        var pixels = art.Rasterize(pixelsPerUnit);
+        }
+
+        PixelBuffer pixels = art.Rasterize(pixelsPerUnit);
         store.WriteWorldSize(hash, art.WorldSize);
         store.WritePixels(hash, pixels);
         return (pixels, art.WorldSize);
@@ -168,16 +197,19 @@ internal sealed class ArtCache : IDisposable
 
     void Install(Entry entry, PixelBuffer pixels, Vector2 worldSize, float pixelsPerUnit)
     {
-        var old = entry.Texture;
-        entry.Texture = new ArtTexture(TextureUpload.Create(device, pixels), worldSize, pixelsPerUnit);
+        ArtTexture? old = entry.Texture;
+        entry.Texture = new ArtTexture(TextureUpload.Create(_device, pixels), worldSize, pixelsPerUnit);
         old?.Texture.Dispose();
     }
 
     public void Dispose()
     {
-        foreach (var entry in entries.Values)
+        foreach (Entry entry in _entries.Values)
+        {
             entry.Texture?.Texture.Dispose();
-        entries.Clear();
+        }
+
+        _entries.Clear();
     }
 
     sealed class Entry(string path)
@@ -194,30 +226,30 @@ internal sealed class LabelCache : IDisposable
 {
     const int ForgetAfterFrames = 600;
 
-    readonly GraphicsDevice device;
-    readonly BackgroundWork work;
-    readonly Action<string> log;
-    readonly Dictionary<string, TextRasterizer> byFont = new(StringComparer.Ordinal);
-    readonly Dictionary<LabelKey, Entry> entries = new();
-    readonly List<LabelKey> stale = new();
+    readonly GraphicsDevice _device;
+    readonly BackgroundWork _work;
+    readonly Action<string> _log;
+    readonly Dictionary<string, TextRasterizer> _byFont = new(StringComparer.Ordinal);
+    readonly Dictionary<LabelKey, Entry> _entries = new();
+    readonly List<LabelKey> _stale = new();
 
     public LabelCache(GraphicsDevice device, BackgroundWork work, Action<string> log)
     {
-        this.device = device;
-        this.work = work;
-        this.log = log;
+        _device = device;
+        _work = work;
+        _log = log;
     }
 
     public Texture2D? Get(string label, float size, Vector4 colour, string? font, long frame)
     {
         var key = new LabelKey(label, size, colour, font ?? "");
-        if (entries.TryGetValue(key, out var entry))
+        if (_entries.TryGetValue(key, out Entry? entry))
         {
             entry.LastUsed = frame;
             return entry.Texture;
         }
         entry = new Entry { LastUsed = frame };
-        entries.Add(key, entry);
+        _entries.Add(key, entry);
         Render(entry, label, size, colour, font ?? "");
         return entry.Texture;
     }
@@ -226,19 +258,21 @@ internal sealed class LabelCache : IDisposable
     void Render(Entry entry, string label, float size, Vector4 colour, string font)
     {
         var straight = new Rgba8(ToByte(colour.X), ToByte(colour.Y), ToByte(colour.Z), 255);
-        work.Enqueue(() =>
+        _work.Enqueue(() =>
         {
             // Rasterizers are used on the background worker only, one per font file.
-            if (!byFont.TryGetValue(font, out var text))
+            if (!_byFont.TryGetValue(font, out TextRasterizer? text))
             {
-                text = new TextRasterizer(log, fontFile: font.Length > 0 ? font : null);
-                byFont.Add(font, text);
+                text = new TextRasterizer(_log, fontFile: font.Length > 0 ? font : null);
+                _byFont.Add(font, text);
             }
-            var pixels = text.Render(label, size, straight);
-            work.Post(() =>
+            PixelBuffer pixels = text.Render(label, size, straight);
+            _work.Post(() =>
             {
                 if (!entry.Forgotten)
-                    entry.Texture = TextureUpload.Create(device, pixels);
+                {
+                    entry.Texture = TextureUpload.Create(_device, pixels);
+                }
             });
         });
     }
@@ -246,27 +280,38 @@ internal sealed class LabelCache : IDisposable
     /// <summary>Drops labels not drawn in the last while.</summary>
     public void Sweep(long frame)
     {
-        foreach (var (key, entry) in entries)
-            if (frame - entry.LastUsed > ForgetAfterFrames)
-                stale.Add(key);
-        foreach (var key in stale)
+        foreach ((LabelKey key, Entry? entry) in _entries)
         {
-            var entry = entries[key];
+            if (frame - entry.LastUsed > ForgetAfterFrames)
+            {
+                _stale.Add(key);
+            }
+        }
+
+        foreach (LabelKey key in _stale)
+        {
+            Entry entry = _entries[key];
             entry.Forgotten = true;
             entry.Texture?.Dispose();
-            entries.Remove(key);
+            _entries.Remove(key);
         }
-        stale.Clear();
+        _stale.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var entry in entries.Values)
+        foreach (Entry entry in _entries.Values)
+        {
             entry.Texture?.Dispose();
-        entries.Clear();
-        foreach (var text in byFont.Values)
+        }
+
+        _entries.Clear();
+        foreach (TextRasterizer text in _byFont.Values)
+        {
             text.Dispose();
-        byFont.Clear();
+        }
+
+        _byFont.Clear();
     }
 
     static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f) * 255f);
@@ -294,18 +339,18 @@ internal sealed class ImageCache : IDisposable
 {
     const int ForgetAfterFrames = 600;
 
-    readonly GraphicsDevice device;
-    readonly Dictionary<PixelBuffer, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    readonly List<PixelBuffer> stale = new();
+    readonly GraphicsDevice _device;
+    readonly Dictionary<PixelBuffer, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    readonly List<PixelBuffer> _stale = new();
 
-    public ImageCache(GraphicsDevice device) => this.device = device;
+    public ImageCache(GraphicsDevice device) => _device = device;
 
     public Texture2D Get(PixelBuffer image, long frame)
     {
-        if (!entries.TryGetValue(image, out var entry))
+        if (!_entries.TryGetValue(image, out Entry? entry))
         {
-            entry = new Entry(TextureUpload.Create(device, image), image.Version);
-            entries.Add(image, entry);
+            entry = new Entry(TextureUpload.Create(_device, image), image.Version);
+            _entries.Add(image, entry);
         }
         else if (entry.Version != image.Version)
         {
@@ -318,22 +363,30 @@ internal sealed class ImageCache : IDisposable
 
     public void Sweep(long frame)
     {
-        foreach (var (image, entry) in entries)
-            if (frame - entry.LastUsed > ForgetAfterFrames)
-                stale.Add(image);
-        foreach (var image in stale)
+        foreach ((PixelBuffer? image, Entry? entry) in _entries)
         {
-            entries[image].Texture.Dispose();
-            entries.Remove(image);
+            if (frame - entry.LastUsed > ForgetAfterFrames)
+            {
+                _stale.Add(image);
+            }
         }
-        stale.Clear();
+
+        foreach (PixelBuffer image in _stale)
+        {
+            _entries[image].Texture.Dispose();
+            _entries.Remove(image);
+        }
+        _stale.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var entry in entries.Values)
+        foreach (Entry entry in _entries.Values)
+        {
             entry.Texture.Dispose();
-        entries.Clear();
+        }
+
+        _entries.Clear();
     }
 
     sealed class Entry(Texture2D texture, int version)

@@ -19,9 +19,15 @@ internal static unsafe class WindowManagerCheck
     public static bool FullScreenAnswered(Func<string, string?> environment)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
             return true;
+        }
+
         if (string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+        {
             return true;
+        }
+
         return HasWindowManager() ?? true;
     }
 
@@ -29,16 +35,25 @@ internal static unsafe class WindowManagerCheck
     static bool? HasWindowManager()
     {
         if (!NativeLibrary.TryLoad(LibX11, out IntPtr lib))
+        {
             return null;
+        }
+
         try
         {
-            if (!TryGet(lib, "XOpenDisplay", out var open) || !TryGet(lib, "XCloseDisplay", out var close)
-                || !TryGet(lib, "XDefaultRootWindow", out var root) || !TryGet(lib, "XInternAtom", out var intern)
-                || !TryGet(lib, "XGetWindowProperty", out var getProperty) || !TryGet(lib, "XFree", out var free))
+            if (!TryGet(lib, "XOpenDisplay", out nint open) || !TryGet(lib, "XCloseDisplay", out nint close)
+                || !TryGet(lib, "XDefaultRootWindow", out nint root) || !TryGet(lib, "XInternAtom", out nint intern)
+                || !TryGet(lib, "XGetWindowProperty", out nint getProperty) || !TryGet(lib, "XFree", out nint free))
+            {
                 return null;
+            }
+
             IntPtr display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
             if (display == IntPtr.Zero)
+            {
                 return null;
+            }
+
             try
             {
                 IntPtr name = Marshal.StringToHGlobalAnsi("_NET_SUPPORTING_WM_CHECK");
@@ -53,7 +68,10 @@ internal static unsafe class WindowManagerCheck
                     Marshal.FreeHGlobal(name);
                 }
                 if (atom == 0)
+                {
                     return false;
+                }
+
                 nuint window = ((delegate* unmanaged<IntPtr, nuint>)root)(display);
                 nuint actualType;
                 int actualFormat;
@@ -63,7 +81,10 @@ internal static unsafe class WindowManagerCheck
                 int status = ((delegate* unmanaged<IntPtr, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, IntPtr*, int>)getProperty)(
                     display, window, atom, 0, 1, 0, 0, &actualType, &actualFormat, &items, &bytesAfter, &data);
                 if (data != IntPtr.Zero)
+                {
                     ((delegate* unmanaged<IntPtr, int>)free)(data);
+                }
+
                 return status == 0 ? items > 0 : null;
             }
             finally

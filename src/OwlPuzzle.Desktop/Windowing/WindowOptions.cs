@@ -53,15 +53,18 @@ public sealed record WindowOptions
             string? Next()
             {
                 if (i + 1 < args.Count)
+                {
                     return args[++i];
+                }
+
                 return null;
             }
             switch (a)
             {
                 case "--size":
                 {
-                    var v = Next();
-                    var parts = v?.Split('x', 'X');
+                        string? v = Next();
+                        string[]? parts = v?.Split('x', 'X');
                     if (parts is not { Length: 2 } || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h)
                         || w < 64 || h < 64 || w > 8192 || h > 8192)
                     {
@@ -79,7 +82,7 @@ public sealed record WindowOptions
                     break;
                 case "--frames":
                 {
-                    var v = Next();
+                        string? v = Next();
                     if (!int.TryParse(v, out int n) || n < 1)
                     {
                         error = $"--frames needs a positive count, got '{v}'";
@@ -90,7 +93,7 @@ public sealed record WindowOptions
                 }
                 case "--screenshot":
                 {
-                    var v = Next();
+                        string? v = Next();
                     if (string.IsNullOrWhiteSpace(v))
                     {
                         error = "--screenshot needs a file name";
@@ -107,7 +110,7 @@ public sealed record WindowOptions
                     break;
                 case "--content":
                 {
-                    var v = Next();
+                        string? v = Next();
                     if (string.IsNullOrWhiteSpace(v) || !Directory.Exists(v))
                     {
                         error = $"--content needs an existing folder, got '{v}'";

@@ -20,7 +20,10 @@ public sealed record WindowSettings(int Width, int Height, bool FullScreen)
     public static WindowSettings? Load(string path, Action<string> log)
     {
         if (!File.Exists(path))
+        {
             return null;
+        }
+
         try
         {
             var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
@@ -48,7 +51,10 @@ public sealed record WindowSettings(int Width, int Height, bool FullScreen)
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
+            {
                 Directory.CreateDirectory(folder);
+            }
+
             string temporary = path + ".new";
             File.WriteAllText(temporary, JsonSerializer.Serialize(new { version = 1, width = Width, height = Height, fullScreen = FullScreen }));
             File.Move(temporary, path, overwrite: true);

@@ -77,7 +77,7 @@ public sealed class GameSettings : Component
             return;
         }
         _armed = false;
-        AudioSystem audio = AudioSystem.Of(Engine);
+        var audio = AudioSystem.Of(Engine);
         audio.SoundOn = !audio.SoundOn;
         Show();
     }

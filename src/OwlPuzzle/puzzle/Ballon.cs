@@ -69,7 +69,7 @@ public sealed class Ballon : Component
 
     private static string[] MakePiecePaths()
     {
-        var paths = new string[AllAnimalsPuzzleStack.SlotCount];
+        string[] paths = new string[AllAnimalsPuzzleStack.SlotCount];
         for (int n = 0; n < paths.Length; n++)
         {
             paths[n] = "PuzzleObj/Puzzle" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);

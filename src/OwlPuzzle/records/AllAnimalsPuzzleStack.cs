@@ -163,7 +163,7 @@ public sealed class AllAnimalsPuzzleStack : Component
 
     private static string[] MakeKeys()
     {
-        var keys = new string[SlotCount];
+        string[] keys = new string[SlotCount];
         for (int n = 0; n < SlotCount; n++)
         {
             keys[n] = "PuzzleStack" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);

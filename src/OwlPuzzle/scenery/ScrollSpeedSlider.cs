@@ -16,12 +16,12 @@ public sealed class ScrollSpeedSlider : Component
 
     protected internal override void OnGUI()
     {
-        Gui gui = Gui.Of(Engine);
+        var gui = Gui.Of(Engine);
         if (skin != null)
         {
             gui.skin = skin;
         }
-        ParallaxScroller scroller = ParallaxScroller.Of(Engine);
+        var scroller = ParallaxScroller.Of(Engine);
         gui.BeginArea(10f, 10f, 450f, 100f);
         scroller.BaseSpeed = gui.HorizontalSlider(scroller.BaseSpeed, -10f, 10f, 400f);
         gui.EndArea();

@@ -32,7 +32,7 @@ public sealed class GetURL : Component
 {
     protected internal override void Start()
     {
-        WebRequest www = WebRequest.Get(WebSampleSettings.EndpointOf(Engine) + "?var1=value2&var2=value2");
+        var www = WebRequest.Get(WebSampleSettings.EndpointOf(Engine) + "?var1=value2&var2=value2");
         StartRoutine(WaitForRequest(www));
     }
 
@@ -49,7 +49,7 @@ public sealed class PostURL : Component
     protected internal override void Start()
     {
         var form = new KeyValuePair<string, string>[] { new("var1", "value1"), new("var2", "value2") };
-        WebRequest www = WebRequest.Post(WebSampleSettings.EndpointOf(Engine), form);
+        var www = WebRequest.Post(WebSampleSettings.EndpointOf(Engine), form);
         StartRoutine(WaitForRequest(www));
     }
 

@@ -15,13 +15,25 @@ public class AnimationAllocationTests
     {
         player.Blend("wave");
         if (frame % 120 == 0)
+        {
             player.CrossFade("droop");
+        }
+
         if (frame % 120 == 60)
+        {
             player.CrossFade("wave");
+        }
+
         if (frame % 200 == 0)
+        {
             player.Blend("knob_shine");
+        }
+
         if (frame % 300 == 150)
+        {
             player.Play("raise");
+        }
+
         player.IsPlaying("raise");
         player.IsPlaying();
         player.Update(Frame);
@@ -36,12 +48,18 @@ public class AnimationAllocationTests
         player.Triggered += OnTrigger;
         player.SetSpeed("wave", 1.5f);
         for (int frame = 0; frame < 600; frame++)
+        {
             OwlFrame(player, poses, frame);
+        }
+
         int triggersBefore = _triggers;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int frame = 600; frame < 1800; frame++)
+        {
             OwlFrame(player, poses, frame);
+        }
+
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
@@ -71,18 +89,27 @@ public class AnimationAllocationTests
         {
             player.Play(frame % 180 < 90 ? "bob" : "sway");
             if (frame % 180 == 45)
+            {
                 player.CrossFade("sway");
+            }
+
             player.Update(Frame);
             player.Evaluate(poses, written);
         }
 
         for (int frame = 0; frame < 600; frame++)
+        {
             Step(frame);
+        }
+
         int triggersBefore = _triggers;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int frame = 600; frame < 1800; frame++)
+        {
             Step(frame);
+        }
+
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);

@@ -45,7 +45,9 @@ internal static class AnimationFixtures
     public static void Frames(BoneAnimationPlayer player, int frames)
     {
         for (int i = 0; i < frames; i++)
+        {
             player.Update(Frame);
+        }
     }
 
     public static BonePose Pose(BoneAnimationPlayer player, string bone)
@@ -64,7 +66,9 @@ internal static class AnimationFixtures
             {
                 string candidate = Path.Combine(dir.FullName, "content");
                 if (File.Exists(Path.Combine(candidate, "rigs", "test_flag.json")))
+                {
                     return candidate;
+                }
             }
             throw new DirectoryNotFoundException("no content/rigs/test_flag.json above " + AppContext.BaseDirectory);
         }

@@ -20,7 +20,10 @@ public class AnimationTriggerTests
         player.SetSpeed(clip, speed);
         player.Play(clip);
         for (update = 1; update <= updates; update++)
+        {
             player.Update(dt);
+        }
+
         return string.Join(",", raised);
     }
 
@@ -51,8 +54,14 @@ public class AnimationTriggerTests
         int start = 0, late = 0;
         player.Triggered += t =>
         {
-            if (t.Tag == "start") start++;
-            else if (t.Tag == "late") late++;
+            if (t.Tag == "start")
+            {
+                start++;
+            }
+            else if (t.Tag == "late")
+            {
+                late++;
+            }
         };
         player.Play("spin");
 
@@ -100,7 +109,10 @@ public class AnimationTriggerTests
         player.Triggered += t =>
         {
             if (t.Tag == "end")
+            {
                 player.Play("spin");
+            }
+
             if (t.Tag == "half" && !stepped)
             {
                 stepped = true;

@@ -28,7 +28,7 @@ public sealed class BoneAnimationBoneOrderTests
             {"objects": [{"name": "Figure", "position": [100, 0, 0],
                           "components": [{"component": "BoneAnimation", "rig": "late_parent", "defaultClip": "lift"}]}]}
             """);
-        using var engine = GameSetup.NewEngine(new ContentLibrary(content.Root), 1);
+        using Engine engine = GameSetup.NewEngine(new ContentLibrary(content.Root), 1);
         engine.LoadSceneNow("Figure");
         engine.RunFrame(1f / 60f);
 

@@ -64,7 +64,9 @@ public class BoneAnimationPlayerTests
         Assert.Equal(expectedTime, player.GetTime(playing), Precision);
         Assert.Equal(1f, player.GetWeight(playing));
         foreach (AnimationClip clip in player.Rig.Clips)
+        {
             Assert.Equal(clip.Name == playing, player.IsPlaying(clip.Name));
+        }
     }
 
     [Theory]

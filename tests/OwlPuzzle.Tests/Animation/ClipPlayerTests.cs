@@ -27,7 +27,9 @@ public class ClipPlayerTests
     private static void Frames(ClipPlayer player, int frames)
     {
         for (int i = 0; i < frames; i++)
+        {
             player.Update(Frame);
+        }
     }
 
     [Fact]
@@ -59,7 +61,9 @@ public class ClipPlayerTests
         Assert.Equal(1f, player.GetWeight(second));
         Assert.Equal(playing, player.IsPlaying(clip));
         if (playing)
+        {
             Assert.Equal(time, player.GetTime(clip), 3);
+        }
     }
 
     [Fact]
@@ -173,8 +177,8 @@ public class ClipPlayerTests
     [Fact]
     public void DuplicateClipNamesKeepTheFirst()
     {
-        ClipSet a = ClipSet.Parse("""{ "clips": { "bob": { "length": 1, "tracks": { "": [ { "t": 0, "y": 1 } ] } } } }""", "a.json");
-        ClipSet b = ClipSet.Parse("""{ "clips": { "bob": { "length": 1, "tracks": { "top": [ { "t": 0, "y": 2 } ] } } } }""", "b.json");
+        var a = ClipSet.Parse("""{ "clips": { "bob": { "length": 1, "tracks": { "": [ { "t": 0, "y": 1 } ] } } } }""", "a.json");
+        var b = ClipSet.Parse("""{ "clips": { "bob": { "length": 1, "tracks": { "top": [ { "t": 0, "y": 2 } ] } } } }""", "b.json");
         var player = new ClipPlayer([a.Clips[0], b.Clips[0]], "balloon");
         var poses = new BonePose[player.TargetCount];
         var written = new AnimChannels[player.TargetCount];

@@ -74,7 +74,7 @@ public sealed class HoldingClipTests
     {
         string json = GrowRig.Replace("\"grow\":   { \"length\": 0.5, \"hold\": true,", "\"grow\":   { \"length\": 0.5, \"hold\": true, \"loop\": true,");
         Assert.NotEqual(GrowRig, json);
-        var e = Assert.Throws<AnimationDataException>(() => Rig.Parse(json, "grow.json"));
+        AnimationDataException e = Assert.Throws<AnimationDataException>(() => Rig.Parse(json, "grow.json"));
         Assert.Contains("$.clips.grow.hold", e.Message);
     }
 }

@@ -10,7 +10,7 @@ public class RigLoaderTests
     [Fact]
     public void TestFlagRigLoadsItsBonesAndClips()
     {
-        Rig rig = Rig.LoadFile(AnimationFixtures.RigPath("test_flag"));
+        var rig = Rig.LoadFile(AnimationFixtures.RigPath("test_flag"));
 
         Assert.Equal("test_flag", rig.Name);
         Assert.Equal(["pole", "cloth", "knob"], rig.Bones.Select(b => b.Name));
@@ -50,12 +50,18 @@ public class RigLoaderTests
         {
             // Clip files of objects that are not rigs (a file of just "clips") live here too.
             if (!File.ReadAllText(file).Contains("\"bones\"", StringComparison.Ordinal))
+            {
                 continue;
-            Rig rig = Rig.LoadFile(file);
+            }
+
+            var rig = Rig.LoadFile(file);
             foreach (RigBone bone in rig.Bones)
             {
                 if (bone.Sprite is null)
+                {
                     continue;
+                }
+
                 string svg = Path.Combine(content, "art", bone.Sprite);
                 Assert.True(File.Exists(svg), $"{file}: bone '{bone.Name}' uses missing {svg}");
             }
@@ -65,7 +71,7 @@ public class RigLoaderTests
     [Fact]
     public void DefaultsFillWhatABoneLeavesOut()
     {
-        Rig rig = Rig.Parse("""{ "bones": [ { "name": "solo" } ] }""", "rigs/solo.json");
+        var rig = Rig.Parse("""{ "bones": [ { "name": "solo" } ] }""", "rigs/solo.json");
 
         RigBone bone = Assert.Single(rig.Bones);
         Assert.Equal("solo", rig.Name);
@@ -117,7 +123,7 @@ public class RigLoaderTests
     [MemberData(nameof(BrokenRigs))]
     public void BrokenRigGivesOneClearError(string json, string location, string fault)
     {
-        var ex = Assert.Throws<AnimationDataException>(() => Rig.Parse(json, Source));
+        AnimationDataException ex = Assert.Throws<AnimationDataException>(() => Rig.Parse(json, Source));
 
         Assert.Equal(Source, ex.SourceName);
         Assert.Equal(location, ex.Location);
@@ -147,7 +153,7 @@ public class RigLoaderTests
 
             Assert.False(Rig.TryLoadFile(path, out Rig? rig, out string? error));
             Assert.Null(rig);
-            var ex = Assert.Throws<AnimationDataException>(() => Rig.LoadFile(path));
+            AnimationDataException ex = Assert.Throws<AnimationDataException>(() => Rig.LoadFile(path));
             Assert.Equal(error, ex.Message);
             Assert.Equal(4, ex.Line);
             Assert.StartsWith($"{path}: line 4, ", ex.Message, StringComparison.Ordinal);
@@ -177,7 +183,7 @@ public class RigLoaderTests
     [InlineData("""{ }""", "$", "no 'clips'")]
     public void BrokenClipFileGivesOneClearError(string json, string location, string fault)
     {
-        var ex = Assert.Throws<AnimationDataException>(() => ClipSet.Parse(json, "content/clips/balloon.json"));
+        AnimationDataException ex = Assert.Throws<AnimationDataException>(() => ClipSet.Parse(json, "content/clips/balloon.json"));
 
         Assert.Equal(location, ex.Location);
         Assert.Contains(fault, ex.Fault, StringComparison.Ordinal);
@@ -187,7 +193,7 @@ public class RigLoaderTests
     [Fact]
     public void HandWritingComfortsAreAccepted()
     {
-        Rig rig = Rig.Parse("""
+        var rig = Rig.Parse("""
             // comment before
             {
               "bones": [

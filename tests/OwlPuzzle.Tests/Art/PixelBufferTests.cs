@@ -15,15 +15,15 @@ public class PixelBufferTests
         image.SetPixel(4, 2, new Rgba8(10, 20, 30, 255));
         image.SetPixel(2, 1, Rgba8.Premultiply(200, 100, 50, 128));
 
-        Assert.True(PixelBuffer.TryDecode(image.EncodePng(), out var back, out var error), error);
+        Assert.True(PixelBuffer.TryDecode(image.EncodePng(), out PixelBuffer? back, out string? error), error);
 
         Assert.Equal((5, 3), (back.Width, back.Height));
         for (int y = 0; y < 3; y++)
         {
             for (int x = 0; x < 5; x++)
             {
-                var expected = image.GetPixel(x, y);
-                var actual = back.GetPixel(x, y);
+                Rgba8 expected = image.GetPixel(x, y);
+                Rgba8 actual = back.GetPixel(x, y);
                 // Half-transparent colour goes through PNG's straight alpha and may round by one.
                 Assert.True(actual.IsClose(expected, expected.A == 255 ? 0 : 2), $"({x},{y}): {actual} instead of {expected}");
             }
@@ -35,9 +35,9 @@ public class PixelBufferTests
     {
         using var bitmap = new SKBitmap(16, 16);
         bitmap.Erase(new SKColor(40, 120, 200));
-        using var jpeg = bitmap.Encode(SKEncodedImageFormat.Jpeg, 95);
+        using SKData jpeg = bitmap.Encode(SKEncodedImageFormat.Jpeg, 95);
 
-        Assert.True(PixelBuffer.TryDecode(jpeg.ToArray(), out var image, out var error), error);
+        Assert.True(PixelBuffer.TryDecode(jpeg.ToArray(), out PixelBuffer? image, out string? error), error);
 
         Assert.True(image.GetPixel(8, 8).IsClose(new Rgba8(40, 120, 200, 255), 4), image.GetPixel(8, 8).ToString());
     }
@@ -57,7 +57,7 @@ public class PixelBufferTests
     {
         byte[] png = MakePng(width, height);
 
-        bool decoded = PixelBuffer.TryDecode(png, out var image, out var error, maxSide, maxBytes);
+        bool decoded = PixelBuffer.TryDecode(png, out PixelBuffer? image, out string? error, maxSide, maxBytes);
 
         Assert.False(decoded, name);
         Assert.Null(image);
@@ -125,7 +125,7 @@ public class PixelBufferTests
     {
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         bitmap.Erase(SKColors.Orange);
-        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        using SKData png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         return png.ToArray();
     }
 }

@@ -26,10 +26,10 @@ public class SvgRasterizerTests
     {
         var log = new LogLines();
 
-        var art = SvgRasterizer.Parse(text, name, log);
+        SvgArt? art = SvgRasterizer.Parse(text, name, log);
 
         Assert.Null(art);
-        var line = Assert.Single(log.Lines);
+        string line = Assert.Single(log.Lines);
         Assert.Contains(name, line);
     }
 
@@ -43,7 +43,7 @@ public class SvgRasterizerTests
             string broken = Path.Combine(folder, "broken.svg");
             File.WriteAllText(broken, "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10'><rect");
 
-            foreach (var path in new[] { missing, broken })
+            foreach (string? path in new[] { missing, broken })
             {
                 var log = new LogLines();
                 Assert.Null(SvgRasterizer.RasterizeFile(path, 1f, log));
@@ -66,9 +66,9 @@ public class SvgRasterizerTests
         const string svg = "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 100 50'>"
             + "<rect x='0' y='0' width='50' height='25' fill='#ff0000'/></svg>";
         var log = new LogLines();
-        using var art = SvgRasterizer.Parse(svg, "quarter", log)!;
+        using SvgArt art = SvgRasterizer.Parse(svg, "quarter", log)!;
 
-        var pixels = art.Rasterize(scale);
+        PixelBuffer pixels = art.Rasterize(scale);
 
         Assert.Empty(log.Lines);
         Assert.Equal(new Vector2(100, 50), art.WorldSize);
@@ -85,9 +85,9 @@ public class SvgRasterizerTests
         // A viewBox that starts at (10, 20), inside a document that claims to be 400x50.
         const string svg = "<svg xmlns='http://www.w3.org/2000/svg' width='400' height='50' viewBox='10 20 100 50'>"
             + "<rect x='10' y='20' width='50' height='50' fill='#ff0000'/></svg>";
-        using var art = SvgRasterizer.Parse(svg, "offset", new LogLines())!;
+        using SvgArt art = SvgRasterizer.Parse(svg, "offset", new LogLines())!;
 
-        var pixels = art.Rasterize(1f);
+        PixelBuffer pixels = art.Rasterize(1f);
 
         Assert.Equal(new Vector2(100, 50), art.WorldSize);
         Assert.Equal((100, 50), (pixels.Width, pixels.Height));
@@ -99,7 +99,7 @@ public class SvgRasterizerTests
     public void Without_a_viewBox_plain_width_and_height_give_the_size()
     {
         const string svg = "<svg xmlns='http://www.w3.org/2000/svg' width='30' height='20'><rect width='30' height='20' fill='#ff0000'/></svg>";
-        using var art = SvgRasterizer.Parse(svg, "sized", new LogLines())!;
+        using SvgArt art = SvgRasterizer.Parse(svg, "sized", new LogLines())!;
 
         Assert.Equal(new Vector2(30, 20), art.WorldSize);
         Assert.Equal(Red, art.Rasterize(1f).GetPixel(15, 10));
@@ -110,9 +110,9 @@ public class SvgRasterizerTests
     {
         const string svg = "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10'>"
             + "<rect width='10' height='10' fill='#ff0000' fill-opacity='0.5'/></svg>";
-        using var art = SvgRasterizer.Parse(svg, "half", new LogLines())!;
+        using SvgArt art = SvgRasterizer.Parse(svg, "half", new LogLines())!;
 
-        var pixel = art.Rasterize(1f).GetPixel(5, 5);
+        Rgba8 pixel = art.Rasterize(1f).GetPixel(5, 5);
 
         Assert.True(pixel.IsClose(new Rgba8(128, 0, 0, 128), 1), $"got {pixel}");
     }
@@ -126,7 +126,7 @@ public class SvgRasterizerTests
     public void Pixel_size_stays_within_the_largest_image_and_keeps_the_shape(float scale, int width, int height)
     {
         const string svg = "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 200 100'><rect width='200' height='100'/></svg>";
-        using var art = SvgRasterizer.Parse(svg, "wide", new LogLines())!;
+        using SvgArt art = SvgRasterizer.Parse(svg, "wide", new LogLines())!;
 
         Assert.Equal((width, height), art.PixelSizeAt(scale));
     }

@@ -17,14 +17,18 @@ public class TextRasterizerTests
         using var rasterizer = new TextRasterizer(log);
         bool machineHasFont = MachineHasFontFor(sample);
 
-        var pixels = rasterizer.Render(text, 32f, Ink);
+        PixelBuffer pixels = rasterizer.Render(text, 32f, Ink);
 
         Assert.True(pixels.Width > 20 && pixels.Height >= 32, $"{pixels.Width}x{pixels.Height}");
         Assert.True(CountInk(pixels) > 30, "no ink drawn");
         if (machineHasFont)
+        {
             Assert.Empty(log.Lines);
+        }
         else
+        {
             Assert.Contains($"U+{(int)sample:X4}", Assert.Single(log.Lines));
+        }
     }
 
     [Fact]
@@ -34,10 +38,10 @@ public class TextRasterizerTests
         using var rasterizer = new TextRasterizer(log);
         string text = "A" + char.ConvertFromUtf32(0x10FFFD) + char.ConvertFromUtf32(0x10FFFC) + "B";
 
-        var first = rasterizer.Render(text, 24f, Ink);
+        PixelBuffer first = rasterizer.Render(text, 24f, Ink);
         rasterizer.Render(text, 24f, Ink);
 
-        var line = Assert.Single(log.Lines);
+        string line = Assert.Single(log.Lines);
         Assert.Contains("U+10FFFD", line);
         Assert.Contains("U+10FFFC", line);
         Assert.Contains(rasterizer.DefaultFamily, line);
@@ -49,7 +53,7 @@ public class TextRasterizerTests
     {
         using var rasterizer = new TextRasterizer(new LogLines());
 
-        var pixels = rasterizer.Render("HHH", 48f, Ink);
+        PixelBuffer pixels = rasterizer.Render("HHH", 48f, Ink);
 
         // Fully covered pixels carry the colour itself; edge pixels carry it scaled by their coverage.
         bool sawSolid = false;
@@ -57,9 +61,12 @@ public class TextRasterizerTests
         {
             for (int x = 0; x < pixels.Width; x++)
             {
-                var p = pixels.GetPixel(x, y);
+                Rgba8 p = pixels.GetPixel(x, y);
                 if (p.A == 0)
+                {
                     continue;
+                }
+
                 Assert.True(p.R <= p.A && p.G <= p.A && p.B <= p.A, $"({x},{y}) {p} is not premultiplied");
                 if (p.A == 255)
                 {
@@ -76,9 +83,9 @@ public class TextRasterizerTests
     {
         using var rasterizer = new TextRasterizer(new LogLines());
 
-        var one = rasterizer.Render("Bär", 30f, Ink);
-        var two = rasterizer.Render("Bär\nBär", 30f, Ink);
-        var empty = rasterizer.Render("", 30f, Ink);
+        PixelBuffer one = rasterizer.Render("Bär", 30f, Ink);
+        PixelBuffer two = rasterizer.Render("Bär\nBär", 30f, Ink);
+        PixelBuffer empty = rasterizer.Render("", 30f, Ink);
 
         Assert.Equal(one.Width, two.Width);
         Assert.InRange(two.Height, one.Height * 2 - 4, one.Height * 2);
@@ -89,9 +96,12 @@ public class TextRasterizerTests
     static bool MachineHasFontFor(char c)
     {
         // Not disposed: the font manager may hand the same typeface to the rasterizer.
-        var face = SKFontManager.Default.MatchCharacter(c);
+        SKTypeface? face = SKFontManager.Default.MatchCharacter(c);
         if (face is null)
+        {
             return false;
+        }
+
         using var font = new SKFont(face);
         return font.ContainsGlyph(c);
     }
@@ -100,9 +110,16 @@ public class TextRasterizerTests
     {
         int count = 0;
         for (int y = 0; y < pixels.Height; y++)
+        {
             for (int x = 0; x < pixels.Width; x++)
+            {
                 if (pixels.GetPixel(x, y).A > 128)
+                {
                     count++;
+                }
+            }
+        }
+
         return count;
     }
 }

@@ -8,9 +8,9 @@ public class SoundClipTests
     [Fact]
     public void Synthesised_clip_survives_a_wav_round_trip()
     {
-        var clip = SoundSynth.Chime(3);
+        SoundClip clip = SoundSynth.Chime(3);
 
-        Assert.True(SoundClip.TryParseWav(clip.ToWav(), "chime.wav", out var back, out var error), error);
+        Assert.True(SoundClip.TryParseWav(clip.ToWav(), "chime.wav", out SoundClip? back, out string? error), error);
 
         Assert.Equal(clip.SampleRate, back.SampleRate);
         Assert.Equal(clip.Samples.ToArray(), back.Samples.ToArray());
@@ -29,16 +29,16 @@ public class SoundClipTests
     public void Other_pcm_layouts_are_read_as_mono_16_bit()
     {
         // 8-bit mono: 128 is silence, 255 near full scale.
-        var eight = Wav(format: 1, channels: 1, rate: 11025, bits: 8, data: [128, 255, 0]);
+        byte[] eight = Wav(format: 1, channels: 1, rate: 11025, bits: 8, data: [128, 255, 0]);
         // 16-bit stereo is mixed down; a LIST chunk of odd length (padded) comes before the data.
-        var stereo = Wav(format: 1, channels: 2, rate: 22050, bits: 16,
+        byte[] stereo = Wav(format: 1, channels: 2, rate: 22050, bits: 16,
             data: Shorts(1000, 3000, -4000, -2000), extraChunk: ("LIST", [1, 2, 3]));
         // WAVE_FORMAT_EXTENSIBLE with the PCM sub-format.
-        var extensible = Wav(format: 0xFFFE, channels: 1, rate: 44100, bits: 16, data: Shorts(7, -7), extensibleSubFormat: 1);
+        byte[] extensible = Wav(format: 0xFFFE, channels: 1, rate: 44100, bits: 16, data: Shorts(7, -7), extensibleSubFormat: 1);
 
-        Assert.True(SoundClip.TryParseWav(eight, "8", out var a, out var e1), e1);
-        Assert.True(SoundClip.TryParseWav(stereo, "st", out var b, out var e2), e2);
-        Assert.True(SoundClip.TryParseWav(extensible, "ext", out var c, out var e3), e3);
+        Assert.True(SoundClip.TryParseWav(eight, "8", out SoundClip? a, out string? e1), e1);
+        Assert.True(SoundClip.TryParseWav(stereo, "st", out SoundClip? b, out string? e2), e2);
+        Assert.True(SoundClip.TryParseWav(extensible, "ext", out SoundClip? c, out string? e3), e3);
 
         Assert.Equal(11025, a.SampleRate);
         Assert.Equal(new short[] { 0, 127 << 8, -128 << 8 }, a.Samples.ToArray());
@@ -51,10 +51,10 @@ public class SoundClipTests
     [Fact]
     public void A_data_chunk_cut_short_keeps_the_whole_samples_it_has()
     {
-        var wav = Wav(format: 1, channels: 1, rate: 8000, bits: 16, data: Shorts(10, 20, 30));
-        var cut = wav[..^3];
+        byte[] wav = Wav(format: 1, channels: 1, rate: 8000, bits: 16, data: Shorts(10, 20, 30));
+        byte[] cut = wav[..^3];
 
-        Assert.True(SoundClip.TryParseWav(cut, "cut", out var clip, out var error), error);
+        Assert.True(SoundClip.TryParseWav(cut, "cut", out SoundClip? clip, out string? error), error);
         Assert.Equal(new short[] { 10 }, clip.Samples.ToArray());
     }
 
@@ -76,20 +76,23 @@ public class SoundClipTests
     {
         var log = new LogLines();
 
-        Assert.False(SoundClip.TryParseWav(wav, name, out _, out var error));
+        Assert.False(SoundClip.TryParseWav(wav, name, out _, out string? error));
         Assert.Null(SoundClip.FromWav(wav, name, log));
 
         Assert.Contains(reason, error);
-        var line = Assert.Single(log.Lines);
+        string line = Assert.Single(log.Lines);
         Assert.Contains(name, line);
         Assert.Contains(reason, line);
     }
 
     static byte[] Shorts(params short[] values)
     {
-        var bytes = new byte[values.Length * 2];
+        byte[] bytes = new byte[values.Length * 2];
         for (int i = 0; i < values.Length; i++)
+        {
             BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), values[i]);
+        }
+
         return bytes;
     }
 
@@ -97,7 +100,7 @@ public class SoundClipTests
         (string Id, byte[] Body)? extraChunk = null, int extensibleSubFormat = 0)
     {
         var chunks = new List<byte[]>();
-        var fmt = new byte[extensibleSubFormat != 0 ? 40 : 16];
+        byte[] fmt = new byte[extensibleSubFormat != 0 ? 40 : 16];
         BinaryPrimitives.WriteUInt16LittleEndian(fmt, (ushort)format);
         BinaryPrimitives.WriteUInt16LittleEndian(fmt.AsSpan(2), (ushort)channels);
         BinaryPrimitives.WriteInt32LittleEndian(fmt.AsSpan(4), rate);
@@ -111,15 +114,21 @@ public class SoundClipTests
         }
         chunks.Add(Chunk("fmt ", fmt));
         if (extraChunk is { } extra)
+        {
             chunks.Add(Chunk(extra.Id, extra.Body));
+        }
+
         if (data is not null)
+        {
             chunks.Add(Chunk("data", data));
+        }
+
         return Riff(chunks);
     }
 
     static byte[] DataBeforeFormat()
     {
-        var fmt = new byte[16];
+        byte[] fmt = new byte[16];
         BinaryPrimitives.WriteUInt16LittleEndian(fmt, 1);
         BinaryPrimitives.WriteUInt16LittleEndian(fmt.AsSpan(2), 1);
         BinaryPrimitives.WriteInt32LittleEndian(fmt.AsSpan(4), 8000);
@@ -129,7 +138,7 @@ public class SoundClipTests
 
     static byte[] Chunk(string id, byte[] body)
     {
-        var chunk = new byte[8 + body.Length + (body.Length & 1)];
+        byte[] chunk = new byte[8 + body.Length + (body.Length & 1)];
         System.Text.Encoding.ASCII.GetBytes(id).CopyTo(chunk, 0);
         BinaryPrimitives.WriteInt32LittleEndian(chunk.AsSpan(4), body.Length);
         body.CopyTo(chunk, 8);
@@ -141,12 +150,15 @@ public class SoundClipTests
         int size = 4 + chunks.Sum(c => c.Length);
         var riff = new List<byte>();
         riff.AddRange("RIFF"u8.ToArray());
-        var length = new byte[4];
+        byte[] length = new byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(length, size);
         riff.AddRange(length);
         riff.AddRange("WAVE"u8.ToArray());
-        foreach (var c in chunks)
+        foreach (byte[] c in chunks)
+        {
             riff.AddRange(c);
+        }
+
         return riff.ToArray();
     }
 }

@@ -7,14 +7,17 @@ public class SoundSynthTests
     public static TheoryData<string> Sounds()
     {
         var data = new TheoryData<string> { "pop", "pop 7", "chime 0", "chime 5", "chime -3", "click", "chew", "chew 2", "confirm" };
-        foreach (var animal in Enum.GetValues<AnimalVoice>())
+        foreach (AnimalVoice animal in Enum.GetValues<AnimalVoice>())
+        {
             data.Add(animal.ToString());
+        }
+
         return data;
     }
 
     static SoundClip Make(string sound)
     {
-        var parts = sound.Split(' ');
+        string[] parts = sound.Split(' ');
         int n = parts.Length > 1 ? int.Parse(parts[1]) : 0;
         return parts[0] switch
         {
@@ -31,8 +34,8 @@ public class SoundSynthTests
     [MemberData(nameof(Sounds))]
     public void Sounds_are_short_quiet_and_fade_in_and_out(string sound)
     {
-        var clip = Make(sound);
-        var s = clip.Samples;
+        SoundClip clip = Make(sound);
+        ReadOnlySpan<short> s = clip.Samples;
         int ms = clip.SampleRate / 1000;
 
         Assert.Equal(SoundSynth.SampleRate, clip.SampleRate);
@@ -41,7 +44,10 @@ public class SoundSynthTests
         // Soft edges: the first and last millisecond stay far below the peak, so nothing clicks.
         float edge = 0f;
         for (int i = 0; i < ms; i++)
+        {
             edge = MathF.Max(edge, MathF.Max(MathF.Abs(s[i]), MathF.Abs(s[s.Length - 1 - i])) / 32768f);
+        }
+
         Assert.True(edge < clip.Peak * 0.5f, $"{sound}: edge {edge:0.000} against peak {clip.Peak:0.000}");
         Assert.Equal(0, s[0]);
         Assert.Equal(0, s[^1]);
@@ -59,8 +65,12 @@ public class SoundSynthTests
     {
         var calls = Enum.GetValues<AnimalVoice>().Select(a => SoundSynth.AnimalCall(a).Samples.ToArray()).ToList();
         for (int i = 0; i < calls.Count; i++)
+        {
             for (int j = i + 1; j < calls.Count; j++)
+            {
                 Assert.False(calls[i].AsSpan().SequenceEqual(calls[j]), $"{(AnimalVoice)i} sounds like {(AnimalVoice)j}");
+            }
+        }
 
         Assert.False(SoundSynth.BalloonPop(0).Samples.SequenceEqual(SoundSynth.BalloonPop(1).Samples));
         Assert.False(SoundSynth.Chime(0).Samples.SequenceEqual(SoundSynth.Chime(1).Samples));

@@ -24,7 +24,7 @@ public sealed class BallonCargoTests : IClassFixture<BalloonContent>
 
     private static PreferencesStore StoreWithMissing(int[]? missing)
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         for (int n = 0; n < 50; n++)
         {
             if (missing == null || !missing.Contains(n))
@@ -55,7 +55,7 @@ public sealed class BallonCargoTests : IClassFixture<BalloonContent>
         var seen = new HashSet<string>();
         for (ulong seed = 1; seed <= 400; seed++)
         {
-            SetupReplay want = SetupReplay.Of(seed, Start, free: false, missing);
+            var want = SetupReplay.Of(seed, Start, free: false, missing);
             Ballon b = SetUp(engine, holder, seed);
 
             Assert.Equal(want.Target, b.Target);
@@ -118,7 +118,7 @@ public sealed class BallonCargoTests : IClassFixture<BalloonContent>
             }
         }
         Assert.NotEqual(0ul, seed);
-        SetupReplay want = SetupReplay.Of(seed, Start, false, missing, "Honig");
+        var want = SetupReplay.Of(seed, Start, false, missing, "Honig");
         Assert.NotNull(want.Piece);
 
         using Engine engine = _content.Started(prefs: StoreWithMissing(missing), root: root);

@@ -59,7 +59,7 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
     {
         using Engine engine = _content.Started();
         ulong seed = SetupReplay.FindSeed(r => r.Food != null, Vector3.Zero, []);
-        SetupReplay want = SetupReplay.Of(seed, Vector3.Zero, false, []);
+        var want = SetupReplay.Of(seed, Vector3.Zero, false, []);
         Ballon b = StillBalloon(engine, Vector3.Zero, "Ballon", seed);
         TintedSprite sprite = b.GameObject.GetComponent<TintedSprite>()!;
         Assert.Equal(0.9f, sprite.Alpha);
@@ -96,7 +96,7 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
     public void APopLetsTheCargoSinkFromTheBalloonWithItsOwlAfterItAndCountsIt(string cargo)
     {
         int[] missing = [4, 21];
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         for (int n = 0; n < 50; n++)
         {
             if (!missing.Contains(n))
@@ -106,7 +106,7 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
         }
         using Engine engine = _content.Started(prefs: prefs);
         ulong seed = SeedFor(cargo, missing);
-        SetupReplay want = SetupReplay.Of(seed, Vector3.Zero, false, missing);
+        var want = SetupReplay.Of(seed, Vector3.Zero, false, missing);
         Ballon b = StillBalloon(engine, new Vector3(30, -20, -4), "Ballon", seed);
         GameObject item = (b.PreparedFood ?? b.PreparedPiece)!;
         FoodEuleFly owl = (b.PreparedFoodOwl ?? b.PreparedPieceOwl)!;
@@ -144,7 +144,7 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
     public void APopWithoutAnEffectTemplateFadesTheBalloonAndReleasesNothing(string cargo)
     {
         int[] missing = [4, 21];
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         for (int n = 0; n < 50; n++)
         {
             if (!missing.Contains(n))

@@ -1,10 +1,10 @@
-using OwlPuzzle.Platform.Hosting;
-using OwlPuzzle.Tests.Support;
 using System.Numerics;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Puzzle;
 using OwlPuzzle.Records;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.Balloons;
 
@@ -132,7 +132,7 @@ public sealed class BalloonContent : IDisposable
     /// <summary>An engine in <paramref name="scene"/> after one frame (records set up and loaded).</summary>
     public Engine Started(string scene = "Field", ulong seed = 1, PreferencesStore? prefs = null, string? root = null)
     {
-        var engine = GameSetup.NewEngine(new ContentLibrary(root ?? Root), seed, prefs ?? PreferencesStore.InMemory());
+        Engine engine = GameSetup.NewEngine(new ContentLibrary(root ?? Root), seed, prefs ?? PreferencesStore.InMemory());
         engine.LoadSceneNow(scene);
         engine.RunFrame(Frame);
         return engine;

@@ -23,7 +23,7 @@ public sealed class BalloonRunTests : IClassFixture<BalloonContent>
     private string StoreFile(string folder, string name, IReadOnlyDictionary<string, int> ints)
     {
         string path = Path.Combine(folder, name);
-        PreferencesStore prefs = PreferencesStore.Open(path);
+        var prefs = PreferencesStore.Open(path);
         foreach ((string k, int v) in ints)
         {
             prefs.SetInt(k, v);
@@ -36,7 +36,7 @@ public sealed class BalloonRunTests : IClassFixture<BalloonContent>
     /// <summary>An engine made the way the runner makes one, at the start of the scene.</summary>
     private Engine Probe(ulong seed, string prefsFile)
     {
-        var engine = GameSetup.NewEngine(new ContentLibrary(_content.Root), seed, PreferencesStore.Open(prefsFile));
+        Engine engine = GameSetup.NewEngine(new ContentLibrary(_content.Root), seed, PreferencesStore.Open(prefsFile));
         engine.Log.Sink = null;
         engine.LoadSceneNow(Scene);
         return engine;
@@ -158,7 +158,7 @@ public sealed class BalloonRunTests : IClassFixture<BalloonContent>
         using (dump)
         {
             // The one owl that got an item holds it, 60 below itself.
-            List<JsonElement> owls = Objects(dump).Where(o => Component(o, "FoodEuleFly") is { } f && f.GetProperty("DropdFood").ValueKind == JsonValueKind.String).ToList();
+            var owls = Objects(dump).Where(o => Component(o, "FoodEuleFly") is { } f && f.GetProperty("DropdFood").ValueKind == JsonValueKind.String).ToList();
             JsonElement owl = Assert.Single(owls);
             JsonElement fly = Component(owl, "FoodEuleFly")!.Value;
             Assert.True(fly.GetProperty("FoodObjectIsDocked").GetBoolean());
@@ -169,7 +169,7 @@ public sealed class BalloonRunTests : IClassFixture<BalloonContent>
             Assert.True(Vector3.Distance(new Vector3(o.X, o.Y - 60f, o.Z - 1f), Position(item)) < 0.01f, $"item at {Position(item)}, owl at {o}");
             Assert.Empty(dump.RootElement.GetProperty("log").EnumerateArray());
         }
-        PreferencesStore after = PreferencesStore.Open(runFile);
+        var after = PreferencesStore.Open(runFile);
         foreach (string kind in new[] { "Bananen", "Hammel", "Steak", "Honig" })
         {
             Assert.Equal(4, after.GetInt(kind, -1));

@@ -51,7 +51,7 @@ public class CompositionRootTests
     {
         using var bare = new Engine(NoContent, 1);
 
-        var e = Assert.Throws<InvalidOperationException>(() => lookup(bare));
+        InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => lookup(bare));
 
         Assert.Contains(type, e.Message, StringComparison.Ordinal);
         Assert.Contains("GameSetup.NewEngine", e.Message, StringComparison.Ordinal);
@@ -128,10 +128,10 @@ public class CompositionRootTests
         using var engine = new Engine(NoContent, 1);
         engine.Install(FramePhase.Input, new InputStep());
 
-        var early = Assert.Throws<InvalidOperationException>(() => engine.Install(FramePhase.Physics, new PhysicsStep()));
-        var twice = Assert.Throws<InvalidOperationException>(() => engine.Install(FramePhase.Animation, new InputStep()));
+        InvalidOperationException early = Assert.Throws<InvalidOperationException>(() => engine.Install(FramePhase.Physics, new PhysicsStep()));
+        InvalidOperationException twice = Assert.Throws<InvalidOperationException>(() => engine.Install(FramePhase.Animation, new InputStep()));
         engine.Install(new CallLog());
-        var service = Assert.Throws<InvalidOperationException>(() => engine.Install(new CallLog()));
+        InvalidOperationException service = Assert.Throws<InvalidOperationException>(() => engine.Install(new CallLog()));
 
         Assert.Contains("frame order", early.Message, StringComparison.Ordinal);
         Assert.Contains("installed already", twice.Message, StringComparison.Ordinal);

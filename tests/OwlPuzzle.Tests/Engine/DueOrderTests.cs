@@ -39,7 +39,7 @@ public class DueOrderTests
     {
         // Few distinct values, so that many calls come due at exactly the same time.
         float[] choices = [0f, 1f / 60f, 0.05f, 0.1f, 0.25f, 0.5f];
-        var delays = new float[n];
+        float[] delays = new float[n];
         for (int i = 0; i < n; i++)
         {
             delays[i] = choices[random.Next(choices.Length)];
@@ -52,7 +52,7 @@ public class DueOrderTests
     {
         const int count = 300;
         var random = new Random(7);
-        var delays = new float[count][];
+        float[][] delays = new float[count][];
         for (int i = 0; i < count; i++)
         {
             delays[i] = Delays(random, 1 + random.Next(5));
@@ -235,7 +235,7 @@ public class DueOrderTests
         const int count = 300;
         var random = new Random(11);
         var waits = new Wait[count][];
-        var steps = new int[count];
+        int[] steps = new int[count];
         for (int i = 0; i < count; i++)
         {
             waits[i] = Waits(random, 1 + random.Next(4));

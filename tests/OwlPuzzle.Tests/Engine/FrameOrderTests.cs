@@ -224,7 +224,7 @@ public class FrameOrderTests
 
         engine.Run(1);
 
-        var starts = log.Lines.FindAll(l => l.EndsWith(".Start", StringComparison.Ordinal));
+        List<string> starts = log.Lines.FindAll(l => l.EndsWith(".Start", StringComparison.Ordinal));
         Assert.Equal(["Early1.Start", "Early2.Start", "Plain1.Start", "Plain2.Start", "Late.Start"], starts);
     }
 

@@ -24,7 +24,7 @@ public sealed class PreferencesStoreMemoryTests : IDisposable
         PreferencesStore.Open(Path.Combine(_dir, "warm-up.json"));
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        PreferencesStore store = PreferencesStore.Open(file);
+        var store = PreferencesStore.Open(file);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(allocated <= most, $"opening a file of {length} bytes allocated {allocated} bytes");

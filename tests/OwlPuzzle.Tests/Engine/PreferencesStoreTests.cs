@@ -45,7 +45,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void Values_survive_a_flush_and_reopen_each_kind_kept_apart()
     {
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        var store = PreferencesStore.Open(StoreFile);
         Assert.False(File.Exists(StoreFile));
         store.SetInt("Bananen", 3);
         store.SetInt("Big", int.MaxValue);
@@ -58,7 +58,7 @@ public sealed class PreferencesStoreTests : IDisposable
         store.DeleteKey("Gone");
         Flushed(store);
 
-        PreferencesStore back = PreferencesStore.Open(StoreFile);
+        var back = PreferencesStore.Open(StoreFile);
 
         Assert.Null(back.LoadError);
         Assert.Equal(new Dictionary<string, int> { ["Bananen"] = 3, ["Big"] = int.MaxValue, ["Changed"] = 2 }, back.Ints);
@@ -80,11 +80,11 @@ public sealed class PreferencesStoreTests : IDisposable
     [InlineData(3f)]
     public void A_float_reads_back_exactly(float value)
     {
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        var store = PreferencesStore.Open(StoreFile);
         store.SetFloat("F", value);
         Flushed(store);
 
-        PreferencesStore back = PreferencesStore.Open(StoreFile);
+        var back = PreferencesStore.Open(StoreFile);
 
         Assert.Equal(value, back.GetFloat("F"));
         Assert.Empty(back.Ints);
@@ -93,7 +93,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void The_file_is_utf8_json_with_version_and_the_three_kinds()
     {
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        var store = PreferencesStore.Open(StoreFile);
         store.SetInt("Bananen", 3);
         store.SetFloat("CameraX", 730.5f);
         store.SetString("BannerName", "spring");
@@ -101,7 +101,7 @@ public sealed class PreferencesStoreTests : IDisposable
 
         byte[] bytes = File.ReadAllBytes(StoreFile);
         Assert.False(bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF, "the file starts with a byte order mark");
-        using JsonDocument doc = JsonDocument.Parse(bytes);
+        using var doc = JsonDocument.Parse(bytes);
         JsonElement r = doc.RootElement;
         Assert.Equal(["version", "ints", "floats", "strings"], r.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, r.GetProperty("version").GetInt32());
@@ -117,7 +117,7 @@ public sealed class PreferencesStoreTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
         File.WriteAllText(StoreFile, """{"version": 1, "ints": {"Bananen": 3, "PuzzleStack7": 1}, "floats": {"CameraX": 730.5}}""");
 
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        var store = PreferencesStore.Open(StoreFile);
 
         Assert.Null(store.LoadError);
         Assert.Equal(3, store.GetInt("Bananen"));
@@ -129,7 +129,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void A_crash_in_the_middle_of_a_write_leaves_the_last_flushed_state_whole_and_the_temp_file_is_ignored()
     {
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        var store = PreferencesStore.Open(StoreFile);
         store.SetInt("Bananen", 1);
         store.SetString("Name", "before");
         Flushed(store);
@@ -152,7 +152,7 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Contains("after, and much longer", File.ReadAllText(tempSeen));
         Assert.Equal(flushed, File.ReadAllBytes(StoreFile));
 
-        PreferencesStore afterCrash = PreferencesStore.Open(StoreFile);
+        var afterCrash = PreferencesStore.Open(StoreFile);
         Assert.Null(afterCrash.LoadError);
         Assert.Equal(1, afterCrash.GetInt("Bananen"));
         Assert.Equal("before", afterCrash.GetString("Name"));
@@ -169,12 +169,12 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void A_crash_during_the_very_first_write_leaves_no_store_and_the_next_start_is_empty()
     {
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        var store = PreferencesStore.Open(StoreFile);
         store.SetInt("Bananen", 5);
         store.BeforeCommit = _ => throw new IOException("power cut");
         Crashed(store);
 
-        PreferencesStore next = PreferencesStore.Open(StoreFile);
+        var next = PreferencesStore.Open(StoreFile);
 
         Assert.False(File.Exists(StoreFile));
         Assert.Null(next.LoadError);
@@ -205,7 +205,7 @@ public sealed class PreferencesStoreTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
         File.WriteAllText(StoreFile, contents);
 
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        var store = PreferencesStore.Open(StoreFile);
 
         Assert.Empty(store.Ints);
         Assert.Empty(store.Floats);
@@ -218,7 +218,7 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.False(File.Exists(StoreFile));
 
         // The engine says so in one error line, and the game goes on with a fresh store.
-        using var engine = GameSetup.NewEngine(new ContentLibrary(_dir), 1, store);
+        using Engine engine = GameSetup.NewEngine(new ContentLibrary(_dir), 1, store);
         Assert.Equal([store.LoadError], engine.Log.Lines);
         store.SetInt("Bananen", 1);
         Flushed(store);
@@ -256,8 +256,8 @@ public sealed class PreferencesStoreTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
         File.WriteAllBytes(StoreFile, contents);
 
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
-        using var engine = GameSetup.NewEngine(new ContentLibrary(_dir), 1, store);
+        var store = PreferencesStore.Open(StoreFile);
+        using Engine engine = GameSetup.NewEngine(new ContentLibrary(_dir), 1, store);
 
         if (read)
         {
@@ -284,7 +284,7 @@ public sealed class PreferencesStoreTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
         File.WriteAllBytes(StoreFile, FileOfLength(3 * Max));
 
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        var store = PreferencesStore.Open(StoreFile);
 
         Assert.Contains($"is {3 * Max} bytes long, more than the {Max}", store.LoadError);
         Assert.Contains(StoreFile + ".corrupt", store.LoadError);
@@ -293,7 +293,7 @@ public sealed class PreferencesStoreTests : IDisposable
     /// <summary>A store just under its bound: a padding string and the integer "Bananen".</summary>
     private PreferencesStore NearlyFull(int room)
     {
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        var store = PreferencesStore.Open(StoreFile);
         store.SetInt("Bananen", 3);
         store.SetString("pad", "");
         store.SetString("pad", new string('a', (int)(Max - room - store.FileBytesBound)));
@@ -316,7 +316,7 @@ public sealed class PreferencesStoreTests : IDisposable
     public void A_write_that_would_make_the_file_pass_the_bound_is_refused_with_one_log_line_and_changes_nothing(string write, bool stored)
     {
         PreferencesStore store = NearlyFull(room: 4);
-        using var engine = GameSetup.NewEngine(new ContentLibrary(_dir), 1, store);
+        using Engine engine = GameSetup.NewEngine(new ContentLibrary(_dir), 1, store);
         string pad = store.GetString("pad");
         byte[] before = store.Serialize();
 
@@ -366,7 +366,7 @@ public sealed class PreferencesStoreTests : IDisposable
     public void The_bound_on_the_file_length_is_never_below_the_real_length_and_close_above_it(string what, string key, string text)
     {
         _ = what;
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        var store = PreferencesStore.Open(StoreFile);
         void Check()
         {
             long real = store.Serialize().Length;
@@ -388,7 +388,7 @@ public sealed class PreferencesStoreTests : IDisposable
         store.DeleteKey(key + "f");
         Check();
         Flushed(store);
-        PreferencesStore back = PreferencesStore.Open(StoreFile);
+        var back = PreferencesStore.Open(StoreFile);
         Assert.Null(back.LoadError);
         Assert.Equal(store.FileBytesBound, back.FileBytesBound);
         store.DeleteKey(key);
@@ -406,7 +406,7 @@ public sealed class PreferencesStoreTests : IDisposable
         PreferencesStore.Open(StoreFile);
         File.WriteAllText(StoreFile, "second {");
 
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        var store = PreferencesStore.Open(StoreFile);
 
         Assert.Equal("first {", File.ReadAllText(StoreFile + ".corrupt"));
         Assert.Equal("second {", File.ReadAllText(StoreFile + ".corrupt1"));
@@ -416,7 +416,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void A_flush_without_changes_writes_nothing_and_bad_floats_are_refused()
     {
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        var store = PreferencesStore.Open(StoreFile);
         Flushed(store);
         Assert.False(File.Exists(StoreFile));
         Assert.Equal(0, store.FlushCount);

@@ -26,15 +26,15 @@ public sealed class PreferencesWriterTests : IDisposable
 
     private static int StoredBananen(string file)
     {
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(file));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
         return doc.RootElement.GetProperty("ints").GetProperty("Bananen").GetInt32();
     }
 
     [Fact]
     public void Flushes_return_while_the_writer_is_busy_and_it_then_writes_only_the_newest_contents_one_file_at_a_time()
     {
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
-        PreferencesStore other = PreferencesStore.Open(Path.Combine(_dir, "other", "prefs.json"));
+        var store = PreferencesStore.Open(StoreFile);
+        var other = PreferencesStore.Open(Path.Combine(_dir, "other", "prefs.json"));
         using var inWrite = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         var written = new List<int>();
@@ -129,7 +129,7 @@ public sealed class PreferencesWriterTests : IDisposable
     public void A_failing_write_is_logged_once_keeps_every_value_and_the_next_good_write_catches_up(string fault)
     {
         var log = new List<string>();
-        PreferencesStore store = PreferencesStore.Open(StoreFile);
+        var store = PreferencesStore.Open(StoreFile);
         store.Log = log.Add;
         store.SetInt("Bananen", 1);
         store.Flush();
@@ -175,7 +175,7 @@ public sealed class PreferencesWriterTests : IDisposable
     [Fact]
     public void A_store_in_memory_has_nothing_to_wait_for()
     {
-        PreferencesStore store = PreferencesStore.InMemory();
+        var store = PreferencesStore.InMemory();
         store.SetInt("Bananen", 1);
         store.Flush();
 
@@ -197,7 +197,7 @@ public sealed class PreferencesWriterMemoryTests : IDisposable
     /// banner's settings.</summary>
     private PreferencesStore GameSizedStore()
     {
-        PreferencesStore store = PreferencesStore.Open(Path.Combine(_dir, "prefs.json"));
+        var store = PreferencesStore.Open(Path.Combine(_dir, "prefs.json"));
         foreach (string food in new[] { "Bananen", "Hammel", "Steak", "Honig" })
         {
             store.SetInt(food, 3);
@@ -249,7 +249,7 @@ public sealed class PreferencesWriterMemoryTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(340, store.FlushCount);
         Assert.InRange(store.WriteCount, 100, 340);
-        PreferencesStore back = PreferencesStore.Open(store.FilePath!);
+        var back = PreferencesStore.Open(store.FilePath!);
         Assert.Equal(1299, back.GetInt("Bananen"));
         Assert.Equal(299 * 0.5f, back.GetFloat("CameraX"));
         Assert.Equal(store.Serialize(), File.ReadAllBytes(store.FilePath!));

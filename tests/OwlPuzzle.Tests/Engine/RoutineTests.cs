@@ -184,7 +184,7 @@ public class RoutineTests
         engine.Run(5);
 
         Assert.Equal([0, 1, 2], n.steps);
-        var e = Assert.Throws<MissingMethodException>(() => n.StartRoutine("Cuont"));
+        MissingMethodException e = Assert.Throws<MissingMethodException>(() => n.StartRoutine("Cuont"));
         Assert.Contains("Cuont", e.Message);
     }
 }

@@ -45,7 +45,7 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal("Elefant", f.text);
         Assert.Equal(new Vector2(3, 4), f.size);
         Assert.Equal(new Vector3(1, 2, 0), f.offset);
-        Vector3 turned = Vector3.Transform(Vector3.UnitX, f.turn);
+        var turned = Vector3.Transform(Vector3.UnitX, f.turn);
         Assert.Equal(0f, turned.X, 1e-5f);
         Assert.Equal(1f, turned.Y, 1e-5f);
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), f.tint);
@@ -308,7 +308,7 @@ public sealed class SceneFileTests : IDisposable
         string file = _content.Scene("Broken", json);
         using Engine engine = _content.NewEngine();
 
-        var e = Assert.Throws<ContentException>(() => engine.LoadSceneNow("Broken"));
+        ContentException e = Assert.Throws<ContentException>(() => engine.LoadSceneNow("Broken"));
 
         Assert.Equal(file, e.File);
         Assert.StartsWith(place, e.Place, StringComparison.Ordinal);
@@ -326,7 +326,7 @@ public sealed class SceneFileTests : IDisposable
         string file = _content.Scene("Broken", "{\"objects\": [\n  {\"name\": \"A\",,}\n]}");
         using Engine engine = _content.NewEngine();
 
-        var e = Assert.Throws<ContentException>(() => engine.LoadSceneNow("Broken"));
+        ContentException e = Assert.Throws<ContentException>(() => engine.LoadSceneNow("Broken"));
 
         Assert.Equal("line 2, column 16", e.Place);
         // The parser's own zero-based count would contradict the place named.
@@ -344,7 +344,7 @@ public sealed class SceneFileTests : IDisposable
         _content.Scene("User", json);
         using Engine engine = _content.NewEngine();
 
-        var e = Assert.Throws<ContentException>(() => engine.LoadSceneNow("User"));
+        ContentException e = Assert.Throws<ContentException>(() => engine.LoadSceneNow("User"));
 
         Assert.Equal(template, e.File);
         Assert.Equal("$.layer", e.Place);
@@ -380,7 +380,7 @@ public sealed class SceneFileTests : IDisposable
         GameObject keep = engine.CreateObject("Keep");
         Template t = engine.LoadTemplate("Props/Dangling")!;
 
-        var e = Assert.Throws<ContentException>(() => engine.Spawn(t));
+        ContentException e = Assert.Throws<ContentException>(() => engine.Spawn(t));
 
         Assert.Contains("Props", e.File);
         Assert.Contains("no object at path \"Nobody\"", e.Message);
@@ -394,7 +394,7 @@ public sealed class SceneFileTests : IDisposable
         _content.Template("Props/Loop", """{"name": "Loop", "children": [{"template": "Props/Loop"}]}""");
         using Engine engine = _content.NewEngine();
 
-        var e = Assert.Throws<ContentException>(() => engine.Spawn(engine.LoadTemplate("Props/Loop")!));
+        ContentException e = Assert.Throws<ContentException>(() => engine.Spawn(engine.LoadTemplate("Props/Loop")!));
 
         Assert.Contains("contains itself", e.Message);
     }
@@ -438,7 +438,7 @@ public sealed class SceneFileTests : IDisposable
         _ = what;
         using var content = new ContentFolder(json);
 
-        var e = Assert.Throws<ContentException>(() => new ContentLibrary(content.Root));
+        ContentException e = Assert.Throws<ContentException>(() => new ContentLibrary(content.Root));
 
         Assert.Equal(Path.Combine(content.Root, "game.json"), e.File);
         Assert.StartsWith(place, e.Place, StringComparison.Ordinal);

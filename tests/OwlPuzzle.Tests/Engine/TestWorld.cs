@@ -88,7 +88,7 @@ public static class TestWorld
     public static Engine NewEngine(ContentLibrary content, ulong seed, PreferencesStore? prefs)
     {
         TestComponents.Register();
-        var engine = GameSetup.NewEngine(content, seed, prefs);
+        Engine engine = GameSetup.NewEngine(content, seed, prefs);
         engine.SetService(new CallLog());
         return engine;
     }
@@ -273,10 +273,10 @@ public sealed class TestFields : Component
     public List<GameObject> friends = new();
     public int? maybe = 5;
 #pragma warning disable CS0414, CS0169 // set by nobody: a scene file may not set it either
-    private int hidden = 3;
+    private int _hidden = 3;
 #pragma warning restore CS0414, CS0169
 
-    public int Hidden => hidden;
+    public int Hidden => _hidden;
 
     /// <summary>A property with a public setter can be set like a field.</summary>
     public float Volume { get; set; } = 1f;

@@ -155,7 +155,7 @@ public class TimedCallTests
         using Engine engine = TestWorld.NewEngine();
         TestTimed t = NewTimed(engine);
 
-        var missing = Assert.Throws<MissingMethodException>(() => t.Invoke("Pnig", 1f));
+        MissingMethodException missing = Assert.Throws<MissingMethodException>(() => t.Invoke("Pnig", 1f));
         Assert.Contains("Pnig", missing.Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => t.InvokeRepeating("Ping", 0f, 0f));
         Assert.Equal(0, engine.Timers.PendingCount);

@@ -24,8 +24,11 @@ public class GestureAllocationTests
     {
         var source = new GestureSource(GestureSettings.Default);
         var sink = new Sink();
-        foreach (var ev in new[] { source.MultiTap, source.ShortTap, source.LongTap, source.DoubleTap })
+        foreach (GestureEvent<TapEvent>? ev in new[] { source.MultiTap, source.ShortTap, source.LongTap, source.DoubleTap })
+        {
             ev.Subscribe(sink.OnTap);
+        }
+
         source.Charging.Subscribe(sink.OnCharge);
         source.ChargeEnd.Subscribe(sink.OnCharge);
         source.DragStart.Subscribe(sink.OnDrag);
@@ -43,8 +46,16 @@ public class GestureAllocationTests
                 at.X += 1f + (frame % 3);
                 source.PointerMove(0, at);
                 // A second finger taps now and then, on the far side of the screen.
-                if (frame % 20 == 0) source.PointerDown(1, new Vector2(900, 600));
-                if (frame % 20 == 5) source.PointerUp(1, new Vector2(900, 600));
+                if (frame % 20 == 0)
+                {
+                    source.PointerDown(1, new Vector2(900, 600));
+                }
+
+                if (frame % 20 == 5)
+                {
+                    source.PointerUp(1, new Vector2(900, 600));
+                }
+
                 source.Process(frame / 60f, 1f / 60f);
             }
         }

@@ -35,7 +35,7 @@ public class GestureEventTests
     [Fact]
     public void Handler_removed_by_an_earlier_one_during_dispatch_is_skipped_from_then_on()
     {
-        var ev = NewEvent();
+        GestureEvent<TapEvent> ev = NewEvent();
         var calls = new List<string>();
         Action<TapEvent> victim = e => calls.Add("victim " + e.TapCount);
         ev.Subscribe(e =>
@@ -54,7 +54,7 @@ public class GestureEventTests
     [Fact]
     public void Handler_added_during_dispatch_hears_only_the_next_event()
     {
-        var ev = NewEvent();
+        GestureEvent<TapEvent> ev = NewEvent();
         var calls = new List<string>();
         Action<TapEvent> late = e => calls.Add("late " + e.TapCount);
         // Grow the list past its first capacity while dispatching, too.
@@ -62,7 +62,10 @@ public class GestureEventTests
         {
             calls.Add("adder " + e.TapCount);
             ev.Subscribe(late);
-            for (int i = 0; i < 8; i++) ev.Subscribe(new Filler().Handle);
+            for (int i = 0; i < 8; i++)
+            {
+                ev.Subscribe(new Filler().Handle);
+            }
         });
 
         ev.Raise(Tap(1));
@@ -79,7 +82,7 @@ public class GestureEventTests
     [Fact]
     public void Handler_that_leaves_and_rejoins_during_one_dispatch_is_not_called_twice_for_it()
     {
-        var ev = NewEvent();
+        GestureEvent<TapEvent> ev = NewEvent();
         var calls = new List<int>();
         Action<TapEvent>? rejoin = null;
         rejoin = e =>
@@ -100,7 +103,7 @@ public class GestureEventTests
     [Fact]
     public void Subscribing_twice_delivers_once_and_a_fresh_delegate_of_the_same_method_unsubscribes()
     {
-        var ev = NewEvent();
+        GestureEvent<TapEvent> ev = NewEvent();
         var counter = new Counter();
         ev.Subscribe(counter.Handle);
         ev.Subscribe(counter.Handle);
@@ -123,7 +126,7 @@ public class GestureEventTests
     public void Failing_handler_is_logged_and_the_rest_still_receive_the_event()
     {
         var log = new List<string>();
-        var ev = NewEvent(log);
+        GestureEvent<TapEvent> ev = NewEvent(log);
         var calls = new List<int>();
         ev.Subscribe(e => calls.Add(1));
         ev.Subscribe(e => throw new InvalidOperationException("broken button"));
@@ -132,7 +135,7 @@ public class GestureEventTests
         ev.Raise(Tap(1));
 
         Assert.Equal([1, 3], calls);
-        var line = Assert.Single(log);
+        string line = Assert.Single(log);
         Assert.Contains("Test", line);
         Assert.Contains("broken button", line);
     }

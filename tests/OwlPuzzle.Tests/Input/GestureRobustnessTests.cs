@@ -25,7 +25,7 @@ public class GestureRobustnessTests
     [MemberData(nameof(BadSettings))]
     public void Unusable_setting_is_refused_with_its_name(string name, GestureSettings settings)
     {
-        var ex = Assert.Throws<ArgumentException>(() => new GestureSource(settings));
+        ArgumentException ex = Assert.Throws<ArgumentException>(() => new GestureSource(settings));
         Assert.Contains(name, ex.Message);
         Assert.Equal(ex.Message, settings.Validate() + " (Parameter 'settings')");
     }
@@ -90,12 +90,15 @@ public class GestureRobustnessTests
         var log = new List<string>();
         source.Log = log.Add;
 
-        var recorder = GestureScript.Run(source, script);
+        GestureRecorder recorder = GestureScript.Run(source, script);
 
         Assert.Equal(expected, recorder.Lines);
         Assert.Equal(logWords.Length, log.Count);
         for (int i = 0; i < logWords.Length; i++)
+        {
             Assert.Contains(logWords[i], log[i]);
+        }
+
         Assert.Equal(0, source.HeldCount);
     }
 

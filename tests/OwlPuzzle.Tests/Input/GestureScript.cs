@@ -40,11 +40,15 @@ internal static class GestureScript
     public static List<Step> Parse(string script)
     {
         var steps = new List<Step>();
-        foreach (var raw in script.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (string raw in script.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            var parts = raw.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length != 3) throw new FormatException($"bad step '{raw}'");
-            var xy = parts[2].Split(',');
+            string[] parts = raw.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length != 3)
+            {
+                throw new FormatException($"bad step '{raw}'");
+            }
+
+            string[] xy = parts[2].Split(',');
             steps.Add(new Step(
                 int.Parse(parts[0], CultureInfo.InvariantCulture),
                 parts[1][0],
@@ -57,7 +61,7 @@ internal static class GestureScript
     /// <summary>Runs the script and returns the recorder holding every event raised.</summary>
     public static GestureRecorder Run(GestureSource source, string script, int tailFrames = 20)
     {
-        var steps = Parse(script);
+        List<Step> steps = Parse(script);
         var recorder = new GestureRecorder(source);
         int last = steps.Count == 0 ? 0 : steps[^1].Frame;
         int next = 0;
@@ -65,7 +69,7 @@ internal static class GestureScript
         {
             for (; next < steps.Count && steps[next].Frame == frame; next++)
             {
-                var s = steps[next];
+                Step s = steps[next];
                 switch (s.Op)
                 {
                     case 'D': source.PointerDown(s.Finger, s.Position); break;
@@ -75,7 +79,10 @@ internal static class GestureScript
                 }
             }
             if (next < steps.Count && steps[next].Frame < frame)
+            {
                 throw new FormatException("steps must be in frame order");
+            }
+
             recorder.Frame = frame;
             source.Process(frame * FrameTime, FrameTime);
         }
@@ -86,10 +93,10 @@ internal static class GestureScript
     public static List<string> Expand(IEnumerable<string> expected)
     {
         var lines = new List<string>();
-        foreach (var line in expected)
+        foreach (string line in expected)
         {
             int space = line.IndexOf(' ');
-            var head = line[..space];
+            string head = line[..space];
             int dots = head.IndexOf("..", StringComparison.Ordinal);
             if (dots < 0)
             {
@@ -99,7 +106,9 @@ internal static class GestureScript
             int from = int.Parse(head[..dots], CultureInfo.InvariantCulture);
             int to = int.Parse(head[(dots + 2)..], CultureInfo.InvariantCulture);
             for (int f = from; f <= to; f++)
+            {
                 lines.Add(f.ToString(CultureInfo.InvariantCulture) + line[space..]);
+            }
         }
         return lines;
     }

@@ -140,7 +140,7 @@ public class GestureSourceTests
         var logged = new List<string>();
         source.Log = logged.Add;
 
-        var recorder = GestureScript.Run(source, script);
+        GestureRecorder recorder = GestureScript.Run(source, script);
 
         Assert.True(GestureScript.Expand(expected).SequenceEqual(recorder.Lines),
             $"{name}\nexpected:\n  {string.Join("\n  ", GestureScript.Expand(expected))}\nraised:\n  {string.Join("\n  ", recorder.Lines)}");
@@ -152,7 +152,7 @@ public class GestureSourceTests
     public void Charge_fraction_rises_from_zero_to_one_over_the_charge_duration_then_stays_full()
     {
         var source = new GestureSource(GestureScript.Settings());
-        var recorder = GestureScript.Run(source, "0 D0 100,100; 70 U0 100,100");
+        GestureRecorder recorder = GestureScript.Run(source, "0 D0 100,100; 70 U0 100,100");
 
         var charging = recorder.Charges.Where(c => c.Name == "Charging").ToList();
         Assert.Equal(Enumerable.Range(21, 49), charging.Select(c => c.Frame));
@@ -162,9 +162,11 @@ public class GestureSourceTests
         Assert.Equal(29.5f / 30f, charging.Single(c => c.Frame == 50).Event.Fraction, 4);
         Assert.All(charging.Where(c => c.Frame >= 51), c => Assert.Equal(1f, c.Event.Fraction));
         for (int i = 1; i < charging.Count; i++)
+        {
             Assert.True(charging[i].Event.Fraction >= charging[i - 1].Event.Fraction);
+        }
 
-        var end = Assert.Single(recorder.Charges, c => c.Name == "ChargeEnd");
+        (int Frame, string Name, ChargeEvent Event) end = Assert.Single(recorder.Charges, c => c.Name == "ChargeEnd");
         Assert.Equal(70, end.Frame);
         Assert.Equal(1f, end.Event.Fraction);
     }
@@ -179,7 +181,7 @@ public class GestureSourceTests
         var source = new GestureSource(GestureScript.Settings());
         var recorder = new GestureRecorder(source);
         var start = new Vector2(500, 400);
-        var at = start;
+        Vector2 at = start;
         var movedOn = new HashSet<int>();
 
         // A second finger is held first, so the drag does not get slot 0 by chance.
@@ -200,12 +202,12 @@ public class GestureSourceTests
             recorder.Frame = frame;
             source.Process(frame * GestureScript.FrameTime, GestureScript.FrameTime);
         }
-        var lift = at + new Vector2(3, -2);
+        Vector2 lift = at + new Vector2(3, -2);
         source.PointerUp(8, lift);
         recorder.Frame = 200;
         source.Process(200 * GestureScript.FrameTime, GestureScript.FrameTime);
 
-        var drags = recorder.Drags;
+        List<(int Frame, string Name, DragEvent Event)> drags = recorder.Drags;
         Assert.Equal("DragStart", drags[0].Name);
         Assert.Equal(start, drags[0].Event.Position);
         Assert.Equal("DragEnd", drags[^1].Name);
@@ -213,8 +215,12 @@ public class GestureSourceTests
         Assert.Single(drags, d => d.Name == "DragStart");
         Assert.Single(drags, d => d.Name == "DragEnd");
 
-        var sum = Vector2.Zero;
-        foreach (var d in drags) sum += d.Event.Delta;
+        Vector2 sum = Vector2.Zero;
+        foreach ((int Frame, string Name, DragEvent Event) d in drags)
+        {
+            sum += d.Event.Delta;
+        }
+
         Assert.Equal(lift - start, sum);
         Assert.Single(drags.Select(d => d.Event.FingerIndex).Distinct());
         Assert.NotEqual(0, drags[0].Event.FingerIndex);
@@ -231,7 +237,7 @@ public class GestureSourceTests
     {
         var source = new GestureSource(GestureSettings.Default);
         // Pressed 0.4 s with a 15 px wobble, then pressed again 0.4 s later 30 px away.
-        var recorder = GestureScript.Run(source,
+        GestureRecorder recorder = GestureScript.Run(source,
             "0 D0 200,200; 10 M0 215,200; 24 U0 210,205; 48 D0 230,220; 60 U0 230,220");
 
         var taps = recorder.Taps.Select(t => (t.Frame, t.Name, t.Event.TapCount)).ToList();
@@ -249,7 +255,11 @@ public class GestureSourceTests
         bool pressedAgain = false;
         source.ShortTap.Subscribe(e =>
         {
-            if (pressedAgain) return;
+            if (pressedAgain)
+            {
+                return;
+            }
+
             pressedAgain = true;
             source.PointerDown(4, new Vector2(10, 10));
             source.PointerUp(4, new Vector2(10, 10));
@@ -275,7 +285,7 @@ public class GestureSourceTests
 
         source.Process(0f, GestureScript.FrameTime);
         Assert.True(source.IsHeld(2));
-        Assert.True(source.TryGetPosition(2, out var p));
+        Assert.True(source.TryGetPosition(2, out Vector2 p));
         Assert.Equal(new Vector2(10, 20), p);
 
         source.PointerMove(2, new Vector2(30, 40));

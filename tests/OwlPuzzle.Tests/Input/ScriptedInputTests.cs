@@ -53,7 +53,7 @@ public sealed class ScriptedInputTests : IDisposable
 
     private Engine NewEngine()
     {
-        var engine = GameSetup.NewEngine(new ContentLibrary(_root), seed: 3);
+        Engine engine = GameSetup.NewEngine(new ContentLibrary(_root), seed: 3);
         engine.LoadSceneNow("Input");
         return engine;
     }
@@ -75,7 +75,7 @@ public sealed class ScriptedInputTests : IDisposable
         window.Attach(mouse, new FrameDriver(mouse, InputScript.Empty, 30));
         for (int frame = 1; frame <= 30; frame++)
         {
-            foreach (var m in Moves.Where(m => m.Frame == frame))
+            foreach ((int Frame, string Type, float X, float Y) m in Moves.Where(m => m.Frame == frame))
             {
                 Vector2 p = ScreenMapping.WindowPixelToScreen(m.X, m.Y, mouse.Screen.Height);
                 switch (m.Type)

@@ -1,4 +1,5 @@
 using System.Reflection;
+using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Widgets;
 using OwlPuzzle.Scenery;
 using OwlPuzzle.Tests.Support;
@@ -21,7 +22,7 @@ public sealed class BannerAllocationTests
             checks++;
             return Start.AddHours(1);
         };
-        var fps = f.Engine.CreateObject("Fps");
+        GameObject fps = f.Engine.CreateObject("Fps");
         Label label = fps.AddComponent<Label>();
         FpsDisplay display = fps.AddComponent<FpsDisplay>();
         for (int i = 0; i < 120; i++)

@@ -296,7 +296,7 @@ public sealed class BannerHardeningTests : IDisposable
     [Fact]
     public void A_full_store_with_an_image_cached_at_the_bound_takes_less_than_half_the_stores_bound()
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         StoreGameKeys(prefs);
         prefs.SetInt("BannerStatus", 1);
         prefs.SetString("BannerLastDate", DateText(Start));

@@ -46,7 +46,7 @@ public sealed class GuiButtonsTests : IDisposable
 
     private Engine Open(Action<GuiButtons>? setUp = null)
     {
-        var e = _content.NewEngine(1, PreferencesStore.InMemory());
+        Engine e = _content.NewEngine(1, PreferencesStore.InMemory());
         e.LoadSceneNow("Dialogs");
         setUp?.Invoke(Gui(e));
         e.RunFrame(Frame);

@@ -40,7 +40,7 @@ public sealed class InterfaceAllocationTests : IDisposable
                                   "Click1": "synth:click", "Click2": "synth:confirm"}]}]}
             ]}
             """);
-        using var e = _content.NewEngine(1, PreferencesStore.InMemory());
+        using Engine e = _content.NewEngine(1, PreferencesStore.InMemory());
         e.LoadSceneNow("Busy");
         e.RunFrame(Frame);
         GuiButtons gui = e.Find("Menu")!.GetComponent<GuiButtons>()!;

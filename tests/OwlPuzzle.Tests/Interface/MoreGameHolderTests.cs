@@ -387,7 +387,7 @@ public sealed class GuiBannerTests : IDisposable
     {
         using Engine e = _content.EmptyScene();
         e.App.Platform = platform;
-        var banner = e.CreateObject("Banner").AddComponent<GuiBanner>();
+        GuiBanner banner = e.CreateObject("Banner").AddComponent<GuiBanner>();
         banner.ShopURLGoogle = google;
         banner.ShopURLApple = apple;
         e.RunFrame(1.0 / 60.0);

@@ -50,7 +50,7 @@ public sealed class ScreenFittingTests : IDisposable
 
     private Engine Open(string scene, int width, int height, SystemLanguage language = SystemLanguage.English)
     {
-        var e = _content.NewEngine(1, PreferencesStore.InMemory());
+        Engine e = _content.NewEngine(1, PreferencesStore.InMemory());
         e.Screen.Width = width;
         e.Screen.Height = height;
         e.App.Language = language;

@@ -56,7 +56,7 @@ public sealed class ScreenLayoutTests : IDisposable
              "--prefs", Path.Combine(_dir, $"prefs-{scene}-{w}x{h}.json"), "--dump", dump],
             new StringWriter(), stderr);
         Assert.True(code == 0, $"exit {code}: {stderr}");
-        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
         return d.RootElement.Clone();
     }
 

@@ -48,7 +48,7 @@ public sealed class ScreenRectTests : IDisposable
 
     private Engine Open(int w = 400, int h = 200)
     {
-        var e = _content.NewEngine(1, PreferencesStore.InMemory());
+        Engine e = _content.NewEngine(1, PreferencesStore.InMemory());
         e.Screen.Resize(w, h);
         e.LoadSceneNow("Rects");
         e.RunFrame(Frame);
@@ -106,7 +106,7 @@ public sealed class ScreenRectTests : IDisposable
     {
         using Engine e = Open();
         int logged = e.Log.Lines.Count;
-        using JsonDocument d = JsonDocument.Parse(StateDump.Write(e, 1));
+        using var d = JsonDocument.Parse(StateDump.Write(e, 1));
         var rects = d.RootElement.GetProperty("objects").EnumerateArray()
             .Where(o => o.TryGetProperty("screenRect", out _)).Select(o => o.GetProperty("path").GetString()).ToHashSet();
         Assert.Equal(new HashSet<string?> { "Plain", "Scaled", "Turned", "Pivoted", "Widget", "Half", "Words" }, rects);
@@ -130,7 +130,7 @@ public sealed class ScreenRectTests : IDisposable
               {"name": "Panel", "layer": "UI", "components": [{"component": "WidgetFit", "Corner": "BottomLeft", "Offset": [100, 50], "Scale": 0.5, "FitWidth": true}]}
             ]}
             """);
-        using var e = _content.NewEngine(1, PreferencesStore.InMemory());
+        using Engine e = _content.NewEngine(1, PreferencesStore.InMemory());
         e.Screen.Resize(1024, 768);
         e.LoadSceneNow("Refit");
         e.RunFrame(Frame);

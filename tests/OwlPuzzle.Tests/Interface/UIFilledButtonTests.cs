@@ -61,7 +61,7 @@ public sealed class UIFilledButtonTests : IDisposable
 
     private Engine Open()
     {
-        var e = _content.NewEngine(1, PreferencesStore.InMemory());
+        Engine e = _content.NewEngine(1, PreferencesStore.InMemory());
         e.LoadSceneNow("Buttons");
         e.RunFrame(Frame);
         return e;
@@ -289,7 +289,7 @@ public sealed class UIFilledButtonTests : IDisposable
               {"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10], "components": [{"component": "Camera"}]},
               {"name": "Lone", "components": [{"component": "BoxCollider", "size": [100, 100, 10]}, {"component": "UIFilledButton"}]}]}
             """);
-        using var e = _content.NewEngine(1, PreferencesStore.InMemory());
+        using Engine e = _content.NewEngine(1, PreferencesStore.InMemory());
         e.LoadSceneNow("Broken");
         e.RunFrame(Frame);
         Assert.Equal(

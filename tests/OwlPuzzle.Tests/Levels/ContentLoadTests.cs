@@ -44,7 +44,7 @@ public sealed class ContentLoadTests
 
     private static Engine NewEngine(out List<string> errors)
     {
-        var engine = GameSetup.NewEngine(new ContentLibrary(Root), 1);
+        Engine engine = GameSetup.NewEngine(new ContentLibrary(Root), 1);
         engine.Screen.Width = LevelDriver.Width;
         engine.Screen.Height = LevelDriver.Height;
         var seen = new List<string>();

@@ -81,7 +81,7 @@ internal sealed class LevelDriver : IDisposable
         Run(1);
         for (int i = 1; i <= steps; i++)
         {
-            Vector2 p = Vector2.Lerp(a, b, i / (float)steps);
+            var p = Vector2.Lerp(a, b, i / (float)steps);
             Engine.Pointers.MoveWindow(finger, p.X, p.Y);
             Run(1);
         }

@@ -95,7 +95,7 @@ public sealed class LevelPictureTests
 
         // How much each pixel of the guide's lines (not its faint ghost fill) stands out from the
         // background under it, as a contrast ratio.
-        var contrast = new double[guide.Width, guide.Height];
+        double[,] contrast = new double[guide.Width, guide.Height];
         var line = new List<(int X, int Y)>();
         for (int y = 0; y < guide.Height; y++)
         {
@@ -122,15 +122,15 @@ public sealed class LevelPictureTests
         Assert.True(line.Count >= guide.Width + guide.Height, $"{scene}: the guide has only {line.Count} line pixels");
         // Near every point of a line (within a dash's gap and a line's width, 10 units), the line stands out
         // by a contrast of 3 or more: the dark dashes on a pale sky, the light halo on dark grass or water.
-        const int Near = 10;
+        const int near = 10;
         int faint = 0;
         (int X, int Y) example = default;
         foreach ((int x, int y) in line)
         {
             double best = 0;
-            for (int dy = -Near; dy <= Near && best < 3; dy++)
+            for (int dy = -near; dy <= near && best < 3; dy++)
             {
-                for (int dx = -Near; dx <= Near; dx++)
+                for (int dx = -near; dx <= near; dx++)
                 {
                     int u = x + dx, v = y + dy;
                     if (u >= 0 && v >= 0 && u < guide.Width && v < guide.Height && contrast[u, v] > best)

@@ -167,7 +167,7 @@ public sealed class LevelPlaythroughTests
         Vector3[] start = owls.Select(o => o.Position).ToArray();
         float fastest = 0f;
         float farthest = 0f;
-        Vector3[] last = (Vector3[])start.Clone();
+        var last = (Vector3[])start.Clone();
         for (int f = 0; f < 600; f++)
         {
             level.Run(1);

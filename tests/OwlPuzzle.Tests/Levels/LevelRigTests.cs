@@ -141,7 +141,7 @@ public sealed class LevelRigTests
         for (int n = 1; n <= 7; n++)
         {
             Assert.True(player.Play($"Progress{n}b"));
-            var previous = new float[7];
+            float[] previous = new float[7];
             while (player.IsPlaying())
             {
                 player.Update(Frame);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Xml.Linq;
 using OwlPuzzle.Platform.Hosting;
 
 namespace OwlPuzzle.Tests.Levels;
@@ -46,7 +47,7 @@ public sealed class LevelRunnerTests : IDisposable
              "--input", input, "--dump", dump, "--prefs", prefs],
             stdout, stderr);
         Assert.True(code == 0, $"exit {code}: {stderr}");
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
         return doc.RootElement.Clone();
     }
 
@@ -55,7 +56,7 @@ public sealed class LevelRunnerTests : IDisposable
     /// <summary>The width and height of a picture under content/art, from its view box.</summary>
     private static Vector2 PictureSize(string sprite)
     {
-        var svg = System.Xml.Linq.XDocument.Load(Path.Combine(Platform.Scenes.ContentLibrary.Locate(), "art", sprite)).Root!;
+        XElement svg = System.Xml.Linq.XDocument.Load(Path.Combine(Platform.Scenes.ContentLibrary.Locate(), "art", sprite)).Root!;
         string[] box = ((string)svg.Attribute("viewBox")!).Split(' ', StringSplitOptions.RemoveEmptyEntries);
         return new Vector2(float.Parse(box[2], CultureInfo.InvariantCulture), float.Parse(box[3], CultureInfo.InvariantCulture));
     }
@@ -101,8 +102,8 @@ public sealed class LevelRunnerTests : IDisposable
     [MemberData(nameof(Levels))]
     public void AScriptedPlaythroughFinishesTheLevel(string scene)
     {
-        const int Steps = 12;
-        const int Gap = 20;
+        const int steps = 12;
+        const int gap = 20;
         var events = new List<string>();
         JsonElement first = Run(scene, 60, events);
         var pieces = Objects(first).Where(o => o.GetProperty("path").GetString()!.StartsWith("PuzzleObjects/", StringComparison.Ordinal))
@@ -119,12 +120,12 @@ public sealed class LevelRunnerTests : IDisposable
             Vector2 from = Window(now, Vec(Object(now, "PuzzleObjects/" + piece)!.Value.GetProperty("position")));
             Vector2 to = Window(now, places[piece]);
             events.Add(Event(frame, "down", from));
-            for (int i = 1; i <= Steps; i++)
+            for (int i = 1; i <= steps; i++)
             {
-                events.Add(Event(frame + i, "move", Vector2.Lerp(from, to, i / (float)Steps)));
+                events.Add(Event(frame + i, "move", Vector2.Lerp(from, to, i / (float)steps)));
             }
-            events.Add(Event(frame + Steps + 1, "up", to));
-            frame += Gap;
+            events.Add(Event(frame + steps + 1, "up", to));
+            frame += gap;
         }
 
         JsonElement end = Run(scene, frame + 60 * 20, events, out string prefs);
@@ -153,7 +154,7 @@ public sealed class LevelRunnerTests : IDisposable
         Assert.InRange(centre.X - onScreen.X / 2, 0f, 1024f - onScreen.X);
         Assert.InRange(centre.Y - onScreen.Y / 2, 0f, 768f - onScreen.Y);
         // The finished level is remembered in the store's file, for the menu's mark.
-        using (JsonDocument saved = JsonDocument.Parse(File.ReadAllText(prefs)))
+        using (var saved = JsonDocument.Parse(File.ReadAllText(prefs)))
         {
             Assert.Equal(1, saved.RootElement.GetProperty("ints").GetProperty(LevelDoneKey(scene)).GetInt32());
         }

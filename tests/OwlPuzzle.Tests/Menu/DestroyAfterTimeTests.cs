@@ -33,7 +33,7 @@ public sealed class DestroyAfterTimeTests : IDisposable
     [InlineData("Smoke", 0.25f, 3, 4)]           // no body: set up at 0.25 s, due at 0.85 s, gone at 1 s
     public void The_object_is_removed_at_the_end_of_the_first_frame_its_time_after_set_up(string name, float frame, int stillThere, int gone)
     {
-        using var e = _content.NewEngine(1, PreferencesStore.InMemory());
+        using Engine e = _content.NewEngine(1, PreferencesStore.InMemory());
         e.LoadSceneNow("Sparks");
         GameObject o = e.Find(name)!;
         for (int i = 0; i < stillThere; i++)

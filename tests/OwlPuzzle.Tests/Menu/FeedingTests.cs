@@ -58,14 +58,14 @@ public sealed class FeedingTests : IDisposable
               {"name": "Banana2", "template": "FoodMainMenu/Bananen", "position": [-200, 0, 30]}
             ]}
             """);
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         prefs.SetInt("Bananen", 3);
         return _content.Open("Heap", prefs);
     }
 
     private Engine OpenFeed(int bananas = 3)
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         prefs.SetInt("Bananen", bananas);
         Engine e = _content.Open("Feed", prefs);
         e.Frames(30);   // the bananas settle on the ground
@@ -149,7 +149,7 @@ public sealed class FeedingTests : IDisposable
     /// gesture source's events would, without running a frame.</summary>
     private static void Carry(Engine e, GameObject food, Vector2 to, int finger = 0)
     {
-        var drags = e.FindComponent<FoodForAnimal>()!;
+        FoodForAnimal drags = e.FindComponent<FoodForAnimal>()!;
         Vector3 from = food.Position;
         drags.OnDraggingStart(new DragEvent(Screen(from.X, from.Y), Vector2.Zero, finger));
         drags.OnDragging(new DragEvent(Screen(to.X, to.Y), Vector2.Zero, finger));
@@ -254,7 +254,7 @@ public sealed class FeedingTests : IDisposable
         using Engine e = OpenHeap();
         GameObject a = Obj(e, "Banana1");
         GameObject b = Obj(e, "Banana2");
-        var drags = e.FindComponent<FoodForAnimal>()!;
+        FoodForAnimal drags = e.FindComponent<FoodForAnimal>()!;
         drags.OnDraggingStart(new DragEvent(Screen(-200, 0), Vector2.Zero, 3));
         Assert.Equal(new Vector3(-200, 0, -4), a.Position);
         Assert.Equal(new Vector3(-200, 0, -4), b.Position);
@@ -281,7 +281,7 @@ public sealed class FeedingTests : IDisposable
         GameObject banana = Obj(e, "Banana1");
         e.DestroyImmediate(Obj(e, "Banana2"));
         banana.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 3f);
-        var drags = e.FindComponent<FoodForAnimal>()!;
+        FoodForAnimal drags = e.FindComponent<FoodForAnimal>()!;
         drags.OnDraggingStart(new DragEvent(Screen(-200, 0), Vector2.Zero, 0));
         float angle = MathF.PI / 3f;
         for (int i = 0; i < 3; i++)

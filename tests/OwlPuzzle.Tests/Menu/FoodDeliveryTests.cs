@@ -89,7 +89,7 @@ public sealed class FoodDeliveryTests : IDisposable
     private static PreferencesStore Stock(int bananen = 0, int honig = 0, int hammel = 0, int steak = 0,
         int bananenOnEule = 0, int honigOnEule = 0, int hammelOnEule = 0, int steakOnEule = 0)
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         prefs.SetInt("Bananen", bananen);
         prefs.SetInt("Honig", honig);
         prefs.SetInt("Hammel", hammel);
@@ -173,7 +173,7 @@ public sealed class FoodDeliveryTests : IDisposable
     [Fact]
     public void One_mutton_and_two_steaks_always_fill_slots_1_to_3_with_the_mutton_on_slot_1_half_the_time()
     {
-        var muttonOn = new int[4];
+        int[] muttonOn = new int[4];
         const int runs = 200;
         for (ulong seed = 1; seed <= runs; seed++)
         {
@@ -332,10 +332,10 @@ public sealed class FoodDeliveryTests : IDisposable
             using Engine e = _content.Open("Deliver", Stock(honig: 2, bananenOnEule: 1, honigOnEule: 1, hammelOnEule: 1), seed);
             List<FoodEuleFlyMainMenu> owls = Owls(e);
             Assert.Equal(3, owls.Count);
-            var start = owls.ConvertAll(o => o.GameObject.Position);
-            var target = owls.ConvertAll(o => o.TargetPosition);
-            var woke = new bool[3];
-            Quaternion tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+            List<Vector3> start = owls.ConvertAll(o => o.GameObject.Position);
+            List<Vector3> target = owls.ConvertAll(o => o.TargetPosition);
+            bool[] woke = new bool[3];
+            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
             for (int frame = 1; frame <= 12 * 60 && !owls.TrueForAll(o => o.FoodIsDropt); frame++)
             {
                 owls.ForEach(o => o.FoodToDrop!.LocalRotation = tilt);

@@ -50,7 +50,7 @@ public sealed class GalleryTests : IDisposable
     /// <summary>Piece 0 and 4 found, 1 shown, 2 missing, 3 found (no sprite), 5 holding a stray value.</summary>
     private static PreferencesStore Found()
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         int[] values = [1, 2, 0, 1, 1, 7];
         for (int n = 0; n < values.Length; n++)
         {
@@ -63,7 +63,7 @@ public sealed class GalleryTests : IDisposable
     /// changes nothing yet.</summary>
     private Engine SetUp(string scene, PreferencesStore prefs, ulong seed = 1)
     {
-        var e = _content.NewEngine(seed, prefs);
+        Engine e = _content.NewEngine(seed, prefs);
         e.LoadSceneNow(scene);
         e.RunFrame(0f);
         return e;
@@ -91,7 +91,7 @@ public sealed class GalleryTests : IDisposable
     {
         PreferencesStore prefs = Found();
         using Engine e = SetUp("Gallery", prefs);
-        var collection = e.FindComponent<AllAnimalsPuzzleStack>()!;
+        AllAnimalsPuzzleStack collection = e.FindComponent<AllAnimalsPuzzleStack>()!;
 
         Assert.Equal([true, true, false, true, true, false], Enumerable.Range(0, 6).Select(n => Piece(e, n).ActiveSelf));
         foreach (int n in new[] { 0, 4 })

@@ -42,7 +42,7 @@ public sealed class LevelEntryTests : IDisposable
 
     private Engine Menu(PreferencesStore? prefs = null)
     {
-        var e = _content.NewEngine(1, prefs);
+        Engine e = _content.NewEngine(1, prefs);
         e.LoadSceneNow("mainmenu");
         e.RunFrame(Frame);
         return e;
@@ -63,7 +63,7 @@ public sealed class LevelEntryTests : IDisposable
     {
         using Engine fresh = Menu();
         Assert.Equal(0f, fresh.MainCamera!.GameObject.Position.X);
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 730f);
         using Engine stored = Menu(prefs);
         Assert.Equal(new Vector3(730, 0, -10), stored.MainCamera!.GameObject.Position);
@@ -72,10 +72,10 @@ public sealed class LevelEntryTests : IDisposable
     [Fact]
     public void A_tap_on_an_item_opens_its_level_through_the_loading_scene_and_the_back_button_returns_to_the_same_place()
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 730f);
         using Engine e = Menu(prefs);
-        var item = e.FindComponent<LevelSelectItem>()!;
+        LevelSelectItem item = e.FindComponent<LevelSelectItem>()!;
         item.TapSelect(Screen(-200, 100, camX: 730));
         Assert.Null(e.PendingScene);              // above the item: no hit
         item.TapSelect(Screen(-200, 0, camX: 730));
@@ -101,7 +101,7 @@ public sealed class LevelEntryTests : IDisposable
     public void A_tap_from_the_gesture_source_opens_a_select_item_level_and_the_item_listens_to_short_and_double_taps_while_enabled()
     {
         using Engine e = Menu();
-        var item = e.FindComponent<LevelSelectItem>()!;
+        LevelSelectItem item = e.FindComponent<LevelSelectItem>()!;
         Assert.Equal((1, 1), (e.Gestures.ShortTap.SubscriberCount, e.Gestures.DoubleTap.SubscriberCount));
         item.Enabled = false;
         Assert.Equal((0, 0), (e.Gestures.ShortTap.SubscriberCount, e.Gestures.DoubleTap.SubscriberCount));
@@ -128,7 +128,7 @@ public sealed class LevelEntryTests : IDisposable
     public void A_second_tap_on_a_loading_item_sounds_again_but_asks_for_no_second_load_and_a_collider_in_front_takes_the_tap()
     {
         using Engine e = Menu();
-        var item = e.FindComponent<LoadLevel>()!;
+        LoadLevel item = e.FindComponent<LoadLevel>()!;
         item.OnMultiTap(new TapEvent(Screen(200, 60), 1, 1));   // the cover lies in front there
         Assert.Null(e.PendingScene);
         Assert.Empty(AudioSystem.Of(e).Played);
@@ -146,14 +146,14 @@ public sealed class LevelEntryTests : IDisposable
     [Fact]
     public void The_back_key_goes_straight_to_the_main_menu_and_the_loading_scene_alone_goes_there_too()
     {
-        using var e = _content.NewEngine(1);
+        using Engine e = _content.NewEngine(1);
         e.LoadSceneNow("Giraffe");
         e.RunFrame(Frame);
         e.Input.SetKey(Key.Escape, true);
         e.RunFrame(Frame);
         Assert.Equal("MainMenu", e.SceneName);
 
-        using var alone = _content.NewEngine(1);
+        using Engine alone = _content.NewEngine(1);
         alone.LoadSceneNow("loading");
         alone.RunFrame(Frame);
         alone.RunFrame(Frame);

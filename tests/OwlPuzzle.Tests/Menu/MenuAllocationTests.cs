@@ -47,15 +47,15 @@ public sealed class MenuAllocationTests : IDisposable
                                  {"component": "AnimalTouchAnimation", "PlayAnimationName": "jump", "DefaultAnimation": "idle"}]}]}
             ]}
             """);
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         for (int n = 0; n < 3; n++)
         {
             prefs.SetInt($"PuzzleStack{n}", 1);
         }
         using Engine e = _content.Open("Busy", prefs);
-        var owl = e.Find("Owl")!.GetComponent<FoodEuleFlyMainMenu>()!;
+        FoodEuleFlyMainMenu owl = e.Find("Owl")!.GetComponent<FoodEuleFlyMainMenu>()!;
         typeof(FoodEuleFlyMainMenu).GetMethod("AktivateEule", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(owl, null);
-        var drags = e.FindComponent<FoodForAnimal>()!;
+        FoodForAnimal drags = e.FindComponent<FoodForAnimal>()!;
         drags.OnDraggingStart(new DragEvent(Screen(-200, 0), Vector2.Zero, 0));
         var move = new DragEvent(Screen(-150, 0), Vector2.Zero, 0);
         for (int i = 0; i < 8 * 60 + 20; i++)      // past the owl's own wake-up call, due within 8 s

@@ -89,7 +89,7 @@ internal static class MenuContent
     /// <summary>An engine on the content with the scene loaded and its first frame run.</summary>
     public static Engine Open(this TestContent content, string scene, PreferencesStore? prefs = null, ulong seed = 1)
     {
-        var e = GameSetup.NewEngine(new ContentLibrary(content.Root), seed, prefs ?? PreferencesStore.InMemory());
+        Engine e = GameSetup.NewEngine(new ContentLibrary(content.Root), seed, prefs ?? PreferencesStore.InMemory());
         e.LoadSceneNow(scene);
         e.RunFrame(Frame);
         return e;

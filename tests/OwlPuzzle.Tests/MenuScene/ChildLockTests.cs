@@ -131,7 +131,7 @@ public sealed class ChildLockTests : IDisposable
     [Fact]
     public void The_lock_switches_on_and_off_through_its_hold_button_stored_at_once_and_shows_the_quit_row_while_on()
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         using Engine e = OpenMenu(prefs, locked: false);
         OpenSettings(e);
         string button = Settings + "/Kindersperre";
@@ -166,7 +166,7 @@ public sealed class ChildLockTests : IDisposable
     [InlineData(true, 1, false)]
     public void Under_the_lock_taps_never_fill_a_hold_button(bool locked, int gap, bool switched)
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         using Engine e = OpenMenu(prefs, locked);
         OpenSettings(e);
         Vector2 p = OnWidget(e, Settings + "/Ton");
@@ -182,7 +182,7 @@ public sealed class ChildLockTests : IDisposable
     [Fact]
     public void Under_the_lock_presses_shorter_than_a_full_hold_never_add_up()
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         using Engine e = OpenMenu(prefs, locked: true);
         OpenSettings(e);
         Vector2 p = OnWidget(e, Settings + "/Ton");
@@ -227,8 +227,8 @@ public sealed class ChildLockTests : IDisposable
              "--dump", dump, "--prefs", prefsFile, "--banner-url", "http://127.0.0.1:9/none", .. more],
             new StringWriter(), stderr);
         Assert.True(code == 0, $"exit {code}: {stderr}");
-        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
-        using JsonDocument s = JsonDocument.Parse(File.ReadAllText(prefsFile));
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
+        using var s = JsonDocument.Parse(File.ReadAllText(prefsFile));
         return (d.RootElement.Clone(), s.RootElement.Clone());
     }
 

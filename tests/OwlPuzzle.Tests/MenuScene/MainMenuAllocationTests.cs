@@ -11,7 +11,7 @@ public sealed class MainMenuAllocationTests
     public void TheShippedMenuWorldAllocatesNothingPerFrameOnceItsOwlsHaveDelivered()
     {
         // Full piles, four deliveries, greeted pieces still fading in, animals bobbing on the meadow.
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         (string key, int value)[] counts =
             [("Bananen", 7), ("Honig", 5), ("Hammel", 3), ("Steak", 4), ("BananenOnEule", 2), ("HonigOnEule", 1), ("SteakOnEule", 1)];
         foreach ((string key, int value) in counts)
@@ -22,7 +22,7 @@ public sealed class MainMenuAllocationTests
         {
             prefs.SetInt($"PuzzleStack{n}", 1);
         }
-        using var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 3, prefs);
+        using Engine e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 3, prefs);
         // The banner's fetch fails at once here, so its end falls in the settling frames whatever the network.
         e.SetService(OwlPuzzle.Platform.Hosting.RunnerOptions.Parse(["--banner-url", "nowhere"]));
         e.LoadSceneNow("MainMenu");
@@ -46,7 +46,7 @@ public sealed class MainMenuAllocationTests
     [Fact]
     public void LockedTheMenuWithTheBackKeyHeldAndTheOtherKeysPressedAllocatesNothingPerFrame()
     {
-        using var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 3, PreferencesStore.InMemory());
+        using Engine e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 3, PreferencesStore.InMemory());
         e.SetService(OwlPuzzle.Platform.Hosting.RunnerOptions.Parse(["--banner-url", "nowhere"]));
         e.App.ChildLock = true;
         e.LoadSceneNow("MainMenu");
@@ -80,7 +80,7 @@ public sealed class MainMenuAllocationTests
     [InlineData("OpenRateAppDialog", "Dialogs/Bewerten")]
     public void AnOpenParentDialogOverTheMenuAllocatesNothingPerFrame(string open, string dialog)
     {
-        using var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 3, PreferencesStore.InMemory());
+        using Engine e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 3, PreferencesStore.InMemory());
         e.SetService(OwlPuzzle.Platform.Hosting.RunnerOptions.Parse(["--banner-url", "nowhere"]));
         e.LoadSceneNow("MainMenu");
         for (int i = 0; i < 60; i++)

@@ -20,7 +20,7 @@ public sealed class MainMenuSceneTests
 
     private static Engine Open(string scene, PreferencesStore? prefs = null, int frames = 1)
     {
-        var e = GameSetup.NewEngine(new ContentLibrary(Root), 5, prefs ?? PreferencesStore.InMemory());
+        Engine e = GameSetup.NewEngine(new ContentLibrary(Root), 5, prefs ?? PreferencesStore.InMemory());
         e.LoadSceneNow(scene);
         for (int i = 0; i < frames; i++)
         {

@@ -34,7 +34,7 @@ public sealed class MenuDialogTests : IDisposable
     /// <summary>The menu at camera x 0, with a banner address that fails at once (no network needed).</summary>
     private static Engine OpenMenu()
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 0f);
         return Open("MainMenu", prefs);
     }
@@ -150,11 +150,11 @@ public sealed class MenuDialogTests : IDisposable
     [Fact]
     public void TheBannerOnOfferOpensTheNewGameDialogAndTheBackKeyClosesItWithoutQuitting()
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 0f);
         prefs.SetInt("BannerStatus", 1);
         prefs.SetString("BannerLastDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
-        using var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
+        using Engine e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
         e.LoadSceneNow("MainMenu");
         Run(e, 5);
         GameObject banner = At(e, "MoreGames/Banner");
@@ -172,12 +172,12 @@ public sealed class MenuDialogTests : IDisposable
     [Fact]
     public void AHoldOnTheNewGameDialogsButtonOpensTheAdvertisedGameOnAndroidAndTakesTheBannerDown()
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 0f);
         prefs.SetInt("BannerStatus", 1);
         prefs.SetString("BannerLastDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
         prefs.SetString("BannerTargetGoogle", "market://details?id=com.example.othergame");
-        using var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
+        using Engine e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
         e.App.Platform = RuntimePlatform.Android;
         e.LoadSceneNow("MainMenu");
         Run(e, 5);
@@ -244,7 +244,7 @@ public sealed class MenuDialogTests : IDisposable
              "--dump", dump, "--prefs", Path.Combine(_dir, "prefs.json"), "--banner-url", "nowhere"],
             new StringWriter(), stderr);
         Assert.True(File.Exists(dump), $"no dump; exit {code}: {stderr}");
-        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
         return d.RootElement.Clone();
     }
 

@@ -16,7 +16,7 @@ internal static class MenuDriver
     /// set only where one is given.</summary>
     public static Engine Open(string scene, PreferencesStore? prefs = null, SystemLanguage? language = null, bool locked = false, int frames = 5)
     {
-        var e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs ?? PreferencesStore.InMemory());
+        Engine e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs ?? PreferencesStore.InMemory());
         e.SetService(RunnerOptions.Parse(["--banner-url", "nowhere"]));
         if (language is { } l)
         {

@@ -54,8 +54,8 @@ public sealed class MenuRunTests : IDisposable
              "--input", input, "--dump", dump, "--prefs", copy],
             stdout, stderr);
         Assert.True(code == 0, $"exit {code}: {stderr}");
-        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
-        using JsonDocument s = JsonDocument.Parse(File.ReadAllText(copy));
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
+        using var s = JsonDocument.Parse(File.ReadAllText(copy));
         return (d.RootElement.Clone(), s.RootElement.Clone());
     }
 
@@ -74,14 +74,14 @@ public sealed class MenuRunTests : IDisposable
              "--input", input, "--dump", dump, "--prefs", copy],
             new StringWriter(), stderr);
         Assert.True(code == 0, $"exit {code}: {stderr}");
-        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
-        using JsonDocument s = JsonDocument.Parse(File.ReadAllText(copy));
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
+        using var s = JsonDocument.Parse(File.ReadAllText(copy));
         return (d.RootElement.Clone(), s.RootElement.Clone());
     }
 
     private static JsonElement ReadDump(string file)
     {
-        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(file));
+        using var d = JsonDocument.Parse(File.ReadAllText(file));
         return d.RootElement.Clone();
     }
 
@@ -149,12 +149,12 @@ public sealed class MenuRunTests : IDisposable
         Assert.Equal("MainMenu", menu.GetProperty("scene").GetString(), ignoreCase: true);
         Assert.Equal(cameraX, Vec(menu.GetProperty("camera").GetProperty("position")).X, 3);
 
-        const int TapAt = 12;
+        const int tapAt = 12;
         Vector2 item = Window(menu, Position(Object(menu, "Levels/" + level)));
         Assert.InRange(item.X, 110f, 1024f - 110f);
-        Tap(events, TapAt, item);
+        Tap(events, tapAt, item);
         var scenes = new List<string>();
-        for (int f = TapAt; f <= TapAt + 6; f++)
+        for (int f = tapAt; f <= tapAt + 6; f++)
         {
             string s = Run(prefs, f, events).Dump.GetProperty("scene").GetString()!;
             if (scenes.Count == 0 || scenes[^1] != s)
@@ -164,15 +164,15 @@ public sealed class MenuRunTests : IDisposable
         }
         Assert.Equal(["MainMenu", "loading", level], scenes);
 
-        JsonElement inLevel = Run(prefs, TapAt + 30, events).Dump;
+        JsonElement inLevel = Run(prefs, tapAt + 30, events).Dump;
         Assert.Equal(level, inLevel.GetProperty("scene").GetString());
         Assert.DoesNotContain(Objects(inLevel), o => o.GetProperty("tag").GetString() == "Respawn");
         // The back button is a widget: its position is in pixels from the screen's centre, y up.
         Vector3 button = Position(Object(inLevel, "BackButton"));
         var buttonPixel = new Vector2(512 + button.X, 384 - button.Y);
-        Tap(events, TapAt + 32, buttonPixel);
+        Tap(events, tapAt + 32, buttonPixel);
 
-        (JsonElement back, JsonElement saved) = Run(prefs, TapAt + 60, events);
+        (JsonElement back, JsonElement saved) = Run(prefs, tapAt + 60, events);
         Assert.Equal("MainMenu", back.GetProperty("scene").GetString(), ignoreCase: true);
         Assert.Equal(cameraX, Vec(back.GetProperty("camera").GetProperty("position")).X, 3);
         Assert.Equal(cameraX, saved.GetProperty("floats").GetProperty("CameraX").GetSingle(), 3);
@@ -184,13 +184,13 @@ public sealed class MenuRunTests : IDisposable
     [Fact]
     public void AfterAFinishedLevelTheStoreHoldsItsDoneKeyAndTheMenuShowsItsMark()
     {
-        const string Level = "Affe";
+        const string levelName = "Affe";
         string prefs = Prefs("done", "\"Bananen\": 0, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0, \"DoneElefant\": 1");
         var events = new List<string>();
-        string[] scene = ["--scene", Level];
+        string[] scene = ["--scene", levelName];
         JsonElement level = RunScene(prefs, scene, 60, events).Dump;
         var pieces = Objects(level).Where(o => o.GetProperty("path").GetString()!.StartsWith("PuzzleObjects/", StringComparison.Ordinal)).ToList();
-        Assert.Equal(LevelScenes.PieceCount(Level), pieces.Count);
+        Assert.Equal(LevelScenes.PieceCount(levelName), pieces.Count);
         int frame = 61;
         foreach (JsonElement piece in pieces)
         {
@@ -201,7 +201,7 @@ public sealed class MenuRunTests : IDisposable
         }
         (JsonElement done, JsonElement saved) = RunScene(prefs, scene, frame + 90, events);
         Assert.True(Fields(Object(done, "PuzzleObjects"), "CheckPuzzelDone").GetProperty("PuzzelDone").GetBoolean());
-        Assert.Equal(1, Int(saved, "Done" + Level));
+        Assert.Equal(1, Int(saved, "Done" + levelName));
 
         // The back key opens the menu: the finished level's item and the one finished before bear the mark.
         events.Add($"{{\"frame\": {frame + 92}, \"type\": \"key\", \"key\": \"Escape\", \"down\": true}}");
@@ -212,7 +212,7 @@ public sealed class MenuRunTests : IDisposable
                      && o.GetProperty("path").GetString()!.Count(c => c == '/') == 1))
         {
             string name = item.GetProperty("name").GetString()!;
-            Assert.Equal(name is Level or "Elefant", Object(menu, $"Levels/{name}/Stern").GetProperty("activeSelf").GetBoolean());
+            Assert.Equal(name is levelName or "Elefant", Object(menu, $"Levels/{name}/Stern").GetProperty("activeSelf").GetBoolean());
         }
     }
 
@@ -299,7 +299,7 @@ public sealed class MenuRunTests : IDisposable
         string prefs = Prefs("held" + _runs, "\"Bananen\": 1");
         string input = Path.Combine(_dir, $"held{_runs}.json");
         string dump = Path.Combine(_dir, $"held{_runs++}-dump.json");
-        var events = keys.Split(", ").Select(k => k.Split(' ')).Select(k =>
+        IEnumerable<string> events = keys.Split(", ").Select(k => k.Split(' ')).Select(k =>
             $"{{\"frame\": {k[0]}, \"type\": \"key\", \"key\": \"Escape\", \"down\": {(k[1] == "down" ? "true" : "false")}}}");
         File.WriteAllText(input, "[" + string.Join(",", events) + "]");
         var stderr = new StringWriter();

@@ -159,7 +159,7 @@ public sealed class SettingsDialogTests
     {
         string root = ContentLibrary.Locate();
         string text = Regex.Replace(File.ReadAllText(Path.Combine(root, "scenes", sceneFile)), @"^\s*//.*$", "", RegexOptions.Multiline);
-        using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true });
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true });
         var missing = new List<string>();
         var rasterizers = new Dictionary<string, TextRasterizer>();
         foreach (JsonElement o in All(doc.RootElement.GetProperty("objects")))
@@ -255,7 +255,7 @@ public sealed class SettingsDialogTests
     [InlineData(0, false)]
     public void With_sound_off_no_sound_source_plays(int sound, bool heard)
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         prefs.SetInt("Sound", sound);
         using Engine e = OpenMenu(prefs);
         var speaker = new Speaker();
@@ -279,7 +279,7 @@ public sealed class SettingsDialogTests
     [Fact]
     public void The_sound_switch_turns_sound_off_and_on_through_its_hold_button_once_per_hold()
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         using Engine e = OpenSettings(prefs);
         var speaker = new Speaker();
         AudioSystem.Of(e).Output = speaker;
@@ -321,7 +321,7 @@ public sealed class SettingsDialogTests
     [Fact]
     public void Starting_again_clears_food_pieces_finished_levels_and_the_scroll_and_keeps_the_settings()
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         prefs.SetInt("Bananen", 9);
         prefs.SetInt("Honig", 0);
         prefs.SetInt("SteakOnEule", 2);

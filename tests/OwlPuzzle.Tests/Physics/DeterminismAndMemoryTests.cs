@@ -16,10 +16,10 @@ public class DeterminismAndMemoryTests
     {
         public readonly PhysicsWorld World = new(GameGravity);
         public readonly List<PhysicsBody> Bodies = new();
-        private readonly PhysicsBody paddle;
-        private readonly PhysicsCollider slider;
-        private readonly PhysicsCollider balloon;
-        private readonly List<RayHit> hits = new(16);
+        private readonly PhysicsBody _paddle;
+        private readonly PhysicsCollider _slider;
+        private readonly PhysicsCollider _balloon;
+        private readonly List<RayHit> _hits = new(16);
         public int Frame;
         public long RayChecksum;
         public int ContactCount;
@@ -46,24 +46,24 @@ public class DeterminismAndMemoryTests
                 Bodies.Add(body);
             }
 
-            paddle = World.AddBody(new Vector3(0f, 150f, 0f), Quaternion.Identity, "paddle");
-            World.AddBox(paddle, Vector3.Zero, new Vector3(120f, 10f, 30f), 0, "paddle");
-            paddle.IsKinematic = true;
+            _paddle = World.AddBody(new Vector3(0f, 150f, 0f), Quaternion.Identity, "paddle");
+            World.AddBox(_paddle, Vector3.Zero, new Vector3(120f, 10f, 30f), 0, "paddle");
+            _paddle.IsKinematic = true;
 
-            slider = World.AddSphere(null, Vector3.Zero, 25f, 1, "slider");
+            _slider = World.AddSphere(null, Vector3.Zero, 25f, 1, "slider");
 
             PhysicsBody holder = World.AddBody(new Vector3(250f, 300f, 0f), Quaternion.Identity, "balloon");
             holder.UseGravity = false;
-            balloon = World.AddSphere(holder, Vector3.Zero, 5f, 0, "balloon");
+            _balloon = World.AddSphere(holder, Vector3.Zero, 5f, 0, "balloon");
         }
 
         public void Frame60()
         {
             float t = Frame * Dt;
-            paddle.MovePosition(new Vector3(150f * MathF.Sin(t), 150f, 0f));
-            paddle.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f * MathF.Sin(t * 1.7f));
-            slider.Position = new Vector3(-300f + (Frame % 300) * 2f, 40f, 0f);
-            balloon.Radius = 5f + 20f * (0.5f + 0.5f * MathF.Sin(t * 3f));
+            _paddle.MovePosition(new Vector3(150f * MathF.Sin(t), 150f, 0f));
+            _paddle.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f * MathF.Sin(t * 1.7f));
+            _slider.Position = new Vector3(-300f + (Frame % 300) * 2f, 40f, 0f);
+            _balloon.Radius = 5f + 20f * (0.5f + 0.5f * MathF.Sin(t * 3f));
             for (int i = 0; i < Bodies.Count; i += 2)
             {
                 Bodies[i].AddForce(new Vector3(30f * MathF.Cos(t + i), 0f, 0f));
@@ -87,8 +87,8 @@ public class DeterminismAndMemoryTests
                 RayChecksum += (long)(hit.Distance * 1000f);
             }
 
-            hits.Clear();
-            RayChecksum += World.RayCastAll(origin, new Vector3(0.1f, -0.2f, 1f), 1u, hits);
+            _hits.Clear();
+            RayChecksum += World.RayCastAll(origin, new Vector3(0.1f, -0.2f, 1f), 1u, _hits);
             Frame++;
         }
 
@@ -129,12 +129,12 @@ public class DeterminismAndMemoryTests
     private sealed class PeriodicScene : IDisposable
     {
         public readonly PhysicsWorld World = new(GameGravity);
-        private readonly List<PhysicsBody> balls = new();
-        private readonly PhysicsBody paddle;
-        private readonly PhysicsCollider gate;
-        private readonly PhysicsCollider balloon;
-        private readonly List<RayHit> hits = new(16);
-        private int frame;
+        private readonly List<PhysicsBody> _balls = new();
+        private readonly PhysicsBody _paddle;
+        private readonly PhysicsCollider _gate;
+        private readonly PhysicsCollider _balloon;
+        private readonly List<RayHit> _hits = new(16);
+        private int _frame;
         public int Contacts;
         public int Hits;
 
@@ -147,45 +147,45 @@ public class DeterminismAndMemoryTests
                 ball.FreezeRotation = true;
                 ball.FreezePositionZ = true;
                 ball.Drag = 1f;
-                balls.Add(ball);
+                _balls.Add(ball);
             }
 
             PhysicsBody crate = World.AddBody(new Vector3(350f, 15f, 0f), Quaternion.Identity, "crate");
             World.AddBox(crate, Vector3.Zero, new Vector3(30f), 0, "crate");
 
-            paddle = World.AddBody(new Vector3(0f, 300f, 0f), Quaternion.Identity, "paddle");
-            World.AddBox(paddle, Vector3.Zero, new Vector3(100f, 10f, 30f), 0, "paddle");
-            paddle.IsKinematic = true;
+            _paddle = World.AddBody(new Vector3(0f, 300f, 0f), Quaternion.Identity, "paddle");
+            World.AddBox(_paddle, Vector3.Zero, new Vector3(100f, 10f, 30f), 0, "paddle");
+            _paddle.IsKinematic = true;
             PhysicsBody block = World.AddBody(new Vector3(0f, 300f, 0f), Quaternion.Identity, "block");
             World.AddSphere(block, Vector3.Zero, 15f, 0, "block");
             block.IsKinematic = true;
 
-            gate = World.AddBox(null, Vector3.Zero, new Vector3(20f, 60f, 20f), 0, "gate");
+            _gate = World.AddBox(null, Vector3.Zero, new Vector3(20f, 60f, 20f), 0, "gate");
             PhysicsBody post = World.AddBody(new Vector3(0f, 500f, 0f), Quaternion.Identity, "post");
             World.AddSphere(post, Vector3.Zero, 10f, 0, "post");
             post.IsKinematic = true;
 
             PhysicsBody holder = World.AddBody(new Vector3(-300f, 600f, 0f), Quaternion.Identity, "balloon");
             holder.UseGravity = false;
-            balloon = World.AddSphere(holder, Vector3.Zero, 10f, 0, "balloon");
+            _balloon = World.AddSphere(holder, Vector3.Zero, 10f, 0, "balloon");
         }
 
         public void Frame()
         {
-            int f = frame % 120;
+            int f = _frame % 120;
             float phase = f * (MathF.Tau / 120f);
-            paddle.MovePosition(new Vector3(200f * MathF.Sin(phase), 300f, 0f));
-            paddle.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f * MathF.Sin(phase));
-            gate.Position = new Vector3(-150f + 2.5f * f, 500f, 0f);
-            balloon.Radius = 10f + 8f * MathF.Sin(phase);
-            for (int i = 0; i < balls.Count; i++)
+            _paddle.MovePosition(new Vector3(200f * MathF.Sin(phase), 300f, 0f));
+            _paddle.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f * MathF.Sin(phase));
+            _gate.Position = new Vector3(-150f + 2.5f * f, 500f, 0f);
+            _balloon.Radius = 10f + 8f * MathF.Sin(phase);
+            for (int i = 0; i < _balls.Count; i++)
             {
-                balls[i].AddForce(new Vector3(f < 60 ? 40f : -40f, 0f, 0f));
+                _balls[i].AddForce(new Vector3(f < 60 ? 40f : -40f, 0f, 0f));
             }
 
             if (f == 0)
             {
-                balls[1].AddExplosionForce(200f, balls[1].Position - new Vector3(0f, 10f, 0f), 50f, 0f, ForceMode.VelocityChange);
+                _balls[1].AddExplosionForce(200f, _balls[1].Position - new Vector3(0f, 10f, 0f), 50f, 0f, ForceMode.VelocityChange);
             }
 
             World.Step();
@@ -197,9 +197,9 @@ public class DeterminismAndMemoryTests
                 Hits += hit.Collider.Owner is null ? 1 : 2;
             }
 
-            hits.Clear();
-            Hits += World.RayCastAll(new Vector3(0f, 300f, -100f), Vector3.UnitZ, uint.MaxValue, hits);
-            frame++;
+            _hits.Clear();
+            Hits += World.RayCastAll(new Vector3(0f, 300f, -100f), Vector3.UnitZ, uint.MaxValue, _hits);
+            _frame++;
         }
 
         public void Dispose() => World.Dispose();

@@ -25,7 +25,7 @@ public class ExplosionTests
         Close(expectedSpeed, v.Length(), 1e-4);
         if (expectedSpeed > 0f)
         {
-            Vector3 away = Vector3.Normalize(new Vector3(dx, dy, 0f));
+            var away = Vector3.Normalize(new Vector3(dx, dy, 0f));
             Close(away, Vector3.Normalize(v), 1e-5f);
         }
     }
@@ -48,7 +48,7 @@ public class ExplosionTests
         for (int i = 1; i <= 5; i++)
         {
             float angle = i * 1.1f;
-            var p = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * (i * 30f);
+            Vector3 p = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * (i * 30f);
             PhysicsBody b = Ball(world, p, 2f);
             b.Mass = 2f;
             bodies.Add(b);

@@ -110,7 +110,7 @@ public class GravityAndKinematicTests
 
         for (int i = 1; i <= 40; i++)
         {
-            Quaternion target = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.05f * i);
+            var target = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.05f * i);
             var at = new Vector3(i, 200f, 0f);
             arm.Rotation = target;
             arm.Position = at;

@@ -163,7 +163,7 @@ public class PlanarContactTests
         world.Step();
 
         Assert.NotEmpty(log);
-        Assert.Contains(log, line => line.Contains("a") || line.Contains("b"));
+        Assert.Contains(log, line => line.Contains('a') || line.Contains('b'));
         foreach (PhysicsBody body in new[] { a, b })
         {
             Assert.True(float.IsFinite(body.Position.X), $"{body.Owner} at {body.Position}");

@@ -12,7 +12,7 @@ public class RayCastTests
     /// <summary>Three static boxes on one line of sight at z = 30, 10, 50 (created in that order).</summary>
     private static (PhysicsWorld World, PhysicsCollider Middle, PhysicsCollider Front, PhysicsCollider Back) Stack()
     {
-        var world = NoGravityWorld();
+        PhysicsWorld world = NoGravityWorld();
         PhysicsCollider middle = world.AddBox(null, new Vector3(0f, 0f, 30f), new Vector3(20f, 20f, 2f), 1, "middle");
         PhysicsCollider front = world.AddBox(null, new Vector3(0f, 0f, 10f), new Vector3(20f, 20f, 2f), 2, "front");
         PhysicsCollider back = world.AddBox(null, new Vector3(0f, 0f, 50f), new Vector3(20f, 20f, 2f), 3, "back");
@@ -22,7 +22,7 @@ public class RayCastTests
     [Fact]
     public void NearestHitIsTheColliderInFrontAndAllHitsListEveryOne()
     {
-        var (world, middle, front, back) = Stack();
+        (PhysicsWorld? world, PhysicsCollider? middle, PhysicsCollider? front, PhysicsCollider? back) = Stack();
         using (world)
         {
             Assert.True(world.RayCast(Camera, Forward * 7f, uint.MaxValue, out RayHit hit));
@@ -53,7 +53,7 @@ public class RayCastTests
     [InlineData(1u << 0, new string[0])]
     public void LayersOutsideTheMaskAreNeverHit(uint mask, string[] expected)
     {
-        var (world, _, _, _) = Stack();
+        (PhysicsWorld? world, PhysicsCollider _, PhysicsCollider _, PhysicsCollider _) = Stack();
         using (world)
         {
             var hits = new List<RayHit>();
@@ -72,7 +72,7 @@ public class RayCastTests
     [Fact]
     public void DisabledCollidersAndBodiesWithoutCollisionAreNeverHit()
     {
-        var (world, middle, front, back) = Stack();
+        (PhysicsWorld? world, PhysicsCollider? middle, PhysicsCollider? front, PhysicsCollider? back) = Stack();
         using (world)
         {
             PhysicsBody body = world.AddBody(new Vector3(0f, 0f, 0f), Quaternion.Identity, "ball");

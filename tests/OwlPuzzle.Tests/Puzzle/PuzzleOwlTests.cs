@@ -226,7 +226,7 @@ public class PuzzleOwlTests
         w.Frames(8);
 
         Vector3 gained = rb.velocity - before;
-        Vector3 towards = Vector3.Normalize(new Vector3(drop, 0f) - owlAt);
+        var towards = Vector3.Normalize(new Vector3(drop, 0f) - owlAt);
         Assert.True(Vector3.Dot(Vector3.Normalize(gained), towards) > 0.95f, $"gained {gained}, towards {towards}");
         // The pull of a target hundreds of units away dwarfs the roaming pull (factor about 5 against at most 0.45).
         Assert.True(gained.Length() > 8 * 2f / 0.01f / 60f, $"gained {gained}");

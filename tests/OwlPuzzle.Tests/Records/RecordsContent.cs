@@ -1,9 +1,9 @@
-using OwlPuzzle.Platform.Hosting;
-using OwlPuzzle.Tests.Support;
 using System.Globalization;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
 using OwlPuzzle.Records;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.Records;
 
@@ -102,7 +102,7 @@ public sealed class RecordsContent : IDisposable
     /// <summary>A store in memory holding "Key=value,Key=value" integers.</summary>
     public static PreferencesStore Store(string ints)
     {
-        PreferencesStore prefs = PreferencesStore.InMemory();
+        var prefs = PreferencesStore.InMemory();
         Fill(prefs, ints);
         return prefs;
     }
@@ -111,7 +111,7 @@ public sealed class RecordsContent : IDisposable
     public PreferencesStore StoreFile(string ints)
     {
         string path = Path.Combine(NewFolder(), "prefs.json");
-        PreferencesStore prefs = PreferencesStore.Open(path);
+        var prefs = PreferencesStore.Open(path);
         Fill(prefs, ints);
         prefs.Flush();
         Assert.True(prefs.WaitForPendingWrites());

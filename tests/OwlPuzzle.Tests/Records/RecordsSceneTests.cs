@@ -25,8 +25,8 @@ public sealed class RecordsSceneTests : IClassFixture<RecordsContent>
         using Engine engine = _content.NewEngine(prefs);
         engine.LoadSceneNow(scene);
         RecordReader reader = engine.FindComponent<RecordReader>()!;
-        List<FoodStack> foods = engine.AllComponents.OfType<FoodStack>().ToList();
-        List<AllAnimalsPuzzleStack> puzzles = engine.AllComponents.OfType<AllAnimalsPuzzleStack>().ToList();
+        var foods = engine.AllComponents.OfType<FoodStack>().ToList();
+        var puzzles = engine.AllComponents.OfType<AllAnimalsPuzzleStack>().ToList();
         // In creation order the reader would be set up first.
         Assert.All(foods, f => Assert.True(reader.Sequence < f.Sequence));
         Assert.All(puzzles, p => Assert.True(reader.Sequence < p.Sequence));
@@ -98,8 +98,8 @@ public sealed class RecordsSceneTests : IClassFixture<RecordsContent>
         PreferencesStore prefs = _content.StoreFile("Bananen=7,PuzzleStack5=1");
         using Engine engine = _content.NewEngine(prefs);
         engine.LoadSceneNow("TwoCopies");
-        List<FoodStack> foods = engine.AllComponents.OfType<FoodStack>().ToList();
-        List<AllAnimalsPuzzleStack> puzzles = engine.AllComponents.OfType<AllAnimalsPuzzleStack>().ToList();
+        var foods = engine.AllComponents.OfType<FoodStack>().ToList();
+        var puzzles = engine.AllComponents.OfType<AllAnimalsPuzzleStack>().ToList();
 
         // Before the set-up: a save would put never-loaded values over the stored ones.
         foods[0].AddFoodtoEule(FoodType.Honig);
@@ -145,7 +145,7 @@ public sealed class RecordsSceneTests : IClassFixture<RecordsContent>
     {
         using Engine engine = _content.Started(RecordsContent.Store("PuzzleStack2=1,Honig=5,SteakOnEule=-1"), "Records");
 
-        using JsonDocument dump = JsonDocument.Parse(StateDump.Write(engine, 1));
+        using var dump = JsonDocument.Parse(StateDump.Write(engine, 1));
         JsonElement food = DumpedComponent(dump, "FoodStack", "FoodStack", out bool foodPersistent);
         JsonElement puzzles = DumpedComponent(dump, "AllAnimalsPuzzleStack", "AllAnimalsPuzzleStack", out bool puzzlesPersistent);
 

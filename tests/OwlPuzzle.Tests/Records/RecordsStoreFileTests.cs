@@ -59,7 +59,7 @@ public sealed class RecordsStoreFileTests : IClassFixture<RecordsContent>
         Assert.Equal(flushes + 1, prefs.FlushCount);
         Assert.True(prefs.WaitForPendingWrites(), $"the store file was not written: {prefs.WriteError}");
         // The file itself, read here and not through the store.
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(prefs.FilePath!));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(prefs.FilePath!));
         JsonElement stored = doc.RootElement.GetProperty("ints");
         Assert.Equal(ints, string.Join(",", stored.EnumerateObject().Select(p => $"{p.Name}={p.Value.GetInt32()}")));
     }
@@ -82,7 +82,7 @@ public sealed class RecordsStoreFileTests : IClassFixture<RecordsContent>
         Assert.Equal(1, puzzles2.GetProperty("puzzelObjStack")[7].GetInt32());
         Assert.Equal(2, food2.GetProperty("HonigOnEule").GetInt32());
 
-        using JsonDocument file = JsonDocument.Parse(File.ReadAllBytes(prefsFile));
+        using var file = JsonDocument.Parse(File.ReadAllBytes(prefsFile));
         JsonElement ints = file.RootElement.GetProperty("ints");
         Assert.Equal(1, ints.GetProperty("PuzzleStack7").GetInt32());
         Assert.Equal(2, ints.GetProperty("HonigOnEule").GetInt32());
@@ -99,7 +99,7 @@ public sealed class RecordsStoreFileTests : IClassFixture<RecordsContent>
             stdout, stderr, null, _content.Root);
         Assert.Equal("", stderr.ToString());
         Assert.Equal(0, code);
-        JsonDocument dump = JsonDocument.Parse(File.ReadAllText(dumpFile));
+        var dump = JsonDocument.Parse(File.ReadAllText(dumpFile));
         puzzles = RecordsSceneTests.DumpedComponent(dump, "AllAnimalsPuzzleStack", "AllAnimalsPuzzleStack", out _);
         food = RecordsSceneTests.DumpedComponent(dump, "FoodStack", "FoodStack", out _);
         return RecordsSceneTests.DumpedComponent(dump, "Saver", "RecordSaver", out _);

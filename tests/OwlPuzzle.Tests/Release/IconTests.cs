@@ -36,7 +36,7 @@ public sealed class IconTests
     {
         using Stream? resource = typeof(OwlPuzzle.Desktop.Program).Assembly.GetManifestResourceStream("Icon.bmp");
         Assert.NotNull(resource);
-        var bmp = new byte[resource.Length];
+        byte[] bmp = new byte[resource.Length];
         resource.ReadExactly(bmp);
 
         Assert.Equal(File.ReadAllBytes(IconFile("Icon.bmp")), bmp);

@@ -24,7 +24,7 @@ public sealed class LinuxPackage : IDisposable
         Made = new Packager(ReleaseFolders.Repository, Folders.Path("release"), log).Make(Platforms.Linux);
         Unpacked = Folders.Path("unpacked");
         Directory.CreateDirectory(Unpacked);
-        var tar = Process.Start(new ProcessStartInfo("tar", ["-xzf", Made.Archive, "-C", Unpacked]) { RedirectStandardError = true })!;
+        Process tar = Process.Start(new ProcessStartInfo("tar", ["-xzf", Made.Archive, "-C", Unpacked]) { RedirectStandardError = true })!;
         string error = tar.StandardError.ReadToEnd();
         tar.WaitForExit();
         Assert.True(tar.ExitCode == 0, $"tar could not unpack {Made.Archive}: {error}");
@@ -94,28 +94,28 @@ public sealed class LinuxPackageTests(LinuxPackage package) : IClassFixture<Linu
 
         Assert.Equal(Path.Combine(package.Folders.Path("release"), $"OwlPuzzle-{package.Info.Version}-linux-x64.tar.gz"), package.Made.Archive);
         // /usr/bin may hold the SDK's own dotnet: the package must not need it, so it is kept out of reach.
-        var version = package.Run("OwlPuzzle", ["--version"], new Dictionary<string, string> { ["PATH"] = package.Bin, ["DOTNET_ROOT"] = "/nonexistent" });
+        (int Code, string Out, string Err) version = package.Run("OwlPuzzle", ["--version"], new Dictionary<string, string> { ["PATH"] = package.Bin, ["DOTNET_ROOT"] = "/nonexistent" });
         Assert.True(version.Code == 0, version.Err);
         Assert.Equal($"Owl Puzzle {package.Info.Version}\n", version.Out);
 
         string dump = package.Folders.Path("dump.json");
-        var run = package.Run("OwlPuzzle", ["--headless", "--frames", "60", "--seed", "4", "--prefs", Prefs("first"), "--dump", dump],
+        (int Code, string Out, string Err) run = package.Run("OwlPuzzle", ["--headless", "--frames", "60", "--seed", "4", "--prefs", Prefs("first"), "--dump", dump],
             new Dictionary<string, string> { ["PATH"] = package.Bin, ["DOTNET_ROOT"] = "/nonexistent" });
         Assert.True(run.Code == 0, run.Err);
-        using (JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump)))
+        using (var d = JsonDocument.Parse(File.ReadAllText(dump)))
         {
             Assert.Equal(60, d.RootElement.GetProperty("frame").GetInt64());
             Assert.Equal("MainMenu", d.RootElement.GetProperty("scene").GetString());
             Assert.True(d.RootElement.GetProperty("objects").GetArrayLength() > 10);
         }
 
-        var list = package.Run("OwlPuzzle", ["--list-scenes"]);
+        (int Code, string Out, string Err) list = package.Run("OwlPuzzle", ["--list-scenes"]);
         Assert.True(list.Code == 0, list.Err);
         string[] scenes = list.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("MainMenu", scenes);
         foreach (string scene in scenes)
         {
-            var each = package.Run("OwlPuzzle", ["--headless", "--frames", "30", "--seed", "1", "--scene", scene, "--prefs", Prefs(scene)]);
+            (int Code, string Out, string Err) each = package.Run("OwlPuzzle", ["--headless", "--frames", "30", "--seed", "1", "--scene", scene, "--prefs", Prefs(scene)]);
             Assert.True(each.Code == 0, $"{scene}: exit {each.Code}: {each.Err}");
         }
         Assert.False(package.DotnetWasCalled, "the package called dotnet");
@@ -129,7 +129,7 @@ public sealed class LinuxPackageTests(LinuxPackage package) : IClassFixture<Linu
         Skip.If(string.IsNullOrEmpty(display), "no DISPLAY: a real window needs an X display (run the tests under .ci/with-xvfb.sh)");
 
         string png = package.Folders.Path("menu.png");
-        var run = package.Run("OwlPuzzle", ["--frames", "20", "--seed", "2", "--screenshot", png, "--prefs", Prefs("window")],
+        (int Code, string Out, string Err) run = package.Run("OwlPuzzle", ["--frames", "20", "--seed", "2", "--screenshot", png, "--prefs", Prefs("window")],
             new Dictionary<string, string> { ["DISPLAY"] = display!, ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
 
         Assert.True(run.Code == 0, $"exit {run.Code}: {run.Err}");
@@ -183,7 +183,7 @@ public sealed class LinuxPackageTests(LinuxPackage package) : IClassFixture<Linu
         Skip.IfNot(OperatingSystem.IsLinux(), "the Linux package is built and started on Linux");
         string data = package.Folders.Path("data home");
 
-        var run = package.Run("install-desktop-entry.sh", [], new Dictionary<string, string> { ["XDG_DATA_HOME"] = data });
+        (int Code, string Out, string Err) run = package.Run("install-desktop-entry.sh", [], new Dictionary<string, string> { ["XDG_DATA_HOME"] = data });
 
         Assert.True(run.Code == 0, run.Err);
         string id = package.Info.AppId;

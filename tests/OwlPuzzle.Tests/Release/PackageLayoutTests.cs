@@ -18,7 +18,7 @@ public sealed class PackageLayoutTests : IDisposable
     /// <summary>A Windows launcher's bytes: a DOS and PE header with the given subsystem, then <paramref name="resources"/>.</summary>
     private static byte[] WindowsExe(ushort subsystem, byte[] resources)
     {
-        var exe = new byte[0x200 + resources.Length];
+        byte[] exe = new byte[0x200 + resources.Length];
         exe[0] = (byte)'M';
         exe[1] = (byte)'Z';
         BitConverter.GetBytes(0x80).CopyTo(exe, 0x3C);
@@ -242,11 +242,11 @@ public sealed class PackageLayoutTests : IDisposable
     [Fact]
     public void The_release_reads_its_version_and_id_from_Directory_Build_props_and_refuses_a_bad_one()
     {
-        ReleaseInfo info = ReleaseInfo.Read(ReleaseFolders.Repository);
+        var info = ReleaseInfo.Read(ReleaseFolders.Repository);
         Assert.Equal(OwlPuzzle.Platform.Hosting.GameVersion.Text, info.Version);
 
         _f.File("bad/Directory.Build.props", "<Project><PropertyGroup><Version>1.0</Version><GameAppId>org.example.OwlPuzzle</GameAppId></PropertyGroup></Project>");
-        var e = Assert.Throws<PackagingException>(() => ReleaseInfo.Read(_f.Path("bad")));
+        PackagingException e = Assert.Throws<PackagingException>(() => ReleaseInfo.Read(_f.Path("bad")));
         Assert.Contains("<Version>", e.Message);
         Assert.Contains("1.0", e.Message);
     }

@@ -69,7 +69,7 @@ public sealed class ContentLocatorTests : IDisposable
         Make("Owl Puzzle.app/Contents/MacOS");
         string program = At("Owl Puzzle.app/Contents/MacOS");
 
-        var e = Assert.Throws<DirectoryNotFoundException>(() => ContentLocator.Locate(program, overrideFolder: null));
+        DirectoryNotFoundException e = Assert.Throws<DirectoryNotFoundException>(() => ContentLocator.Locate(program, overrideFolder: null));
 
         Assert.DoesNotContain('\n', e.Message);
         Assert.Contains(program, e.Message);
@@ -89,7 +89,7 @@ public sealed class ContentLocatorTests : IDisposable
         Make("bin/content/game.json");
 
         Assert.Equal(At("elsewhere"), ContentLocator.Locate(At("bin"), At("elsewhere")));
-        var e = Assert.Throws<DirectoryNotFoundException>(() => ContentLocator.Locate(At("bin"), At("gone")));
+        DirectoryNotFoundException e = Assert.Throws<DirectoryNotFoundException>(() => ContentLocator.Locate(At("bin"), At("gone")));
         Assert.Contains(ContentLocator.EnvironmentVariable, e.Message);
         Assert.Contains(At("gone"), e.Message);
     }

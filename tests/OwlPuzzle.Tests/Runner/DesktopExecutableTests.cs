@@ -74,7 +74,7 @@ public sealed class DesktopExecutableTests : IDisposable
         RunResult run = RunProgram("--headless", "--frames", "45", "--seed", "7", "--scene", "sample", "--prefs", prefs, "--dump", dump);
         run.Success();
         Assert.Equal("", run.Err);
-        using (JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump)))
+        using (var doc = JsonDocument.Parse(File.ReadAllText(dump)))
         {
             JsonElement d = doc.RootElement;
             Assert.Equal(45, d.GetProperty("frame").GetInt64());

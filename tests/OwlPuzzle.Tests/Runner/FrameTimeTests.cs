@@ -35,7 +35,7 @@ public sealed class FrameTimeTests : IDisposable
             ["--headless", "--scene", "Clock", "--frames", "600", "--seed", "1", "--dump", dump, "--prefs", Path.Combine(_content.Root, "p.json")],
             TextWriter.Null, TextWriter.Null, contentRoot: _content.Root);
         Assert.Equal(0, code);
-        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal("10", d.RootElement.GetProperty("time").GetRawText());
         JsonElement fields = d.RootElement.GetProperty("objects")[0].GetProperty("components")[0].GetProperty("fields");
         Assert.Equal(fields.GetProperty("setUpInFrame").GetInt64() + 120, fields.GetProperty("calledInFrame").GetInt64());

@@ -16,7 +16,7 @@ public sealed class FrameTimingsFileTests : IDisposable
     {
         _f.Run("--headless", "--scene", "Second", "--frames", "240", "--seed", "1", "--frame-times", TimesFile).Success();
 
-        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(TimesFile));
+        using var d = JsonDocument.Parse(File.ReadAllText(TimesFile));
         JsonElement frames = d.RootElement.GetProperty("frames");
         Assert.Equal(240, frames.GetArrayLength());
         double first = d.RootElement.GetProperty("firstFrameMs").GetDouble();
@@ -63,7 +63,7 @@ public sealed class FrameTimingsFileTests : IDisposable
 
         using var stream = new MemoryStream();
         t.Write(stream);
-        using JsonDocument d = JsonDocument.Parse(stream.ToArray());
+        using var d = JsonDocument.Parse(stream.ToArray());
         JsonElement last = d.RootElement.GetProperty("frames")[16];
         Assert.Equal(17, last.GetProperty("frame").GetInt64());
         Assert.Equal("B", last.GetProperty("scene").GetString());
@@ -83,7 +83,7 @@ public sealed class FrameTimingsFileTests : IDisposable
         }
         using var stream = new MemoryStream();
         t.Write(stream);
-        using JsonDocument d = JsonDocument.Parse(stream.ToArray());
+        using var d = JsonDocument.Parse(stream.ToArray());
         // Frame 17 grew the recorder from 16 entries to 32.
         Assert.Equal(0, d.RootElement.GetProperty("frames")[16].GetProperty("allocBytes").GetInt64());
     }
@@ -105,7 +105,7 @@ public sealed class FrameTimingsFileTests : IDisposable
 
         using var stream = new MemoryStream();
         t.Write(stream);
-        using JsonDocument d = JsonDocument.Parse(stream.ToArray());
+        using var d = JsonDocument.Parse(stream.ToArray());
         JsonElement frames = d.RootElement.GetProperty("frames");
         double first = d.RootElement.GetProperty("firstFrameMs").GetDouble();
         Assert.Equal(frames[1].GetProperty("wallMs").GetDouble(), first);

@@ -93,7 +93,7 @@ public sealed class RunnerTests : IDisposable
         RunResult r = _f.Run("--headless", "--frames", "2", "--scene", scene, "--dump", _f.DumpFile);
 
         r.Success();
-        using JsonDocument dump = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
+        using var dump = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
         Assert.Equal("Main", dump.RootElement.GetProperty("scene").GetString());
     }
 
@@ -163,7 +163,7 @@ public sealed class RunnerTests : IDisposable
 
         r.Success();
         Assert.Equal("""{"version": 1, "ints": {"Bananen": "three"}}""", File.ReadAllText(_f.PrefsFile + ".corrupt"));
-        using JsonDocument dump = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
+        using var dump = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
         Assert.Equal(10, dump.RootElement.GetProperty("frame").GetInt64());
         string logged = Assert.Single(dump.RootElement.GetProperty("log").EnumerateArray()).GetString()!;
         Assert.Contains(_f.PrefsFile, logged);
@@ -200,7 +200,7 @@ public sealed class RunnerTests : IDisposable
         string line = r.UsageError();
         Assert.Contains("--prefs", line);
         Assert.Contains(prefs, line);
-        using JsonDocument dump = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
+        using var dump = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
         Assert.Equal(1, dump.RootElement.GetProperty("prefs").GetProperty("ints").GetProperty("Bananen").GetInt32());
     }
 
@@ -212,7 +212,7 @@ public sealed class RunnerTests : IDisposable
         RunResult r = _f.Run("--headless", "--frames", "30", "--seed", "4", "--size", "800x600", "--dump", _f.DumpFile);
 
         r.Success();
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
+        using var doc = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
         JsonElement d = doc.RootElement;
         Assert.Equal(
             ["frame", "time", "scene", "quit", "screen", "camera", "objects", "prefs", "log", "openedLinks"],
@@ -307,11 +307,11 @@ public sealed class RunnerTests : IDisposable
         _f.Run("--headless", "--frames", "11", "--scene", "Directed", "--input", input, "--dump", dumpAt12).Success();
         _f.Run("--headless", "--frames", "20", "--scene", "Directed", "--input", input, "--dump", _f.DumpFile).Success();
 
-        using JsonDocument before = JsonDocument.Parse(File.ReadAllText(dumpAt12));
+        using var before = JsonDocument.Parse(File.ReadAllText(dumpAt12));
         JsonElement director = before.RootElement.GetProperty("objects")[0].GetProperty("components")[0].GetProperty("fields");
         Assert.Equal(7, director.GetProperty("backKeyFrame").GetInt64());
         Assert.Equal("Directed", before.RootElement.GetProperty("scene").GetString());
-        using JsonDocument after = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
+        using var after = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
         Assert.Equal(20, after.RootElement.GetProperty("frame").GetInt64());
         Assert.Equal("Second", after.RootElement.GetProperty("scene").GetString());
         Assert.Equal(["Alone"], after.RootElement.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("path").GetString()));
@@ -327,7 +327,7 @@ public sealed class RunnerTests : IDisposable
         RunResult r = _f.Run("--headless", "--frames", "100", "--scene", "Quitting", "--dump", _f.DumpFile);
 
         r.Success();
-        using JsonDocument dump = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
+        using var dump = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
         Assert.Equal(9, dump.RootElement.GetProperty("frame").GetInt64());
         Assert.True(dump.RootElement.GetProperty("quit").GetBoolean());
     }
@@ -352,7 +352,7 @@ public sealed class RunnerTests : IDisposable
         RunResult r = _f.Run("--headless", "--frames", "0", "--seed", "1", "--dump", _f.DumpFile);
 
         r.Success();
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
+        using var doc = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
         Assert.Equal(0, doc.RootElement.GetProperty("frame").GetInt64());
         Assert.Equal(0, doc.RootElement.GetProperty("time").GetDouble());
         Assert.Equal(6, doc.RootElement.GetProperty("objects").GetArrayLength());

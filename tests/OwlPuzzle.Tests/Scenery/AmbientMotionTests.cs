@@ -213,7 +213,7 @@ public sealed class AmbientMotionTests : IDisposable
             e.RunFrame(Frame);
         }
         Assert.Equal(new Color(0, 0, 0, 1), e.AmbientLight);
-        Quaternion expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, layer.GameObject.LocalRotation)) > 0.99999f,
             $"expected {expected}, found {layer.GameObject.LocalRotation}");
         Assert.Equal(new Vector3(200, 100, 90), layer.GameObject.Position);
@@ -227,7 +227,7 @@ public sealed class AmbientMotionTests : IDisposable
         layer.GameObject.AddComponent<PlanetMovement>();
         e.CreateObject("Later").AddComponent<LateResetter>().target = layer.GameObject;
         e.RunFrame(Frame);
-        Quaternion expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1000f / 60f * MathF.PI / 180f);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1000f / 60f * MathF.PI / 180f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, layer.GameObject.LocalRotation)) > 0.99999f);
     }
 

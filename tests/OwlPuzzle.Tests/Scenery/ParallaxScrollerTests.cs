@@ -37,7 +37,7 @@ public sealed class ParallaxScrollerTests : IDisposable
         var start = new Vector3(100, -50, 70);
         ParallaxLayer layer = Layer(e, "Layer", factor, start);
         ParallaxLayer ground = Layer(e, "Ground", 1f, new Vector3(0, 0, 10));
-        ParallaxScroller scroller = ParallaxScroller.Of(e);
+        var scroller = ParallaxScroller.Of(e);
         scroller.BaseSpeed = baseSpeed;
 
         scroller.Scroll(new Vector2(x, y));
@@ -59,7 +59,7 @@ public sealed class ParallaxScrollerTests : IDisposable
     {
         using Engine e = _content.EmptyScene();
         ParallaxLayer layer = Layer(e, "Layer", factor, Vector3.Zero);
-        ParallaxScroller scroller = ParallaxScroller.Of(e);
+        var scroller = ParallaxScroller.Of(e);
         scroller.BaseSpeed = baseSpeed;
         Assert.Equal(new Vector2(x * factor, y * factor), scroller.RawScrollVector(layer, new Vector2(x, y)));
         Assert.Equal(Vector3.Zero, layer.GameObject.Position); // asking moves nothing
@@ -69,7 +69,7 @@ public sealed class ParallaxScrollerTests : IDisposable
     public void Only_enabled_layers_of_active_objects_scroll_and_a_destroyed_layer_is_gone()
     {
         using Engine e = _content.EmptyScene();
-        ParallaxScroller scroller = ParallaxScroller.Of(e);
+        var scroller = ParallaxScroller.Of(e);
         ParallaxLayer off = Layer(e, "Off", 1f, Vector3.Zero);
         ParallaxLayer hidden = Layer(e, "Hidden", 1f, Vector3.Zero);
         ParallaxLayer gone = Layer(e, "Gone", 1f, Vector3.Zero);
@@ -106,7 +106,7 @@ public sealed class ParallaxScrollerTests : IDisposable
     public void Every_component_reaches_the_same_scroller_and_a_new_scene_starts_at_base_speed_1_without_the_old_layers()
     {
         using Engine e = _content.EmptyScene();
-        ParallaxScroller scroller = ParallaxScroller.Of(e);
+        var scroller = ParallaxScroller.Of(e);
         Assert.Same(scroller, ParallaxScroller.Of(e));
         Assert.Equal(1f, scroller.BaseSpeed);
         Layer(e, "Old", 1f, Vector3.Zero);
@@ -128,7 +128,7 @@ public sealed class ParallaxScrollerTests : IDisposable
               {"name": "Ground", "position": [0, -300, 50], "components": [{"component": "ParallaxLayer"}]}
             ]}
             """);
-        using var e = GameSetup.NewEngine(new Platform.Scenes.ContentLibrary(_content.Root), 1);
+        using Engine e = GameSetup.NewEngine(new Platform.Scenes.ContentLibrary(_content.Root), 1);
         e.LoadSceneNow("Hills");
         ParallaxScroller.Of(e).Scroll(-50, 10);
         Assert.Equal(new Vector3(0, 0, 100), e.Find("Sky")!.Position);
@@ -155,7 +155,7 @@ public sealed class ParallaxScrollerTests : IDisposable
     public void A_base_speed_that_is_not_a_number_is_refused_with_a_logged_line(float value)
     {
         using Engine e = _content.EmptyScene();
-        ParallaxScroller scroller = ParallaxScroller.Of(e);
+        var scroller = ParallaxScroller.Of(e);
         scroller.BaseSpeed = 3f;
         scroller.BaseSpeed = value;
         Assert.Equal(3f, scroller.BaseSpeed);
@@ -168,7 +168,7 @@ public sealed class ParallaxScrollerTests : IDisposable
         using Engine e = _content.EmptyScene();
         ParallaxLayer bad = Layer(e, "Bad", float.NaN, new Vector3(1, 2, 3));
         ParallaxLayer good = Layer(e, "Good", 1f, Vector3.Zero);
-        ParallaxScroller scroller = ParallaxScroller.Of(e);
+        var scroller = ParallaxScroller.Of(e);
         Assert.Equal(Vector2.Zero, scroller.RawScrollVector(bad, new Vector2(4, 4)));
         scroller.Scroll(4, 4);
         Assert.Equal(new Vector3(1, 2, 3), bad.GameObject.Position);

@@ -74,14 +74,14 @@ public sealed class SliderAndDensityTests : IDisposable
             {"objects": [{"name": "Slider", "components": [{"component": "ScrollSpeedSlider",
               "skin": {"thumbColour": "#00ff00"}}]}]}
             """);
-        using var e = _content.NewEngine(1);
+        using Engine e = _content.NewEngine(1);
         e.LoadSceneNow("Skinned");
         GuiSkin skin = e.Find("Slider")!.GetComponent<ScrollSpeedSlider>()!.skin!;
         Assert.Equal(new Color(0, 1, 0, 1), skin.thumbColor);
         Assert.Equal(20f, skin.trackHeight);
         Assert.Equal(new GuiSkin().thumbSize, skin.thumbSize);
 
-        var error = Assert.Throws<ContentException>(() => e.LoadSceneNow("BadSkin"));
+        ContentException error = Assert.Throws<ContentException>(() => e.LoadSceneNow("BadSkin"));
         Assert.Contains("thumbColour", error.Message);
     }
 
@@ -103,7 +103,7 @@ public sealed class SliderAndDensityTests : IDisposable
               "hiDpiTemplate": {{(hasHigh ? "\"Scenery/High\"" : "null")}},
               "lowDpiTemplate": {{(hasLow ? "\"Scenery/Low\"" : "null")}}}]}]}
             """);
-        using var e = _content.NewEngine(1);
+        using Engine e = _content.NewEngine(1);
         e.Screen.Dpi = dpi;
         e.LoadSceneNow("Dpi");
         Assert.Equal(spawned == "LowArt" ? 1 : 0, Count(e, "LowArt"));

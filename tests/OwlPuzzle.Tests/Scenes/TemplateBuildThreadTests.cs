@@ -40,8 +40,8 @@ public sealed class TemplateBuildThreadTests : IDisposable
     [Fact]
     public void EnginesOnTwoThreadsBuildTheSameTemplateAtOnce()
     {
-        using var here = GameSetup.NewEngine(new ContentLibrary(_root), 1);
-        using var there = GameSetup.NewEngine(new ContentLibrary(_root), 2);
+        using Engine here = GameSetup.NewEngine(new ContentLibrary(_root), 1);
+        using Engine there = GameSetup.NewEngine(new ContentLibrary(_root), 2);
         Template mine = here.LoadTemplate("Shared/Holder")!;
         Template theirs = there.LoadTemplate("Shared/Holder")!;
         GameObject? built = null;

@@ -9,9 +9,9 @@ public static class DesktopProcess
 
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var process = Process.Start(StartInfo(args, environment))!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        using Process process = Process.Start(StartInfo(args, environment))!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
         // A guard against a hung program, not a speed check.
         if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
         {

@@ -36,7 +36,7 @@ public sealed class TestContent : IDisposable
             {"objects": [{"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
                           "components": [{"component": "Camera", "orthographicSize": 384}]}]}
             """);
-        var engine = NewEngine(seed);
+        Engine engine = NewEngine(seed);
         engine.LoadSceneNow("Empty");
         return engine;
     }

@@ -25,7 +25,7 @@ internal static class WindowCloseRequest
         {
             // An XEvent is 24 longs; an XClientMessageEvent in it: type, serial, send_event, display,
             // window, message_type, format, then its data as five longs.
-            var ev = new long[24];
+            long[] ev = new long[24];
             ev[0] = ClientMessage;
             ev[3] = (long)display;
             ev[4] = (long)id;

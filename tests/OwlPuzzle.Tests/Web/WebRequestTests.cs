@@ -28,8 +28,8 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("")]
     public void Only_http_and_https_addresses_are_requested_anything_else_is_an_error_at_once(string url)
     {
-        WebRequest get = WebRequest.Get(url);
-        WebRequest post = WebRequest.Post(url, [new("a", "b")]);
+        var get = WebRequest.Get(url);
+        var post = WebRequest.Post(url, [new("a", "b")]);
         foreach (WebRequest r in new[] { get, post })
         {
             Assert.True(r.IsDone);
@@ -44,7 +44,7 @@ public sealed class WebRequestTests : IDisposable
     public void A_body_is_given_as_bytes_and_as_UTF8_text()
     {
         _server.Serve("/eule", Encoding.UTF8.GetBytes("Eule größer"), "text/plain; charset=utf-8");
-        WebRequest r = WebRequest.Get(_server.UrlOf("/eule?x=1"));
+        var r = WebRequest.Get(_server.UrlOf("/eule?x=1"));
         Finish(r);
         Assert.Null(r.Error);
         Assert.Equal(200, r.StatusCode);
@@ -57,11 +57,11 @@ public sealed class WebRequestTests : IDisposable
     {
         _server.Serve("/big", new byte[WebRequest.MaxResponseBytes + 1], "application/octet-stream");
         _server.Serve("/fits", new byte[WebRequest.MaxResponseBytes], "application/octet-stream");
-        WebRequest big = WebRequest.Get(_server.UrlOf("/big"));
+        var big = WebRequest.Get(_server.UrlOf("/big"));
         Finish(big);
         Assert.Contains("allowed", big.Error);
         Assert.Empty(big.Bytes);
-        WebRequest fits = WebRequest.Get(_server.UrlOf("/fits"));
+        var fits = WebRequest.Get(_server.UrlOf("/fits"));
         Finish(fits);
         Assert.Null(fits.Error);
         Assert.Equal(WebRequest.MaxResponseBytes, fits.Bytes.Length);

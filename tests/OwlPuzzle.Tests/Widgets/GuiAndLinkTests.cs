@@ -12,7 +12,7 @@ public sealed class SliderUser : Component
 
     protected internal override void OnGUI()
     {
-        Gui gui = Gui.Of(Engine);
+        var gui = Gui.Of(Engine);
         gui.BeginArea(10, 10, 450, 100);
         value = gui.HorizontalSlider(value, -10f, 10f, 400f);
         gui.EndArea();

@@ -49,7 +49,7 @@ public sealed class WidgetTests : IDisposable
                 {"target": "Target", "component": "CallOrder", "method": "Second"}]}]}
             ]}
             """);
-        using var engine = _content.NewEngine(1);
+        using Engine engine = _content.NewEngine(1);
         engine.LoadSceneNow("Calls");
         CallOrder target = engine.FindComponent<CallOrder>()!;
         CallbackList list = engine.FindComponent<WidgetButton>()!.onClick;
@@ -71,8 +71,8 @@ public sealed class WidgetTests : IDisposable
               {"name": "Button", "components": [{"component": "WidgetButton", "onClick": {{callbacks}}}]}
             ]}
             """);
-        using var engine = _content.NewEngine(1);
-        var e = Assert.Throws<ContentException>(() => engine.LoadSceneNow("Broken"));
+        using Engine engine = _content.NewEngine(1);
+        ContentException e = Assert.Throws<ContentException>(() => engine.LoadSceneNow("Broken"));
         Assert.EndsWith("Broken.json", e.File);
         Assert.Equal("$.objects[1].components[0].onClick", e.Place);
         Assert.Contains(fault, e.Fault);
@@ -84,7 +84,7 @@ public sealed class WidgetTests : IDisposable
         _content.With("scenes/Sound.json", """
             {"objects": [{"name": "Bell", "components": [{"component": "SoundSource", "clip": "synth:chime"}]}]}
             """);
-        using var engine = _content.NewEngine(1);
+        using Engine engine = _content.NewEngine(1);
         engine.LoadSceneNow("Sound");
         SoundSource bell = engine.FindComponent<SoundSource>()!;
         bell.Play();
@@ -96,8 +96,8 @@ public sealed class WidgetTests : IDisposable
         _content.With("scenes/BadSound.json", """
             {"objects": [{"name": "Bell", "components": [{"component": "SoundSource", "clip": "sounds/../../etc/passwd"}]}]}
             """);
-        using var other = _content.NewEngine(1);
-        var e = Assert.Throws<ContentException>(() => other.LoadSceneNow("BadSound"));
+        using Engine other = _content.NewEngine(1);
+        ContentException e = Assert.Throws<ContentException>(() => other.LoadSceneNow("BadSound"));
         Assert.Contains("no sound", e.Fault);
         Assert.Contains(other.Log.Lines, l => l.Contains("below content/sounds"));
     }

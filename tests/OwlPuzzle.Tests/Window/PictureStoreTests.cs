@@ -47,7 +47,7 @@ public sealed class PictureStoreTests : IDisposable
 
     private (PixelBuffer Pixels, Vector2 Size) Prepare()
     {
-        var (pixels, size) = ArtCache.Prepare(_svg, Ppu, _store, _log.Add);
+        (PixelBuffer? pixels, Vector2 size) = ArtCache.Prepare(_svg, Ppu, _store, _log.Add);
         Assert.NotNull(pixels);
         return (pixels, size);
     }
@@ -55,7 +55,7 @@ public sealed class PictureStoreTests : IDisposable
     [Fact]
     public void A_picture_is_made_once_then_read_from_the_store()
     {
-        var (first, size) = Prepare();
+        (PixelBuffer? first, Vector2 size) = Prepare();
         Assert.Equal(new Vector2(40, 20), size);
         Assert.Equal((60, 30), (first.Width, first.Height));
         Assert.Equal(Fresh(_svg).ReadOnlyBytes.ToArray(), first.ReadOnlyBytes.ToArray());
@@ -65,7 +65,7 @@ public sealed class PictureStoreTests : IDisposable
         var marked = new PixelBuffer(60, 30);
         marked.Fill(new Rgba8(1, 2, 3, 4));
         _store.WritePixels(Hash, marked);
-        var (second, again) = Prepare();
+        (PixelBuffer? second, Vector2 again) = Prepare();
         Assert.Equal(size, again);
         Assert.Equal(marked.ReadOnlyBytes.ToArray(), second.ReadOnlyBytes.ToArray());
         Assert.Empty(_log);
@@ -103,7 +103,7 @@ public sealed class PictureStoreTests : IDisposable
             }
         }
 
-        var (pixels, worldSize) = Prepare();
+        (PixelBuffer? pixels, Vector2 worldSize) = Prepare();
         byte[] expected = Fresh(_svg).ReadOnlyBytes.ToArray();
         Assert.Equal(new Vector2(40, 20), worldSize);
         Assert.Equal(expected, pixels.ReadOnlyBytes.ToArray());
@@ -116,9 +116,9 @@ public sealed class PictureStoreTests : IDisposable
     [Fact]
     public void A_changed_picture_file_is_made_anew_not_served_its_old_pixels()
     {
-        var (before, _) = Prepare();
+        (PixelBuffer? before, Vector2 _) = Prepare();
         File.WriteAllText(_svg, Svg.Replace("#E53935", "#43A047"));
-        var (after, _) = Prepare();
+        (PixelBuffer? after, Vector2 _) = Prepare();
         Assert.NotEqual(before.ReadOnlyBytes.ToArray(), after.ReadOnlyBytes.ToArray());
         Assert.Equal(Fresh(_svg).ReadOnlyBytes.ToArray(), after.ReadOnlyBytes.ToArray());
     }
@@ -131,7 +131,7 @@ public sealed class PictureStoreTests : IDisposable
         var store = new PictureStore(blocked, _log.Add);
         for (int i = 0; i < 2; i++)
         {
-            var (pixels, _) = ArtCache.Prepare(_svg, Ppu, store, _log.Add);
+            (PixelBuffer? pixels, Vector2 _) = ArtCache.Prepare(_svg, Ppu, store, _log.Add);
             Assert.Equal(Fresh(_svg).ReadOnlyBytes.ToArray(), pixels!.ReadOnlyBytes.ToArray());
         }
         Assert.Single(_log, l => l.Contains("picture cache") && l.Contains("not written"));

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using OwlPuzzle.Platform.Art;
 using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.Window;
@@ -52,7 +53,7 @@ public sealed class RealPointerTests : IDisposable
         string lookDump = Path.Combine(_dir, "look.json");
         Look(["--headless", "--frames", "30", "--seed", "1", "--prefs", lookPrefs, "--dump", lookDump]);
         Vector2 banana, mouth;
-        using (JsonDocument d = JsonDocument.Parse(File.ReadAllText(lookDump)))
+        using (var d = JsonDocument.Parse(File.ReadAllText(lookDump)))
         {
             banana = WindowPoint(d.RootElement, Object(d.RootElement, "Bananen", "Bananen"));
             mouth = WindowPoint(d.RootElement, Object(d.RootElement, "Tiere/Affe/Mouth", null));
@@ -81,7 +82,7 @@ public sealed class RealPointerTests : IDisposable
         pointer.TapKey("Escape");
         game.WaitForExit();
 
-        using JsonDocument result = JsonDocument.Parse(File.ReadAllText(dump));
+        using var result = JsonDocument.Parse(File.ReadAllText(dump));
         JsonElement root = result.RootElement;
         Assert.Equal(2, root.GetProperty("prefs").GetProperty("ints").GetProperty("Bananen").GetInt32());
         float cameraX = root.GetProperty("camera").GetProperty("position")[0].GetSingle();
@@ -126,7 +127,7 @@ public sealed class RealPointerTests : IDisposable
         pointer.TapKey("Escape");
         game.WaitForExit();
 
-        using (JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump)))
+        using (var d = JsonDocument.Parse(File.ReadAllText(dump)))
         {
             Assert.Equal((1280, 720), ScreenSize(d.RootElement));
         }
@@ -139,7 +140,7 @@ public sealed class RealPointerTests : IDisposable
         }
 
         // The last frame fills the resized window: nothing along its edges is left black.
-        var shot = Screenshots.Load(png);
+        PixelBuffer shot = Screenshots.Load(png);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Screenshots.AssertEdgesDrawn(shot, "the resized window");
     }
@@ -169,7 +170,7 @@ public sealed class RealPointerTests : IDisposable
         // A new press in the menu quits.
         pointer.TapKey("Escape");
         game.WaitForExit();
-        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal("MainMenu", d.RootElement.GetProperty("scene").GetString());
         Assert.Equal(["exit"], Exits(d.RootElement));
     }
@@ -206,12 +207,12 @@ public sealed class RealPointerTests : IDisposable
         // The lock's quit: the settings button at 1280x800, then its quit row held.
         QuitThroughTheLock(pointer, game, 1280, 800);
 
-        using (JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump)))
+        using (var d = JsonDocument.Parse(File.ReadAllText(dump)))
         {
             Assert.Equal((1280, 800), ScreenSize(d.RootElement));
             Assert.Equal(["exit"], Exits(d.RootElement));
         }
-        var shot = Screenshots.Load(png);
+        PixelBuffer shot = Screenshots.Load(png);
         Assert.Equal((1280, 800), (shot.Width, shot.Height));
         Screenshots.AssertEdgesDrawn(shot, "the locked window");
     }
@@ -261,7 +262,7 @@ public sealed class RealPointerTests : IDisposable
         // Ended through the lock's quit row, which writes the dump.
         QuitThroughTheLock(pointer, game, 1024, 768);
 
-        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
         JsonElement root = d.RootElement;
         Assert.Equal("MainMenu", root.GetProperty("scene").GetString());
         Assert.Empty(root.GetProperty("openedLinks").EnumerateArray());
@@ -323,7 +324,7 @@ public sealed class RealPointerTests : IDisposable
             QuitThroughTheLock(new RealPointer(xdotool, window, game), game, 1024, 768);
         }
 
-        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
         JsonElement root = d.RootElement;
         string[] log = [.. root.GetProperty("log").EnumerateArray().Select(l => l.GetString()!)];
         // The quit row logs "exit"; only the locked game got there.
@@ -331,7 +332,7 @@ public sealed class RealPointerTests : IDisposable
         Assert.Equal(ends ? 0 : 1, log.Count(l => l == "the window's close request is ignored: the child lock is on"));
         Assert.Equal(request == "SIGTERM" ? 1 : 0, log.Count(l => l == "ending on a signal from the system"));
         Assert.True(File.Exists(WindowSettingsFile(prefs)), "the window's settings were not written at the end");
-        using JsonDocument stored = JsonDocument.Parse(File.ReadAllText(prefs));
+        using var stored = JsonDocument.Parse(File.ReadAllText(prefs));
         Assert.Equal(Ints(root.GetProperty("prefs")), Ints(stored.RootElement));
         Assert.Equal(locked ? 1 : 0, stored.RootElement.GetProperty("ints").GetProperty("ChildLock").GetInt32());
     }
@@ -367,7 +368,7 @@ public sealed class RealPointerTests : IDisposable
         Look([.. locked, "--dump", look]);
         float[] gear = Rects(look, "MenuButtons/Einstellungen")["MenuButtons/Einstellungen"];
         string input = Path.Combine(_dir, $"look-input-{size}.json");
-        var c = Centre(gear);
+        Vector2 c = Centre(gear);
         File.WriteAllText(input, string.Create(CultureInfo.InvariantCulture,
             $"[{{\"frame\": 5, \"type\": \"down\", \"x\": {c.X}, \"y\": {c.Y}}}, {{\"frame\": 7, \"type\": \"up\", \"x\": {c.X}, \"y\": {c.Y}}}]"));
         Look([.. locked, "--dump", open, "--input", input]);
@@ -410,7 +411,7 @@ public sealed class RealPointerTests : IDisposable
     /// <summary>The screenRect of the first object of each path the filter keeps that has one.</summary>
     private static Dictionary<string, float[]> RectsWhere(string dump, Func<string, bool> keep)
     {
-        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
         var rects = new Dictionary<string, float[]>();
         foreach (JsonElement o in d.RootElement.GetProperty("objects").EnumerateArray())
         {
@@ -538,7 +539,7 @@ public sealed class RealPointerTests : IDisposable
         public static GameProcess Start(IEnumerable<string> args, string frameFile, PrivateXServer x)
         {
             var game = new GameProcess(Process.Start(DesktopProcess.StartInfo(args, x.Environment))!, frameFile);
-            game._process.ErrorDataReceived += (_, e) => { lock (game._stderr) game._stderr.AppendLine(e.Data); };
+            game._process.ErrorDataReceived += (_, e) => { lock (game._stderr) { game._stderr.AppendLine(e.Data); } };
             game._process.OutputDataReceived += (_, _) => { };
             game._process.BeginErrorReadLine();
             game._process.BeginOutputReadLine();

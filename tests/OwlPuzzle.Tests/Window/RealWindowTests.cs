@@ -21,19 +21,19 @@ public class RealWindowTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "no DISPLAY: a real window needs an X display (run the tests under .ci/with-xvfb.sh)");
 
-        var shot = RunDemo(width, height);
+        PixelBuffer shot = RunDemo(width, height);
 
         Assert.Equal((width, height), (shot.Width, shot.Height));
         // The demo camera: centre (0, 0), half height 384 units.
         float ppu = height / 768f;
         (int X, int Y) Window(Vector3 world) =>
             ((int)MathF.Floor(width / 2f + world.X * ppu), (int)MathF.Floor(height / 2f - world.Y * ppu));
-        Rgba8 At(Vector3 world) { var (x, y) = Window(world); return shot.GetPixel(x, y); }
+        Rgba8 At(Vector3 world) { (int x, int y) = Window(world); return shot.GetPixel(x, y); }
 
         // A known sprite has its colour at the place its world position maps to...
         AssertColour(DemoScene.RedColour, At(DemoScene.RedMarkerAt), "red marker centre");
         // ...and keeps its size and square shape at this aspect ratio.
-        var (mx, my) = Window(DemoScene.RedMarkerAt);
+        (int mx, int my) = Window(DemoScene.RedMarkerAt);
         int across = Run(shot, mx, my, 1, 0, DemoScene.RedColour);
         int down = Run(shot, mx, my, 0, 1, DemoScene.RedColour);
         Assert.InRange(across, DemoScene.RedMarkerSize * ppu - 3, DemoScene.RedMarkerSize * ppu + 1);
@@ -76,7 +76,7 @@ public class RealWindowTests
         string png = Path.Combine(folder, "shot.png");
         try
         {
-            var r = DesktopProcess.Run(["--demo-window", "--size", $"{width}x{height}", "--frames", "20", "--screenshot", png]);
+            DesktopProcess.Result r = DesktopProcess.Run(["--demo-window", "--size", $"{width}x{height}", "--frames", "20", "--screenshot", png]);
             string output = r.Stdout + r.Stderr;
             Assert.True(r.ExitCode == 0, $"the demo window exited with {r.ExitCode}:\n{output}");
             Assert.True(File.Exists(png), $"no screenshot was written:\n{output}");

@@ -32,9 +32,9 @@ public class ScreenMappingTests
     {
         var camera = new CameraView(new Vector2(cx, cy), ortho);
 
-        var screen = ScreenMapping.WorldToScreen(new Vector2(wx, wy), camera, w, h);
-        var back = ScreenMapping.ScreenToWorld(screen, camera, w, h);
-        var window = ScreenMapping.WorldToWindow(new Vector2(wx, wy), camera, w, h);
+        Vector2 screen = ScreenMapping.WorldToScreen(new Vector2(wx, wy), camera, w, h);
+        Vector2 back = ScreenMapping.ScreenToWorld(screen, camera, w, h);
+        Vector2 window = ScreenMapping.WorldToWindow(new Vector2(wx, wy), camera, w, h);
 
         Assert.Equal(sx, screen.X, 3);
         Assert.Equal(sy, screen.Y, 3);
@@ -50,10 +50,10 @@ public class ScreenMappingTests
     [InlineData(2000, 500)]
     public void Aspect_changes_what_is_visible_never_the_shape(int w, int h)
     {
-        var camera = CameraView.Default;
+        CameraView camera = CameraView.Default;
 
-        var a = ScreenMapping.WorldToScreen(new Vector2(-50f, -50f), camera, w, h);
-        var b = ScreenMapping.WorldToScreen(new Vector2(50f, 50f), camera, w, h);
+        Vector2 a = ScreenMapping.WorldToScreen(new Vector2(-50f, -50f), camera, w, h);
+        Vector2 b = ScreenMapping.WorldToScreen(new Vector2(50f, 50f), camera, w, h);
 
         // A square stays square, and the visible height is always twice the orthographic size.
         Assert.Equal(b.X - a.X, b.Y - a.Y, 3);
@@ -89,7 +89,7 @@ public class ScreenMappingTests
     {
         var sprites = depths.Select(z => new SpriteDraw("a.svg", new Vector3(0f, 0f, z))).ToList();
 
-        var order = new SpriteOrder().Sort(sprites);
+        ReadOnlySpan<int> order = new SpriteOrder().Sort(sprites);
 
         Assert.Equal(expected, order.ToArray());
     }
@@ -101,8 +101,8 @@ public class ScreenMappingTests
         var many = Enumerable.Range(0, 1000).Select(i => new SpriteDraw("a.svg", new Vector3(0f, 0f, i % 7))).ToList();
         var few = many.Take(3).ToList();
 
-        var first = order.Sort(many).ToArray();
-        var second = order.Sort(few).ToArray();
+        int[] first = order.Sort(many).ToArray();
+        int[] second = order.Sort(few).ToArray();
 
         Assert.Equal(1000, first.Length);
         for (int i = 1; i < first.Length; i++)

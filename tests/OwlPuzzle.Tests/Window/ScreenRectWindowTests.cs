@@ -21,9 +21,9 @@ public class ScreenRectWindowTests
         {
             string png = Path.Combine(folder, "menu.png");
             string[] common = ["--frames", "20", "--seed", "5", "--size", "1280x720", "--banner-url", "nowhere"];
-            var window = DesktopProcess.Run([.. common, "--prefs", Path.Combine(folder, "w.json"), "--dump", Path.Combine(folder, "w-dump.json"), "--screenshot", png]);
+            DesktopProcess.Result window = DesktopProcess.Run([.. common, "--prefs", Path.Combine(folder, "w.json"), "--dump", Path.Combine(folder, "w-dump.json"), "--screenshot", png]);
             Assert.True(window.ExitCode == 0, window.Stdout + window.Stderr);
-            var headless = DesktopProcess.Run([.. common, "--headless", "--prefs", Path.Combine(folder, "h.json"), "--dump", Path.Combine(folder, "h-dump.json")]);
+            DesktopProcess.Result headless = DesktopProcess.Run([.. common, "--headless", "--prefs", Path.Combine(folder, "h.json"), "--dump", Path.Combine(folder, "h-dump.json")]);
             Assert.True(headless.ExitCode == 0, headless.Stdout + headless.Stderr);
 
             Dictionary<string, float[]> inWindow = Rects(Path.Combine(folder, "w-dump.json"));
@@ -48,7 +48,7 @@ public class ScreenRectWindowTests
 
     private static Dictionary<string, float[]> Rects(string dump)
     {
-        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
         var rects = new Dictionary<string, float[]>();
         foreach (JsonElement o in d.RootElement.GetProperty("objects").EnumerateArray())
         {

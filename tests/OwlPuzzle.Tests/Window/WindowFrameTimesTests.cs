@@ -41,7 +41,7 @@ public sealed class WindowFrameTimesTests : IDisposable
             new Dictionary<string, string> { [OwlPuzzle.Desktop.Windowing.PictureStore.FolderVariable] = Path.Combine(_dir, "cache") });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(times));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(times));
         JsonElement[] frames = doc.RootElement.GetProperty("frames").EnumerateArray().ToArray();
         Assert.Equal(Frames, frames.Length);
         Assert.Equal(Enumerable.Range(1, Frames), frames.Select(f => f.GetProperty("frame").GetInt32()));
@@ -81,7 +81,7 @@ public sealed class WindowFrameTimesTests : IDisposable
             new Dictionary<string, string> { [OwlPuzzle.Desktop.Windowing.PictureStore.FolderVariable] = Path.Combine(_dir, "cache") });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(times));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(times));
         var scenes = new List<string>();
         foreach (JsonElement f in doc.RootElement.GetProperty("frames").EnumerateArray())
         {

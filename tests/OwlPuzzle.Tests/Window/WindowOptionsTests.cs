@@ -7,7 +7,7 @@ public class WindowOptionsTests
     [Fact]
     public void Defaults_open_a_1024x768_window_with_vsync()
     {
-        Assert.True(WindowOptions.TryParse(["--demo-window"], out var o, out _));
+        Assert.True(WindowOptions.TryParse(["--demo-window"], out WindowOptions? o, out _));
 
         Assert.Equal((1024, 768, true, false, 0), (o.Width, o.Height, o.VSync, o.FullScreen, o.Frames));
         Assert.Null(o.ScreenshotPath);
@@ -20,7 +20,7 @@ public class WindowOptionsTests
         Assert.True(WindowOptions.TryParse(
             ["--size", "800x600", "--fullscreen", "--no-vsync", "--frames", "12", "--screenshot", "a.png",
              "--sync-loading", "--report-allocations", "--content", folder, "--something-else"],
-            out var o, out var error), error);
+            out WindowOptions? o, out string? error), error);
 
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.True(o.FullScreen && !o.VSync && o.SynchronousLoading && o.ReportAllocations);
@@ -40,7 +40,7 @@ public class WindowOptionsTests
     [InlineData("--content /no/such/folder/anywhere", "--content")]
     public void Malformed_values_are_refused_naming_the_option(string args, string option)
     {
-        Assert.False(WindowOptions.TryParse(args.Split(' '), out _, out var error));
+        Assert.False(WindowOptions.TryParse(args.Split(' '), out _, out string? error));
 
         Assert.StartsWith(option, error);
     }

@@ -79,11 +79,16 @@ public sealed class AnimationClip
         int index = FindTarget(target);
         AnimChannels result = AnimChannels.None;
         if (index < 0)
+        {
             return result;
+        }
+
         foreach (Curve curve in Curves)
         {
             if (curve.Target == index)
+            {
                 result |= (AnimChannels)(1 << (int)curve.Channel);
+            }
         }
         return result;
     }
@@ -115,21 +120,33 @@ public sealed class AnimationClip
         int hi = curve.Start + curve.Count - 1;
         float[] times = KeyTimes;
         if (curve.Count == 1 || !(time > times[lo]))
+        {
             return KeyValues[lo];
+        }
+
         if (time >= times[hi])
+        {
             return KeyValues[hi];
+        }
         // times[lo] < time < times[hi]: find the last key at or before time.
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
             if (times[mid] <= time)
+            {
                 lo = mid;
+            }
             else
+            {
                 hi = mid;
+            }
         }
         float u = (time - times[lo]) / (times[hi] - times[lo]);
         if (KeySmooth[lo])
+        {
             u = u * u * (3f - 2f * u);
+        }
+
         float a = KeyValues[lo];
         return a + (KeyValues[hi] - a) * u;
     }

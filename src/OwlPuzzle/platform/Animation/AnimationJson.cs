@@ -86,9 +86,9 @@ internal sealed partial class AnimationJsonContext : JsonSerializerContext
 /// <summary>Reads and checks rig and clip files; every fault becomes one <see cref="AnimationDataException"/>.</summary>
 internal static class AnimationJson
 {
-    private static readonly string[] s_channelNames = ["x", "y", "rotation", "scaleX", "scaleY", "alpha"];
+    private static readonly string[] ChannelNames = ["x", "y", "rotation", "scaleX", "scaleY", "alpha"];
 
-    internal static string ChannelName(AnimChannel channel) => s_channelNames[(int)channel];
+    internal static string ChannelName(AnimChannel channel) => ChannelNames[(int)channel];
 
     internal static string ReadFile(string path)
     {
@@ -123,7 +123,10 @@ internal static class AnimationJson
     {
         int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
         if (cut < 0)
+        {
             cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        }
+
         string fault = (cut >= 0 ? message[..cut] : message).Trim();
 
         const string unmappedStart = "The JSON property '";
@@ -131,14 +134,19 @@ internal static class AnimationJson
         {
             int end = fault.IndexOf('\'', unmappedStart.Length);
             if (end > 0)
+            {
                 return $"unknown field '{fault[unmappedStart.Length..end]}' (names are case-sensitive, see content/rigs/README.md)";
+            }
         }
         if (fault.StartsWith("Duplicate propert", StringComparison.Ordinal))
         {
             const string named = "Duplicate property '";
             int end = fault.IndexOf('\'', named.Length);
             if (fault.StartsWith(named, StringComparison.Ordinal) && end > 0)
+            {
                 return $"'{fault[named.Length..end]}' is given twice";
+            }
+
             string? last = LastPathName(path);
             return last is null ? "a name is given twice in one object" : $"'{last}' is given twice";
         }
@@ -163,7 +171,10 @@ internal static class AnimationJson
     private static string? LastPathName(string? path)
     {
         if (string.IsNullOrEmpty(path))
+        {
             return null;
+        }
+
         if (path.EndsWith("']", StringComparison.Ordinal))
         {
             int open = path.LastIndexOf("['", StringComparison.Ordinal);
@@ -178,7 +189,10 @@ internal static class AnimationJson
     {
         bool plain = name.Length > 0 && (char.IsAsciiLetter(name[0]) || name[0] == '_');
         for (int i = 1; plain && i < name.Length; i++)
+        {
             plain = char.IsAsciiLetterOrDigit(name[i]) || name[i] == '_';
+        }
+
         return plain ? $"{parent}.{name}" : $"{parent}['{name.Replace("'", "\\'", StringComparison.Ordinal)}']";
     }
 
@@ -188,7 +202,10 @@ internal static class AnimationJson
     {
         float v = value ?? fallback;
         if (!float.IsFinite(v))
+        {
             throw new AnimationDataException(source, location, "the number is out of range");
+        }
+
         return v;
     }
 
@@ -196,7 +213,10 @@ internal static class AnimationJson
     {
         float v = Finite(source, location, value, fallback);
         if (v < 0f || v > 1f)
+        {
             throw new AnimationDataException(source, location, $"alpha must be between 0 and 1, not {Show(v)}");
+        }
+
         return v;
     }
 
@@ -221,16 +241,25 @@ internal static class AnimationJson
     internal static AnimationClip[] BuildClips(string source, Dictionary<string, ClipDto?>? clips, Func<string, string?> checkTarget)
     {
         if (clips is null)
+        {
             return [];
+        }
+
         var result = new AnimationClip[clips.Count];
         int n = 0;
         foreach ((string name, ClipDto? dto) in clips)
         {
             string at = Member("$.clips", name);
             if (name.Length == 0)
+            {
                 throw new AnimationDataException(source, at, "a clip needs a name");
+            }
+
             if (dto is null)
+            {
                 throw new AnimationDataException(source, at, "a clip must be an object, not null");
+            }
+
             result[n++] = BuildClip(source, at, name, dto, checkTarget);
         }
         return result;
@@ -239,14 +268,23 @@ internal static class AnimationJson
     private static AnimationClip BuildClip(string source, string at, string name, ClipDto dto, Func<string, string?> checkTarget)
     {
         if (dto.Length is null)
+        {
             throw new AnimationDataException(source, at, "the clip has no 'length' (seconds)");
+        }
+
         float length = Finite(source, at + ".length", dto.Length, 0f);
         if (length <= 0f)
+        {
             throw new AnimationDataException(source, at + ".length", $"length must be more than 0 seconds, not {Show(length)}");
+        }
+
         bool loop = dto.Loop ?? false;
         bool hold = dto.Hold ?? false;
         if (hold && loop)
+        {
             throw new AnimationDataException(source, at + ".hold", "a looping clip never ends, so it cannot hold its end; drop 'hold' or 'loop'");
+        }
+
         int layer = dto.Layer ?? 0;
         bool clipSmooth = ParseEase(source, at + ".ease", dto.Ease, false);
 
@@ -263,39 +301,63 @@ internal static class AnimationJson
                 string trackAt = Member(at + ".tracks", target);
                 string? targetFault = checkTarget(target);
                 if (targetFault is not null)
+                {
                     throw new AnimationDataException(source, trackAt, targetFault);
+                }
+
                 if (keys is null || keys.Count == 0)
+                {
                     throw new AnimationDataException(source, trackAt, "a track needs at least one key");
+                }
 
                 float previous = 0f;
-                var keySmooth = new bool[keys.Count];
+                bool[] keySmooth = new bool[keys.Count];
                 for (int k = 0; k < keys.Count; k++)
                 {
                     string keyAt = Item(trackAt, k);
                     KeyDto key = keys[k] ?? throw new AnimationDataException(source, keyAt, "a key must be an object, not null");
                     if (key.T is null)
+                    {
                         throw new AnimationDataException(source, keyAt, "the key has no time 't'");
+                    }
+
                     float t = Finite(source, keyAt + ".t", key.T, 0f);
                     if (t < 0f || t > length)
+                    {
                         throw new AnimationDataException(source, keyAt + ".t", $"time {Show(t)} is outside the clip (0 to {Show(length)})");
+                    }
+
                     if (k > 0 && t < previous)
+                    {
                         throw new AnimationDataException(source, keyAt + ".t", $"keys must be in time order, but {Show(t)} comes after {Show(previous)}");
+                    }
+
                     previous = t;
                     bool any = false;
                     for (int c = 0; c < BonePose.ChannelCount; c++)
                     {
                         float? v = key.Get((AnimChannel)c);
                         if (v is null)
+                        {
                             continue;
+                        }
+
                         any = true;
-                        string valueAt = keyAt + "." + s_channelNames[c];
+                        string valueAt = keyAt + "." + ChannelNames[c];
                         if ((AnimChannel)c == AnimChannel.Alpha)
+                        {
                             Alpha(source, valueAt, v, 1f);
+                        }
                         else
+                        {
                             Finite(source, valueAt, v, 0f);
+                        }
                     }
                     if (!any)
+                    {
                         throw new AnimationDataException(source, keyAt, "the key sets none of x, y, rotation, scaleX, scaleY, alpha");
+                    }
+
                     keySmooth[k] = ParseEase(source, keyAt + ".ease", key.Ease, clipSmooth);
                 }
 
@@ -312,13 +374,18 @@ internal static class AnimationJson
                     {
                         float? v = keys[k]!.Get((AnimChannel)c);
                         if (v is null)
+                        {
                             continue;
+                        }
+
                         times.Add(keys[k]!.T!.Value);
                         values.Add(v.Value);
                         smooth.Add(keySmooth[k]);
                     }
                     if (times.Count > start)
+                    {
                         curves.Add(new AnimationClip.Curve(targetIndex, (AnimChannel)c, start, times.Count - start));
+                    }
                 }
             }
         }
@@ -331,15 +398,26 @@ internal static class AnimationJson
                 string eventAt = Item(at + ".events", e);
                 EventDto ev = dto.Events[e] ?? throw new AnimationDataException(source, eventAt, "an event must be an object, not null");
                 if (ev.T is null)
+                {
                     throw new AnimationDataException(source, eventAt, "the event has no time 't'");
+                }
+
                 float t = Finite(source, eventAt + ".t", ev.T, 0f);
                 if (t < 0f || t > length)
+                {
                     throw new AnimationDataException(source, eventAt + ".t", $"time {Show(t)} is outside the clip (0 to {Show(length)})");
+                }
+
                 if (string.IsNullOrWhiteSpace(ev.Tag))
+                {
                     throw new AnimationDataException(source, eventAt, "the event needs a 'tag' text");
+                }
                 // In a loop the end is the same point as the start.
                 if (loop && t >= length)
+                {
                     t = 0f;
+                }
+
                 events.Add(new ClipEvent(t, ev.Tag));
             }
         }

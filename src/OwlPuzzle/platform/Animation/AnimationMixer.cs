@@ -92,12 +92,14 @@ internal sealed class AnimationMixer
                 AnimationLog.Write($"{owner}: clip '{clip.Name}' is defined twice; the first one is used");
                 continue;
             }
-            var map = new int[clip.Targets.Count];
+            int[] map = new int[clip.Targets.Count];
             for (int t = 0; t < map.Length; t++)
             {
                 map[t] = resolveTarget(clip.Targets[t]);
                 if ((uint)map[t] >= (uint)targetCount)
+                {
                     throw new ArgumentException($"{owner}: clip '{clip.Name}' animates '{clip.Targets[t]}', which is not a target", nameof(clips));
+                }
             }
             _byName.Add(clip.Name, states.Count);
             states.Add(new ClipState(clip, map));
@@ -111,7 +113,10 @@ internal sealed class AnimationMixer
         _written = new bool[targetCount * N];
         _pending = new Pending[pendingCapacity];
         for (int i = 0; i < targetCount; i++)
+        {
             (i < rest.Length ? rest[i] : BonePose.Identity).WriteTo(_rest, i * N);
+        }
+
         _layers = CollectLayers();
     }
 
@@ -125,9 +130,15 @@ internal sealed class AnimationMixer
     public int Find(string name)
     {
         if (_byName.TryGetValue(name, out int index))
+        {
             return index;
+        }
+
         if ((_reported ??= new HashSet<string>(StringComparer.Ordinal)).Add(name))
+        {
             AnimationLog.Write($"{_owner}: no clip named '{name}'");
+        }
+
         return -1;
     }
 
@@ -146,10 +157,15 @@ internal sealed class AnimationMixer
         {
             ClipState other = _states[i];
             if (i != index && other.Playing && (stopAllLayers || other.Layer == s.Layer))
+            {
                 StopState(other);
+            }
         }
         if (restart || !s.Playing)
+        {
             Start(s);
+        }
+
         s.Weight = 1f;
         s.FadeTo = 1f;
         s.Fading = false;
@@ -161,13 +177,18 @@ internal sealed class AnimationMixer
         fade = SanitiseFade(fade);
         ClipState s = _states[index];
         if (!s.Playing)
+        {
             Start(s);
+        }
+
         FadeWeight(s, 1f, fade);
         for (int i = 0; i < _states.Length; i++)
         {
             ClipState other = _states[i];
             if (i != index && other.Playing && other.Layer == s.Layer)
+            {
                 FadeWeight(other, 0f, fade);
+            }
         }
     }
 
@@ -176,12 +197,18 @@ internal sealed class AnimationMixer
     {
         fade = SanitiseFade(fade);
         if (!(target > 0f))
+        {
             target = 0f;
+        }
+
         ClipState s = _states[index];
         if (!s.Playing)
         {
             if (target <= 0f)
+            {
                 return;
+            }
+
             Start(s);
         }
         FadeWeight(s, target, fade);
@@ -192,7 +219,9 @@ internal sealed class AnimationMixer
     public void StopAll()
     {
         foreach (ClipState s in _states)
+        {
             StopState(s);
+        }
     }
 
     public bool IsPlaying(int index) => _states[index].Playing;
@@ -202,7 +231,9 @@ internal sealed class AnimationMixer
         foreach (ClipState s in _states)
         {
             if (s.Playing)
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -221,12 +252,17 @@ internal sealed class AnimationMixer
         ClipState s = _states[index];
         float length = s.Clip.Length;
         if (!float.IsFinite(time))
+        {
             time = 0f;
+        }
+
         if (s.Clip.Loop)
         {
             time -= MathF.Floor(time / length) * length;
             if (!(time >= 0f && time < length))
+            {
                 time = 0f;
+            }
         }
         else
         {
@@ -241,7 +277,10 @@ internal sealed class AnimationMixer
     public void SetLayer(int index, int layer)
     {
         if (_states[index].Layer == layer)
+        {
             return;
+        }
+
         _states[index].Layer = layer;
         _layers = CollectLayers();
     }
@@ -278,7 +317,9 @@ internal sealed class AnimationMixer
         {
             // Asked again for the fade that is already running: let it run on.
             if (s.FadeTo != target)
+            {
                 BeginFade(s, target, fade);
+            }
         }
         else if (s.Weight != target)
         {
@@ -289,7 +330,9 @@ internal sealed class AnimationMixer
             s.FadeTo = target;
         }
         if (target <= 0f && s.Weight <= 0f)
+        {
             StopState(s);
+        }
     }
 
     private static void BeginFade(ClipState s, float target, float fade)
@@ -305,7 +348,10 @@ internal sealed class AnimationMixer
     {
         var layers = new SortedSet<int>();
         foreach (ClipState s in _states)
+        {
             layers.Add(s.Layer);
+        }
+
         return [.. layers];
     }
 
@@ -315,15 +361,24 @@ internal sealed class AnimationMixer
     public void Update(float dt)
     {
         if (_dispatching)
+        {
             throw new InvalidOperationException($"{_owner}: Update was called from inside an animation trigger handler");
+        }
+
         if (!(dt > 0f) || !float.IsFinite(dt))
+        {
             return;
+        }
+
         bool collect = Triggered is not null;
         for (int i = 0; i < _states.Length; i++)
         {
             ClipState s = _states[i];
             if (!s.Playing)
+            {
                 continue;
+            }
+
             if (s.Fading)
             {
                 s.FadeElapsed += dt;
@@ -351,7 +406,10 @@ internal sealed class AnimationMixer
     {
         float advance = dt * s.Speed;
         if (!(advance > 0f) || !float.IsFinite(advance))
+        {
             return;
+        }
+
         AnimationClip clip = s.Clip;
         float length = clip.Length;
         float p0 = s.Time;
@@ -372,7 +430,10 @@ internal sealed class AnimationMixer
                 // The rest of this round, then the next round starts at a point inside the step,
                 // so its events at 0 count.
                 if (emit)
+                {
                     Emit(index, s, lower, includeLower, length);
+                }
+
                 upper = MathF.Max(0f, upper - length);
                 lower = 0f;
                 includeLower = true;
@@ -380,13 +441,19 @@ internal sealed class AnimationMixer
                 {
                     upper -= MathF.Floor(upper / length) * length;
                     if (!(upper >= 0f && upper < length))
+                    {
                         upper = 0f;
+                    }
+
                     emit = false;
                     break;
                 }
             }
             if (emit)
+            {
                 Emit(index, s, lower, includeLower, upper);
+            }
+
             s.Time = upper;
         }
         else
@@ -394,12 +461,18 @@ internal sealed class AnimationMixer
             bool ends = p1 >= length - TimeEpsilon;
             float end = ends ? length : p1;
             if (emit)
+            {
                 Emit(index, s, p0, fresh, end);
+            }
+
             s.Time = end;
             if (ends)
             {
                 if (clip.Hold)
+                {
                     KeepEndAsRest(s);
+                }
+
                 StopState(s);
             }
         }
@@ -414,7 +487,10 @@ internal sealed class AnimationMixer
         {
             int target = s.TargetMap[curves[c].Target];
             if (target < 0)
+            {
                 continue;
+            }
+
             _rest[target * N + (int)curves[c].Channel] = clip.Sample(c, clip.Length);
         }
     }
@@ -427,16 +503,24 @@ internal sealed class AnimationMixer
         {
             float t = events[e].Time;
             if (t > upper)
+            {
                 break;
+            }
+
             if ((t > lower || (includeLower && t >= lower)) && _pendingCount < _pending.Length)
+            {
                 _pending[_pendingCount++] = new Pending { State = index, Event = e, Weight = s.Weight };
+            }
         }
     }
 
     private void Dispatch()
     {
         if (_pendingCount == 0)
+        {
             return;
+        }
+
         Action<AnimationTrigger>? handler = Triggered;
         _dispatching = true;
         try
@@ -470,17 +554,24 @@ internal sealed class AnimationMixer
             foreach (ClipState s in _states)
             {
                 if (s.Playing && s.Layer == layer && s.Weight > 0f)
+                {
                     total += s.Weight;
+                }
             }
             if (!(total > 0f))
+            {
                 continue;
+            }
 
             Array.Clear(_layerAcc);
             Array.Clear(_layerHas);
             foreach (ClipState s in _states)
             {
                 if (!s.Playing || s.Layer != layer || !(s.Weight > 0f))
+                {
                     continue;
+                }
+
                 float share = s.Weight / total;
                 AnimationClip clip = s.Clip;
                 AnimationClip.Curve[] curves = clip.Curves;
@@ -497,7 +588,10 @@ internal sealed class AnimationMixer
             for (int slot = 0; slot < size; slot++)
             {
                 if (!_layerHas[slot])
+                {
                     continue;
+                }
+
                 float value = _rest[slot] + _layerAcc[slot];
                 _result[slot] += opacity * (value - _result[slot]);
                 _written[slot] = true;
@@ -514,7 +608,9 @@ internal sealed class AnimationMixer
         for (int c = 0; c < N; c++)
         {
             if (_written[offset + c])
+            {
                 mask |= (AnimChannels)(1 << c);
+            }
         }
         return mask;
     }
@@ -526,7 +622,10 @@ internal sealed class AnimationMixer
     {
         int i = Find(name);
         if (i < 0)
+        {
             return false;
+        }
+
         if (!(speed >= 0f) || !float.IsFinite(speed))
         {
             AnimationLog.Write($"{_owner}: speed {speed} for clip '{name}' ignored (needs a number of 0 or more)");
@@ -562,7 +661,10 @@ internal sealed class AnimationMixer
     {
         int i = Find(name);
         if (i < 0)
+        {
             return false;
+        }
+
         SetTime(i, time);
         return true;
     }
@@ -572,7 +674,10 @@ internal sealed class AnimationMixer
     {
         int i = Find(name);
         if (i < 0)
+        {
             return false;
+        }
+
         Stop(i);
         return true;
     }

@@ -48,7 +48,10 @@ public sealed class BoneAnimationPlayer
     {
         int i = _mixer.Find(name);
         if (i < 0)
+        {
             return false;
+        }
+
         _mixer.Play(i, restart: true, stopAllLayers: true);
         return true;
     }
@@ -62,7 +65,10 @@ public sealed class BoneAnimationPlayer
     {
         int i = _mixer.Find(name);
         if (i < 0)
+        {
             return false;
+        }
+
         _mixer.CrossFade(i, fade);
         return true;
     }
@@ -79,7 +85,10 @@ public sealed class BoneAnimationPlayer
     {
         int i = _mixer.Find(name);
         if (i < 0)
+        {
             return false;
+        }
+
         _mixer.BlendTo(i, targetWeight, fade);
         return true;
     }
@@ -120,9 +129,14 @@ public sealed class BoneAnimationPlayer
     public void Evaluate(Span<BonePose> poses)
     {
         if (poses.Length < _mixer.TargetCount)
+        {
             throw new ArgumentException($"needs room for {_mixer.TargetCount} bone poses, got {poses.Length}", nameof(poses));
+        }
+
         _mixer.Evaluate();
         for (int i = 0; i < _mixer.TargetCount; i++)
+        {
             poses[i] = _mixer.Result(i);
+        }
     }
 }

@@ -37,7 +37,9 @@ public sealed class ClipPlayer
             foreach (string path in clip.Targets)
             {
                 if (_targetIndex.TryAdd(path, targets.Count))
+                {
                     targets.Add(path);
+                }
             }
         }
         _targets = targets.ToArray();
@@ -80,7 +82,10 @@ public sealed class ClipPlayer
     {
         int i = _mixer.Find(name);
         if (i < 0)
+        {
             return false;
+        }
+
         _mixer.Play(i, restart: false, stopAllLayers: false);
         return true;
     }
@@ -90,7 +95,10 @@ public sealed class ClipPlayer
     {
         int i = _mixer.Find(name);
         if (i < 0)
+        {
             return false;
+        }
+
         _mixer.CrossFade(i, fade);
         return true;
     }
@@ -100,7 +108,10 @@ public sealed class ClipPlayer
     {
         int i = _mixer.Find(name);
         if (i < 0)
+        {
             return false;
+        }
+
         _mixer.BlendTo(i, 1f, fade);
         return true;
     }
@@ -140,7 +151,10 @@ public sealed class ClipPlayer
     {
         int i = _mixer.Find(name);
         if (i < 0)
+        {
             return false;
+        }
+
         _mixer.SetLayer(i, layer);
         return true;
     }
@@ -155,9 +169,15 @@ public sealed class ClipPlayer
     {
         int n = _targets.Length;
         if (poses.Length < n)
+        {
             throw new ArgumentException($"needs room for {n} poses, got {poses.Length}", nameof(poses));
+        }
+
         if (written.Length < n)
+        {
             throw new ArgumentException($"needs room for {n} channel masks, got {written.Length}", nameof(written));
+        }
+
         _mixer.Evaluate();
         for (int i = 0; i < n; i++)
         {

@@ -26,7 +26,9 @@ public sealed class ClipSet
         foreach (AnimationClip clip in _clips)
         {
             if (clip.Name == name)
+            {
                 return clip;
+            }
         }
         return null;
     }
@@ -53,7 +55,10 @@ public sealed class ClipSet
     {
         ClipFileDto dto = AnimationJson.Deserialize(json, source, AnimationJsonContext.Default.ClipFileDto);
         if (dto.Clips is null)
+        {
             throw new AnimationDataException(source, "$", "the file has no 'clips' object");
+        }
+
         AnimationClip[] clips = AnimationJson.BuildClips(source, dto.Clips, CheckPath);
         return new ClipSet(Path.GetFileNameWithoutExtension(source), clips);
     }
@@ -61,11 +66,16 @@ public sealed class ClipSet
     private static string? CheckPath(string path)
     {
         if (path.Length == 0)
+        {
             return null;
+        }
+
         foreach (string segment in path.Split('/'))
         {
             if (segment.Length == 0)
+            {
                 return $"child path '{path}' has an empty step (write \"a/b\", no leading, trailing or double '/')";
+            }
         }
         return null;
     }

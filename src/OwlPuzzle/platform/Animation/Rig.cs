@@ -77,7 +77,9 @@ public sealed class Rig
         foreach (AnimationClip clip in _clips)
         {
             if (clip.Name == name)
+            {
                 return clip;
+            }
         }
         return null;
     }
@@ -86,9 +88,14 @@ public sealed class Rig
     public void CopyBindPose(Span<BonePose> poses)
     {
         if (poses.Length < _bones.Length)
+        {
             throw new ArgumentException($"needs room for {_bones.Length} poses, got {poses.Length}", nameof(poses));
+        }
+
         for (int i = 0; i < _bones.Length; i++)
+        {
             poses[i] = _bones[i].Bind;
+        }
     }
 
     /// <summary>Reads a rig file; a broken file throws <see cref="AnimationDataException"/> naming the file, place and fault.</summary>
@@ -116,7 +123,9 @@ public sealed class Rig
     {
         RigFileDto dto = AnimationJson.Deserialize(json, source, AnimationJsonContext.Default.RigFileDto);
         if (dto.Bones is null || dto.Bones.Count == 0)
+        {
             throw new AnimationDataException(source, "$", "the rig has no 'bones' list");
+        }
 
         int count = dto.Bones.Count;
         var boneIndex = new Dictionary<string, int>(count, StringComparer.Ordinal);
@@ -125,23 +134,37 @@ public sealed class Rig
             string at = AnimationJson.Item("$.bones", i);
             BoneDto bone = dto.Bones[i] ?? throw new AnimationDataException(source, at, "a bone must be an object, not null");
             if (string.IsNullOrWhiteSpace(bone.Name))
+            {
                 throw new AnimationDataException(source, at, "the bone has no 'name'");
+            }
+
             if (!boneIndex.TryAdd(bone.Name, i))
+            {
                 throw new AnimationDataException(source, at + ".name", $"bone '{bone.Name}' is already defined at $.bones[{boneIndex[bone.Name]}]");
+            }
         }
 
-        var parents = new int[count];
+        int[] parents = new int[count];
         for (int i = 0; i < count; i++)
         {
             BoneDto bone = dto.Bones[i]!;
             parents[i] = -1;
             if (bone.Parent is null)
+            {
                 continue;
+            }
+
             string at = AnimationJson.Item("$.bones", i) + ".parent";
             if (!boneIndex.TryGetValue(bone.Parent, out int parent))
+            {
                 throw new AnimationDataException(source, at, $"unknown parent bone '{bone.Parent}'");
+            }
+
             if (parent == i)
+            {
                 throw new AnimationDataException(source, at, $"bone '{bone.Name}' cannot be its own parent");
+            }
+
             parents[i] = parent;
         }
         for (int i = 0; i < count; i++)
@@ -150,8 +173,11 @@ public sealed class Rig
             for (int steps = 0; walk >= 0; steps++)
             {
                 if (walk == i || steps > count)
+                {
                     throw new AnimationDataException(source, AnimationJson.Item("$.bones", i) + ".parent",
                         $"the parents of bone '{dto.Bones[i]!.Name}' lead back to it");
+                }
+
                 walk = parents[walk];
             }
         }
@@ -166,7 +192,9 @@ public sealed class Rig
             {
                 string? fault = CheckSprite(sprite);
                 if (fault is not null)
+                {
                     throw new AnimationDataException(source, at + ".sprite", fault);
+                }
             }
             var bind = new BonePose(
                 new Vector2(AnimationJson.Finite(source, at + ".x", b.X, 0f), AnimationJson.Finite(source, at + ".y", b.Y, 0f)),
@@ -178,7 +206,10 @@ public sealed class Rig
             if (b.Pivot is not null)
             {
                 if (b.Pivot.Length != 2)
+                {
                     throw new AnimationDataException(source, at + ".pivot", $"pivot must be [x, y], but has {b.Pivot.Length} numbers");
+                }
+
                 pivot = new Vector2(
                     AnimationJson.Finite(source, at + ".pivot[0]", b.Pivot[0], 0f),
                     AnimationJson.Finite(source, at + ".pivot[1]", b.Pivot[1], 0f));
@@ -197,15 +228,26 @@ public sealed class Rig
     {
         const string hint = " (a path under content/art/ such as \"owl/wing_left.svg\")";
         if (sprite.Length == 0)
+        {
             return "sprite is empty" + hint;
+        }
+
         if (!sprite.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+        {
             return $"sprite '{sprite}' is not an .svg file" + hint;
+        }
+
         if (sprite.Contains('\\', StringComparison.Ordinal) || Path.IsPathRooted(sprite) || sprite.StartsWith('/'))
+        {
             return $"sprite '{sprite}' must be a relative path with '/' between folders" + hint;
+        }
+
         foreach (string segment in sprite.Split('/'))
         {
             if (segment.Length == 0 || segment == "." || segment == "..")
+            {
                 return $"sprite '{sprite}' has an empty, '.' or '..' folder" + hint;
+            }
         }
         return null;
     }

@@ -15,19 +15,25 @@ public sealed class PixelBuffer
     /// <summary>Largest encoded image file accepted by <see cref="TryDecode"/>.</summary>
     public const int MaxEncodedBytes = 32 * 1024 * 1024;
 
-    readonly byte[] pixels;
+    readonly byte[] _pixels;
 
     /// <summary>A fully transparent image.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A side is below 1 or above <see cref="MaxSide"/>.</exception>
     public PixelBuffer(int width, int height)
     {
         if (width < 1 || width > MaxSide)
+        {
             throw new ArgumentOutOfRangeException(nameof(width), width, $"an image side must be 1..{MaxSide} pixels");
+        }
+
         if (height < 1 || height > MaxSide)
+        {
             throw new ArgumentOutOfRangeException(nameof(height), height, $"an image side must be 1..{MaxSide} pixels");
+        }
+
         Width = width;
         Height = height;
-        pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
 
     public int Width { get; }
@@ -37,13 +43,13 @@ public sealed class PixelBuffer
     public int Version { get; private set; }
 
     /// <summary>The raw bytes (R, G, B, A per pixel, premultiplied). Call <see cref="MarkChanged"/> after writing.</summary>
-    public Span<byte> Bytes => pixels;
+    public Span<byte> Bytes => _pixels;
 
     /// <summary>The backing array, for handing to a texture upload without a copy.</summary>
-    internal byte[] RawArray => pixels;
+    internal byte[] RawArray => _pixels;
 
     /// <summary>The raw bytes for reading.</summary>
-    public ReadOnlySpan<byte> ReadOnlyBytes => pixels;
+    public ReadOnlySpan<byte> ReadOnlyBytes => _pixels;
 
     /// <summary>Tells users of the buffer (textures) that its bytes changed.</summary>
     public void MarkChanged() => Version++;
@@ -51,29 +57,29 @@ public sealed class PixelBuffer
     public Rgba8 GetPixel(int x, int y)
     {
         int i = Index(x, y);
-        return new Rgba8(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+        return new Rgba8(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
     /// <summary>Writes one pixel; <paramref name="premultiplied"/> must already be premultiplied.</summary>
     public void SetPixel(int x, int y, Rgba8 premultiplied)
     {
         int i = Index(x, y);
-        pixels[i] = premultiplied.R;
-        pixels[i + 1] = premultiplied.G;
-        pixels[i + 2] = premultiplied.B;
-        pixels[i + 3] = premultiplied.A;
+        _pixels[i] = premultiplied.R;
+        _pixels[i + 1] = premultiplied.G;
+        _pixels[i + 2] = premultiplied.B;
+        _pixels[i + 3] = premultiplied.A;
         Version++;
     }
 
     /// <summary>Sets every pixel to one premultiplied colour.</summary>
     public void Fill(Rgba8 premultiplied)
     {
-        for (int i = 0; i < pixels.Length; i += 4)
+        for (int i = 0; i < _pixels.Length; i += 4)
         {
-            pixels[i] = premultiplied.R;
-            pixels[i + 1] = premultiplied.G;
-            pixels[i + 2] = premultiplied.B;
-            pixels[i + 3] = premultiplied.A;
+            _pixels[i] = premultiplied.R;
+            _pixels[i + 1] = premultiplied.G;
+            _pixels[i + 2] = premultiplied.B;
+            _pixels[i + 3] = premultiplied.A;
         }
         Version++;
     }
@@ -104,7 +110,7 @@ public sealed class PixelBuffer
             error = "the bytes are not a PNG or JPEG image this build can read";
             return false;
         }
-        var info = codec.Info;
+        SKImageInfo info = codec.Info;
         if (info.Width < 1 || info.Height < 1 || info.Width > maxSide || info.Height > maxSide)
         {
             error = $"the image is {info.Width}x{info.Height} pixels; at most {maxSide}x{maxSide} is allowed";
@@ -115,8 +121,10 @@ public sealed class PixelBuffer
         SKCodecResult result;
         unsafe
         {
-            fixed (byte* p = buffer.pixels)
+            fixed (byte* p = buffer._pixels)
+            {
                 result = codec.GetPixels(target, (IntPtr)p);
+            }
         }
         if (result != SKCodecResult.Success)
         {
@@ -133,8 +141,11 @@ public sealed class PixelBuffer
     /// <summary>Decodes like <see cref="TryDecode"/>; a refused file logs one line naming <paramref name="name"/> and yields null.</summary>
     public static PixelBuffer? Decode(ReadOnlySpan<byte> encoded, string name, Action<string> logError)
     {
-        if (TryDecode(encoded, out var image, out var error))
+        if (TryDecode(encoded, out PixelBuffer? image, out string? error))
+        {
             return image;
+        }
+
         logError($"image '{name}' refused: {error}");
         return null;
     }
@@ -145,10 +156,10 @@ public sealed class PixelBuffer
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         unsafe
         {
-            fixed (byte* p = pixels)
+            fixed (byte* p = _pixels)
             {
                 using var pixmap = new SKPixmap(info, (IntPtr)p, Width * 4);
-                using var png = pixmap.Encode(SKEncodedImageFormat.Png, 100)
+                using SKData png = pixmap.Encode(SKEncodedImageFormat.Png, 100)
                     ?? throw new InvalidOperationException("PNG encoding failed");
                 return png.ToArray();
             }
@@ -158,7 +169,10 @@ public sealed class PixelBuffer
     int Index(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
             throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) lies outside the {Width}x{Height} image");
+        }
+
         return (y * Width + x) * 4;
     }
 }

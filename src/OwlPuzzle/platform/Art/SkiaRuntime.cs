@@ -17,13 +17,15 @@ public static class SkiaRuntime
         }
         catch (Exception e) when (e is TypeInitializationException or DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
-            var inner = e;
+            Exception inner = e;
             while (inner.InnerException is not null)
+            {
                 inner = inner.InnerException;
+            }
             // The loader's message lists every place it looked; the line naming a missing library says most.
             string[] lines = inner.Message.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
             string first = lines.Length > 0 ? lines[0] : inner.GetType().Name;
-            foreach (var line in lines)
+            foreach (string line in lines)
             {
                 if (line.Contains("cannot open shared object file", StringComparison.Ordinal) && !line.Contains("SkiaSharp", StringComparison.Ordinal))
                 {

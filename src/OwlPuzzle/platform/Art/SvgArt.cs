@@ -11,15 +11,15 @@ namespace OwlPuzzle.Platform.Art;
 /// <remarks>Rasterising is safe from any one thread at a time per picture; keep parsing and drawing off the frame.</remarks>
 public sealed class SvgArt : IDisposable
 {
-    readonly SKSvg owner;
-    readonly SKPicture picture;
-    readonly object gate = new();
+    readonly SKSvg _owner;
+    readonly SKPicture _picture;
+    readonly object _gate = new();
 
     internal SvgArt(string name, SKSvg owner, SKPicture picture, Vector2 worldSize)
     {
         Name = name;
-        this.owner = owner;
-        this.picture = picture;
+        _owner = owner;
+        _picture = picture;
         WorldSize = worldSize;
     }
 
@@ -39,7 +39,10 @@ public sealed class SvgArt : IDisposable
     public static (int Width, int Height) PixelSizeFor(Vector2 worldSize, float pixelsPerUnit)
     {
         if (!(pixelsPerUnit > 0f) || float.IsInfinity(pixelsPerUnit))
+        {
             pixelsPerUnit = 1f;
+        }
+
         float w = worldSize.X * pixelsPerUnit;
         float h = worldSize.Y * pixelsPerUnit;
         float largest = MathF.Max(w, h);
@@ -56,24 +59,24 @@ public sealed class SvgArt : IDisposable
     /// <summary>Draws the picture into a new premultiplied RGBA buffer, its viewBox filling the buffer.</summary>
     public PixelBuffer Rasterize(float pixelsPerUnit)
     {
-        var (width, height) = PixelSizeAt(pixelsPerUnit);
+        (int width, int height) = PixelSizeAt(pixelsPerUnit);
         var buffer = new PixelBuffer(width, height);
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var bounds = picture.CullRect;
-        lock (gate)
+        SKRect bounds = _picture.CullRect;
+        lock (_gate)
         {
             unsafe
             {
                 fixed (byte* p = buffer.Bytes)
                 {
                     using var surface = SKSurface.Create(info, (IntPtr)p, width * 4);
-                    var canvas = surface.Canvas;
+                    SKCanvas canvas = surface.Canvas;
                     canvas.Clear(SKColors.Transparent);
                     if (bounds.Width > 0 && bounds.Height > 0)
                     {
                         canvas.Scale(width / bounds.Width, height / bounds.Height);
                         canvas.Translate(-bounds.Left, -bounds.Top);
-                        canvas.DrawPicture(picture);
+                        canvas.DrawPicture(_picture);
                     }
                     canvas.Flush();
                 }
@@ -85,7 +88,9 @@ public sealed class SvgArt : IDisposable
 
     public void Dispose()
     {
-        lock (gate)
-            owner.Dispose();
+        lock (_gate)
+        {
+            _owner.Dispose();
+        }
     }
 }

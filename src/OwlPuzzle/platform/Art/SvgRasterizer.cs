@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkiaSharp;
 using Svg;
 using Svg.Skia;
 
@@ -56,7 +57,7 @@ public static class SvgRasterizer
                 logError($"svg '{name}' not loaded: no <svg> root element");
                 return null;
             }
-            if (!TryWorldSize(document, out var size, out var reason))
+            if (!TryWorldSize(document, out Vector2 size, out string? reason))
             {
                 logError($"svg '{name}' not loaded: {reason}");
                 return null;
@@ -66,7 +67,7 @@ public static class SvgRasterizer
             document.Width = new SvgUnit(SvgUnitType.User, size.X);
             document.Height = new SvgUnit(SvgUnitType.User, size.Y);
             var svg = new SKSvg();
-            var picture = svg.FromSvgDocument(document);
+            SKPicture? picture = svg.FromSvgDocument(document);
             if (picture is null)
             {
                 svg.Dispose();
@@ -96,7 +97,7 @@ public static class SvgRasterizer
                 return null;
             }
             var document = SvgDocument.FromSvg<SvgDocument>(File.ReadAllText(path));
-            if (document is null || !TryWorldSize(document, out var size, out var reason))
+            if (document is null || !TryWorldSize(document, out Vector2 size, out string? reason))
             {
                 logError($"svg '{path}' has no size: {(document is null ? "no <svg> root element" : "it has no usable viewBox")}");
                 return null;
@@ -113,13 +114,13 @@ public static class SvgRasterizer
     /// <summary>Loads an SVG file and rasterises it at <paramref name="pixelsPerUnit"/>; null (one logged line) when it fails.</summary>
     public static PixelBuffer? RasterizeFile(string path, float pixelsPerUnit, Action<string> logError)
     {
-        using var art = Load(path, logError);
+        using SvgArt? art = Load(path, logError);
         return art?.Rasterize(pixelsPerUnit);
     }
 
     static bool TryWorldSize(SvgDocument document, out Vector2 size, out string reason)
     {
-        var box = document.ViewBox;
+        SvgViewBox box = document.ViewBox;
         if (!box.Equals(SvgViewBox.Empty))
         {
             size = new Vector2(box.Width, box.Height);

@@ -15,14 +15,14 @@ public sealed class TextRasterizer : IDisposable
     /// <summary>Largest font size accepted, in pixels.</summary>
     public const float MaxPixelSize = 512f;
 
-    readonly Action<string> logError;
-    readonly SKFontManager fonts;
-    readonly SKTypeface defaultTypeface;
-    readonly SKFont defaultProbe;
-    readonly Dictionary<int, SKTypeface?> fallbackByCodepoint = new();
-    readonly HashSet<int> reported = new();
-    readonly List<Run> runs = new();
-    readonly List<int> missing = new();
+    readonly Action<string> _logError;
+    readonly SKFontManager _fonts;
+    readonly SKTypeface _defaultTypeface;
+    readonly SKFont _defaultProbe;
+    readonly Dictionary<int, SKTypeface?> _fallbackByCodepoint = new();
+    readonly HashSet<int> _reported = new();
+    readonly List<Run> _runs = new();
+    readonly List<int> _missing = new();
 
     /// <param name="logError">Receives one line per text that needed characters no font has.</param>
     /// <param name="familyName">Preferred font family; the system default when null or not installed.</param>
@@ -30,29 +30,35 @@ public sealed class TextRasterizer : IDisposable
     /// when it cannot be read, one line says so and the family or the system default serves.</param>
     public TextRasterizer(Action<string> logError, string? familyName = null, string? fontFile = null)
     {
-        this.logError = logError;
-        fonts = SKFontManager.Default;
+        _logError = logError;
+        _fonts = SKFontManager.Default;
         SKTypeface? chosen = null;
         if (!string.IsNullOrEmpty(fontFile))
         {
             chosen = File.Exists(fontFile) ? SKTypeface.FromFile(fontFile) : null;
             if (chosen is null)
+            {
                 logError($"font file '{fontFile}' could not be read; using the default typeface");
+            }
             else
+            {
                 FontFile = fontFile;
+            }
         }
         if (chosen is null && !string.IsNullOrEmpty(familyName))
         {
-            chosen = fonts.MatchFamily(familyName, SKFontStyle.Bold);
+            chosen = _fonts.MatchFamily(familyName, SKFontStyle.Bold);
             if (chosen is null)
+            {
                 logError($"font family '{familyName}' is not installed; using the default typeface");
+            }
         }
-        defaultTypeface = chosen ?? fonts.MatchFamily(null, SKFontStyle.Bold) ?? SKTypeface.Default;
-        defaultProbe = new SKFont(defaultTypeface);
+        _defaultTypeface = chosen ?? _fonts.MatchFamily(null, SKFontStyle.Bold) ?? SKTypeface.Default;
+        _defaultProbe = new SKFont(_defaultTypeface);
     }
 
     /// <summary>Family name of the typeface used where no other is needed.</summary>
-    public string DefaultFamily => defaultTypeface.FamilyName;
+    public string DefaultFamily => _defaultTypeface.FamilyName;
 
     /// <summary>The font file in use, when one was given and could be read.</summary>
     public string? FontFile { get; }
@@ -64,9 +70,14 @@ public sealed class TextRasterizer : IDisposable
         foreach (Rune rune in (text ?? "").EnumerateRunes())
         {
             if (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune))
+            {
                 continue;
-            if (!defaultProbe.ContainsGlyph(rune.Value) && !into.Contains(rune.Value))
+            }
+
+            if (!_defaultProbe.ContainsGlyph(rune.Value) && !into.Contains(rune.Value))
+            {
                 into.Add(rune.Value);
+            }
         }
     }
 
@@ -77,9 +88,12 @@ public sealed class TextRasterizer : IDisposable
         string[] lines = (text ?? "").Replace("\r\n", "\n").Split('\n');
         float lineHeight = LineHeight(pixelSize, out _);
         float widest = 0f;
-        foreach (var line in lines)
+        foreach (string line in lines)
+        {
             widest = MathF.Max(widest, MeasureLine(line, pixelSize));
-        missing.Clear();
+        }
+
+        _missing.Clear();
         return BufferSize(widest, lineHeight, lines.Length);
     }
 
@@ -87,7 +101,7 @@ public sealed class TextRasterizer : IDisposable
 
     float LineHeight(float pixelSize, out SKFontMetrics metrics)
     {
-        using var font = new SKFont(defaultTypeface, pixelSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        using var font = new SKFont(_defaultTypeface, pixelSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
         metrics = font.Metrics;
         float lineHeight = MathF.Ceiling(metrics.Descent - metrics.Ascent + metrics.Leading);
         return lineHeight < 1f ? MathF.Ceiling(pixelSize * 1.2f) : lineHeight;
@@ -111,10 +125,10 @@ public sealed class TextRasterizer : IDisposable
         pixelSize = ClampSize(pixelSize);
         text ??= "";
         string[] lines = text.Replace("\r\n", "\n").Split('\n');
-        float lineHeight = LineHeight(pixelSize, out var metrics);
+        float lineHeight = LineHeight(pixelSize, out SKFontMetrics metrics);
 
-        missing.Clear();
-        var widths = new float[lines.Length];
+        _missing.Clear();
+        float[] widths = new float[lines.Length];
         float widest = 0f;
         for (int i = 0; i < lines.Length; i++)
         {
@@ -124,10 +138,12 @@ public sealed class TextRasterizer : IDisposable
         ReportMissing(text);
 
         if (widest <= 0f)
+        {
             return new PixelBuffer(1, 1);
+        }
 
         const int margin = Margin;
-        var (width, height) = BufferSize(widest, lineHeight, lines.Length);
+        (int width, int height) = BufferSize(widest, lineHeight, lines.Length);
         var buffer = new PixelBuffer(width, height);
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         unsafe
@@ -135,7 +151,7 @@ public sealed class TextRasterizer : IDisposable
             fixed (byte* p = buffer.Bytes)
             {
                 using var surface = SKSurface.Create(info, (IntPtr)p, width * 4);
-                var canvas = surface.Canvas;
+                SKCanvas canvas = surface.Canvas;
                 canvas.Clear(SKColors.Transparent);
                 using var paint = new SKPaint
                 {
@@ -159,8 +175,11 @@ public sealed class TextRasterizer : IDisposable
     public float MeasureWidth(string text, float pixelSize)
     {
         float widest = 0f;
-        foreach (var line in (text ?? "").Replace("\r\n", "\n").Split('\n'))
+        foreach (string line in (text ?? "").Replace("\r\n", "\n").Split('\n'))
+        {
             widest = MathF.Max(widest, MeasureLine(line, pixelSize));
+        }
+
         return widest;
     }
 
@@ -168,7 +187,7 @@ public sealed class TextRasterizer : IDisposable
     {
         SplitRuns(line);
         float width = 0f;
-        foreach (var run in runs)
+        foreach (Run run in _runs)
         {
             using var font = new SKFont(run.Typeface, pixelSize) { Subpixel = true };
             width += font.MeasureText(line.AsSpan(run.Start, run.Length));
@@ -179,7 +198,7 @@ public sealed class TextRasterizer : IDisposable
     void DrawLine(SKCanvas canvas, string line, float x, float baseline, float pixelSize, SKPaint paint)
     {
         SplitRuns(line);
-        foreach (var run in runs)
+        foreach (Run run in _runs)
         {
             using var font = new SKFont(run.Typeface, pixelSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
             string piece = line.Substring(run.Start, run.Length);
@@ -191,83 +210,112 @@ public sealed class TextRasterizer : IDisposable
     /// <summary>Cuts a line into runs that one typeface can draw.</summary>
     void SplitRuns(string line)
     {
-        runs.Clear();
+        _runs.Clear();
         int index = 0;
         SKTypeface? current = null;
         int runStart = 0;
         foreach (Rune rune in line.EnumerateRunes())
         {
             int length = rune.Utf16SequenceLength;
-            SKTypeface face = current ?? defaultTypeface;
+            SKTypeface face = current ?? _defaultTypeface;
             // Spaces and marks stay with the run they are in.
             bool neutral = Rune.IsWhiteSpace(rune) || Rune.IsControl(rune)
                 || Rune.GetUnicodeCategory(rune) is System.Globalization.UnicodeCategory.NonSpacingMark;
             if (!neutral)
+            {
                 face = TypefaceFor(rune.Value);
+            }
+
             if (current is null)
+            {
                 current = face;
+            }
             else if (!ReferenceEquals(face, current))
             {
-                runs.Add(new Run(runStart, index - runStart, current));
+                _runs.Add(new Run(runStart, index - runStart, current));
                 runStart = index;
                 current = face;
             }
             index += length;
         }
         if (index > runStart)
-            runs.Add(new Run(runStart, index - runStart, current ?? defaultTypeface));
+        {
+            _runs.Add(new Run(runStart, index - runStart, current ?? _defaultTypeface));
+        }
     }
 
     SKTypeface TypefaceFor(int codepoint)
     {
-        if (defaultProbe.ContainsGlyph(codepoint))
-            return defaultTypeface;
-        if (!fallbackByCodepoint.TryGetValue(codepoint, out var face))
+        if (_defaultProbe.ContainsGlyph(codepoint))
         {
-            face = fonts.MatchCharacter(defaultTypeface.FamilyName, SKFontStyle.Bold, null, codepoint);
+            return _defaultTypeface;
+        }
+
+        if (!_fallbackByCodepoint.TryGetValue(codepoint, out SKTypeface? face))
+        {
+            face = _fonts.MatchCharacter(_defaultTypeface.FamilyName, SKFontStyle.Bold, null, codepoint);
             if (face is not null)
             {
                 using var probe = new SKFont(face);
                 if (!probe.ContainsGlyph(codepoint))
+                {
                     face = null;
+                }
             }
-            fallbackByCodepoint[codepoint] = face;
+            _fallbackByCodepoint[codepoint] = face;
         }
         if (face is null)
         {
-            if (!missing.Contains(codepoint))
-                missing.Add(codepoint);
-            return defaultTypeface;
+            if (!_missing.Contains(codepoint))
+            {
+                _missing.Add(codepoint);
+            }
+
+            return _defaultTypeface;
         }
         return face;
     }
 
     void ReportMissing(string text)
     {
-        if (missing.Count == 0)
+        if (_missing.Count == 0)
+        {
             return;
+        }
+
         var fresh = new StringBuilder();
         int shown = 0;
-        foreach (int cp in missing)
+        foreach (int cp in _missing)
         {
-            if (!reported.Add(cp))
+            if (!_reported.Add(cp))
+            {
                 continue;
+            }
+
             if (shown++ < 8)
+            {
                 fresh.Append(fresh.Length == 0 ? "" : ", ").Append($"U+{cp:X4}");
+            }
         }
-        missing.Clear();
+        _missing.Clear();
         if (shown == 0)
+        {
             return;
+        }
+
         if (shown > 8)
+        {
             fresh.Append($" and {shown - 8} more");
+        }
+
         string sample = text.Length > 40 ? text[..40] + "..." : text;
-        logError($"no installed font has {fresh} (in \"{sample}\"); drawing them with the default typeface {defaultTypeface.FamilyName}");
+        _logError($"no installed font has {fresh} (in \"{sample}\"); drawing them with the default typeface {_defaultTypeface.FamilyName}");
     }
 
     public void Dispose()
     {
-        defaultProbe.Dispose();
-        fallbackByCodepoint.Clear();
+        _defaultProbe.Dispose();
+        _fallbackByCodepoint.Clear();
     }
 
     readonly record struct Run(int Start, int Length, SKTypeface Typeface);

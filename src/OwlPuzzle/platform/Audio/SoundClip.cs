@@ -12,23 +12,26 @@ public sealed class SoundClip
     /// <summary>Longest clip accepted from a file, in seconds.</summary>
     public const int MaxSeconds = 60;
 
-    readonly short[] samples;
+    readonly short[] _samples;
 
     /// <exception cref="ArgumentOutOfRangeException">The sample rate is outside 8000..96000 Hz.</exception>
     public SoundClip(string name, int sampleRate, ReadOnlySpan<short> samples)
     {
         if (sampleRate < MinSampleRate || sampleRate > MaxSampleRate)
+        {
             throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, $"a sample rate must be {MinSampleRate}..{MaxSampleRate} Hz");
+        }
+
         Name = name;
         SampleRate = sampleRate;
-        this.samples = samples.ToArray();
+        _samples = samples.ToArray();
     }
 
     public string Name { get; }
     public int SampleRate { get; }
-    public ReadOnlySpan<short> Samples => samples;
-    public int Length => samples.Length;
-    public double DurationSeconds => (double)samples.Length / SampleRate;
+    public ReadOnlySpan<short> Samples => _samples;
+    public int Length => _samples.Length;
+    public double DurationSeconds => (double)_samples.Length / SampleRate;
 
     /// <summary>Largest absolute sample as a fraction of full scale (0..1).</summary>
     public float Peak
@@ -36,8 +39,11 @@ public sealed class SoundClip
         get
         {
             int peak = 0;
-            foreach (short s in samples)
+            foreach (short s in _samples)
+            {
                 peak = Math.Max(peak, Math.Abs((int)s));
+            }
+
             return peak / 32768f;
         }
     }
@@ -45,18 +51,21 @@ public sealed class SoundClip
     /// <summary>The samples as little-endian 16-bit bytes, as audio devices take them.</summary>
     public byte[] ToPcmBytes()
     {
-        var bytes = new byte[samples.Length * 2];
-        for (int i = 0; i < samples.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), samples[i]);
+        byte[] bytes = new byte[_samples.Length * 2];
+        for (int i = 0; i < _samples.Length; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), _samples[i]);
+        }
+
         return bytes;
     }
 
     /// <summary>A RIFF/WAVE file of the clip (PCM, mono, 16-bit).</summary>
     public byte[] ToWav()
     {
-        int dataBytes = samples.Length * 2;
-        var wav = new byte[44 + dataBytes];
-        var s = wav.AsSpan();
+        int dataBytes = _samples.Length * 2;
+        byte[] wav = new byte[44 + dataBytes];
+        Span<byte> s = wav.AsSpan();
         "RIFF"u8.CopyTo(s);
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
         "WAVE"u8.CopyTo(s[8..]);
@@ -70,8 +79,11 @@ public sealed class SoundClip
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (int i = 0; i < samples.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], samples[i]);
+        for (int i = 0; i < _samples.Length; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], _samples[i]);
+        }
+
         return wav;
     }
 
@@ -92,7 +104,7 @@ public sealed class SoundClip
         int pos = 12;
         while (pos + 8 <= wav.Length)
         {
-            var id = wav.Slice(pos, 4);
+            ReadOnlySpan<byte> id = wav.Slice(pos, 4);
             uint size = BinaryPrimitives.ReadUInt32LittleEndian(wav[(pos + 4)..]);
             int body = pos + 8;
             if (size > (uint)(wav.Length - body))
@@ -105,7 +117,7 @@ public sealed class SoundClip
                 }
                 size = (uint)(wav.Length - body);
             }
-            var chunk = wav.Slice(body, (int)size);
+            ReadOnlySpan<byte> chunk = wav.Slice(body, (int)size);
             if (id.SequenceEqual("fmt "u8))
             {
                 if (chunk.Length < 16)
@@ -119,7 +131,10 @@ public sealed class SoundClip
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(chunk[14..]);
                 const int extensible = 0xFFFE;
                 if (format == extensible && chunk.Length >= 26)
+                {
                     format = BinaryPrimitives.ReadUInt16LittleEndian(chunk[24..]);
+                }
+
                 if (format != 1)
                 {
                     error = $"format {format} is not integer PCM";
@@ -156,7 +171,7 @@ public sealed class SoundClip
                     error = $"longer than {MaxSeconds} s";
                     return false;
                 }
-                var mono = new short[frames];
+                short[] mono = new short[frames];
                 for (int f = 0; f < frames; f++)
                 {
                     int sum = 0;
@@ -183,8 +198,11 @@ public sealed class SoundClip
     /// <summary>Reads a WAV like <see cref="TryParseWav"/>; a refused file logs one line and yields null.</summary>
     public static SoundClip? FromWav(ReadOnlySpan<byte> wav, string name, Action<string> logError)
     {
-        if (TryParseWav(wav, name, out var clip, out var error))
+        if (TryParseWav(wav, name, out SoundClip? clip, out string? error))
+        {
             return clip;
+        }
+
         logError($"sound '{name}' refused: {error}");
         return null;
     }
@@ -195,7 +213,10 @@ public sealed class SoundClip
     {
         Span<char> c = stackalloc char[id.Length];
         for (int i = 0; i < id.Length; i++)
+        {
             c[i] = id[i] is >= 32 and < 127 ? (char)id[i] : '?';
+        }
+
         return new string(c);
     }
 }

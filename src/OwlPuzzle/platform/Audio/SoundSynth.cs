@@ -111,7 +111,10 @@ public static class SoundSynth
                 // "Ooh-ooh-ooh", each a little higher.
                 m = new Mix(0.75f);
                 for (int i = 0; i < 3; i++)
+                {
                     m.Tone(i * 0.24f, 0.2f, 420f + i * 60f, 620f + i * 60f, 0.7f, attack: 0.025f, release: 0.08f, harmonic2: 0.2f);
+                }
+
                 break;
             case AnimalVoice.Hippo:
                 // Two deep, round grunts.
@@ -139,7 +142,10 @@ public static class SoundSynth
                 // Three quick chirps.
                 m = new Mix(0.4f);
                 for (int i = 0; i < 3; i++)
+                {
                     m.Tone(i * 0.11f, 0.07f, 2200f, 2900f, 0.7f, attack: 0.008f, release: 0.03f);
+                }
+
                 break;
         }
         return m.Finish(animal.ToString().ToLowerInvariant(), 0.24f);
@@ -148,7 +154,9 @@ public static class SoundSynth
     static float Variation(int variant, float range)
     {
         if (variant == 0)
+        {
             return 1f;
+        }
         // A fixed hash, so a variant always sounds the same.
         uint h = (uint)variant * 2654435761u;
         h ^= h >> 15;
@@ -158,7 +166,7 @@ public static class SoundSynth
     /// <summary>A mono float mix that is enveloped, normalised and rounded to 16 bit at the end.</summary>
     sealed class Mix(float seconds)
     {
-        readonly float[] buffer = new float[Math.Max(1, (int)(seconds * SampleRate))];
+        readonly float[] _buffer = new float[Math.Max(1, (int)(seconds * SampleRate))];
 
         /// <summary>A tone gliding from <paramref name="f0"/> to <paramref name="f1"/> (exponentially) over its length.</summary>
         public void Tone(float start, float length, float f0, float f1, float amplitude,
@@ -167,7 +175,7 @@ public static class SoundSynth
             float vibratoHz = 0f, float vibratoDepth = 0f, float tremoloHz = 0f, float tremoloDepth = 0f)
         {
             int first = (int)(start * SampleRate);
-            int count = Math.Min((int)(length * SampleRate), buffer.Length - first);
+            int count = Math.Min((int)(length * SampleRate), _buffer.Length - first);
             double phase = 0;
             float ratio = f1 / f0;
             for (int i = 0; i < count; i++)
@@ -176,14 +184,20 @@ public static class SoundSynth
                 float u = count > 1 ? (float)i / (count - 1) : 0f;
                 float f = f0 * MathF.Pow(ratio, u);
                 if (vibratoHz > 0f)
+                {
                     f *= 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * t);
+                }
+
                 phase += 2.0 * Math.PI * f / SampleRate;
                 float p = (float)phase;
                 float v = MathF.Sin(p) + harmonic2 * MathF.Sin(2f * p) + harmonic3 * MathF.Sin(3f * p);
                 v /= 1f + harmonic2 + harmonic3;
                 if (tremoloHz > 0f)
+                {
                     v *= 1f - tremoloDepth * 0.5f * (1f + MathF.Sin(2f * MathF.PI * tremoloHz * t));
-                buffer[first + i] += amplitude * v * Envelope(t, length, attack, decay, release);
+                }
+
+                _buffer[first + i] += amplitude * v * Envelope(t, length, attack, decay, release);
             }
         }
 
@@ -192,10 +206,13 @@ public static class SoundSynth
             float release = 0.02f, float lowpassHz = 1000f, int seed = 1)
         {
             int first = (int)(start * SampleRate);
-            int count = Math.Min((int)(length * SampleRate), buffer.Length - first);
+            int count = Math.Min((int)(length * SampleRate), _buffer.Length - first);
             uint state = (uint)seed * 747796405u + 2891336453u;
             if (state == 0)
+            {
                 state = 1;
+            }
+
             float k = 1f - MathF.Exp(-2f * MathF.PI * lowpassHz / SampleRate);
             float a = 0f, b = 0f;
             for (int i = 0; i < count; i++)
@@ -208,7 +225,7 @@ public static class SoundSynth
                 b += k * (a - b);
                 float t = (float)i / SampleRate;
                 // The filter takes energy away; give some back so amplitudes compare with tones.
-                buffer[first + i] += amplitude * 2.5f * b * Envelope(t, length, attack, decay, release);
+                _buffer[first + i] += amplitude * 2.5f * b * Envelope(t, length, attack, decay, release);
             }
         }
 
@@ -216,20 +233,29 @@ public static class SoundSynth
         {
             peak = MathF.Min(peak, PeakLimit);
             float largest = 0f;
-            foreach (float v in buffer)
+            foreach (float v in _buffer)
+            {
                 largest = MathF.Max(largest, MathF.Abs(v));
+            }
+
             float gain = largest > 0f ? peak / largest : 0f;
             // A last short fade at both ends so no clip can start or stop with a click.
-            int fade = Math.Min(SampleRate / 500, buffer.Length / 2);
-            var pcm = new short[buffer.Length];
-            for (int i = 0; i < buffer.Length; i++)
+            int fade = Math.Min(SampleRate / 500, _buffer.Length / 2);
+            short[] pcm = new short[_buffer.Length];
+            for (int i = 0; i < _buffer.Length; i++)
             {
-                float v = buffer[i] * gain;
+                float v = _buffer[i] * gain;
                 if (i < fade)
+                {
                     v *= (float)i / fade;
-                int fromEnd = buffer.Length - 1 - i;
+                }
+
+                int fromEnd = _buffer.Length - 1 - i;
                 if (fromEnd < fade)
+                {
                     v *= (float)fromEnd / fade;
+                }
+
                 pcm[i] = (short)Math.Clamp(MathF.Round(v * 32767f), -32767f, 32767f);
             }
             return new SoundClip(name, SampleRate, pcm);
@@ -239,12 +265,21 @@ public static class SoundSynth
         {
             float e = 1f;
             if (attack > 0f && t < attack)
+            {
                 e = 0.5f - 0.5f * MathF.Cos(MathF.PI * t / attack);
+            }
+
             if (decay > 0f && t > attack)
+            {
                 e *= MathF.Exp(-(t - attack) / decay);
+            }
+
             float left = length - t;
             if (release > 0f && left < release)
+            {
                 e *= 0.5f - 0.5f * MathF.Cos(MathF.PI * MathF.Max(0f, left) / release);
+            }
+
             return e;
         }
     }

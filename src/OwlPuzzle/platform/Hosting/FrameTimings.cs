@@ -107,7 +107,7 @@ public sealed class FrameTimings
     {
         try
         {
-            using Process self = Process.GetCurrentProcess();
+            using var self = Process.GetCurrentProcess();
             return Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds);
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)

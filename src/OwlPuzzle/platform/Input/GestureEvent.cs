@@ -36,7 +36,13 @@ public sealed class GestureEvent<T> where T : struct
         {
             int n = 0;
             for (int i = 0; i < _count; i++)
-                if (_handlers[i] is not null) n++;
+            {
+                if (_handlers[i] is not null)
+                {
+                    n++;
+                }
+            }
+
             return n;
         }
     }
@@ -48,8 +54,16 @@ public sealed class GestureEvent<T> where T : struct
     public void Subscribe(Action<T> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (IndexOf(handler) >= 0) return;
-        if (_count == _handlers.Length) Array.Resize(ref _handlers, _handlers.Length * 2);
+        if (IndexOf(handler) >= 0)
+        {
+            return;
+        }
+
+        if (_count == _handlers.Length)
+        {
+            Array.Resize(ref _handlers, _handlers.Length * 2);
+        }
+
         _handlers[_count++] = handler;
     }
 
@@ -58,7 +72,11 @@ public sealed class GestureEvent<T> where T : struct
     {
         ArgumentNullException.ThrowIfNull(handler);
         int i = IndexOf(handler);
-        if (i < 0) return;
+        if (i < 0)
+        {
+            return;
+        }
+
         if (_depth > 0)
         {
             // A dispatch is walking the list: leave a hole so that indices stay put.
@@ -83,8 +101,12 @@ public sealed class GestureEvent<T> where T : struct
             for (int i = 0; i < n; i++)
             {
                 // Read the array afresh: a handler may have grown it.
-                var handler = _handlers[i];
-                if (handler is null) continue;
+                Action<T>? handler = _handlers[i];
+                if (handler is null)
+                {
+                    continue;
+                }
+
                 try
                 {
                     handler(e);
@@ -97,7 +119,10 @@ public sealed class GestureEvent<T> where T : struct
         }
         finally
         {
-            if (--_depth == 0 && _hasHoles) Compact();
+            if (--_depth == 0 && _hasHoles)
+            {
+                Compact();
+            }
         }
     }
 
@@ -105,8 +130,11 @@ public sealed class GestureEvent<T> where T : struct
     {
         for (int i = 0; i < _count; i++)
         {
-            var h = _handlers[i];
-            if (h is not null && h.Equals(handler)) return i;
+            Action<T>? h = _handlers[i];
+            if (h is not null && h.Equals(handler))
+            {
+                return i;
+            }
         }
         return -1;
     }
@@ -116,10 +144,17 @@ public sealed class GestureEvent<T> where T : struct
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
-            var h = _handlers[r];
-            if (h is not null) _handlers[w++] = h;
+            Action<T>? h = _handlers[r];
+            if (h is not null)
+            {
+                _handlers[w++] = h;
+            }
         }
-        for (int i = w; i < _count; i++) _handlers[i] = null;
+        for (int i = w; i < _count; i++)
+        {
+            _handlers[i] = null;
+        }
+
         _count = w;
         _hasHoles = false;
     }

@@ -69,26 +69,56 @@ public sealed record GestureSettings
     public string? Validate()
     {
         if (!(float.IsFinite(DensityScale) && DensityScale > 0f))
+        {
             return Bad(nameof(DensityScale), DensityScale, "a finite number above 0");
+        }
+
         if (!(float.IsFinite(TapDistance) && TapDistance >= 0f))
+        {
             return Bad(nameof(TapDistance), TapDistance, "a finite number, 0 or more");
+        }
+
         if (!(float.IsFinite(TapTime) && TapTime >= 0f))
+        {
             return Bad(nameof(TapTime), TapTime, "a finite number of seconds, 0 or more");
+        }
+
         if (!(float.IsFinite(LongTapDelay) && LongTapDelay > 0f))
+        {
             return Bad(nameof(LongTapDelay), LongTapDelay, "a finite number of seconds above 0");
+        }
+
         if (!(float.IsFinite(ChargeDelay) && ChargeDelay >= 0f))
+        {
             return Bad(nameof(ChargeDelay), ChargeDelay, "a finite number of seconds, 0 or more");
+        }
+
         if (!(float.IsFinite(ChargeDuration) && ChargeDuration > 0f))
+        {
             return Bad(nameof(ChargeDuration), ChargeDuration, "a finite number of seconds above 0");
+        }
+
         if (!(float.IsFinite(DoubleTapInterval) && DoubleTapInterval >= 0f))
+        {
             return Bad(nameof(DoubleTapInterval), DoubleTapInterval, "a finite number of seconds, 0 or more");
+        }
+
         if (!(float.IsFinite(DoubleTapDistance) && DoubleTapDistance >= 0f))
+        {
             return Bad(nameof(DoubleTapDistance), DoubleTapDistance, "a finite number, 0 or more");
+        }
+
         if (!(float.IsFinite(DragStartDistance) && DragStartDistance >= 0f))
+        {
             return Bad(nameof(DragStartDistance), DragStartDistance, "a finite number, 0 or more");
+        }
+
         if (MaxFingers < 1 || MaxFingers > FingerLimit)
+        {
             return string.Create(CultureInfo.InvariantCulture,
                 $"Gesture setting {nameof(MaxFingers)} is {MaxFingers}; it must be between 1 and {FingerLimit}.");
+        }
+
         return null;
     }
 

@@ -98,8 +98,12 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
     public GestureSource(GestureSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var error = settings.Validate();
-        if (error is not null) throw new ArgumentException(error, nameof(settings));
+        string? error = settings.Validate();
+        if (error is not null)
+        {
+            throw new ArgumentException(error, nameof(settings));
+        }
+
         Settings = settings;
         _fingers = new Finger[settings.MaxFingers];
         _logSink = Warn;
@@ -172,8 +176,14 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
         get
         {
             int n = 0;
-            foreach (ref readonly var f in _fingers.AsSpan())
-                if (f.Held) n++;
+            foreach (ref readonly Finger f in _fingers.AsSpan())
+            {
+                if (f.Held)
+                {
+                    n++;
+                }
+            }
+
             return n;
         }
     }
@@ -221,10 +231,15 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
             return;
         }
         if (!(float.IsFinite(deltaTime) && deltaTime >= 0f))
+        {
             Warn(string.Create(CultureInfo.InvariantCulture, $"Process got a frame length of {deltaTime} s."));
+        }
+
         if (now < _lastNow)
+        {
             Warn(string.Create(CultureInfo.InvariantCulture,
                 $"Process time went back from {_lastNow} to {now}; held times may be off."));
+        }
 
         _processing = true;
         try
@@ -233,14 +248,14 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
             _lastNow = now;
 
             // Swap buffers so that input queued by handlers lands in the other one, for the next frame.
-            var applying = _pending;
+            QueuedInput[] applying = _pending;
             int count = _pendingCount;
             _pending = _applying;
             _pendingCount = 0;
             _applying = applying;
             for (int i = 0; i < count; i++)
             {
-                ref readonly var input = ref applying[i];
+                ref readonly QueuedInput input = ref applying[i];
                 switch (input.Kind)
                 {
                     case InputKind.Down: ApplyDown(input.Finger, input.Position); break;
@@ -250,7 +265,12 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
             }
 
             for (int slot = 0; slot < _fingers.Length; slot++)
-                if (_fingers[slot].Held) UpdateHeld(slot);
+            {
+                if (_fingers[slot].Held)
+                {
+                    UpdateHeld(slot);
+                }
+            }
         }
         finally
         {
@@ -261,8 +281,11 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
     private void Enqueue(InputKind kind, int finger, Vector2 position)
     {
         if (_pendingCount == _pending.Length)
+        {
             Array.Resize(ref _pending, _pending.Length * 2);
-        ref var q = ref _pending[_pendingCount++];
+        }
+
+        ref QueuedInput q = ref _pending[_pendingCount++];
         q.Kind = kind;
         q.Finger = finger;
         q.Position = position;
@@ -301,7 +324,7 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
         }
         _groupHeld++;
 
-        ref var f = ref _fingers[slot];
+        ref Finger f = ref _fingers[slot];
         f = default;
         f.Held = true;
         f.Id = id;
@@ -315,7 +338,11 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
     private void ApplyMove(int id, Vector2 position)
     {
         int slot = FindSlot(id);
-        if (slot < 0) return; // hover, or a finger that was never accepted
+        if (slot < 0)
+        {
+            return; // hover, or a finger that was never accepted
+        }
+
         if (!IsFinite(position))
         {
             Warn(string.Create(CultureInfo.InvariantCulture,
@@ -328,7 +355,11 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
     private void ApplyUp(int id, Vector2 position)
     {
         int slot = FindSlot(id);
-        if (slot < 0) return; // a lift nobody pressed (e.g. a press made outside the window)
+        if (slot < 0)
+        {
+            return; // a lift nobody pressed (e.g. a press made outside the window)
+        }
+
         if (!IsFinite(position))
         {
             Warn(string.Create(CultureInfo.InvariantCulture,
@@ -342,20 +373,27 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
     {
         f.Position = position;
         float d = Vector2.DistanceSquared(position, f.DownPosition);
-        if (d > f.FarthestSquared) f.FarthestSquared = d;
+        if (d > f.FarthestSquared)
+        {
+            f.FarthestSquared = d;
+        }
     }
 
     /// <summary>Lifts a held finger: ends its drag and charge, and settles whether it tapped.</summary>
     private void Release(int slot, Vector2 position)
     {
-        ref var f = ref _fingers[slot];
+        ref Finger f = ref _fingers[slot];
         MoveTo(ref f, position);
         float held = _now - f.DownTime;
 
-        if (!f.Dragging && PastDragStart(in f)) BeginDrag(slot);
+        if (!f.Dragging && PastDragStart(in f))
+        {
+            BeginDrag(slot);
+        }
+
         if (f.Dragging)
         {
-            var delta = position - f.Reported;
+            Vector2 delta = position - f.Reported;
             f.Reported = position;
             DragEnd.Raise(new DragEvent(position, delta, slot));
         }
@@ -368,10 +406,13 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
             LongTap.Raise(new TapEvent(position, 1, 1));
         }
 
-        if (f.Charging) ChargeEnd.Raise(new ChargeEvent(position, ChargeFraction(held)));
+        if (f.Charging)
+        {
+            ChargeEnd.Raise(new ChargeEvent(position, ChargeFraction(held)));
+        }
 
         bool tapped = f.InTapGroup && still && !f.LongTapped && held <= Settings.TapTime;
-        var press = f.DownPosition;
+        Vector2 press = f.DownPosition;
         f.Held = false;
         if (f.InTapGroup)
         {
@@ -389,13 +430,17 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
     /// <summary>This frame's drag, long-tap and charging events of one held finger.</summary>
     private void UpdateHeld(int slot)
     {
-        ref var f = ref _fingers[slot];
+        ref Finger f = ref _fingers[slot];
         float held = _now - f.DownTime;
 
-        if (!f.Dragging && PastDragStart(in f)) BeginDrag(slot);
+        if (!f.Dragging && PastDragStart(in f))
+        {
+            BeginDrag(slot);
+        }
+
         if (f.Dragging && f.Position != f.Reported)
         {
-            var delta = f.Position - f.Reported;
+            Vector2 delta = f.Position - f.Reported;
             f.Reported = f.Position;
             Drag.Raise(new DragEvent(f.Position, delta, slot));
         }
@@ -409,7 +454,9 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
         }
 
         if (f.InTapGroup && (held > Settings.TapTime || !IsStill(in f)))
+        {
             LeaveTapGroup(ref f);
+        }
 
         if (held >= Settings.ChargeDelay)
         {
@@ -420,7 +467,7 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
 
     private void BeginDrag(int slot)
     {
-        ref var f = ref _fingers[slot];
+        ref Finger f = ref _fingers[slot];
         f.Dragging = true;
         f.Reported = f.DownPosition;
         LeaveTapGroup(ref f);
@@ -429,7 +476,11 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
 
     private void LeaveTapGroup(ref Finger f)
     {
-        if (!f.InTapGroup) return;
+        if (!f.InTapGroup)
+        {
+            return;
+        }
+
         f.InTapGroup = false;
         _groupHeld--;
         CloseTapGroupIfDone();
@@ -437,9 +488,16 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
 
     private void CloseTapGroupIfDone()
     {
-        if (!_groupOpen || _groupHeld > 0) return;
+        if (!_groupOpen || _groupHeld > 0)
+        {
+            return;
+        }
+
         _groupOpen = false;
-        if (_groupTapped > 0) RaiseTap(_groupPressSum / _groupTapped, _groupTapped, _groupStart);
+        if (_groupTapped > 0)
+        {
+            RaiseTap(_groupPressSum / _groupTapped, _groupTapped, _groupStart);
+        }
     }
 
     private void RaiseTap(Vector2 position, int fingers, float pressTime)
@@ -457,7 +515,10 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
         var e = new TapEvent(position, _seriesCount, fingers);
         MultiTap.Raise(e);
         ShortTap.Raise(e);
-        if (_seriesCount == 2) DoubleTap.Raise(e);
+        if (_seriesCount == 2)
+        {
+            DoubleTap.Raise(e);
+        }
     }
 
     private bool PastDragStart(in Finger f)
@@ -478,14 +539,26 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
     private int FindSlot(int id)
     {
         for (int i = 0; i < _fingers.Length; i++)
-            if (_fingers[i].Held && _fingers[i].Id == id) return i;
+        {
+            if (_fingers[i].Held && _fingers[i].Id == id)
+            {
+                return i;
+            }
+        }
+
         return -1;
     }
 
     private int FreeSlot()
     {
         for (int i = 0; i < _fingers.Length; i++)
-            if (!_fingers[i].Held) return i;
+        {
+            if (!_fingers[i].Held)
+            {
+                return i;
+            }
+        }
+
         return -1;
     }
 
@@ -493,8 +566,14 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
 
     private void Warn(string message)
     {
-        var log = Log;
-        if (log is not null) log(message);
-        else Console.Error.WriteLine("[gestures] " + message);
+        Action<string>? log = Log;
+        if (log is not null)
+        {
+            log(message);
+        }
+        else
+        {
+            Console.Error.WriteLine("[gestures] " + message);
+        }
     }
 }

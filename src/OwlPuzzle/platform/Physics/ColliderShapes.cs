@@ -46,7 +46,7 @@ internal abstract class ColliderShape : RigidBodyShape
 /// <summary>Ball of <see cref="Radius"/> around <see cref="ColliderShape.Center"/>.</summary>
 internal sealed class SphereColliderShape : ColliderShape
 {
-    private float radius;
+    private float _radius;
 
     internal SphereColliderShape(PhysicsCollider collider, float radius)
         : base(collider)
@@ -56,8 +56,8 @@ internal sealed class SphereColliderShape : ColliderShape
 
     internal float Radius
     {
-        get => radius;
-        set => radius = MathF.Max(value, MinExtent * 0.5f);
+        get => _radius;
+        set => _radius = MathF.Max(value, MinExtent * 0.5f);
     }
 
     public override void SupportMap(in JVector direction, out JVector result)
@@ -65,18 +65,18 @@ internal sealed class SphereColliderShape : ColliderShape
         float len2 = direction.LengthSquared();
         if (len2 < 1e-30f)
         {
-            result = new JVector(Center.X + radius, Center.Y, Center.Z);
+            result = new JVector(Center.X + _radius, Center.Y, Center.Z);
             return;
         }
 
-        float s = radius / MathF.Sqrt(len2);
+        float s = _radius / MathF.Sqrt(len2);
         result = new JVector(Center.X + direction.X * s, Center.Y + direction.Y * s, Center.Z + direction.Z * s);
     }
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         JVector c = position + JVector.Transform(Center, orientation);
-        var r = new JVector(radius);
+        var r = new JVector(_radius);
         box = new JBoundingBox(c - r, c + r);
     }
 
@@ -91,7 +91,7 @@ internal sealed class SphereColliderShape : ColliderShape
         JVector o = origin - Center;
         float a = JVector.Dot(direction, direction);
         float b = JVector.Dot(o, direction);
-        float c = JVector.Dot(o, o) - radius * radius;
+        float c = JVector.Dot(o, o) - _radius * _radius;
         if (c <= 0f || b >= 0f || a <= 0f)
         {
             return false;
@@ -110,8 +110,8 @@ internal sealed class SphereColliderShape : ColliderShape
 
     public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
     {
-        float r2 = radius * radius;
-        mass = 4f / 3f * MathF.PI * r2 * radius;
+        float r2 = _radius * _radius;
+        mass = 4f / 3f * MathF.PI * r2 * _radius;
         float i = 0.4f * mass * r2;
         inertia = AboutOrigin(i, i, i, mass, Center);
         com = Center;
@@ -121,7 +121,7 @@ internal sealed class SphereColliderShape : ColliderShape
 /// <summary>Box with full edge lengths <see cref="Size"/>, centred on <see cref="ColliderShape.Center"/>.</summary>
 internal sealed class BoxColliderShape : ColliderShape
 {
-    private JVector half;
+    private JVector _half;
 
     internal BoxColliderShape(PhysicsCollider collider, JVector size)
         : base(collider)
@@ -131,7 +131,7 @@ internal sealed class BoxColliderShape : ColliderShape
 
     internal JVector Size
     {
-        set => half = new JVector(
+        set => _half = new JVector(
             MathF.Max(value.X, MinExtent) * 0.5f,
             MathF.Max(value.Y, MinExtent) * 0.5f,
             MathF.Max(value.Z, MinExtent) * 0.5f);
@@ -140,17 +140,17 @@ internal sealed class BoxColliderShape : ColliderShape
     public override void SupportMap(in JVector direction, out JVector result)
     {
         result = new JVector(
-            Center.X + MathF.CopySign(half.X, direction.X),
-            Center.Y + MathF.CopySign(half.Y, direction.Y),
-            Center.Z + MathF.CopySign(half.Z, direction.Z));
+            Center.X + MathF.CopySign(_half.X, direction.X),
+            Center.Y + MathF.CopySign(_half.Y, direction.Y),
+            Center.Z + MathF.CopySign(_half.Z, direction.Z));
     }
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         // World extent along each axis = sum of the absolute rotated half edges.
-        JVector ex = JVector.Abs(JVector.Transform(new JVector(half.X, 0f, 0f), orientation));
-        JVector ey = JVector.Abs(JVector.Transform(new JVector(0f, half.Y, 0f), orientation));
-        JVector ez = JVector.Abs(JVector.Transform(new JVector(0f, 0f, half.Z), orientation));
+        var ex = JVector.Abs(JVector.Transform(new JVector(_half.X, 0f, 0f), orientation));
+        var ey = JVector.Abs(JVector.Transform(new JVector(0f, _half.Y, 0f), orientation));
+        var ez = JVector.Abs(JVector.Transform(new JVector(0f, 0f, _half.Z), orientation));
         JVector e = ex + ey + ez;
         JVector c = position + JVector.Transform(Center, orientation);
         box = new JBoundingBox(c - e, c + e);
@@ -165,7 +165,7 @@ internal sealed class BoxColliderShape : ColliderShape
         normal = JVector.Zero;
         lambda = 0f;
         JVector o = origin - Center;
-        if (MathF.Abs(o.X) < half.X && MathF.Abs(o.Y) < half.Y && MathF.Abs(o.Z) < half.Z)
+        if (MathF.Abs(o.X) < _half.X && MathF.Abs(o.Y) < _half.Y && MathF.Abs(o.Z) < _half.Z)
         {
             return false;
         }
@@ -178,7 +178,7 @@ internal sealed class BoxColliderShape : ColliderShape
         {
             float oi = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
             float di = axis == 0 ? direction.X : axis == 1 ? direction.Y : direction.Z;
-            float hi = axis == 0 ? half.X : axis == 1 ? half.Y : half.Z;
+            float hi = axis == 0 ? _half.X : axis == 1 ? _half.Y : _half.Z;
             if (MathF.Abs(di) < 1e-20f)
             {
                 if (MathF.Abs(oi) > hi)
@@ -229,8 +229,8 @@ internal sealed class BoxColliderShape : ColliderShape
 
     public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
     {
-        mass = 8f * half.X * half.Y * half.Z;
-        float x2 = half.X * half.X, y2 = half.Y * half.Y, z2 = half.Z * half.Z;
+        mass = 8f * _half.X * _half.Y * _half.Z;
+        float x2 = _half.X * _half.X, y2 = _half.Y * _half.Y, z2 = _half.Z * _half.Z;
         float k = mass / 3f;
         inertia = AboutOrigin(k * (y2 + z2), k * (x2 + z2), k * (x2 + y2), mass, Center);
         com = Center;

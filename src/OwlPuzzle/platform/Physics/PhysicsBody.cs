@@ -23,34 +23,34 @@ namespace OwlPuzzle.Platform.Physics;
 /// </remarks>
 public sealed class PhysicsBody
 {
-    private readonly PhysicsWorld world;
-    private float mass = 1f;
-    private float drag;
-    private float angularDrag;
-    private bool useGravity = true;
-    private bool isKinematic;
-    private bool detectCollisions = true;
-    private bool freezeRotation;
-    private bool freezePositionZ;
-    private bool massDirty;
-    private Vector3 pendingForce;
-    private Vector3 pendingAcceleration;
+    private readonly PhysicsWorld _world;
+    private float _mass = 1f;
+    private float _drag;
+    private float _angularDrag;
+    private bool _useGravity = true;
+    private bool _isKinematic;
+    private bool _detectCollisions = true;
+    private bool _freezeRotation;
+    private bool _freezePositionZ;
+    private bool _massDirty;
+    private Vector3 _pendingForce;
+    private Vector3 _pendingAcceleration;
 
     // A kinematic body moved between steps: where it came from (for the solver) and where it must end up.
-    private bool movePending;
-    private bool moving;
-    private JVector moveFrom;
-    private JQuaternion moveFromRotation;
-    private JVector moveTo;
-    private JQuaternion moveToRotation;
+    private bool _movePending;
+    private bool _moving;
+    private JVector _moveFrom;
+    private JQuaternion _moveFromRotation;
+    private JVector _moveTo;
+    private JQuaternion _moveToRotation;
 
     // Pose at the start of the step, to fall back to if the solver ever returns garbage.
-    private JVector stepStart;
-    private JQuaternion stepStartRotation;
+    private JVector _stepStart;
+    private JQuaternion _stepStartRotation;
 
     internal PhysicsBody(PhysicsWorld world, RigidBody rigid, object? owner)
     {
-        this.world = world;
+        _world = world;
         Rigid = rigid;
         Owner = owner;
     }
@@ -160,7 +160,7 @@ public sealed class PhysicsBody
     /// <exception cref="ArgumentOutOfRangeException">Zero, negative or not finite.</exception>
     public float Mass
     {
-        get => mass;
+        get => _mass;
         set
         {
             ThrowIfRemoved();
@@ -169,10 +169,10 @@ public sealed class PhysicsBody
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A body's mass must be a finite number greater than zero.");
             }
 
-            if (mass != value)
+            if (_mass != value)
             {
-                mass = value;
-                massDirty = true;
+                _mass = value;
+                _massDirty = true;
             }
         }
     }
@@ -183,33 +183,33 @@ public sealed class PhysicsBody
     /// </summary>
     public float Drag
     {
-        get => drag;
+        get => _drag;
         set
         {
             ThrowIfRemoved();
-            drag = PhysicsWorld.CheckNonNegative(value, nameof(value));
+            _drag = PhysicsWorld.CheckNonNegative(value, nameof(value));
         }
     }
 
     /// <summary>Angular drag, zero or more; works on the angular velocity like <see cref="Drag"/>.</summary>
     public float AngularDrag
     {
-        get => angularDrag;
+        get => _angularDrag;
         set
         {
             ThrowIfRemoved();
-            angularDrag = PhysicsWorld.CheckNonNegative(value, nameof(value));
+            _angularDrag = PhysicsWorld.CheckNonNegative(value, nameof(value));
         }
     }
 
     /// <summary>Whether <see cref="PhysicsWorld.Gravity"/> pulls this body. On by default.</summary>
     public bool UseGravity
     {
-        get => useGravity;
+        get => _useGravity;
         set
         {
             ThrowIfRemoved();
-            useGravity = value;
+            _useGravity = value;
         }
     }
 
@@ -221,20 +221,20 @@ public sealed class PhysicsBody
     /// </summary>
     public bool IsKinematic
     {
-        get => isKinematic;
+        get => _isKinematic;
         set
         {
             ThrowIfRemoved();
-            if (isKinematic == value)
+            if (_isKinematic == value)
             {
                 return;
             }
 
-            isKinematic = value;
-            movePending = false;
+            _isKinematic = value;
+            _movePending = false;
             Rigid.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-            pendingForce = Vector3.Zero;
-            pendingAcceleration = Vector3.Zero;
+            _pendingForce = Vector3.Zero;
+            _pendingAcceleration = Vector3.Zero;
             if (value)
             {
                 Rigid.Velocity = JVector.Zero;
@@ -242,7 +242,7 @@ public sealed class PhysicsBody
             }
             else
             {
-                massDirty = true;
+                _massDirty = true;
             }
         }
     }
@@ -253,16 +253,16 @@ public sealed class PhysicsBody
     /// </summary>
     public bool DetectCollisions
     {
-        get => detectCollisions;
+        get => _detectCollisions;
         set
         {
             ThrowIfRemoved();
-            if (detectCollisions == value)
+            if (_detectCollisions == value)
             {
                 return;
             }
 
-            detectCollisions = value;
+            _detectCollisions = value;
             Rigid.ClearContactCache();
         }
     }
@@ -274,13 +274,13 @@ public sealed class PhysicsBody
     /// </remarks>
     public bool FreezeRotation
     {
-        get => freezeRotation;
+        get => _freezeRotation;
         set
         {
             ThrowIfRemoved();
-            if (freezeRotation != value)
+            if (_freezeRotation != value)
             {
-                freezeRotation = value;
+                _freezeRotation = value;
                 ApplyAllowedMotion();
             }
         }
@@ -294,13 +294,13 @@ public sealed class PhysicsBody
     /// </summary>
     public bool FreezePositionZ
     {
-        get => freezePositionZ;
+        get => _freezePositionZ;
         set
         {
             ThrowIfRemoved();
-            if (freezePositionZ != value)
+            if (_freezePositionZ != value)
             {
-                freezePositionZ = value;
+                _freezePositionZ = value;
                 ApplyAllowedMotion();
             }
         }
@@ -314,7 +314,7 @@ public sealed class PhysicsBody
     {
         ThrowIfRemoved();
         PhysicsWorld.CheckFinite(force, nameof(force));
-        if (isKinematic)
+        if (_isKinematic)
         {
             return;
         }
@@ -322,13 +322,13 @@ public sealed class PhysicsBody
         switch (mode)
         {
             case ForceMode.Force:
-                pendingForce += force;
+                _pendingForce += force;
                 break;
             case ForceMode.Acceleration:
-                pendingAcceleration += force;
+                _pendingAcceleration += force;
                 break;
             case ForceMode.Impulse:
-                Rigid.Velocity = (Vector3)Rigid.Velocity + force / mass;
+                Rigid.Velocity = (Vector3)Rigid.Velocity + force / _mass;
                 break;
             case ForceMode.VelocityChange:
                 Rigid.Velocity = (Vector3)Rigid.Velocity + force;
@@ -356,7 +356,7 @@ public sealed class PhysicsBody
             throw new ArgumentException("Explosion strength, radius and lift must be finite numbers.");
         }
 
-        if (isKinematic || !(radius > 0f))
+        if (_isKinematic || !(radius > 0f))
         {
             return;
         }
@@ -381,22 +381,22 @@ public sealed class PhysicsBody
     /// <summary>Turns the body to <paramref name="rotation"/> at once; the same as setting <see cref="Rotation"/>.</summary>
     public void MoveRotation(Quaternion rotation) => Rotation = rotation;
 
-    internal void MarkMassDirty() => massDirty = true;
+    internal void MarkMassDirty() => _massDirty = true;
 
     /// <summary>Velocity half of a step, done before Jitter moves the bodies (see the class remarks).</summary>
     internal void BeforeStep(float dt, Vector3 gravity)
     {
-        if (massDirty)
+        if (_massDirty)
         {
             ApplyMass();
         }
 
-        stepStart = Rigid.Position;
-        stepStartRotation = Rigid.Orientation;
+        _stepStart = Rigid.Position;
+        _stepStartRotation = Rigid.Orientation;
 
-        if (isKinematic)
+        if (_isKinematic)
         {
-            if (movePending)
+            if (_movePending)
             {
                 SweepKinematicMove(dt);
             }
@@ -409,22 +409,22 @@ public sealed class PhysicsBody
             return;
         }
 
-        Vector3 acceleration = pendingForce / mass + pendingAcceleration;
-        if (useGravity)
+        Vector3 acceleration = _pendingForce / _mass + _pendingAcceleration;
+        if (_useGravity)
         {
             acceleration += gravity;
         }
 
-        pendingForce = Vector3.Zero;
-        pendingAcceleration = Vector3.Zero;
+        _pendingForce = Vector3.Zero;
+        _pendingAcceleration = Vector3.Zero;
 
         Vector3 v = (Vector3)Rigid.Velocity + acceleration * dt;
-        v *= MathF.Max(0f, 1f - drag * dt);
+        v *= MathF.Max(0f, 1f - _drag * dt);
         Rigid.Velocity = v;
 
-        if (angularDrag > 0f)
+        if (_angularDrag > 0f)
         {
-            Rigid.AngularVelocity = (Vector3)Rigid.AngularVelocity * MathF.Max(0f, 1f - angularDrag * dt);
+            Rigid.AngularVelocity = (Vector3)Rigid.AngularVelocity * MathF.Max(0f, 1f - _angularDrag * dt);
         }
     }
 
@@ -441,20 +441,20 @@ public sealed class PhysicsBody
             return false;
         }
 
-        if (!moving)
+        if (!_moving)
         {
             return true;
         }
 
-        moving = false;
-        if (Rigid.Position != moveTo)
+        _moving = false;
+        if (Rigid.Position != _moveTo)
         {
-            Rigid.Position = moveTo;
+            Rigid.Position = _moveTo;
         }
 
-        if (Rigid.Orientation != moveToRotation)
+        if (Rigid.Orientation != _moveToRotation)
         {
-            Rigid.Orientation = moveToRotation;
+            Rigid.Orientation = _moveToRotation;
         }
 
         Rigid.Velocity = JVector.Zero;
@@ -471,9 +471,9 @@ public sealed class PhysicsBody
     /// </summary>
     private void Rescue()
     {
-        moving = false;
-        Rigid.Position = stepStart;
-        Rigid.Orientation = stepStartRotation;
+        _moving = false;
+        Rigid.Position = _stepStart;
+        Rigid.Orientation = _stepStartRotation;
         Rigid.Velocity = JVector.Zero;
         Rigid.AngularVelocity = JVector.Zero;
         ref RigidBodyData data = ref Rigid.Data;
@@ -487,11 +487,11 @@ public sealed class PhysicsBody
 
     private void RememberMoveStart()
     {
-        if (isKinematic && !movePending)
+        if (_isKinematic && !_movePending)
         {
-            movePending = true;
-            moveFrom = Rigid.Position;
-            moveFromRotation = Rigid.Orientation;
+            _movePending = true;
+            _moveFrom = Rigid.Position;
+            _moveFromRotation = Rigid.Orientation;
         }
     }
 
@@ -501,16 +501,16 @@ public sealed class PhysicsBody
     /// </summary>
     private void SweepKinematicMove(float dt)
     {
-        movePending = false;
-        moving = true;
-        moveTo = Rigid.Position;
-        moveToRotation = Rigid.Orientation;
-        Rigid.Position = moveFrom;
-        Rigid.Orientation = moveFromRotation;
-        Rigid.Velocity = (moveTo - moveFrom) * (1f / dt);
+        _movePending = false;
+        _moving = true;
+        _moveTo = Rigid.Position;
+        _moveToRotation = Rigid.Orientation;
+        Rigid.Position = _moveFrom;
+        Rigid.Orientation = _moveFromRotation;
+        Rigid.Velocity = (_moveTo - _moveFrom) * (1f / dt);
 
         // Rotation that takes the start orientation to the target, as axis × angle per second.
-        Quaternion delta = (Quaternion)moveToRotation * Quaternion.Conjugate(moveFromRotation);
+        Quaternion delta = (Quaternion)_moveToRotation * Quaternion.Conjugate(_moveFromRotation);
         if (delta.W < 0f)
         {
             delta = Quaternion.Negate(delta);
@@ -530,25 +530,25 @@ public sealed class PhysicsBody
 
     private void ApplyMass()
     {
-        massDirty = false;
+        _massDirty = false;
         try
         {
             // Inertia from the attached shapes, scaled to the wanted mass.
-            Rigid.SetMassInertia(mass);
+            Rigid.SetMassInertia(_mass);
         }
         catch (ArgumentException)
         {
             // Degenerate shape set (should not happen with the minimum extents); fall back to a ball-like inertia.
-            Rigid.SetMassInertia(JSymmetricMatrix.Identity * mass, mass, false);
+            Rigid.SetMassInertia(JSymmetricMatrix.Identity * _mass, _mass, false);
         }
     }
 
     private void ApplyAllowedMotion()
     {
-        MotionAxes axes = freezePositionZ ? MotionAxes.LinearX | MotionAxes.LinearY : MotionAxes.Linear;
-        if (!freezeRotation)
+        MotionAxes axes = _freezePositionZ ? MotionAxes.LinearX | MotionAxes.LinearY : MotionAxes.Linear;
+        if (!_freezeRotation)
         {
-            axes |= freezePositionZ ? MotionAxes.AngularZ : MotionAxes.Angular;
+            axes |= _freezePositionZ ? MotionAxes.AngularZ : MotionAxes.Angular;
         }
 
         Rigid.AllowedMotion = axes;
@@ -561,6 +561,6 @@ public sealed class PhysicsBody
             throw new InvalidOperationException("This body has been removed from its physics world.");
         }
 
-        world.ThrowIfDisposed();
+        _world.ThrowIfDisposed();
     }
 }

@@ -16,25 +16,25 @@ namespace OwlPuzzle.Platform.Physics;
 /// </remarks>
 public sealed class PhysicsCollider
 {
-    private readonly PhysicsWorld world;
-    private PhysicsBody? body;
-    private RigidBody? holder;
-    private bool enabled = true;
-    private bool attached;
-    private int layer;
-    private float radius;
-    private Vector3 size;
-    private Vector3 localCenter;
+    private readonly PhysicsWorld _world;
+    private PhysicsBody? _body;
+    private RigidBody? _holder;
+    private bool _enabled = true;
+    private bool _attached;
+    private int _layer;
+    private float _radius;
+    private Vector3 _size;
+    private Vector3 _localCenter;
 
     internal PhysicsCollider(PhysicsWorld world, int id, ColliderKind kind, Vector3 localCenter, float radius, Vector3 size, int layer, object? owner)
     {
-        this.world = world;
+        _world = world;
         Id = id;
         Kind = kind;
-        this.localCenter = localCenter;
-        this.radius = radius;
-        this.size = size;
-        this.layer = layer;
+        _localCenter = localCenter;
+        _radius = radius;
+        _size = size;
+        _layer = layer;
         Owner = owner;
         Shape = kind == ColliderKind.Sphere
             ? new SphereColliderShape(this, radius)
@@ -60,7 +60,7 @@ public sealed class PhysicsCollider
     /// True when the collider is a static one. A static collider never moves by itself; it is placed through
     /// <see cref="Position"/> and <see cref="Rotation"/>.
     /// </summary>
-    public bool IsStatic => body is null;
+    public bool IsStatic => _body is null;
 
     /// <summary>
     /// Whether the collider joins in anything at all. Turning it off takes it out of collisions,
@@ -68,16 +68,16 @@ public sealed class PhysicsCollider
     /// </summary>
     public bool Enabled
     {
-        get => enabled;
+        get => _enabled;
         set
         {
             ThrowIfRemoved();
-            if (enabled == value)
+            if (_enabled == value)
             {
                 return;
             }
 
-            enabled = value;
+            _enabled = value;
             if (value)
             {
                 Attach();
@@ -92,17 +92,17 @@ public sealed class PhysicsCollider
     /// <summary>Collision layer, 0 to 31. See <see cref="PhysicsWorld.SetLayersCollide"/> and the ray masks.</summary>
     public int Layer
     {
-        get => layer;
+        get => _layer;
         set
         {
             ThrowIfRemoved();
             PhysicsWorld.CheckLayer(value, nameof(value));
-            if (layer == value)
+            if (_layer == value)
             {
                 return;
             }
 
-            layer = value;
+            _layer = value;
             // Contact points Jitter has kept for this collider may no longer be allowed.
             Host.ClearContactCache();
         }
@@ -123,7 +123,7 @@ public sealed class PhysicsCollider
                 throw new InvalidOperationException("Radius is only defined for sphere colliders; this one is a box.");
             }
 
-            return radius;
+            return _radius;
         }
         set
         {
@@ -134,12 +134,12 @@ public sealed class PhysicsCollider
             }
 
             PhysicsWorld.CheckRadius(value, nameof(value));
-            if (radius == value)
+            if (_radius == value)
             {
                 return;
             }
 
-            radius = value;
+            _radius = value;
             ((SphereColliderShape)Shape).Radius = value;
             ShapeChanged();
         }
@@ -160,7 +160,7 @@ public sealed class PhysicsCollider
                 throw new InvalidOperationException("Size is only defined for box colliders; this one is a sphere.");
             }
 
-            return size;
+            return _size;
         }
         set
         {
@@ -171,12 +171,12 @@ public sealed class PhysicsCollider
             }
 
             PhysicsWorld.CheckSize(value, nameof(value));
-            if (size == value)
+            if (_size == value)
             {
                 return;
             }
 
-            size = value;
+            _size = value;
             ((BoxColliderShape)Shape).Size = value;
             ShapeChanged();
         }
@@ -188,17 +188,17 @@ public sealed class PhysicsCollider
     /// </summary>
     public Vector3 LocalCenter
     {
-        get => localCenter;
+        get => _localCenter;
         set
         {
             ThrowIfRemoved();
             PhysicsWorld.CheckFinite(value, nameof(value));
-            if (localCenter == value)
+            if (_localCenter == value)
             {
                 return;
             }
 
-            localCenter = value;
+            _localCenter = value;
             Shape.Center = value;
             ShapeChanged();
         }
@@ -211,18 +211,18 @@ public sealed class PhysicsCollider
     /// </summary>
     public PhysicsBody? Body
     {
-        get => body;
+        get => _body;
         set
         {
             ThrowIfRemoved();
-            if (ReferenceEquals(body, value))
+            if (ReferenceEquals(_body, value))
             {
                 return;
             }
 
             if (value is not null)
             {
-                world.CheckOwnBody(value, nameof(value));
+                _world.CheckOwnBody(value, nameof(value));
             }
 
             if (value is null)
@@ -232,19 +232,19 @@ public sealed class PhysicsCollider
             }
 
             Detach();
-            if (body is not null)
+            if (_body is not null)
             {
-                body.ColliderList.Remove(this);
+                _body.ColliderList.Remove(this);
             }
-            else if (holder is not null)
+            else if (_holder is not null)
             {
-                world.Jitter.Remove(holder);
-                holder = null;
+                _world.Jitter.Remove(_holder);
+                _holder = null;
             }
 
-            body = value;
-            body.ColliderList.Add(this);
-            if (enabled)
+            _body = value;
+            _body.ColliderList.Add(this);
+            if (_enabled)
             {
                 Attach();
             }
@@ -267,16 +267,16 @@ public sealed class PhysicsCollider
         set
         {
             ThrowIfRemoved();
-            if (body is not null)
+            if (_body is not null)
             {
                 throw new InvalidOperationException("This collider rides on a body; move the body instead of the collider.");
             }
 
             PhysicsWorld.CheckFinite(value, nameof(value));
             JVector p = value;
-            if (holder!.Position != p)
+            if (_holder!.Position != p)
             {
-                holder.Position = p;
+                _holder.Position = p;
             }
         }
     }
@@ -296,15 +296,15 @@ public sealed class PhysicsCollider
         set
         {
             ThrowIfRemoved();
-            if (body is not null)
+            if (_body is not null)
             {
                 throw new InvalidOperationException("This collider rides on a body; rotate the body instead of the collider.");
             }
 
             JQuaternion q = PhysicsWorld.CheckRotation(value, nameof(value));
-            if (holder!.Orientation != q)
+            if (_holder!.Orientation != q)
             {
-                holder.Orientation = q;
+                _holder.Orientation = q;
             }
         }
     }
@@ -321,22 +321,22 @@ public sealed class PhysicsCollider
     }
 
     /// <summary>The Jitter body the shape hangs on: the collider's body, or its static holder.</summary>
-    internal RigidBody Host => body is not null ? body.Rigid : holder!;
+    internal RigidBody Host => _body is not null ? _body.Rigid : _holder!;
 
     /// <summary>Whether the collider can collide, touch and be hit right now.</summary>
-    internal bool IsActive => enabled && !IsRemoved && (body is null || body.DetectCollisions);
+    internal bool IsActive => _enabled && !IsRemoved && (_body is null || _body.DetectCollisions);
 
     /// <summary>First placement, right after creation.</summary>
     internal void Initialise(PhysicsBody? onBody)
     {
         if (onBody is null)
         {
-            holder = world.CreateStaticHolder(this, Vector3.Zero, Quaternion.Identity);
+            _holder = _world.CreateStaticHolder(this, Vector3.Zero, Quaternion.Identity);
         }
         else
         {
-            body = onBody;
-            body.ColliderList.Add(this);
+            _body = onBody;
+            _body.ColliderList.Add(this);
         }
 
         Attach();
@@ -345,19 +345,19 @@ public sealed class PhysicsCollider
     /// <summary>Makes the collider static where its body currently is (used when the body goes away).</summary>
     internal void BecomeStatic()
     {
-        if (body is null)
+        if (_body is null)
         {
             return;
         }
 
-        RigidBody old = body.Rigid;
+        RigidBody old = _body.Rigid;
         Vector3 p = old.Position;
         Quaternion q = old.Orientation;
         Detach();
-        body.ColliderList.Remove(this);
-        body = null;
-        holder = world.CreateStaticHolder(this, p, q);
-        if (enabled)
+        _body.ColliderList.Remove(this);
+        _body = null;
+        _holder = _world.CreateStaticHolder(this, p, q);
+        if (_enabled)
         {
             Attach();
         }
@@ -366,16 +366,16 @@ public sealed class PhysicsCollider
     internal void Remove()
     {
         Detach();
-        if (body is not null)
+        if (_body is not null)
         {
-            body.ColliderList.Remove(this);
-            body = null;
+            _body.ColliderList.Remove(this);
+            _body = null;
         }
 
-        if (holder is not null)
+        if (_holder is not null)
         {
-            world.Jitter.Remove(holder);
-            holder = null;
+            _world.Jitter.Remove(_holder);
+            _holder = null;
         }
 
         IsRemoved = true;
@@ -383,39 +383,39 @@ public sealed class PhysicsCollider
 
     private void Attach()
     {
-        if (attached || !enabled)
+        if (_attached || !_enabled)
         {
             return;
         }
 
         Host.AddShape(Shape, MassInertiaUpdateMode.Preserve);
-        attached = true;
-        body?.MarkMassDirty();
+        _attached = true;
+        _body?.MarkMassDirty();
     }
 
     private void Detach()
     {
-        if (!attached)
+        if (!_attached)
         {
             return;
         }
 
         Host.RemoveShape(Shape, MassInertiaUpdateMode.Preserve);
-        attached = false;
-        body?.MarkMassDirty();
+        _attached = false;
+        _body?.MarkMassDirty();
     }
 
     /// <summary>Radius, size or centre changed: refresh bounds in Jitter's tree right away so rays see it.</summary>
     private void ShapeChanged()
     {
-        if (!attached)
+        if (!_attached)
         {
             return;
         }
 
         Shape.UpdateWorldBoundingBox(0f);
-        world.Jitter.DynamicTree.Update(Shape);
-        body?.MarkMassDirty();
+        _world.Jitter.DynamicTree.Update(Shape);
+        _body?.MarkMassDirty();
     }
 
     private void ThrowIfRemoved()
@@ -425,6 +425,6 @@ public sealed class PhysicsCollider
             throw new InvalidOperationException("This collider has been removed from its physics world.");
         }
 
-        world.ThrowIfDisposed();
+        _world.ThrowIfDisposed();
     }
 }

@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
         CheckFinite(position, nameof(position));
         JQuaternion q = CheckRotation(rotation, nameof(rotation));
 
-        RigidBody rigid = jitter.CreateRigidBody();
+        RigidBody rigid = _jitter.CreateRigidBody();
         rigid.Damping = (0f, 0f);
         rigid.AffectedByGravity = false;
         rigid.Position = position;
@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
         rigid.SetMassInertia(1f);
         var body = new PhysicsBody(this, rigid, owner);
         rigid.Tag = body;
-        bodies.Add(body);
+        _bodies.Add(body);
         return body;
     }
 
@@ -48,8 +48,8 @@ public sealed partial class PhysicsWorld
             body.ColliderList[i].BecomeStatic();
         }
 
-        jitter.Remove(body.Rigid);
-        bodies.Remove(body);
+        _jitter.Remove(body.Rigid);
+        _bodies.Remove(body);
         body.MarkRemoved();
     }
 
@@ -69,9 +69,9 @@ public sealed partial class PhysicsWorld
             CheckOwnBody(body, nameof(body));
         }
 
-        var collider = new PhysicsCollider(this, nextColliderId++, ColliderKind.Sphere, localCenter, radius, Vector3.Zero, layer, owner);
+        var collider = new PhysicsCollider(this, _nextColliderId++, ColliderKind.Sphere, localCenter, radius, Vector3.Zero, layer, owner);
         collider.Initialise(body);
-        colliders.Add(collider);
+        _colliders.Add(collider);
         return collider;
     }
 
@@ -91,9 +91,9 @@ public sealed partial class PhysicsWorld
             CheckOwnBody(body, nameof(body));
         }
 
-        var collider = new PhysicsCollider(this, nextColliderId++, ColliderKind.Box, localCenter, 0f, size, layer, owner);
+        var collider = new PhysicsCollider(this, _nextColliderId++, ColliderKind.Box, localCenter, 0f, size, layer, owner);
         collider.Initialise(body);
-        colliders.Add(collider);
+        _colliders.Add(collider);
         return collider;
     }
 
@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        if (!colliders.Remove(collider))
+        if (!_colliders.Remove(collider))
         {
             throw new ArgumentException("This collider belongs to another physics world.", nameof(collider));
         }
@@ -117,7 +117,7 @@ public sealed partial class PhysicsWorld
 
     internal RigidBody CreateStaticHolder(PhysicsCollider collider, Vector3 position, Quaternion rotation)
     {
-        RigidBody holder = jitter.CreateRigidBody();
+        RigidBody holder = _jitter.CreateRigidBody();
         holder.MotionType = MotionType.Static;
         holder.Position = position;
         holder.Orientation = rotation;
@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld
             throw new ArgumentException("This body has been removed from its physics world.", paramName);
         }
 
-        if (!ReferenceEquals(body.Rigid.World, jitter))
+        if (!ReferenceEquals(body.Rigid.World, _jitter))
         {
             throw new ArgumentException("This body belongs to another physics world.", paramName);
         }

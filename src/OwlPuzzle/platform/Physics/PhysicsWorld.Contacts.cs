@@ -10,10 +10,10 @@ namespace OwlPuzzle.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     // Sized for a busy scene up front so the per-step paths do not grow them.
-    private readonly List<ContactPair> began = new(64);
-    private Dictionary<ulong, ContactPair> touching = new(256);
-    private Dictionary<ulong, ContactPair> touchingNext = new(256);
-    private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> onOverlap;
+    private readonly List<ContactPair> _began = new(64);
+    private Dictionary<ulong, ContactPair> _touching = new(256);
+    private Dictionary<ulong, ContactPair> _touchingNext = new(256);
+    private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> _onOverlap;
 
     /// <summary>
     /// Pairs of colliders that started touching during the last <see cref="Step"/>, each pair once, ordered by
@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
     /// colliders and bodies with <see cref="PhysicsBody.DetectCollisions"/> off are left out. Valid until the
     /// next step.
     /// </summary>
-    public IReadOnlyList<ContactPair> BeganContacts => began;
+    public IReadOnlyList<ContactPair> BeganContacts => _began;
 
     /// <summary>Whether Jitter should resolve a collision between the two proxies.</summary>
     private bool Simulates(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
         }
 
         PhysicsCollider ca = a.Collider, cb = b.Collider;
-        if (!ca.IsActive || !cb.IsActive || (layerMasks[ca.Layer] & (1u << cb.Layer)) == 0)
+        if (!ca.IsActive || !cb.IsActive || (_layerMasks[ca.Layer] & (1u << cb.Layer)) == 0)
         {
             return false;
         }
@@ -48,22 +48,22 @@ public sealed partial class PhysicsWorld
 
     private void FindContacts()
     {
-        began.Clear();
-        touchingNext.Clear();
-        jitter.DynamicTree.EnumerateOverlaps(onOverlap, false);
+        _began.Clear();
+        _touchingNext.Clear();
+        _jitter.DynamicTree.EnumerateOverlaps(_onOverlap, false);
 
         // Jitter drops a pair from its tree as soon as the exact boxes separate, but a pair only stops touching
         // once the gap exceeds SeparationDistance: look at the ones still missing directly.
-        foreach (KeyValuePair<ulong, ContactPair> entry in touching)
+        foreach (KeyValuePair<ulong, ContactPair> entry in _touching)
         {
-            if (!touchingNext.ContainsKey(entry.Key))
+            if (!_touchingNext.ContainsKey(entry.Key))
             {
                 Consider(entry.Value.A.Shape, entry.Value.B.Shape);
             }
         }
 
-        (touching, touchingNext) = (touchingNext, touching);
-        SortContacts(began);
+        (_touching, _touchingNext) = (_touchingNext, _touching);
+        SortContacts(_began);
     }
 
     /// <summary>Called for every pair of proxies whose boxes overlap in Jitter's tree after the step.</summary>
@@ -85,18 +85,18 @@ public sealed partial class PhysicsWorld
 
         PhysicsCollider ca = a.Collider, cb = b.Collider;
         if (!ca.IsActive || !cb.IsActive || (ca.IsStatic && cb.IsStatic)
-            || (layerMasks[ca.Layer] & (1u << cb.Layer)) == 0)
+            || (_layerMasks[ca.Layer] & (1u << cb.Layer)) == 0)
         {
             return;
         }
 
         ulong key = ((ulong)(uint)ca.Id << 32) | (uint)cb.Id;
-        if (touchingNext.ContainsKey(key))
+        if (_touchingNext.ContainsKey(key))
         {
             return;
         }
 
-        bool wasTouching = touching.ContainsKey(key);
+        bool wasTouching = _touching.ContainsKey(key);
         float gap = Gap(a, b);
         if (gap > (wasTouching ? SeparationDistance : TouchDistance))
         {
@@ -104,10 +104,10 @@ public sealed partial class PhysicsWorld
         }
 
         var pair = new ContactPair(ca, cb);
-        touchingNext.Add(key, pair);
+        _touchingNext.Add(key, pair);
         if (!wasTouching)
         {
-            began.Add(pair);
+            _began.Add(pair);
         }
     }
 
@@ -159,11 +159,11 @@ public sealed partial class PhysicsWorld
 
     private sealed class PairFilter : IBroadPhaseFilter
     {
-        private readonly PhysicsWorld world;
+        private readonly PhysicsWorld _world;
 
-        public PairFilter(PhysicsWorld world) => this.world = world;
+        public PairFilter(PhysicsWorld world) => _world = world;
 
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => world.Simulates(proxyA, proxyB);
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => _world.Simulates(proxyA, proxyB);
     }
 
     /// <summary>

@@ -8,9 +8,9 @@ namespace OwlPuzzle.Platform.Physics;
 // Ray tests.
 public sealed partial class PhysicsWorld
 {
-    private readonly DynamicTree.RayCastFilterPre rayFilter;
-    private readonly List<IDynamicTreeProxy> rayCandidates = new(64);
-    private uint rayMask;
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private readonly List<IDynamicTreeProxy> _rayCandidates = new(64);
+    private uint _rayMask;
 
     /// <summary>
     /// Finds the nearest collider hit by a ray of unlimited length. Only enabled colliders whose layer bit is
@@ -27,8 +27,8 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        rayMask = layerMask;
-        if (!jitter.DynamicTree.RayCast(origin, direction, rayFilter, null, out IDynamicTreeProxy? proxy, out _, out float lambda)
+        _rayMask = layerMask;
+        if (!_jitter.DynamicTree.RayCast(origin, direction, _rayFilter, null, out IDynamicTreeProxy? proxy, out _, out float lambda)
             || proxy is not ColliderShape shape)
         {
             return false;
@@ -52,16 +52,16 @@ public sealed partial class PhysicsWorld
             return 0;
         }
 
-        rayCandidates.Clear();
-        var sink = new ProxySink(rayCandidates);
+        _rayCandidates.Clear();
+        var sink = new ProxySink(_rayCandidates);
         JVector o = origin;
         JVector d = direction;
-        jitter.DynamicTree.Query(ref sink, o, d);
+        _jitter.DynamicTree.Query(ref sink, o, d);
 
         int first = hits.Count;
-        for (int i = 0; i < rayCandidates.Count; i++)
+        for (int i = 0; i < _rayCandidates.Count; i++)
         {
-            if (rayCandidates[i] is not ColliderShape shape || !shape.Collider.IsActive
+            if (_rayCandidates[i] is not ColliderShape shape || !shape.Collider.IsActive
                 || (layerMask & (1u << shape.Collider.Layer)) == 0)
             {
                 continue;
@@ -73,7 +73,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        rayCandidates.Clear();
+        _rayCandidates.Clear();
         SortHits(hits, first);
         return hits.Count - first;
     }
@@ -92,7 +92,7 @@ public sealed partial class PhysicsWorld
     }
 
     private bool RayFilter(IDynamicTreeProxy proxy)
-        => proxy is ColliderShape shape && shape.Collider.IsActive && (rayMask & (1u << shape.Collider.Layer)) != 0;
+        => proxy is ColliderShape shape && shape.Collider.IsActive && (_rayMask & (1u << shape.Collider.Layer)) != 0;
 
     private static void SortHits(List<RayHit> list, int first)
     {
@@ -118,10 +118,10 @@ public sealed partial class PhysicsWorld
 
     private readonly struct ProxySink : ISink<IDynamicTreeProxy>
     {
-        private readonly List<IDynamicTreeProxy> list;
+        private readonly List<IDynamicTreeProxy> _list;
 
-        public ProxySink(List<IDynamicTreeProxy> list) => this.list = list;
+        public ProxySink(List<IDynamicTreeProxy> list) => _list = list;
 
-        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+        public void Add(in IDynamicTreeProxy item) => _list.Add(item);
     }
 }

@@ -12,17 +12,17 @@ public sealed partial class PhysicsWorld
     {
         ThrowIfDisposed();
         float dt = FixedStep;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < _bodies.Count; i++)
         {
-            bodies[i].BeforeStep(dt, gravity);
+            _bodies[i].BeforeStep(dt, _gravity);
         }
 
-        jitter.Step(dt, false);
-        for (int i = 0; i < bodies.Count; i++)
+        _jitter.Step(dt, false);
+        for (int i = 0; i < _bodies.Count; i++)
         {
-            if (!bodies[i].AfterStep())
+            if (!_bodies[i].AfterStep())
             {
-                Report($"Physics: body of {bodies[i].Owner ?? "(no owner)"} left the step with invalid numbers; put back where the step began and stopped.");
+                Report($"Physics: body of {_bodies[i].Owner ?? "(no owner)"} left the step with invalid numbers; put back where the step began and stopped.");
             }
         }
 

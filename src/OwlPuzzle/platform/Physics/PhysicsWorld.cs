@@ -39,13 +39,13 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public const float SeparationDistance = 0.25f;
 
-    private readonly World jitter;
-    private readonly List<PhysicsBody> bodies = new();
-    private readonly List<PhysicsCollider> colliders = new();
-    private readonly uint[] layerMasks = new uint[LayerCount];
-    private int nextColliderId;
-    private Vector3 gravity;
-    private bool disposed;
+    private readonly World _jitter;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<PhysicsCollider> _colliders = new();
+    private readonly uint[] _layerMasks = new uint[LayerCount];
+    private int _nextColliderId;
+    private Vector3 _gravity;
+    private bool _disposed;
 
     /// <summary>Creates an empty world.</summary>
     /// <param name="gravity">Pull on bodies with <see cref="PhysicsBody.UseGravity"/>, e.g. (0, −400, 0) in this game's pixel-sized units.</param>
@@ -60,11 +60,11 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         CheckFinite(gravity, nameof(gravity));
-        this.gravity = gravity;
+        _gravity = gravity;
         FixedStep = fixedStep;
-        Array.Fill(layerMasks, uint.MaxValue);
+        Array.Fill(_layerMasks, uint.MaxValue);
 
-        jitter = new World
+        _jitter = new World
         {
             // Forces, gravity and drag are applied here, not by Jitter, so they follow the documented rules exactly.
             Gravity = JVector.Zero,
@@ -75,18 +75,18 @@ public sealed partial class PhysicsWorld : IDisposable
             NarrowPhaseFilter = new PlanarContacts(),
         };
 
-        onOverlap = OnOverlap;
-        rayFilter = RayFilter;
+        _onOverlap = OnOverlap;
+        _rayFilter = RayFilter;
     }
 
     /// <summary>Pull applied every step to dynamic bodies with <see cref="PhysicsBody.UseGravity"/>.</summary>
     public Vector3 Gravity
     {
-        get => gravity;
+        get => _gravity;
         set
         {
             CheckFinite(value, nameof(value));
-            gravity = value;
+            _gravity = value;
         }
     }
 
@@ -100,7 +100,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public Action<string>? Log { get; set; }
 
     /// <summary>The Jitter world underneath; for the physics layer's own use.</summary>
-    internal World Jitter => jitter;
+    internal World Jitter => _jitter;
 
     /// <summary>
     /// Sets whether colliders on the two layers collide and report contacts (both directions). All layers
@@ -119,19 +119,19 @@ public sealed partial class PhysicsWorld : IDisposable
 
         if (collide)
         {
-            layerMasks[layerA] |= 1u << layerB;
-            layerMasks[layerB] |= 1u << layerA;
+            _layerMasks[layerA] |= 1u << layerB;
+            _layerMasks[layerB] |= 1u << layerA;
         }
         else
         {
-            layerMasks[layerA] &= ~(1u << layerB);
-            layerMasks[layerB] &= ~(1u << layerA);
+            _layerMasks[layerA] &= ~(1u << layerB);
+            _layerMasks[layerB] &= ~(1u << layerA);
         }
 
         // Contact points Jitter keeps between steps may belong to pairs that no longer collide.
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < _bodies.Count; i++)
         {
-            bodies[i].Rigid.ClearContactCache();
+            _bodies[i].Rigid.ClearContactCache();
         }
     }
 
@@ -140,19 +140,19 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         CheckLayer(layerA, nameof(layerA));
         CheckLayer(layerB, nameof(layerB));
-        return (layerMasks[layerA] & (1u << layerB)) != 0;
+        return (_layerMasks[layerA] & (1u << layerB)) != 0;
     }
 
     /// <summary>Frees Jitter's memory. The world and all its handles are unusable afterwards.</summary>
     public void Dispose()
     {
-        if (disposed)
+        if (_disposed)
         {
             return;
         }
 
-        disposed = true;
-        jitter.Dispose();
+        _disposed = true;
+        _jitter.Dispose();
     }
 
     private void Report(string message)
@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     internal static void CheckLayer(int layer, string paramName)
     {

@@ -501,7 +501,7 @@ public sealed class PreferencesStore
     /// <summary>What each ASCII character takes in a JSON text written the way the file is written.</summary>
     private static byte[] MeasureAscii()
     {
-        var bytes = new byte[128];
+        byte[] bytes = new byte[128];
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
         using var w = new Utf8JsonWriter(buffer);
         for (int c = 0; c < 128; c++)

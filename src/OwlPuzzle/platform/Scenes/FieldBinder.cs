@@ -291,7 +291,7 @@ public static class FieldBinder
                 ? $"expected an array of {min} numbers, found {v.GetRawText()}"
                 : $"expected an array of {min} to {max} numbers, found {v.GetRawText()}");
         }
-        var a = new float[v.GetArrayLength()];
+        float[] a = new float[v.GetArrayLength()];
         int i = 0;
         foreach (JsonElement n in v.EnumerateArray())
         {

@@ -35,9 +35,9 @@ internal static class SceneBuilder
     // The templates being built on this thread, outermost first, to catch a template inside itself.
     // Per thread: engines on other threads build the same templates at the same time.
     [ThreadStatic]
-    private static HashSet<string>? t_building;
+    private static HashSet<string>? _building;
 
-    private static HashSet<string> Building => t_building ??= new HashSet<string>(StringComparer.Ordinal);
+    private static HashSet<string> Building => _building ??= new HashSet<string>(StringComparer.Ordinal);
 
     /// <summary>Builds the objects (not yet in the scene: the caller adds the roots and activates them).</summary>
     public static List<GameObject> Build(Engine engine, IReadOnlyList<ObjectData> items, string source, string? templatePath)
