@@ -21,19 +21,19 @@ internal sealed class Inside
         Span<byte> px = bmp.GetPixelSpan();
         // A ring of outside pixels round the picture closes every contour.
         _d = new float[_w * _h];
-        const float Far = 1e9f;
+        const float far = 1e9f;
         for (int y = 0; y < bmp.Height; y++)
         {
             for (int x = 0; x < bmp.Width; x++)
             {
                 if (px[(y * bmp.Width + x) * 4 + 3] > 127)
                 {
-                    _d[(y + 1) * _w + x + 1] = Far;
+                    _d[(y + 1) * _w + x + 1] = far;
                 }
             }
         }
         // Two-pass chamfer distance (steps 1 and sqrt 2): pixels to the nearest outside pixel.
-        const float D1 = 1f, D2 = 1.41421356f;
+        const float d1 = 1f, d2 = 1.41421356f;
         for (int y = 1; y < _h - 1; y++)
         {
             for (int x = 1; x < _w - 1; x++)
@@ -45,10 +45,10 @@ internal sealed class Inside
                 }
 
                 float v = _d[i];
-                v = Math.Min(v, _d[i - 1] + D1);
-                v = Math.Min(v, _d[i - _w] + D1);
-                v = Math.Min(v, _d[i - _w - 1] + D2);
-                v = Math.Min(v, _d[i - _w + 1] + D2);
+                v = Math.Min(v, _d[i - 1] + d1);
+                v = Math.Min(v, _d[i - _w] + d1);
+                v = Math.Min(v, _d[i - _w - 1] + d2);
+                v = Math.Min(v, _d[i - _w + 1] + d2);
                 _d[i] = v;
             }
         }
@@ -63,10 +63,10 @@ internal sealed class Inside
                 }
 
                 float v = _d[i];
-                v = Math.Min(v, _d[i + 1] + D1);
-                v = Math.Min(v, _d[i + _w] + D1);
-                v = Math.Min(v, _d[i + _w + 1] + D2);
-                v = Math.Min(v, _d[i + _w - 1] + D2);
+                v = Math.Min(v, _d[i + 1] + d1);
+                v = Math.Min(v, _d[i + _w] + d1);
+                v = Math.Min(v, _d[i + _w + 1] + d2);
+                v = Math.Min(v, _d[i + _w - 1] + d2);
                 _d[i] = v;
             }
         }

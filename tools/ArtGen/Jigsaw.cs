@@ -143,7 +143,7 @@ internal static class Jigsaw
     {
         var sb = new StringBuilder();
         Pt p = edges[0].Start;
-        sb.Append("M").Append(SvgText.F(p.X)).Append(' ').Append(SvgText.F(p.Y));
+        sb.Append('M').Append(SvgText.F(p.X)).Append(' ').Append(SvgText.F(p.Y));
         foreach (Edge e in edges)
         {
             bool straight = e.Points.Count == 4;

@@ -393,7 +393,7 @@ internal static class Previews
     {
         using var sheet = new Sheet(1400, 560, Paper);
         float x = 90;
-        foreach ((string _, string? dir, Dictionary<string, string> _) in Build.Rigs.Where(r => r.Dir.StartsWith("owl", StringComparison.Ordinal)))
+        foreach ((string _, string dir, Dictionary<string, string>? _) in Build.Rigs.Where(r => r.Dir.StartsWith("owl", StringComparison.Ordinal)))
         {
             var fig = RigFile.Load(Path.Combine(art, dir, "parts.json"));
             // Whole, then with the wings up, down and leaning, all from parts.json alone.
