@@ -273,10 +273,14 @@ public sealed class TestFields : Component
     public List<GameObject> friends = new();
     public int? maybe = 5;
 #pragma warning disable CS0414, CS0169 // set by nobody: a scene file may not set it either
-    private int _hidden = 3;
+    // A private field named the way the game's components name theirs: the scene binder refuses it and
+    // the dump prints it under that name.
+#pragma warning disable IDE1006
+    private int hidden = 3;
+#pragma warning restore IDE1006
 #pragma warning restore CS0414, CS0169
 
-    public int Hidden => _hidden;
+    public int Hidden => hidden;
 
     /// <summary>A property with a public setter can be set like a field.</summary>
     public float Volume { get; set; } = 1f;
