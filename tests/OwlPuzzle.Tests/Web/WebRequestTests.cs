@@ -13,11 +13,7 @@ public sealed class WebRequestTests : IDisposable
 
     private static void Finish(WebRequest r)
     {
-        for (int i = 0; i < WebPump.MaxFrames && !r.IsDone; i++)
-        {
-            Thread.Sleep(2);
-        }
-        Assert.True(r.IsDone, "the request never finished");
+        Assert.True(WebPump.Wait(() => r.IsDone), "the request never finished");
     }
 
     [Theory]
