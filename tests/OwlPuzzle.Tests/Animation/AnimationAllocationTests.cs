@@ -41,7 +41,7 @@ public class AnimationAllocationTests
     }
 
     [Fact]
-    public void BonePlayerUpdateAndEvaluateAllocateNothingAfterWarmUp()
+    public void BonePlayer_update_and_evaluate_allocate_nothing_after_warm_up()
     {
         var player = new BoneAnimationPlayer(Rig.LoadFile(RigPath("test_flag")));
         var poses = new BonePose[player.BoneCount];
@@ -67,7 +67,7 @@ public class AnimationAllocationTests
     }
 
     [Fact]
-    public void ClipPlayerUpdateAndEvaluateAllocateNothingAfterWarmUp()
+    public void ClipPlayer_update_and_evaluate_allocate_nothing_after_warm_up()
     {
         var set = ClipSet.Parse("""
             {

@@ -42,13 +42,13 @@ public class AnimationTriggerTests
     [InlineData("spin", 0.5f, 0.5f, 8, "1:start,6:late,8:start")]
     [InlineData("spin", 1f, 4.5f, 1, "1:start,1:late,1:start,1:late,1:start")]  // several rounds in one step
     [InlineData("spin", 1f, 1.75f, 3, "1:start,1:late,2:start,2:late,3:start")]   // 3.5 s is exactly the second "late"
-    public void TriggersAreRaisedOnceEachTimePlaybackPassesThem(string clip, float speed, float dt, int updates, string expected)
+    public void Triggers_are_raised_once_each_time_playback_passes_them(string clip, float speed, float dt, int updates, string expected)
     {
         Assert.Equal(expected, Record(clip, speed, dt, updates));
     }
 
     [Fact]
-    public void SixtyFramesASecondRaiseEachLoopPointOncePerRound()
+    public void Sixty_frames_a_second_raise_each_loop_point_once_per_round()
     {
         BoneAnimationPlayer player = NewPlayer();
         int start = 0, late = 0;
@@ -72,7 +72,7 @@ public class AnimationTriggerTests
     }
 
     [Fact]
-    public void ClipFadingOutRaisesNothingAndItsSuccessorDoes()
+    public void Clip_fading_out_raises_nothing_and_its_successor_does()
     {
         BoneAnimationPlayer player = NewPlayer();
         var tags = new List<string>();
@@ -88,7 +88,7 @@ public class AnimationTriggerTests
     }
 
     [Fact]
-    public void TriggerCarriesTheClipWeight()
+    public void Trigger_carries_the_clip_weight()
     {
         BoneAnimationPlayer player = NewPlayer();
         var weights = new List<float>();
@@ -102,7 +102,7 @@ public class AnimationTriggerTests
     }
 
     [Fact]
-    public void HandlerMayStartAnotherClipButNotStepThePlayer()
+    public void Handler_may_start_another_clip_but_not_step_the_player()
     {
         BoneAnimationPlayer player = NewPlayer();
         bool stepped = false;
@@ -131,7 +131,7 @@ public class AnimationTriggerTests
     }
 
     [Fact]
-    public void SetTimeSkipsTheTriggersInBetweenAndCountsTheOneItLandsOn()
+    public void SetTime_skips_the_triggers_in_between_and_counts_the_one_it_lands_on()
     {
         BoneAnimationPlayer player = NewPlayer();
         var tags = new List<string>();

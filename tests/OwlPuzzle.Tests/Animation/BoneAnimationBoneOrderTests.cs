@@ -11,7 +11,7 @@ namespace OwlPuzzle.Tests.Animation;
 public sealed class BoneAnimationBoneOrderTests
 {
     [Fact]
-    public void AChildListedBeforeItsParentHangsUnderIt()
+    public void A_child_listed_before_its_parent_hangs_under_it()
     {
         using var content = new TestContent();
         content.With("rigs/late_parent.json", """

@@ -40,7 +40,7 @@ public class BoneAnimationPlayerTests
     [InlineData("spin", 150, "a", AnimChannel.Rotation, 90f)]   // 2.5 s: looped once
     [InlineData("left", 20, "b", AnimChannel.X, -10f)]
     [InlineData("wink", 20, "b", AnimChannel.Alpha, 0f)]        // a lone upper-layer clip counts whole
-    public void PlayPosesTheBonesAtTheClipTime(string clip, int frames, string bone, AnimChannel channel, float expected)
+    public void Play_poses_the_bones_at_the_clip_time(string clip, int frames, string bone, AnimChannel channel, float expected)
     {
         BoneAnimationPlayer player = NewPlayer();
 
@@ -55,7 +55,7 @@ public class BoneAnimationPlayerTests
     [InlineData("play:spin;frames:30;play:left;frames:6", "left", 0.1f)]
     [InlineData("play:spin;crossfade:right;frames:3;play:left", "left", 0f)]
     [InlineData("play:spin;blend:wink;play:left", "left", 0f)]            // other layers stop too
-    public void PlayStopsTheOthersAndStartsFromZero(string script, string playing, float expectedTime)
+    public void Play_stops_the_others_and_starts_from_zero(string script, string playing, float expectedTime)
     {
         BoneAnimationPlayer player = NewPlayer();
 
@@ -73,7 +73,7 @@ public class BoneAnimationPlayerTests
     [InlineData(0, 0f, 1f, -10f)]
     [InlineData(9, 0.5f, 0.5f, 10f)]      // 0.15 s
     [InlineData(18, 1f, 0f, 30f)]         // 0.3 s: the old clip has faded out and stopped
-    public void CrossFadeMovesWeightFromTheOldClipToTheNewOverThreeTenths(int frames, float newWeight, float oldWeight, float boneX)
+    public void CrossFade_moves_weight_from_the_old_clip_to_the_new_over_three_tenths(int frames, float newWeight, float oldWeight, float boneX)
     {
         BoneAnimationPlayer player = NewPlayer();
         player.Play("left");
@@ -95,7 +95,7 @@ public class BoneAnimationPlayerTests
     }
 
     [Fact]
-    public void CrossFadeToAPlayingClipKeepsItsTimeAndRepeatingItDoesNotRestartTheFade()
+    public void CrossFade_to_a_playing_clip_keeps_its_time_and_repeating_it_does_not_restart_the_fade()
     {
         BoneAnimationPlayer player = NewPlayer();
         player.Play("spin");
@@ -121,7 +121,7 @@ public class BoneAnimationPlayerTests
     }
 
     [Fact]
-    public void RepeatedBlendKeepsTimeAndFadesTheWeightUpOnce()
+    public void Repeated_blend_keeps_time_and_fades_the_weight_up_once()
     {
         BoneAnimationPlayer player = NewPlayer();
         player.Play("right");
@@ -141,7 +141,7 @@ public class BoneAnimationPlayerTests
     [InlineData("blend:left;blend:right;frames:18", 10f, 1f)]       // equal weights: halfway
     [InlineData("blend:right;frames:18;blend:left;frames:9", 16.667f, 1f)]  // weights 1 and 0.5
     [InlineData("play:spin;blend:left;frames:18", 0f, 0.5f)]        // left lacks a.rotation, spin lacks b.x: bind for each
-    public void BlendAveragesTheClipsByWeightWithBindPoseForMissingTracks(string script, float boneX, float rotationShare)
+    public void Blend_averages_the_clips_by_weight_with_bind_pose_for_missing_tracks(string script, float boneX, float rotationShare)
     {
         BoneAnimationPlayer player = NewPlayer();
 
@@ -153,7 +153,7 @@ public class BoneAnimationPlayerTests
     }
 
     [Fact]
-    public void UpperLayerLiesOverOnlyTheChannelsItAnimates()
+    public void Upper_layer_lies_over_only_the_channels_it_animates()
     {
         BoneAnimationPlayer player = NewPlayer();
         player.Play("left");
@@ -183,7 +183,7 @@ public class BoneAnimationPlayerTests
     [InlineData("play:spin;crossfade:left;frames:17", "spin", true, true)]   // still fading out
     [InlineData("play:spin;crossfade:left;frames:18", "spin", false, true)]
     [InlineData("play:up;frames:30;crossfade:spin;frames:18", "up", false, true)]
-    public void IsPlayingByNameAndAny(string script, string clip, bool named, bool any)
+    public void IsPlaying_by_name_and_any(string script, string clip, bool named, bool any)
     {
         BoneAnimationPlayer player = NewPlayer();
 
@@ -198,7 +198,7 @@ public class BoneAnimationPlayerTests
     [InlineData(2f, 30)]
     [InlineData(0.5f, 120)]
     [InlineData(4f, 15)]
-    public void SpeedScalesHowLongAOneShotRuns(float speed, int framesToEnd)
+    public void Speed_scales_how_long_a_one_shot_runs(float speed, int framesToEnd)
     {
         BoneAnimationPlayer player = NewPlayer();
         Assert.True(player.SetSpeed("up", speed));
@@ -220,7 +220,7 @@ public class BoneAnimationPlayerTests
     [InlineData(-1f)]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
-    public void BadSpeedIsRefusedAndTheOldOneKept(float speed)
+    public void Bad_speed_is_refused_and_the_old_one_kept(float speed)
     {
         BoneAnimationPlayer player = NewPlayer();
         player.SetSpeed("spin", 3f);
@@ -231,7 +231,7 @@ public class BoneAnimationPlayerTests
     }
 
     [Fact]
-    public void OneShotEndsAtItsLengthAndTheBonesReturnToBind()
+    public void One_shot_ends_at_its_length_and_the_bones_return_to_bind()
     {
         BoneAnimationPlayer player = NewPlayer();
         player.Play("up");
@@ -249,7 +249,7 @@ public class BoneAnimationPlayerTests
     }
 
     [Fact]
-    public void UnknownClipNamesAreRefusedWithoutThrowing()
+    public void Unknown_clip_names_are_refused_without_throwing()
     {
         BoneAnimationPlayer player = NewPlayer();
         player.Play("spin");
@@ -264,7 +264,7 @@ public class BoneAnimationPlayerTests
     }
 
     [Fact]
-    public void EvaluateNeedsRoomForEveryBone()
+    public void Evaluate_needs_room_for_every_bone()
     {
         BoneAnimationPlayer player = NewPlayer();
 

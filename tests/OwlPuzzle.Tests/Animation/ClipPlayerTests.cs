@@ -33,7 +33,7 @@ public class ClipPlayerTests
     }
 
     [Fact]
-    public void TargetsAreTheChildPathsTheClipsUse()
+    public void Targets_are_the_child_paths_the_clips_use()
     {
         ClipPlayer player = NewPlayer();
 
@@ -48,7 +48,7 @@ public class ClipPlayerTests
     [InlineData("sway", "glow", true, 0.5f)]      // another layer: untouched
     [InlineData("glow", "glow", true, 0.5f)]
     [InlineData("glow", "bob", true, 0.5f)]
-    public void PlayLetsARunningClipGoOnAndStopsTheOthersOfItsLayer(string second, string clip, bool playing, float time)
+    public void Play_lets_a_running_clip_go_on_and_stops_the_others_of_its_layer(string second, string clip, bool playing, float time)
     {
         ClipPlayer player = NewPlayer();
         player.Play("bob");
@@ -67,7 +67,7 @@ public class ClipPlayerTests
     }
 
     [Fact]
-    public void StopStopsEveryClip()
+    public void Stop_stops_every_clip()
     {
         ClipPlayer player = NewPlayer();
         player.Play("bob");
@@ -84,7 +84,7 @@ public class ClipPlayerTests
     [InlineData(0, 0f, 1f)]
     [InlineData(9, 0.5f, 0.5f)]
     [InlineData(18, 1f, 0f)]
-    public void CrossFadeSwapsTheClipsOfALayerOverThreeTenths(int frames, float sway, float bob)
+    public void CrossFade_swaps_the_clips_of_a_layer_over_three_tenths(int frames, float sway, float bob)
     {
         ClipPlayer player = NewPlayer();
         player.Play("bob");
@@ -100,7 +100,7 @@ public class ClipPlayerTests
     }
 
     [Fact]
-    public void OnlyTheChannelsThatPlayingClipsAnimateAreWritten()
+    public void Only_the_channels_that_playing_clips_animate_are_written()
     {
         ClipPlayer player = NewPlayer();
         var poses = new BonePose[player.TargetCount];
@@ -124,7 +124,7 @@ public class ClipPlayerTests
     }
 
     [Fact]
-    public void ClipWithoutAChannelBlendsTowardsTheRestPose()
+    public void Clip_without_a_channel_blends_towards_the_rest_pose()
     {
         ClipPlayer player = NewPlayer();
         var rest = new BonePose(new Vector2(3, 5), 40f, Vector2.One, 1f);
@@ -144,7 +144,7 @@ public class ClipPlayerTests
     }
 
     [Fact]
-    public void OneShotEndsRaisesItsTriggerAndStops()
+    public void One_shot_ends_raises_its_trigger_and_stops()
     {
         ClipPlayer player = NewPlayer();
         var tags = new List<string>();
@@ -162,7 +162,7 @@ public class ClipPlayerTests
     }
 
     [Fact]
-    public void SetLayerMovesAClipOutOfTheWayOfPlay()
+    public void SetLayer_moves_a_clip_out_of_the_way_of_play()
     {
         ClipPlayer player = NewPlayer();
         Assert.True(player.SetLayer("sway", 2));
@@ -175,7 +175,7 @@ public class ClipPlayerTests
     }
 
     [Fact]
-    public void DuplicateClipNamesKeepTheFirst()
+    public void Duplicate_clip_names_keep_the_first()
     {
         var a = ClipSet.Parse("""{ "clips": { "bob": { "length": 1, "tracks": { "": [ { "t": 0, "y": 1 } ] } } } }""", "a.json");
         var b = ClipSet.Parse("""{ "clips": { "bob": { "length": 1, "tracks": { "top": [ { "t": 0, "y": 2 } ] } } } }""", "b.json");

@@ -27,7 +27,7 @@ public class ClipSamplingTests
     [InlineData("""{ "length": 2, "tracks": { "": [ { "t": 0, "x": 0 }, { "t": 1, "x": 10 }, { "t": 1, "x": 50 }, { "t": 2, "x": 60 } ] } }""", 1.5f, 55f)]
     // many keys: the right segment is found
     [InlineData("""{ "length": 5, "tracks": { "": [ { "t": 0, "x": 0 }, { "t": 1, "x": 1 }, { "t": 2, "x": 4 }, { "t": 3, "x": 9 }, { "t": 4, "x": 16 }, { "t": 5, "x": 25 } ] } }""", 3.5f, 12.5f)]
-    public void ChannelValueBetweenKeys(string clipJson, float time, float expected)
+    public void Channel_value_between_keys(string clipJson, float time, float expected)
     {
         AnimationClip clip = Clip(clipJson);
 
@@ -39,7 +39,7 @@ public class ClipSamplingTests
     [InlineData(AnimChannel.X, 0.75f, 3.75f)]         // keys at 0 and 1 only: straight across the middle key
     [InlineData(AnimChannel.Rotation, 0.25f, 5f)]
     [InlineData(AnimChannel.Rotation, 0.75f, 10f)]    // after its last key (0.5) rotation holds
-    public void EachChannelFollowsOnlyTheKeysThatSetIt(AnimChannel channel, float time, float expected)
+    public void Each_channel_follows_only_the_keys_that_set_it(AnimChannel channel, float time, float expected)
     {
         AnimationClip clip = Clip("""
             { "length": 1, "tracks": { "wing": [

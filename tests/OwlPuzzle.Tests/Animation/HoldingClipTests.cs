@@ -31,7 +31,7 @@ public sealed class HoldingClipTests
     }
 
     [Fact]
-    public void AHoldingClipKeepsItsEndAndLaterClipsBuildOnIt()
+    public void A_holding_clip_keeps_its_end_and_later_clips_build_on_it()
     {
         var player = new BoneAnimationPlayer(Rig.Parse(GrowRig, "grow.json"));
         player.Play("grow");
@@ -58,7 +58,7 @@ public sealed class HoldingClipTests
     }
 
     [Fact]
-    public void AHoldingClipStoppedEarlyKeepsNothing()
+    public void A_holding_clip_stopped_early_keeps_nothing()
     {
         var player = new BoneAnimationPlayer(Rig.Parse(GrowRig, "grow.json"));
         player.Play("grow");
@@ -70,7 +70,7 @@ public sealed class HoldingClipTests
     }
 
     [Fact]
-    public void HoldOnALoopIsRefusedWithItsPlace()
+    public void Hold_on_a_loop_is_refused_with_its_place()
     {
         string json = GrowRig.Replace("\"grow\":   { \"length\": 0.5, \"hold\": true,", "\"grow\":   { \"length\": 0.5, \"hold\": true, \"loop\": true,");
         Assert.NotEqual(GrowRig, json);

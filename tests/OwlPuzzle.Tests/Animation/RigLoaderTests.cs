@@ -8,7 +8,7 @@ public class RigLoaderTests
     private const string Source = "content/rigs/broken.json";
 
     [Fact]
-    public void TestFlagRigLoadsItsBonesAndClips()
+    public void Test_flag_rig_loads_its_bones_and_clips()
     {
         var rig = Rig.LoadFile(AnimationFixtures.RigPath("test_flag"));
 
@@ -41,7 +41,7 @@ public class RigLoaderTests
     }
 
     [Fact]
-    public void EverySpriteOfEveryRigExistsUnderContentArt()
+    public void Every_sprite_of_every_rig_exists_under_content_art()
     {
         string content = AnimationFixtures.ContentDirectory;
         string[] files = Directory.GetFiles(Path.Combine(content, "rigs"), "*.json");
@@ -69,7 +69,7 @@ public class RigLoaderTests
     }
 
     [Fact]
-    public void DefaultsFillWhatABoneLeavesOut()
+    public void Defaults_fill_what_a_bone_leaves_out()
     {
         var rig = Rig.Parse("""{ "bones": [ { "name": "solo" } ] }""", "rigs/solo.json");
 
@@ -121,7 +121,7 @@ public class RigLoaderTests
 
     [Theory]
     [MemberData(nameof(BrokenRigs))]
-    public void BrokenRigGivesOneClearError(string json, string location, string fault)
+    public void Broken_rig_gives_one_clear_error(string json, string location, string fault)
     {
         AnimationDataException ex = Assert.Throws<AnimationDataException>(() => Rig.Parse(json, Source));
 
@@ -136,7 +136,7 @@ public class RigLoaderTests
     }
 
     [Fact]
-    public void BrokenFileOnDiskIsNamedWithTheLineOfTheFault()
+    public void Broken_file_on_disk_is_named_with_the_line_of_the_fault()
     {
         string dir = Directory.CreateTempSubdirectory("owl-rig-").FullName;
         try
@@ -166,7 +166,7 @@ public class RigLoaderTests
     }
 
     [Fact]
-    public void MissingFileIsAClearErrorNotACrash()
+    public void Missing_file_is_a_clear_error_not_a_crash()
     {
         string path = Path.Combine(Path.GetTempPath(), "owl-no-such-dir-" + Guid.NewGuid().ToString("N"), "ghost.json");
 
@@ -181,7 +181,7 @@ public class RigLoaderTests
     [InlineData("""{ "clips": { "c": { "length": 1, "tracks": { "a//b": [ { "t": 0, "x": 1 } ] } } } }""", "$.clips.c.tracks['a//b']", "empty step")]
     [InlineData("""{ "bones": [ { "name": "a" } ], "clips": {} }""", "$.bones", "unknown field 'bones'")]
     [InlineData("""{ }""", "$", "no 'clips'")]
-    public void BrokenClipFileGivesOneClearError(string json, string location, string fault)
+    public void Broken_clip_file_gives_one_clear_error(string json, string location, string fault)
     {
         AnimationDataException ex = Assert.Throws<AnimationDataException>(() => ClipSet.Parse(json, "content/clips/balloon.json"));
 
@@ -191,7 +191,7 @@ public class RigLoaderTests
     }
 
     [Fact]
-    public void HandWritingComfortsAreAccepted()
+    public void Hand_writing_comforts_are_accepted()
     {
         var rig = Rig.Parse("""
             // comment before

@@ -47,7 +47,7 @@ public sealed class BallonCargoTests : IClassFixture<BalloonContent>
 
     [Theory]
     [MemberData(nameof(Collections))]
-    public void EverySetUpDrawsAndPreparesExactlyAsReplayed(string scene, int[]? missing)
+    public void Every_SetUp_draws_and_prepares_exactly_as_replayed(string scene, int[]? missing)
     {
         using Engine engine = _content.Started(scene, prefs: StoreWithMissing(missing));
         GameObject holder = engine.CreateObject("Holder");
@@ -102,7 +102,7 @@ public sealed class BallonCargoTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void AMissingFoodTemplatePreparesNothingForThatRollAndTheBalloonMayStillCarryAPiece()
+    public void A_missing_food_template_prepares_nothing_for_that_roll_and_the_balloon_may_still_carry_a_piece()
     {
         int[] missing = [5, 6];
         string root = _content.Without("FoodGame/Honig");
@@ -135,7 +135,7 @@ public sealed class BallonCargoTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void APieceIsOnlyRecordedWhenItsBalloonPops()
+    public void A_piece_is_only_recorded_when_its_balloon_pops()
     {
         int[] missing = [9];
         ulong seed = SetupReplay.FindSeed(r => r.Piece != null, Start, missing);

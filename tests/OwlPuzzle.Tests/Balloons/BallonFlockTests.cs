@@ -67,7 +67,7 @@ public sealed class BallonFlockTests : IClassFixture<BalloonContent>
 
     [Theory]
     [MemberData(nameof(Pulls))]
-    public void WhileABunchIsLeftTheFlockIsPulledNeverWeakerThanAt200Units(float distance, float dx, float dy, int left, int right)
+    public void While_a_bunch_is_left_the_flock_is_pulled_never_weaker_than_at_200_units(float distance, float dx, float dy, int left, int right)
     {
         using Engine engine = _content.Started();
         var direction = new Vector3(dx, dy, 0);
@@ -90,7 +90,7 @@ public sealed class BallonFlockTests : IClassFixture<BalloonContent>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void WithBothBunchesGoneTheFlockGlidesAt300AUnitsASecondWithoutItsBody(bool bunchesDestroyed)
+    public void With_both_bunches_gone_the_flock_glides_at_300_units_a_second_without_its_body(bool bunchesDestroyed)
     {
         using Engine engine = _content.Started();
         Vector3 w = new(900, 0, -4);
@@ -121,7 +121,7 @@ public sealed class BallonFlockTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void AGlideLandsExactlyOnAWaypointCloserThanOneStep()
+    public void A_glide_lands_exactly_on_a_waypoint_closer_than_one_step()
     {
         using Engine engine = _content.Started();
         Flock f = MakeFlock(engine, new Vector3(0, 0, -4), [new Vector3(3, 4, -4), new Vector3(900, 0, -4)], -1, -1);
@@ -135,7 +135,7 @@ public sealed class BallonFlockTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void AtTheLastWaypointEveryActiveBalloonIsLetGoOnceAndTheChipmunkStands()
+    public void At_the_last_waypoint_every_active_balloon_is_let_go_once_and_the_chipmunk_stands()
     {
         using Engine engine = _content.Started();
         Flock f = MakeFlock(engine, new Vector3(500, 0, -4), [new Vector3(500, 20, -4)], 2, 1);
@@ -172,7 +172,7 @@ public sealed class BallonFlockTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void AFlockWithoutWaypointsCountsAsArrived()
+    public void A_flock_without_waypoints_counts_as_arrived()
     {
         using Engine engine = _content.Started();
         Flock f = MakeFlock(engine, Vector3.Zero, [], 1, -1);
@@ -186,7 +186,7 @@ public sealed class BallonFlockTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void ALooseBunchIsLetGoAtLoadThenHidesAndIsLetGoAgainOnEverySwitchOn()
+    public void A_loose_bunch_is_let_go_at_load_then_hides_and_is_let_go_again_on_every_SwitchOn()
     {
         using Engine engine = _content.Started();
         Template t = engine.LoadTemplate("Test/FreeBunch")!;
@@ -221,7 +221,7 @@ public sealed class BallonFlockTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void TheLevelFlockWakesItsLooseBunchWhenItIsSwitchedOn()
+    public void The_level_flock_wakes_its_loose_bunch_when_it_is_switched_on()
     {
         using Engine engine = _content.Started();
         GameObject flock = engine.Spawn(engine.LoadTemplate("Balloons/LevelFlock")!);

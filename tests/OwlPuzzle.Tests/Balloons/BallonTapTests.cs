@@ -33,7 +33,7 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
     [InlineData(20f, "Front")] // both spheres lie under the finger: the nearer one pops
     [InlineData(60f, "Back")]
     [InlineData(150f, "")]
-    public void OnlyTheNearestBalloonUnderTheFingerPops(float x, string popped)
+    public void Only_the_nearest_balloon_under_the_finger_pops(float x, string popped)
     {
         using Engine engine = _content.Started();
         Ballon back = StillBalloon(engine, new Vector3(40, 0, -4), "Back");
@@ -55,7 +55,7 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void ASecondTapOnAFadingBalloonDoesNothingAndTheFadeTakesAboutThirtySixFrames()
+    public void A_second_tap_on_a_fading_balloon_does_nothing_and_the_fade_takes_about_thirty_six_frames()
     {
         using Engine engine = _content.Started();
         ulong seed = SetupReplay.FindSeed(r => r.Food != null, Vector3.Zero, []);
@@ -93,7 +93,7 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
 
     [Theory]
     [MemberData(nameof(Cargo))]
-    public void APopLetsTheCargoSinkFromTheBalloonWithItsOwlAfterItAndCountsIt(string cargo)
+    public void A_pop_lets_the_cargo_sink_from_the_balloon_with_its_owl_after_it_and_counts_it(string cargo)
     {
         int[] missing = [4, 21];
         var prefs = PreferencesStore.InMemory();
@@ -141,7 +141,7 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
 
     [Theory]
     [MemberData(nameof(Cargo))]
-    public void APopWithoutAnEffectTemplateFadesTheBalloonAndReleasesNothing(string cargo)
+    public void A_pop_without_an_effect_template_fades_the_balloon_and_releases_nothing(string cargo)
     {
         int[] missing = [4, 21];
         var prefs = PreferencesStore.InMemory();
@@ -170,7 +170,7 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void FoodIsCountedWithoutAFoodStockNeverButStillFallsAndIsFetched()
+    public void Food_is_counted_without_a_food_stock_never_but_still_falls_and_is_fetched()
     {
         using Engine engine = _content.Started("BareField");
         Ballon b = StillBalloon(engine, Vector3.Zero, "Ballon", SetupReplay.FindSeed(r => r.Food != null, Vector3.Zero, null));

@@ -38,7 +38,7 @@ public sealed class BallonTargetTests : IClassFixture<BalloonContent>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheSetUpTargetLiesAboutTheLocalStart(bool freeFirst)
+    public void The_SetUp_target_lies_about_the_local_start(bool freeFirst)
     {
         for (ulong seed = 1; seed <= 200; seed++)
         {
@@ -61,7 +61,7 @@ public sealed class BallonTargetTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void ReleasingASetUpBalloonGivesTheFreeTargetTheLayerTheDragAndTheFullSphere()
+    public void Releasing_a_SetUp_balloon_gives_the_free_target_the_layer_the_drag_and_the_full_sphere()
     {
         using Engine engine = SetUp(_content, 77, freeFirst: false, out Ballon b);
         Assert.Equal(1f + 10f / 60f, b.GameObject.GetComponent<SphereCollider>()!.radius, 0.0001f);
@@ -80,7 +80,7 @@ public sealed class BallonTargetTests : IClassFixture<BalloonContent>
     [Theory]
     [InlineData(false, 10f, 30f, 10f)]
     [InlineData(true, 16f, 45f, 6f)] // a free balloon grows by both rates while below its authored size
-    public void TheSphereShrinksToOneAtSetUpAndGrowsBackToItsSize(bool freeFirst, float firstRate, float size, float lastRate)
+    public void The_sphere_shrinks_to_one_at_SetUp_and_grows_back_to_its_size(bool freeFirst, float firstRate, float size, float lastRate)
     {
         using Engine engine = SetUp(_content, 3, freeFirst, out Ballon b);
         SphereCollider sphere = b.GameObject.GetComponent<SphereCollider>()!;
@@ -95,7 +95,7 @@ public sealed class BallonTargetTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void ATetheredBalloonAtTheOriginWandersAndPicksANewTargetNearTheOld()
+    public void A_tethered_balloon_at_the_origin_wanders_and_picks_a_new_target_near_the_old()
     {
         using Engine engine = _content.Started("BareField");
         engine.Random.Reseed(11);
@@ -115,7 +115,7 @@ public sealed class BallonTargetTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void AFreeBalloonFloatsUpAndAwayFromTheView()
+    public void A_free_balloon_floats_up_and_away_from_the_view()
     {
         using Engine engine = _content.Started("BareField");
         Ballon b = BalloonContent.MakeBalloon(engine, new Vector3(0, -200, -4));

@@ -13,7 +13,7 @@ public sealed class BalloonMemoryTests : IClassFixture<BalloonContent>
     public BalloonMemoryTests(BalloonContent content) => _content = content;
 
     [Fact]
-    public void AFlockInFlightAndAnOwlCarryingHomeAllocateNothingOnceWarm()
+    public void A_flock_in_flight_and_an_owl_carrying_home_allocate_nothing_once_warm()
     {
         using Engine engine = _content.Started();
         GameObject flock = engine.Spawn(engine.LoadTemplate("Balloons/LevelFlock")!);
@@ -39,7 +39,7 @@ public sealed class BalloonMemoryTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void AnArrivedFlockKeepingItsChipmunkStandingAndItsFreeBalloonsAllocateNothing()
+    public void An_arrived_flock_keeping_its_chipmunk_standing_and_its_free_balloons_allocate_nothing()
     {
         using Engine engine = _content.Started();
         GameObject flock = engine.Spawn(engine.LoadTemplate("Balloons/LevelFlock")!);

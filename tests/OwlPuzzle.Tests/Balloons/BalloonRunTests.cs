@@ -115,7 +115,7 @@ public sealed class BalloonRunTests : IClassFixture<BalloonContent>
 
     [Theory]
     [MemberData(nameof(Cargo))]
-    public void PoppingALoadedBalloonEndsWithItsOwlCarryingTheCargoAndTheCargoInTheFile(string cargo)
+    public void Popping_a_loaded_balloon_ends_with_its_owl_carrying_the_cargo_and_the_cargo_in_the_file(string cargo)
     {
         string folder = _content.NewFolder();
         var stored = new Dictionary<string, int>
@@ -182,7 +182,7 @@ public sealed class BalloonRunTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void AFlockLeftAloneReachesItsLastWaypointAndLetsItsBalloonsGo()
+    public void A_flock_left_alone_reaches_its_last_waypoint_and_lets_its_balloons_go()
     {
         string folder = _content.NewFolder();
         string prefs = StoreFile(folder, "run.json", new Dictionary<string, int>());

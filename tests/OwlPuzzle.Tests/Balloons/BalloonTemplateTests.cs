@@ -20,7 +20,7 @@ public sealed class BalloonTemplateTests : IClassFixture<BalloonContent>
     [InlineData("Blue")]
     [InlineData("Purple")]
     [InlineData("Orange")]
-    public void EveryBalloonColourPopsWithTheEffectAndFloatsWithoutGravity(string colour)
+    public void Every_balloon_colour_pops_with_the_effect_and_floats_without_gravity(string colour)
     {
         using Engine engine = _content.Started();
         GameObject o = engine.Spawn(engine.LoadTemplate("Balloons/" + colour)!);
@@ -39,7 +39,7 @@ public sealed class BalloonTemplateTests : IClassFixture<BalloonContent>
     [InlineData("FoodEuleLeftTop", -1, 1)]
     [InlineData("FoodEuleRightDown", 1, -1)]
     [InlineData("FoodEuleRightTop", 1, 1)]
-    public void EachFoodOwlWaitsJustOutsideItsCornerOfTheView(string name, int sx, int sy)
+    public void Each_food_owl_waits_just_outside_its_corner_of_the_view(string name, int sx, int sy)
     {
         using Engine engine = _content.Started();
         GameObject o = engine.Spawn(engine.LoadTemplate("FoodGame/" + name)!);
@@ -59,7 +59,7 @@ public sealed class BalloonTemplateTests : IClassFixture<BalloonContent>
     [InlineData("Hammel")]
     [InlineData("Honig")]
     [InlineData("Steak")]
-    public void EachFoodItemLiesOnTheLayerOfItsKind(string kind)
+    public void Each_food_item_lies_on_the_layer_of_its_kind(string kind)
     {
         using Engine engine = _content.Started();
         GameObject o = engine.Spawn(engine.LoadTemplate("FoodGame/" + kind)!);
@@ -71,7 +71,7 @@ public sealed class BalloonTemplateTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void EveryCollectablePieceHasItsOwnTemplateAndPicture()
+    public void Every_collectable_piece_has_its_own_template_and_picture()
     {
         using Engine engine = _content.Started();
         string art = Path.Combine(Platform.Scenes.ContentLibrary.Locate(), "art");
@@ -91,7 +91,7 @@ public sealed class BalloonTemplateTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void ThePopEffectAndTheChipmunkHaveTheirClips()
+    public void The_pop_effect_and_the_chipmunk_have_their_clips()
     {
         using Engine engine = _content.Started();
         GameObject pop = engine.Spawn(engine.LoadTemplate("Effects/BallonPop")!);

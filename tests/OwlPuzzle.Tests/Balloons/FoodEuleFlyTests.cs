@@ -36,7 +36,7 @@ public sealed class FoodEuleFlyTests : IClassFixture<BalloonContent>
     [InlineData(140f, false)]
     [InlineData(140.1f, false)]
     [InlineData(1f, true)]
-    public void TheItemIsCaughtOnlyStrictlyInside140Units(float distance, bool caught)
+    public void The_item_is_caught_only_strictly_inside_140_units(float distance, bool caught)
     {
         using Engine engine = _content.Started("BareField");
         (FoodEuleFly owl, GameObject item) = Pair(engine, new Vector3(100, 50, -2), new Vector3(100, 50 - distance, -2));
@@ -70,7 +70,7 @@ public sealed class FoodEuleFlyTests : IClassFixture<BalloonContent>
     [InlineData(5f, false, 0.3f)]
     [InlineData(5f, true, 0.05f)] // carrying has no minimum
     [InlineData(0f, true, 0f)]
-    public void ThePushIsTheDistanceOver100WithAMinimumWhileChasing(float distance, bool docked, float push) =>
+    public void The_push_is_the_distance_over_100_with_a_minimum_while_chasing(float distance, bool docked, float push) =>
         Assert.Equal(push, FoodEuleFly.Push(distance, docked), 0.00001f);
 
     [Theory]
@@ -80,7 +80,7 @@ public sealed class FoodEuleFlyTests : IClassFixture<BalloonContent>
     [InlineData(0.3f, 1.5f)]
     [InlineData(0.4f, 2f)]
     [InlineData(10f, 2f)]
-    public void TheClipSpeedIsFiveTimesThePushBetweenHalfAndTwo(float push, float speed) =>
+    public void The_ClipSpeed_is_five_times_the_push_between_half_and_two(float push, float speed) =>
         Assert.Equal(speed, FoodEuleFly.ClipSpeed(push), 0.00001f);
 
     [Theory]
@@ -90,7 +90,7 @@ public sealed class FoodEuleFlyTests : IClassFixture<BalloonContent>
     [InlineData(300f, 0f, 0f, "Right")]
     [InlineData(-300f, 100f, 0f, "Left")]
     [InlineData(150f, 150f, 300f, "Default")] // mostly along z: neither x nor y above 0.7
-    public void TheOwlIsPushedTowardItsItemAndFliesTheClipOfItsHeading(float dx, float dy, float dz, string clip)
+    public void The_owl_is_pushed_toward_its_item_and_flies_the_clip_of_its_heading(float dx, float dy, float dz, string clip)
     {
         using Engine engine = _content.Started("BareField");
         Vector3 at = new(-200, 100, -2);
@@ -113,7 +113,7 @@ public sealed class FoodEuleFlyTests : IClassFixture<BalloonContent>
     [Theory]
     [InlineData(15f, 0.75f)] // 0.15 while carrying: no minimum
     [InlineData(5f, 0.5f)]
-    public void CarryingHomeNearTheStartTheClipSlowsDown(float fromHome, float speed)
+    public void Carrying_home_near_the_start_the_clip_slows_down(float fromHome, float speed)
     {
         using Engine engine = _content.Started("BareField");
         Vector3 home = new(600, 450, -2);
@@ -134,7 +134,7 @@ public sealed class FoodEuleFlyTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void AnOwlWithoutAnItemDoesNothing()
+    public void An_owl_without_an_item_does_nothing()
     {
         using Engine engine = _content.Started("BareField");
         GameObject o = engine.CreateObject("FoodEule");
@@ -150,7 +150,7 @@ public sealed class FoodEuleFlyTests : IClassFixture<BalloonContent>
     }
 
     [Fact]
-    public void AnOwlFromItsCornerCatchesASinkingItemBeforeItLeavesTheView()
+    public void An_owl_from_its_corner_catches_a_sinking_item_before_it_leaves_the_view()
     {
         using Engine engine = _content.Started("BareField");
         foreach (string corner in SetupReplay.OwlNames)

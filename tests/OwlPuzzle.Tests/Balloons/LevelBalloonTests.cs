@@ -24,7 +24,7 @@ public sealed class LevelBalloonTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void AfterThePuzzleTheFlockAppearsCrossesThePictureAndLetsItsBalloonsGo(string scene)
+    public void After_the_puzzle_the_flock_appears_crosses_the_picture_and_lets_its_balloons_go(string scene)
     {
         using LevelDriver level = Finished(scene);
         GameObject flock = level.Engine.FindByPath("Ballons")!;

@@ -47,7 +47,7 @@ public class CompositionRootTests
 
     [Theory]
     [MemberData(nameof(Lookups))]
-    public void ALookupOnABareEngineFailsClearlyAndMakesNothing(string type, Func<Engine, object> lookup, Func<Engine, object?> service)
+    public void A_lookup_on_a_bare_engine_fails_clearly_and_makes_nothing(string type, Func<Engine, object> lookup, Func<Engine, object?> service)
     {
         using var bare = new Engine(NoContent, 1);
 
@@ -61,7 +61,7 @@ public class CompositionRootTests
 
     [Theory]
     [MemberData(nameof(Lookups))]
-    public void TheRootInstallsEachSubsystemOnceAndALookupFindsThatOne(string type, Func<Engine, object> lookup, Func<Engine, object?> service)
+    public void The_root_installs_each_subsystem_once_and_a_lookup_finds_that_one(string type, Func<Engine, object> lookup, Func<Engine, object?> service)
     {
         using Engine engine = GameSetup.NewEngine(NoContent, 1);
 
@@ -73,7 +73,7 @@ public class CompositionRootTests
     }
 
     [Fact]
-    public void ThePointerInputFeedsTheInstalledGestureSource()
+    public void The_PointerInput_feeds_the_installed_GestureSource()
     {
         using Engine engine = GameSetup.NewEngine(NoContent, 1);
         var taps = new List<TapEvent>();
@@ -89,7 +89,7 @@ public class CompositionRootTests
     }
 
     [Fact]
-    public void ABareEngineRunsItsComponentsWithoutAnySubsystem()
+    public void A_bare_engine_runs_its_components_without_any_subsystem()
     {
         using var bare = new Engine(NoContent, 1);
         bare.SetService(new CallLog());
@@ -102,7 +102,7 @@ public class CompositionRootTests
     }
 
     [Fact]
-    public void EachPhaseIsSteppedAtItsPlaceInTheFrame()
+    public void Each_phase_is_stepped_at_its_place_in_the_frame()
     {
         using var engine = new Engine(NoContent, 1);
         engine.SetService(new CallLog());
@@ -123,7 +123,7 @@ public class CompositionRootTests
     }
 
     [Fact]
-    public void SubsystemsGoInInFrameOrderAndEachTypeOnce()
+    public void Subsystems_go_in_in_frame_order_and_each_type_once()
     {
         using var engine = new Engine(NoContent, 1);
         engine.Install(FramePhase.Input, new InputStep());

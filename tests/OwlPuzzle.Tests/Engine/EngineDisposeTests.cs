@@ -29,7 +29,7 @@ public class EngineDisposeTests
     private static readonly ContentLibrary NoContent = new(Path.Combine(Path.GetTempPath(), "owlpuzzle-tests", "no-content"));
 
     [Fact]
-    public void DisposingTheEngineDisposesItsPhysicsWorld()
+    public void Disposing_the_engine_disposes_its_PhysicsWorld()
     {
         Engine engine = GameSetup.NewEngine(NoContent, 1);
         engine.CreateObject("Ball").AddComponent<Rigidbody>();
@@ -44,7 +44,7 @@ public class EngineDisposeTests
     }
 
     [Fact]
-    public void WhatWasInstalledIsDisposedOnceLastFirstAndWhatWasLentIsNot()
+    public void What_was_installed_is_disposed_once_last_first_and_what_was_lent_is_not()
     {
         var disposed = new List<string>();
         var engine = new Engine(NoContent, 1);
@@ -60,7 +60,7 @@ public class EngineDisposeTests
     }
 
     [Fact]
-    public void ADisposedEngineRunsNoFrameAndTakesNoSubsystem()
+    public void A_disposed_engine_runs_no_frame_and_takes_no_subsystem()
     {
         Engine engine = GameSetup.NewEngine(NoContent, 1);
         TestProbe probe = engine.Probe("P");

@@ -37,7 +37,7 @@ public class SceneHierarchyTests
     }
 
     [Fact]
-    public void ATreeEnteringTheSceneIsMarkedActiveWholeBeforeTheEngineHearsOfIt()
+    public void A_tree_entering_the_scene_is_marked_active_whole_before_the_engine_hears_of_it()
     {
         using var engine = new Engine(NoContent, 1);
         var listener = new TreeListener();
@@ -53,7 +53,7 @@ public class SceneHierarchyTests
     }
 
     [Fact]
-    public void SwitchingOffAndMovingUnderAnInactiveParentReportOnlyWhatChanged()
+    public void Switching_off_and_moving_under_an_inactive_parent_report_only_what_changed()
     {
         using var engine = new Engine(NoContent, 1);
         var listener = new TreeListener();
@@ -78,7 +78,7 @@ public class SceneHierarchyTests
     }
 
     [Fact]
-    public void DestroyingSwitchesTheTreeOffThenLetsItGoChildrenFirstAndTakesItOut()
+    public void Destroying_switches_the_tree_off_then_lets_it_go_children_first_and_takes_it_out()
     {
         using var engine = new Engine(NoContent, 1);
         var listener = new TreeListener();
@@ -98,7 +98,7 @@ public class SceneHierarchyTests
     }
 
     [Fact]
-    public void AComponentAddedToALiveObjectIsReportedWithItsObjectInPlace()
+    public void A_component_added_to_a_live_object_is_reported_with_its_object_in_place()
     {
         using var engine = new Engine(NoContent, 1);
         var listener = new TreeListener();

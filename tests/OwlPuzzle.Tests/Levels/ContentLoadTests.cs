@@ -78,7 +78,7 @@ public sealed class ContentLoadTests
 
     [Theory]
     [MemberData(nameof(SceneNames))]
-    public void EverySceneLoadsAndRuns(string scene)
+    public void Every_scene_loads_and_runs(string scene)
     {
         using Engine engine = NewEngine(out List<string> errors);
         engine.LoadSceneNow(scene);
@@ -93,7 +93,7 @@ public sealed class ContentLoadTests
 
     [Theory]
     [MemberData(nameof(TemplatePaths))]
-    public void EveryTemplateSpawnsAndRuns(string path)
+    public void Every_template_spawns_and_runs(string path)
     {
         using Engine engine = NewEngine(out List<string> errors);
         engine.LoadSceneNow("Elefant");
@@ -110,7 +110,7 @@ public sealed class ContentLoadTests
 
     [Theory]
     [MemberData(nameof(AnimationFiles))]
-    public void EveryRigAndClipFileLoads(string name)
+    public void Every_rig_and_clip_file_loads(string name)
     {
         string file = Path.Combine(Root, "rigs", name + ".json");
         bool isRig = File.ReadAllText(file).Contains("\"bones\"", StringComparison.Ordinal);
@@ -133,7 +133,7 @@ public sealed class ContentLoadTests
     }
 
     [Fact]
-    public void TheGameStartsInTheMenuWorld()
+    public void The_game_starts_in_the_menu_world()
     {
         var content = new ContentLibrary(Root);
         Assert.Equal("MainMenu", content.StartScene);

@@ -18,7 +18,7 @@ public sealed class LevelAllocationTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void ALevelAllocatesNothingPerFrameWhileTheOwlsCarryAndOnceItsPictureIsDone(string scene)
+    public void A_level_allocates_nothing_per_frame_while_the_owls_carry_and_once_its_picture_is_done(string scene)
     {
         using var level = new LevelDriver(scene, seed: 6);
         // The scenery's phases (the jungle's bamboo) are played out after ten seconds.

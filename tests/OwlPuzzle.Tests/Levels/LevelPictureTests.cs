@@ -48,7 +48,7 @@ public sealed class LevelPictureTests
     private static string Hash(string sprite) => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(Path.Combine(Root, "art", sprite))));
 
     [Fact]
-    public void NoTwoLevelsShareMostOfTheirPictures()
+    public void No_two_levels_share_most_of_their_pictures()
     {
         var levels = LevelScenes.Names.ToDictionary(n => n, n => OwnPictures(n));
         Assert.True(levels.Count >= 10, $"only {levels.Count} levels");
@@ -79,7 +79,7 @@ public sealed class LevelPictureTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void TheGuideOfThePlacesStandsOutEverywhereOnItsBackground(string scene)
+    public void The_guide_of_the_places_stands_out_everywhere_on_its_background(string scene)
     {
         using Engine engine = GameSetup.NewEngine(new ContentLibrary(Root), 1);
         engine.LoadSceneNow(scene);

@@ -14,7 +14,7 @@ public sealed class LevelPlaythroughTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void EveryPieceLaidOnItsPlaceFinishesTheLevel(string scene)
+    public void Every_piece_laid_on_its_place_finishes_the_level(string scene)
     {
         using var level = new LevelDriver(scene, seed: 11);
         // The flock hides itself when it loads; the watcher must find it through its reference.
@@ -83,7 +83,7 @@ public sealed class LevelPlaythroughTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void ADropAwayFromThePlaceSendsThePieceBackToItsOwl(string scene)
+    public void A_drop_away_from_the_place_sends_the_piece_back_to_its_owl(string scene)
     {
         using var level = new LevelDriver(scene, seed: 5);
         level.Run(45);
@@ -118,7 +118,7 @@ public sealed class LevelPlaythroughTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void APressOnAnOwlPicksUpThePieceBelowIt(string scene)
+    public void A_press_on_an_owl_picks_up_the_piece_below_it(string scene)
     {
         using var level = new LevelDriver(scene, seed: 3);
         level.Run(30);
@@ -133,7 +133,7 @@ public sealed class LevelPlaythroughTests
     }
 
     [Fact]
-    public void ASceneryBambooGrowsThroughItsPhasesWhileTheOwlsBringThePieces()
+    public void A_scenery_bamboo_grows_through_its_phases_while_the_owls_bring_the_pieces()
     {
         var content = new Platform.Scenes.ContentLibrary(Platform.Scenes.ContentLibrary.Locate());
         var levels = LevelScenes.Names.Where(n => content.LoadScene(n).Objects.Any(o => o.Components.Any(c => c.Type == typeof(AnimateBambusLevel)))).ToList();
@@ -160,7 +160,7 @@ public sealed class LevelPlaythroughTests
     }
 
     [Fact]
-    public void PuzzleOwlsRoamCalmlyAboutWhereTheyStart()
+    public void Puzzle_owls_roam_calmly_about_where_they_start()
     {
         using var level = new LevelDriver("Giraffe", seed: 9);
         var owls = level.Engine.Find("PuzzleObjEule")!.Children.ToList();
@@ -186,7 +186,7 @@ public sealed class LevelPlaythroughTests
     }
 
     [Fact]
-    public void ATapBesideAnOwlPushesItAwayAndItFliesBackWithItsPiece()
+    public void A_tap_beside_an_owl_pushes_it_away_and_it_flies_back_with_its_piece()
     {
         using var level = new LevelDriver("Elefant", seed: 4);
         level.Run(60);

@@ -56,7 +56,7 @@ public sealed class LevelRigTests
     [Theory]
     [InlineData("owl")]
     [InlineData("owl_blue")]
-    public void TheOwlsFlightClipsReadApart(string name)
+    public void The_owls_flight_clips_read_apart(string name)
     {
         Rig rig = Load(name);
         Flight calm = Watch(rig, "Default");
@@ -81,7 +81,7 @@ public sealed class LevelRigTests
     }
 
     [Fact]
-    public void TheChipmunkHasAShortShowForEachProgressStep()
+    public void The_chipmunk_has_a_short_show_for_each_progress_step()
     {
         Rig rig = Load("chipmunk");
         var poses = new BonePose[rig.BoneCount];
@@ -128,7 +128,7 @@ public sealed class LevelRigTests
     }
 
     [Fact]
-    public void TheBambooGrowsOneStepPerClipAndNeverShrinks()
+    public void The_bamboo_grows_one_step_per_clip_and_never_shrinks()
     {
         Rig rig = Load("bamboo");
         var player = new BoneAnimationPlayer(rig);
@@ -168,7 +168,7 @@ public sealed class LevelRigTests
     }
 
     [Fact]
-    public void ASkippedBambooStepIsMadeUpByTheNext()
+    public void A_skipped_bamboo_step_is_made_up_by_the_next()
     {
         Rig rig = Load("bamboo");
         var player = new BoneAnimationPlayer(rig);

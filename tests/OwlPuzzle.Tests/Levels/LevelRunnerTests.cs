@@ -100,7 +100,7 @@ public sealed class LevelRunnerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void AScriptedPlaythroughFinishesTheLevel(string scene)
+    public void A_scripted_playthrough_finishes_the_level(string scene)
     {
         const int steps = 12;
         const int gap = 20;

@@ -8,7 +8,7 @@ namespace OwlPuzzle.Tests.MenuScene;
 public sealed class MainMenuAllocationTests
 {
     [Fact]
-    public void TheShippedMenuWorldAllocatesNothingPerFrameOnceItsOwlsHaveDelivered()
+    public void The_shipped_menu_world_allocates_nothing_per_frame_once_its_owls_have_delivered()
     {
         // Full piles, four deliveries, greeted pieces still fading in, animals bobbing on the meadow.
         var prefs = PreferencesStore.InMemory();
@@ -44,7 +44,7 @@ public sealed class MainMenuAllocationTests
         Assert.True(piece.GetComponent<TintedSprite>()!.color.A > alpha, "the measured frames did not fade the gallery");
     }
     [Fact]
-    public void LockedTheMenuWithTheBackKeyHeldAndTheOtherKeysPressedAllocatesNothingPerFrame()
+    public void Locked_the_menu_with_the_back_key_held_and_the_other_keys_pressed_allocates_nothing_per_frame()
     {
         using Engine e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 3, PreferencesStore.InMemory());
         e.SetService(OwlPuzzle.Platform.Hosting.RunnerOptions.Parse(["--banner-url", "nowhere"]));
@@ -78,7 +78,7 @@ public sealed class MainMenuAllocationTests
     [Theory]
     [InlineData("OpenSettingAppsDialog", "Dialogs/Einstellungen")]
     [InlineData("OpenRateAppDialog", "Dialogs/Bewerten")]
-    public void AnOpenParentDialogOverTheMenuAllocatesNothingPerFrame(string open, string dialog)
+    public void An_open_parent_dialog_over_the_menu_allocates_nothing_per_frame(string open, string dialog)
     {
         using Engine e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 3, PreferencesStore.InMemory());
         e.SetService(OwlPuzzle.Platform.Hosting.RunnerOptions.Parse(["--banner-url", "nowhere"]));

@@ -32,7 +32,7 @@ public sealed class MainMenuSceneTests
     [Theory]
     [InlineData("MainMenu")]
     [InlineData("mainmenu")]
-    public void BothNamesOpenTheMenuWithItsCameraRecordsAndHandOff(string name)
+    public void Both_names_open_the_menu_with_its_camera_records_and_hand_off(string name)
     {
         using Engine e = Open(name);
         Camera cam = Assert.IsType<Camera>(e.MainCamera);
@@ -50,7 +50,7 @@ public sealed class MainMenuSceneTests
     }
 
     [Fact]
-    public void EveryLevelSceneHasAFramedItemThatOpensIt()
+    public void Every_level_scene_has_a_framed_item_that_opens_it()
     {
         var content = new ContentLibrary(Root);
         using Engine e = Open("MainMenu");
@@ -73,7 +73,7 @@ public sealed class MainMenuSceneTests
     }
 
     [Fact]
-    public void TheLevelItemsStandInOneRowFromEasyToHardAndTheScrollReachesEveryOne()
+    public void The_level_items_stand_in_one_row_from_easy_to_hard_and_the_scroll_reaches_every_one()
     {
         using Engine e = Open("MainMenu");
         MainMenuMoveCameraScript scroll = e.MainCamera!.GameObject.GetComponent<MainMenuMoveCameraScript>()!;
@@ -109,7 +109,7 @@ public sealed class MainMenuSceneTests
     }
 
     [Fact]
-    public void DraggingAlongTheWorldBringsEveryLevelItemWhollyIntoView()
+    public void Dragging_along_the_world_brings_every_level_item_wholly_into_view()
     {
         var prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", -400f);
@@ -160,7 +160,7 @@ public sealed class MainMenuSceneTests
 
     [Theory]
     [MemberData(nameof(LevelNames))]
-    public void AFinishedLevelsItemShowsItsMarkAndTheOthersDoNot(string finished)
+    public void A_finished_levels_item_shows_its_mark_and_the_others_do_not(string finished)
     {
         var prefs = PreferencesStore.InMemory();
         prefs.SetInt("Done" + finished, 1);
@@ -180,7 +180,7 @@ public sealed class MainMenuSceneTests
     }
 
     [Fact]
-    public void TheSpawnerIsWiredToThreePilesOfTwelveSlotsAndOwlPointsAboveTheView()
+    public void The_spawner_is_wired_to_three_piles_of_twelve_slots_and_owl_points_above_the_view()
     {
         using Engine e = Open("MainMenu");
         FoodSpawner spawner = At(e, "FoodSpawner").GetComponent<FoodSpawner>()!;
@@ -206,7 +206,7 @@ public sealed class MainMenuSceneTests
     }
 
     [Fact]
-    public void EachAnimalEatsThroughAKinematicBodyAndReactsToATapWithItsRig()
+    public void Each_animal_eats_through_a_kinematic_body_and_reacts_to_a_tap_with_its_rig()
     {
         using Engine e = Open("MainMenu");
         GameObject animals = At(e, "Tiere");
@@ -231,7 +231,7 @@ public sealed class MainMenuSceneTests
     }
 
     [Fact]
-    public void ATappedAnimalHopsWithItsCallAndGoesBackToIdle()
+    public void A_tapped_animal_hops_with_its_call_and_goes_back_to_idle()
     {
         using Engine e = Open("MainMenu");
         GameObject monkey = At(e, "Tiere/Affe");
@@ -255,7 +255,7 @@ public sealed class MainMenuSceneTests
     }
 
     [Fact]
-    public void TheGalleryHoldsTheFiftyPiecesHiddenUntilFound()
+    public void The_gallery_holds_the_fifty_pieces_hidden_until_found()
     {
         var prefs = PreferencesStore.InMemory();
         prefs.SetInt("PuzzleStack7", 2);
@@ -279,7 +279,7 @@ public sealed class MainMenuSceneTests
     }
 
     [Fact]
-    public void StockFoodLiesOnItsPileAndSettlesOnItsSlot()
+    public void Stock_food_lies_on_its_pile_and_settles_on_its_slot()
     {
         var prefs = PreferencesStore.InMemory();
         prefs.SetInt("Bananen", 5);
@@ -309,7 +309,7 @@ public sealed class MainMenuSceneTests
     }
 
     [Fact]
-    public void AFoodItemLetGoAboveItsSlotLandsThereInHalfASecond()
+    public void A_food_item_let_go_above_its_slot_lands_there_in_half_a_second()
     {
         var prefs = PreferencesStore.InMemory();
         foreach (string kind in new[] { "Bananen", "Honig", "Hammel", "Steak" })

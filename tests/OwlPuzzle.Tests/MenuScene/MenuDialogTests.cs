@@ -42,7 +42,7 @@ public sealed class MenuDialogTests : IDisposable
     private static readonly string[] MenuButtons = ["MenuButtons/Einstellungen", "MenuButtons/MehrApps", "MenuButtons/Bewerten"];
 
     [Fact]
-    public void TheSettingsButtonOpensItsDialogOverAMenuThatIgnoresTapsUntilHalfASecondAfterEscapeClosesIt()
+    public void The_settings_button_opens_its_dialog_over_a_menu_that_ignores_taps_until_half_a_second_after_escape_closes_it()
     {
         using Engine e = OpenMenu();
         GameObject settings = At(e, "Dialogs/Einstellungen");
@@ -83,7 +83,7 @@ public sealed class MenuDialogTests : IDisposable
     [Theory]
     [InlineData("MenuButtons/MehrApps", "Dialogs/MehrApps")]
     [InlineData("MenuButtons/Bewerten", "Dialogs/Bewerten")]
-    public void EachMenuButtonOpensItsDialogAndItsCloseButtonBringsTheMenuBack(string button, string dialog)
+    public void Each_menu_button_opens_its_dialog_and_its_close_button_brings_the_menu_back(string button, string dialog)
     {
         using Engine e = OpenMenu();
         Tap(e, OnWidget(e, button));
@@ -97,7 +97,7 @@ public sealed class MenuDialogTests : IDisposable
     }
 
     [Fact]
-    public void AFingerStillHoldingTheSettingsRatingButtonOpensTheRatingDialogButNotTheStore()
+    public void A_finger_still_holding_the_settings_rating_button_opens_the_rating_dialog_but_not_the_store()
     {
         using Engine e = OpenMenu();
         Tap(e, OnWidget(e, "MenuButtons/Einstellungen"));
@@ -110,7 +110,7 @@ public sealed class MenuDialogTests : IDisposable
     }
 
     [Fact]
-    public void ATapOnADialogPanelReachesNoWidgetBehindIt()
+    public void A_tap_on_a_dialog_panel_reaches_no_widget_behind_it()
     {
         using Engine e = OpenMenu();
         Tap(e, OnWidget(e, "MenuButtons/MehrApps"));
@@ -126,7 +126,7 @@ public sealed class MenuDialogTests : IDisposable
     }
 
     [Fact]
-    public void TheSetUpIsQuietTheDialogsAndBannerStartClosedAndTheFailedFetchOffersNoBanner()
+    public void The_SetUp_is_quiet_the_dialogs_and_banner_start_closed_and_the_failed_fetch_offers_no_banner()
     {
         using Engine e = OpenMenu();
         Run(e, 30);
@@ -148,7 +148,7 @@ public sealed class MenuDialogTests : IDisposable
     }
 
     [Fact]
-    public void TheBannerOnOfferOpensTheNewGameDialogAndTheBackKeyClosesItWithoutQuitting()
+    public void The_banner_on_offer_opens_the_new_game_dialog_and_the_BackKey_closes_it_without_quitting()
     {
         var prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 0f);
@@ -170,7 +170,7 @@ public sealed class MenuDialogTests : IDisposable
     }
 
     [Fact]
-    public void AHoldOnTheNewGameDialogsButtonOpensTheAdvertisedGameOnAndroidAndTakesTheBannerDown()
+    public void A_hold_on_the_new_game_dialogs_button_opens_the_advertised_game_on_android_and_takes_the_banner_down()
     {
         var prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 0f);
@@ -193,7 +193,7 @@ public sealed class MenuDialogTests : IDisposable
     }
 
     [Fact]
-    public void TheCloudsBobAndTheRipplesDriftLeftAndStartOverOnePatternFurtherRight()
+    public void The_clouds_bob_and_the_ripples_drift_left_and_start_over_one_pattern_further_right()
     {
         using Engine e = OpenMenu();
         GameObject water = At(e, "Welt/Wasser");
@@ -218,7 +218,7 @@ public sealed class MenuDialogTests : IDisposable
     }
 
     [Fact]
-    public void FoodCarriedIntoTheCornerPassesThroughTheMenuButtonsThere()
+    public void Food_carried_into_the_corner_passes_through_the_MenuButtons_there()
     {
         using Engine e = OpenMenu();
         GameObject button = At(e, "MenuButtons/Einstellungen");
@@ -257,7 +257,7 @@ public sealed class MenuDialogTests : IDisposable
     private static List<string> Log(JsonElement dump) => dump.GetProperty("log").EnumerateArray().Select(l => l.GetString()!).ToList();
 
     [Fact]
-    public void EscapeInTheMenuWithNoDialogOpenLogsExitAndEndsTheRun()
+    public void Escape_in_the_menu_with_no_dialog_open_logs_exit_and_ends_the_run()
     {
         JsonElement dump = RunGame(200, [EscapeKey(20, true), EscapeKey(21, false)], out int code);
         Assert.Equal(0, code);
@@ -267,7 +267,7 @@ public sealed class MenuDialogTests : IDisposable
     }
 
     [Fact]
-    public void AHoldOnTheRatingDialogsStarOpensTheStorePageAndClosesTheDialog()
+    public void A_hold_on_the_rating_dialogs_star_opens_the_store_page_and_closes_the_dialog()
     {
         // The widgets' pixels on the 1024 x 768 screen, read from an engine that has the menu open.
         using Engine e = OpenMenu();
@@ -288,7 +288,7 @@ public sealed class MenuDialogTests : IDisposable
     }
 
     [Fact]
-    public void ATapOnTheRatingDialogsStarAloneOpensNothing()
+    public void A_tap_on_the_rating_dialogs_star_alone_opens_nothing()
     {
         using Engine e = OpenMenu();
         Tap(e, OnWidget(e, "MenuButtons/Bewerten"));

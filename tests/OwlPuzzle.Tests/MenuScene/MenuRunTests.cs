@@ -134,7 +134,7 @@ public sealed class MenuRunTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void ALevelItemWithTheCameraScrolledToItOpensItsLevelThroughLoadingAndTheBackButtonReturnsThere(string level)
+    public void A_level_item_with_the_camera_scrolled_to_it_opens_its_level_through_loading_and_the_back_button_returns_there(string level)
     {
         // Where the item stands, and the camera's range.
         JsonElement first = Run(Prefs("where" + level, "\"Bananen\": 2, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0"), 2, []).Dump;
@@ -182,7 +182,7 @@ public sealed class MenuRunTests : IDisposable
     }
 
     [Fact]
-    public void AfterAFinishedLevelTheStoreHoldsItsDoneKeyAndTheMenuShowsItsMark()
+    public void After_a_finished_level_the_store_holds_its_done_key_and_the_menu_shows_its_mark()
     {
         const string levelName = "Affe";
         string prefs = Prefs("done", "\"Bananen\": 0, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0, \"DoneElefant\": 1");
@@ -217,7 +217,7 @@ public sealed class MenuRunTests : IDisposable
     }
 
     [Fact]
-    public void OwlsBringTheFoodOnTheWayToTheNextSlotsAndTheCountsAreSavedAsStock()
+    public void Owls_bring_the_food_on_the_way_to_the_next_slots_and_the_counts_are_saved_as_stock()
     {
         string prefs = Prefs("owls", "\"Bananen\": 3, \"Honig\": 0, \"Hammel\": 0, \"BananenOnEule\": 2, \"HonigOnEule\": 1, \"Steak\": 1, \"SteakOnEule\": 1");
         (JsonElement start, JsonElement savedAtOnce) = Run(prefs, 2, []);
@@ -248,7 +248,7 @@ public sealed class MenuRunTests : IDisposable
     }
 
     [Fact]
-    public void HoneyDraggedOntoTheElephantIsEatenAndTheStockFallsByOneInTheFile()
+    public void Honey_dragged_onto_the_elephant_is_eaten_and_the_stock_falls_by_one_in_the_file()
     {
         string prefs = Prefs("feed", "\"Honig\": 2, \"Bananen\": 0, \"Hammel\": 0, \"Steak\": 0", "\"CameraX\": -400");
         var events = new List<string>();
@@ -265,7 +265,7 @@ public sealed class MenuRunTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void TheBackKeyInALevelOpensTheMenuStraightAway(string level)
+    public void The_BackKey_in_a_level_opens_the_menu_straight_away(string level)
     {
         string prefs = Prefs("key" + level, "\"Bananen\": 1, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0", "\"CameraX\": -250");
         List<string> events = ["{\"frame\": 5, \"type\": \"key\", \"key\": \"Escape\", \"down\": true}",

@@ -7,7 +7,7 @@ namespace OwlPuzzle.Tests.Physics;
 public class ContactTests
 {
     [Fact]
-    public void TwoBodiesMeetingAreReportedOnceInTheStepTheyTouchAndAgainAfterParting()
+    public void Two_bodies_meeting_are_reported_once_in_the_step_they_touch_and_again_after_parting()
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsBody left = Ball(world, new Vector3(-100f, 0f, 0f), 20f, owner: "left");
@@ -52,7 +52,7 @@ public class ContactTests
     [InlineData("layers apart")]
     [InlineData("body ignores collisions")]
     [InlineData("collider disabled")]
-    public void BallOnTheFloorTouchesOnceAndRestsUnlessTheyMustNotCollide(string setup)
+    public void Ball_on_the_floor_touches_once_and_rests_unless_they_must_not_collide(string setup)
     {
         using var world = new PhysicsWorld(GameGravity);
         PhysicsCollider floor = Floor(world, layer: 1);
@@ -96,7 +96,7 @@ public class ContactTests
 
     [Theory]
     [MemberData(nameof(NonDynamicPairs))]
-    public void KinematicAndStaticOverlapsAreFoundToo(string kind)
+    public void Kinematic_and_static_overlaps_are_found_too(string kind)
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsCollider Make(string kindOfCollider, Vector3 at)
@@ -150,7 +150,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void StaticCollidersNeverTouchEachOther()
+    public void Static_colliders_never_touch_each_other()
     {
         using PhysicsWorld world = NoGravityWorld();
         world.AddBox(null, Vector3.Zero, new Vector3(50f), 0, null);
@@ -164,7 +164,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void DisabledColliderTakesNoPartAndCountsAgainWhenEnabled()
+    public void Disabled_collider_takes_no_part_and_counts_again_when_enabled()
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsBody holder = world.AddBody(Vector3.Zero, Quaternion.Identity, null);
@@ -192,7 +192,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void GrowingSphereStartsTouchingWhenItReachesItsNeighbour()
+    public void Growing_sphere_starts_touching_when_it_reaches_its_neighbour()
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsBody body = world.AddBody(Vector3.Zero, Quaternion.Identity, null);
@@ -210,7 +210,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void CollidersOnOneBodyNeverTouchEachOther()
+    public void Colliders_on_one_body_never_touch_each_other()
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsBody body = world.AddBody(Vector3.Zero, Quaternion.Identity, null);

@@ -96,7 +96,7 @@ public class DeterminismAndMemoryTests
     }
 
     [Fact]
-    public void SameCallsGiveTheSameResultsRunAfterRun()
+    public void Same_calls_give_the_same_results_run_after_run()
     {
         using var first = new Scene();
         using var second = new Scene();
@@ -206,7 +206,7 @@ public class DeterminismAndMemoryTests
     }
 
     [Fact]
-    public void StepsAndRayTestsAllocateNothingOnceWarm()
+    public void Steps_and_ray_tests_allocate_nothing_once_warm()
     {
         using var scene = new PeriodicScene();
         for (int i = 0; i < 240; i++)

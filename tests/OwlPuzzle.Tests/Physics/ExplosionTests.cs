@@ -13,7 +13,7 @@ public class ExplosionTests
     [InlineData(99f, 0f, 5f)]
     [InlineData(100f, 0f, 0f)] // exactly at the radius: nothing
     [InlineData(0f, -150f, 0f)] // beyond
-    public void PushAwayFromTheCentreFallingOffWithDistance(float dx, float dy, float expectedSpeed)
+    public void Push_away_from_the_centre_falling_off_with_distance(float dx, float dy, float expectedSpeed)
     {
         using PhysicsWorld world = NoGravityWorld();
         var centre = new Vector3(300f, 200f, 0f);
@@ -31,7 +31,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void BodyAtTheCentreGoesUp()
+    public void Body_at_the_centre_goes_up()
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsBody body = Ball(world, new Vector3(1f, 2f, 3f));
@@ -40,7 +40,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void CloserBodiesFlyFasterAndAllFlyOutwards()
+    public void Closer_bodies_fly_faster_and_all_fly_outwards()
     {
         using PhysicsWorld world = NoGravityWorld();
         var centre = new Vector3(0f, 0f, 0f);

@@ -18,7 +18,7 @@ public class ForceAndDragTests
 
     [Theory]
     [MemberData(nameof(ContinuousCases))]
-    public void ContinuousForceGivesTheSpeedOfTheDragLaw(ForceMode mode, float mass, float drag, float force)
+    public void Continuous_force_gives_the_speed_of_the_drag_law(ForceMode mode, float mass, float drag, float force)
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsBody body = world.AddBody(Vector3.Zero, Quaternion.Identity, null);
@@ -45,7 +45,7 @@ public class ForceAndDragTests
     [Theory]
     [InlineData(0f)]
     [InlineData(2f)]
-    public void ForcesAddUpBetweenStepsAndAreClearedAfterOne(float drag)
+    public void Forces_add_up_between_steps_and_are_cleared_after_one(float drag)
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsBody body = world.AddBody(Vector3.Zero, Quaternion.Identity, null);
@@ -78,7 +78,7 @@ public class ForceAndDragTests
     [InlineData(ForceMode.Impulse, 4f, 100f, 25f)]
     [InlineData(ForceMode.Impulse, 0.5f, 10f, 20f)]
     [InlineData(ForceMode.VelocityChange, 4f, 100f, 100f)]
-    public void InstantModesChangeTheVelocityAtOnce(ForceMode mode, float mass, float push, float expectedSpeed)
+    public void Instant_modes_change_the_velocity_at_once(ForceMode mode, float mass, float push, float expectedSpeed)
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsBody body = world.AddBody(Vector3.Zero, Quaternion.Identity, null);
@@ -94,7 +94,7 @@ public class ForceAndDragTests
     }
 
     [Fact]
-    public void AngularDragSlowsTheSpinByTheSameLaw()
+    public void AngularDrag_slows_the_spin_by_the_same_law()
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsBody body = world.AddBody(Vector3.Zero, Quaternion.Identity, null);
@@ -114,7 +114,7 @@ public class ForceAndDragTests
     }
 
     [Fact]
-    public void FreezeFlagsHoldDepthAndRotation()
+    public void Freeze_flags_hold_depth_and_rotation()
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsBody body = world.AddBody(new Vector3(0f, 0f, 5f), Quaternion.Identity, null);

@@ -7,7 +7,7 @@ namespace OwlPuzzle.Tests.Physics;
 public class GravityAndKinematicTests
 {
     [Fact]
-    public void GravityPullsOnlyBodiesThatUseIt()
+    public void Gravity_pulls_only_bodies_that_use_it()
     {
         using var world = new PhysicsWorld(GameGravity);
         PhysicsBody falling = Ball(world, new Vector3(0f, 500f, 0f));
@@ -23,7 +23,7 @@ public class GravityAndKinematicTests
     }
 
     [Fact]
-    public void SwitchingGravityOffStopsTheFallFromSpeedingUp()
+    public void Switching_gravity_off_stops_the_fall_from_speeding_up()
     {
         using var world = new PhysicsWorld(GameGravity);
         PhysicsBody body = Ball(world, new Vector3(0f, 500f, 0f));
@@ -41,7 +41,7 @@ public class GravityAndKinematicTests
     }
 
     [Fact]
-    public void WorldGravityCanBeChanged()
+    public void World_gravity_can_be_changed()
     {
         using var world = new PhysicsWorld(GameGravity);
         PhysicsBody body = Ball(world, Vector3.Zero);
@@ -57,7 +57,7 @@ public class GravityAndKinematicTests
 
     [Theory]
     [MemberData(nameof(AllModes))]
-    public void KinematicBodyIgnoresForcesAndGravityAndKeepsItsPlace(ForceMode mode)
+    public void Kinematic_body_ignores_forces_and_gravity_and_keeps_its_place(ForceMode mode)
     {
         using var world = new PhysicsWorld(GameGravity);
         var start = new Vector3(30f, 300f, 2f);
@@ -76,7 +76,7 @@ public class GravityAndKinematicTests
     }
 
     [Fact]
-    public void KinematicBodyFollowsTeleportsAndPushesDynamicBodies()
+    public void Kinematic_body_follows_teleports_and_pushes_dynamic_bodies()
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsBody pusher = world.AddBody(new Vector3(-100f, 0f, 0f), Quaternion.Identity, null);
@@ -101,7 +101,7 @@ public class GravityAndKinematicTests
     }
 
     [Fact]
-    public void KinematicTurnLandsExactlyAndSpinsNothingItDoesNotTouch()
+    public void Kinematic_turn_lands_exactly_and_spins_nothing_it_does_not_touch()
     {
         using var world = new PhysicsWorld(GameGravity);
         PhysicsBody arm = world.AddBody(new Vector3(0f, 200f, 0f), Quaternion.Identity, null);
@@ -126,7 +126,7 @@ public class GravityAndKinematicTests
     }
 
     [Fact]
-    public void TurningKinematicOffMakesTheBodyFallAgain()
+    public void Turning_kinematic_off_makes_the_body_fall_again()
     {
         using var world = new PhysicsWorld(GameGravity);
         PhysicsBody body = Ball(world, new Vector3(0f, 100f, 0f));

@@ -7,7 +7,7 @@ namespace OwlPuzzle.Tests.Physics;
 public class LifetimeTests
 {
     [Fact]
-    public void RemovingABodyLeavesItsCollidersStaticWhereItWas()
+    public void Removing_a_body_leaves_its_colliders_static_where_it_was()
     {
         using var world = new PhysicsWorld(GameGravity);
         PhysicsBody shelf = world.AddBody(new Vector3(0f, 200f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.05f), "shelf");
@@ -45,7 +45,7 @@ public class LifetimeTests
     }
 
     [Fact]
-    public void RemovedColliderIsGoneFromRaysAndContacts()
+    public void Removed_collider_is_gone_from_rays_and_contacts()
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsCollider wall = world.AddBox(null, Vector3.Zero, new Vector3(40f), 0, null);
@@ -65,7 +65,7 @@ public class LifetimeTests
     }
 
     [Fact]
-    public void ColliderCanMoveFromStaticOntoABodyAndBack()
+    public void Collider_can_move_from_static_onto_a_body_and_back()
     {
         using var world = new PhysicsWorld(GameGravity);
         PhysicsCollider block = world.AddBox(null, Vector3.Zero, new Vector3(20f), 0, null);
@@ -106,7 +106,7 @@ public class LifetimeTests
 
     [Theory]
     [MemberData(nameof(BadInput))]
-    public void BadValuesAreRefusedWithAClearErrorAndTheWorldKeepsWorking(string what, Action<PhysicsWorld> act)
+    public void Bad_values_are_refused_with_a_clear_error_and_the_world_keeps_working(string what, Action<PhysicsWorld> act)
     {
         using var world = new PhysicsWorld(GameGravity);
         PhysicsBody ball = Ball(world, new Vector3(0f, 100f, 0f));
@@ -120,7 +120,7 @@ public class LifetimeTests
     }
 
     [Fact]
-    public void DisposedWorldRefusesFurtherUse()
+    public void Disposed_world_refuses_further_use()
     {
         var world = new PhysicsWorld(GameGravity);
         PhysicsBody ball = Ball(world, Vector3.Zero);

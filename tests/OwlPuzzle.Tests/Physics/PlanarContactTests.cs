@@ -10,7 +10,7 @@ public class PlanarContactTests
     [InlineData(0f, 75f)]   // same depth: rests on the crate's top face
     [InlineData(30f, 65f)]  // in front, still overlapping in depth: rests on the crate's front edge
     [InlineData(40f, 25f)]  // no overlap in depth: passes the crate and lands on the floor
-    public void BallsAtOtherDepthsMeetTheCrateOnlyWhereTheyOverlap(float z, float restingY)
+    public void Balls_at_other_depths_meet_the_crate_only_where_they_overlap(float z, float restingY)
     {
         using var world = new PhysicsWorld(GameGravity);
         Floor(world);
@@ -39,7 +39,7 @@ public class PlanarContactTests
     [InlineData(30f)]
     [InlineData(45f)]
     [InlineData(60f)]
-    public void FlatBallRestsOnAStaticSlabTiltedOutOfThePlane(float degrees)
+    public void Flat_ball_rests_on_a_static_slab_tilted_out_of_the_plane(float degrees)
     {
         using var world = new PhysicsWorld(GameGravity);
         var log = new List<string>();
@@ -66,7 +66,7 @@ public class PlanarContactTests
     [InlineData(1f)]
     [InlineData(2f)]
     [InlineData(5f)]
-    public void FlatBallOverlappingAWallInDepthIsNotLaunched(float tiltDegrees)
+    public void Flat_ball_overlapping_a_wall_in_depth_is_not_launched(float tiltDegrees)
     {
         // A wall whose face looks along z, overlapping the ball in depth. The ball cannot move along z, so the
         // solver used to answer the overlap with an in-plane push scaled by 1 / sin(tilt): thousands of
@@ -95,7 +95,7 @@ public class PlanarContactTests
     /// the solver, unable to move them along z, turned into NaN after a few hundred frames.
     /// </summary>
     [Fact]
-    public void CrowdedPileOfFlatPiecesStaysSound()
+    public void Crowded_pile_of_flat_pieces_stays_sound()
     {
         using var world = new PhysicsWorld(GameGravity);
         var log = new List<string>();
@@ -150,7 +150,7 @@ public class PlanarContactTests
     }
 
     [Fact]
-    public void BodyTheSolverBreaksIsPutBackAndReported()
+    public void Body_the_solver_breaks_is_put_back_and_reported()
     {
         using var world = new PhysicsWorld(Vector3.Zero);
         var log = new List<string>();

@@ -20,7 +20,7 @@ public class RayCastTests
     }
 
     [Fact]
-    public void NearestHitIsTheColliderInFrontAndAllHitsListEveryOne()
+    public void Nearest_hit_is_the_collider_in_front_and_all_hits_list_every_one()
     {
         (PhysicsWorld? world, PhysicsCollider? middle, PhysicsCollider? front, PhysicsCollider? back) = Stack();
         using (world)
@@ -51,7 +51,7 @@ public class RayCastTests
     [InlineData((1u << 1) | (1u << 3), new[] { "middle", "back" })]
     [InlineData(~(1u << 2), new[] { "middle", "back" })]
     [InlineData(1u << 0, new string[0])]
-    public void LayersOutsideTheMaskAreNeverHit(uint mask, string[] expected)
+    public void Layers_outside_the_mask_are_never_hit(uint mask, string[] expected)
     {
         (PhysicsWorld? world, PhysicsCollider _, PhysicsCollider _, PhysicsCollider _) = Stack();
         using (world)
@@ -70,7 +70,7 @@ public class RayCastTests
     }
 
     [Fact]
-    public void DisabledCollidersAndBodiesWithoutCollisionAreNeverHit()
+    public void Disabled_colliders_and_bodies_without_collision_are_never_hit()
     {
         (PhysicsWorld? world, PhysicsCollider? middle, PhysicsCollider? front, PhysicsCollider? back) = Stack();
         using (world)
@@ -95,7 +95,7 @@ public class RayCastTests
     }
 
     [Fact]
-    public void SphereThatGrowsIsHitByARayItMissedBefore()
+    public void Sphere_that_grows_is_hit_by_a_ray_it_missed_before()
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsBody body = world.AddBody(new Vector3(100f, 100f, 0f), Quaternion.Identity, null);
@@ -135,7 +135,7 @@ public class RayCastTests
 
     [Theory]
     [MemberData(nameof(ShapeCases))]
-    public void RaysMeetTheExactShape(string shape, float x, float expectedDistance)
+    public void Rays_meet_the_exact_shape(string shape, float x, float expectedDistance)
     {
         using PhysicsWorld world = NoGravityWorld();
         PhysicsCollider collider = shape switch
@@ -165,7 +165,7 @@ public class RayCastTests
     }
 
     [Fact]
-    public void RayStartingInsideAColliderSkipsItAndDegenerateRaysHitNothing()
+    public void Ray_starting_inside_a_collider_skips_it_and_degenerate_rays_hit_nothing()
     {
         using PhysicsWorld world = NoGravityWorld();
         world.AddSphere(null, Vector3.Zero, 50f, 0, "big");
@@ -180,7 +180,7 @@ public class RayCastTests
     }
 
     [Fact]
-    public void RaysFollowBodiesAndMovedStaticColliders()
+    public void Rays_follow_bodies_and_moved_static_colliders()
     {
         using var world = new PhysicsWorld(GameGravity);
         PhysicsBody body = Ball(world, new Vector3(0f, 0f, 0f), 10f);

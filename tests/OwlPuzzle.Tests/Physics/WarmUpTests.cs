@@ -7,7 +7,7 @@ namespace OwlPuzzle.Tests.Physics;
 public class WarmUpTests
 {
     [Fact]
-    public void TheWarmUpWorldHasTouchesAndSaysNothing()
+    public void The_warm_up_world_has_touches_and_says_nothing()
     {
         var log = new List<string>();
         int touches = PhysicsWarmUp.Run(log.Add);
@@ -16,7 +16,7 @@ public class WarmUpTests
     }
 
     [Fact]
-    public async Task TheBackgroundWarmUpEndsWithoutTrouble()
+    public async Task The_background_warm_up_ends_without_trouble()
     {
         var log = new List<string>();
         await PhysicsWarmUp.Start(line => { lock (log) { log.Add(line); } });
@@ -55,7 +55,7 @@ public class WarmUpTests
     }
 
     [Fact]
-    public void AWorldPlaysTheSameAfterAWarmUp()
+    public void A_world_plays_the_same_after_a_warm_up()
     {
         // The warm-up's bodies take ids from the counter every world shares: the game's world that
         // follows it must not play differently for that.

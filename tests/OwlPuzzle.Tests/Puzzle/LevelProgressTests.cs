@@ -31,7 +31,7 @@ public class LevelProgressTests
     [InlineData(3f, 7f, 3)]
     [InlineData(1f, 2f, 3)]
     [InlineData(0.5f, 1f, 3)]
-    public void PlacedPiecesReleaseThatManyEntriesAndTheChainPlaysThemAllInOrder(float placed, float maximum, int released)
+    public void Placed_pieces_release_that_many_entries_and_the_chain_plays_them_all_in_order(float placed, float maximum, int released)
     {
         using var w = new PuzzleWorld(chipClipSeconds: 0.1f, bambooClipSeconds: 0.1f);
         LevelProgress lp = Chain(w, figures: true);
@@ -53,7 +53,7 @@ public class LevelProgressTests
     }
 
     [Fact]
-    public void WithoutFiguresOneEntryStartsPerFrameAndTheNextOneWhenItsPredecessorEnds()
+    public void Without_figures_one_entry_starts_per_frame_and_the_next_one_when_its_predecessor_ends()
     {
         using var w = new PuzzleWorld();
         LevelProgress lp = Chain(w, figures: false);
@@ -74,7 +74,7 @@ public class LevelProgressTests
     }
 
     [Fact]
-    public void EntriesWaitForTheChipmunksClipAndABusyBambooSkipsItsShare()
+    public void Entries_wait_for_the_chipmunks_clip_and_a_busy_bamboo_skips_its_share()
     {
         // Chipmunk clips last 15 frames, bamboo clips 24: the bamboo is still busy when the second entry starts.
         using var w = new PuzzleWorld(chipClipSeconds: 0.25f, bambooClipSeconds: 0.4f);
@@ -123,7 +123,7 @@ public class LevelProgressTests
     }
 
     [Fact]
-    public void ABambooPlayingAClipOfThePlainNameHoldsTheEntryBack()
+    public void A_bamboo_playing_a_clip_of_the_plain_name_holds_the_entry_back()
     {
         using var w = new PuzzleWorld(chipClipSeconds: 0.25f, bambooClipSeconds: 0.25f);
         LevelProgress lp = Chain(w, figures: true);
@@ -141,7 +141,7 @@ public class LevelProgressTests
     }
 
     [Fact]
-    public void ARunOfTheChainReportsNoUnknownClips()
+    public void A_run_of_the_chain_reports_no_unknown_clips()
     {
         var lines = new List<string>();
         Action<string> previous = AnimationLog.Sink;
@@ -173,7 +173,7 @@ public class LevelProgressTests
     }
 
     [Fact]
-    public void TheChainWaitsForMorePiecesAndGoesOnWhenTheyCome()
+    public void The_chain_waits_for_more_pieces_and_goes_on_when_they_come()
     {
         using var w = new PuzzleWorld(chipClipSeconds: 0.1f, bambooClipSeconds: 0.1f);
         LevelProgress lp = Chain(w, figures: true);
@@ -192,7 +192,7 @@ public class LevelProgressTests
     }
 
     [Fact]
-    public void ThePhasePlayerPlaysEachPhaseOnceFromItsStartingPhase()
+    public void The_phase_player_plays_each_phase_once_from_its_starting_phase()
     {
         using var w = new PuzzleWorld(bambooClipSeconds: 0.1f);
         GameObject figure = w.Figure("Bambus", "bamboo");
@@ -220,7 +220,7 @@ public class LevelProgressTests
     }
 
     [Fact]
-    public void ThePhasePlayerWithAnEmptyListDoesNothing()
+    public void The_phase_player_with_an_empty_list_does_nothing()
     {
         using var w = new PuzzleWorld();
         GameObject figure = w.Figure("Bambus", "bamboo");
@@ -233,7 +233,7 @@ public class LevelProgressTests
     }
 
     [Fact]
-    public void TheDoneEffectIsPushedTowardsPlusX()
+    public void The_done_effect_is_pushed_towards_plus_x()
     {
         using var w = new PuzzleWorld();
         GameObject o = w.Obj("Effekt", Vector3.Zero);

@@ -9,7 +9,7 @@ namespace OwlPuzzle.Tests.Puzzle;
 public class PuzzleAllocationTests
 {
     [Fact]
-    public void CarryingDraggingCountingAndFadingAllocateNothingPerFrame()
+    public void Carrying_dragging_counting_and_fading_allocate_nothing_per_frame()
     {
         using var w = new PuzzleWorld();
         GameObject root = w.Obj("PuzzleObjects", Vector3.Zero);

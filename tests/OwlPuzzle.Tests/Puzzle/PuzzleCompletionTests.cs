@@ -69,7 +69,7 @@ public class PuzzleCompletionTests
     }
 
     [Fact]
-    public void ThePlacedPiecesAreCountedOnceASecondAndReportedToTheLevelProgress()
+    public void The_placed_pieces_are_counted_once_a_second_and_reported_to_the_LevelProgress()
     {
         using var w = new PuzzleWorld(chipClipSeconds: 5f, bambooClipSeconds: 5f);
         Level level = Build(w, 4, progress: true);
@@ -99,7 +99,7 @@ public class PuzzleCompletionTests
     }
 
     [Fact]
-    public void TheCountGoesToTheLevelProgressObjectRatherThanTheOneSetInTheScene()
+    public void The_count_goes_to_the_LevelProgress_object_rather_than_the_one_set_in_the_scene()
     {
         using var w = new PuzzleWorld();
         Level level = Build(w, 2, progress: true);
@@ -116,7 +116,7 @@ public class PuzzleCompletionTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(3)]
-    public void WhenNoPieceIsOpenTheWatcherIsDoneAtTheNextCheckAndStopsChecking(int pieces)
+    public void When_no_piece_is_open_the_watcher_is_done_at_the_next_check_and_stops_checking(int pieces)
     {
         using var w = new PuzzleWorld();
         Level level = Build(w, pieces, progress: false);
@@ -139,7 +139,7 @@ public class PuzzleCompletionTests
     [InlineData(3, 2, 0)]
     [InlineData(1, 1, 1)]
     [InlineData(0, 0, 0)]
-    public void AFinishedLevelIsRememberedInTheStoreUnderDoneAndItsSceneName(int pieces, int placed, int remembered)
+    public void A_finished_level_is_remembered_in_the_store_under_done_and_its_SceneName(int pieces, int placed, int remembered)
     {
         using var w = new PuzzleWorld(scene: NamedLevel);
         Assert.Equal("Level", w.Engine.SceneName);
@@ -156,7 +156,7 @@ public class PuzzleCompletionTests
     }
 
     [Fact]
-    public void TheDoneKeyIsWrittenOnceAtTheCheckThatFindsThePictureComplete()
+    public void The_done_key_is_written_once_at_the_check_that_finds_the_picture_complete()
     {
         using var w = new PuzzleWorld(scene: NamedLevel);
         Level level = Build(w, 2, progress: false);
@@ -173,7 +173,7 @@ public class PuzzleCompletionTests
     }
 
     [Fact]
-    public void AtTheEndTheOwlsFadeOutThePlacesGoAndTheImageFadesIn()
+    public void At_the_end_the_owls_fade_out_the_places_go_and_the_image_fades_in()
     {
         using var w = new PuzzleWorld();
         Level level = Build(w, 2, progress: false);
@@ -213,7 +213,7 @@ public class PuzzleCompletionTests
     }
 
     [Fact]
-    public void WithoutALevelProgressTheBalloonsWakeRightAfterCompletion()
+    public void Without_a_LevelProgress_the_balloons_wake_right_after_completion()
     {
         using var w = new PuzzleWorld();
         Level level = Build(w, 2, progress: false);
@@ -231,7 +231,7 @@ public class PuzzleCompletionTests
     }
 
     [Fact]
-    public void ABalloonGroupFoundByNameIsWokenToo()
+    public void A_balloon_group_found_by_name_is_woken_too()
     {
         using var w = new PuzzleWorld();
         GameObject root = w.Obj("PuzzleObjects", Vector3.Zero);
@@ -246,7 +246,7 @@ public class PuzzleCompletionTests
     }
 
     [Fact]
-    public void TheBalloonsStayAsleepUntilTheWholeChainHasPlayed()
+    public void The_balloons_stay_asleep_until_the_whole_chain_has_played()
     {
         // Each chipmunk clip lasts half a second: the seven entries take about 3.6 s after the last check.
         using var w = new PuzzleWorld(chipClipSeconds: 0.5f, bambooClipSeconds: 0.2f);
@@ -281,7 +281,7 @@ public class PuzzleCompletionTests
     }
 
     [Fact]
-    public void AShortLivedObjectGoesAtTheEndOfTheFirstFrameAfterItsLifetime()
+    public void A_short_lived_object_goes_at_the_end_of_the_first_frame_after_its_lifetime()
     {
         using var w = new PuzzleWorld();
         GameObject plain = w.Obj("Funken", Vector3.Zero);

@@ -50,7 +50,7 @@ public class PuzzleLevelSceneTests
     private static PuzzelObj Piece(PuzzleWorld w, string name) => w.Engine.FindByPath("PuzzleObjects/" + name)!.GetComponent<PuzzelObj>()!;
 
     [Fact]
-    public void TwoPiecesDraggedToTheirPlacesFinishTheLevelAndWakeTheBalloons()
+    public void Two_pieces_dragged_to_their_places_finish_the_level_and_wake_the_balloons()
     {
         using var w = new PuzzleWorld(seed: 12, chipClipSeconds: 0.2f, bambooClipSeconds: 0.2f, scene: Scene);
         w.Frame();

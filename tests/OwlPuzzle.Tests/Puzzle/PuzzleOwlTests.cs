@@ -25,13 +25,13 @@ public class PuzzleOwlTests
     [InlineData(0.71f, 0.7f, "Right")]
     [InlineData(-0.71f, -0.7f, "Left")]
     [InlineData(0f, 0f, "Default")]
-    public void TheFlightClipFollowsTheHeadingWithTheVerticalTestsFirst(float x, float y, string clip)
+    public void The_FlightClip_follows_the_heading_with_the_vertical_tests_first(float x, float y, string clip)
     {
         Assert.Equal(clip, EuleFly.FlightClip(new Vector3(x, y, 0f)));
     }
 
     [Fact]
-    public void AHeadingAlongTheDepthAxisFliesTheDefaultClip()
+    public void A_heading_along_the_depth_axis_flies_the_default_clip()
     {
         Assert.Equal("Default", EuleFly.FlightClip(new Vector3(0f, 0f, 1f)));
         Assert.Equal("Default", EuleFly.FlightClip(new Vector3(0.6f, 0.6f, 0.53f)));
@@ -44,7 +44,7 @@ public class PuzzleOwlTests
     [InlineData(PieceState.Placed, true)]
     [InlineData(PieceState.None, true)]
     [InlineData(PieceState.Destroyed, true)]
-    public void NewTargetsLieAtWholeOffsetsAboutTheStartOrFarAboveIt(PieceState state, bool leaving)
+    public void New_targets_lie_at_whole_offsets_about_the_start_or_far_above_it(PieceState state, bool leaving)
     {
         using var w = new PuzzleWorld(seed: 3);
         Vector3 start = new(10f, 20f, 3f);
@@ -89,7 +89,7 @@ public class PuzzleOwlTests
     [InlineData(0f, -500f, "Up")]
     [InlineData(-4000f, -4000f, "Up")]
     [InlineData(4000f, 4000f, "Down")]
-    public void TheOwlBlendsTheClipOfItsHeadingAtASpeedThatGrowsWithTheDistance(float dx, float dy, string clip)
+    public void The_owl_blends_the_clip_of_its_heading_at_a_speed_that_grows_with_the_distance(float dx, float dy, string clip)
     {
         using var w = new PuzzleWorld(seed: 5);
         PuzzelObj piece = w.Piece("Kopf", new Vector3(0f, -100f, 0f));
@@ -116,7 +116,7 @@ public class PuzzleOwlTests
     [InlineData(30f, 0.3f)]
     [InlineData(50f, 0.5f)]
     [InlineData(300f, 3f)]
-    public void ThePullGrowsWithTheDistanceButIsNeverBelowThreeTenths(float distance, float factor)
+    public void The_pull_grows_with_the_distance_but_is_never_below_three_tenths(float distance, float factor)
     {
         using var w = new PuzzleWorld(seed: 8);
         PuzzelObj piece = w.Piece("Kopf", new Vector3(100f, -100f, 0f));
@@ -144,7 +144,7 @@ public class PuzzleOwlTests
     [InlineData(5f, "Up")]
     [InlineData(9f, "Up")]
     [InlineData(15f, "Right")]
-    public void WithinTenUnitsOfItsTargetTheOwlPicksANewOneAtOnce(float distance, string nextClip)
+    public void Within_ten_units_of_its_target_the_owl_picks_a_new_one_at_once(float distance, string nextClip)
     {
         using var w = new PuzzleWorld(seed: 8);
         PuzzelObj piece = w.Piece("Kopf", new Vector3(100f, -100f, 0f));
@@ -165,7 +165,7 @@ public class PuzzleOwlTests
     }
 
     [Fact]
-    public void AnOwlWithoutAPieceFliesUpOutOfThePicture()
+    public void An_owl_without_a_piece_flies_up_out_of_the_picture()
     {
         using var w = new PuzzleWorld();
         EuleFly owl = w.Owl("Eule", new Vector3(-100f, 0f, 0f), null, body: true);
@@ -178,7 +178,7 @@ public class PuzzleOwlTests
     }
 
     [Fact]
-    public void TheOwlCarriesItsPieceAtTheSetUpOffsetKeepingThePiecesDepth()
+    public void The_owl_carries_its_piece_at_the_SetUp_offset_keeping_the_pieces_depth()
     {
         using var w = new PuzzleWorld();
         PuzzelObj piece = w.Piece("Kopf", new Vector3(10f, 20f, 5f));
@@ -196,7 +196,7 @@ public class PuzzleOwlTests
     }
 
     [Fact]
-    public void WhileThePieceIsDraggedTheOwlLeavesItToTheFinger()
+    public void While_the_piece_is_dragged_the_owl_leaves_it_to_the_finger()
     {
         using var w = new PuzzleWorld();
         PuzzelObj piece = w.Piece("Kopf", Vector3.Zero);
@@ -210,7 +210,7 @@ public class PuzzleOwlTests
     }
 
     [Fact]
-    public void AfterAMissedDropTheOwlHeadsForTheDroppedPiece()
+    public void After_a_missed_drop_the_owl_heads_for_the_dropped_piece()
     {
         using var w = new PuzzleWorld(seed: 9);
         PuzzelObj piece = w.Piece("Kopf", Vector3.Zero);
@@ -233,7 +233,7 @@ public class PuzzleOwlTests
     }
 
     [Fact]
-    public void OnceThePieceIsPlacedTheOwlLetsGoAndLeavesUpwards()
+    public void Once_the_piece_is_placed_the_owl_lets_go_and_leaves_upwards()
     {
         using var w = new PuzzleWorld(seed: 4);
         PuzzelObj piece = w.Piece("Kopf", Vector3.Zero);
@@ -264,7 +264,7 @@ public class PuzzleOwlTests
 
     [Theory]
     [MemberData(nameof(TapDistances))]
-    public void ATapPushesTheOwlAwayOnlyWithin250Units(float distance, bool pushed)
+    public void A_tap_pushes_the_owl_away_only_within_250_units(float distance, bool pushed)
     {
         Vector3 tapped = OwlVelocityAfterTap(new Vector2(-distance, 0f));
         Vector3 untouched = OwlVelocityAfterTap(null);
@@ -281,7 +281,7 @@ public class PuzzleOwlTests
     }
 
     [Fact]
-    public void ATapPushesHarderTheNearerItIsAndAwayFromTheTapPoint()
+    public void A_tap_pushes_harder_the_nearer_it_is_and_away_from_the_tap_point()
     {
         Vector3 untouched = OwlVelocityAfterTap(null);
         Vector3 near = OwlVelocityAfterTap(new Vector2(-60f, 0f)) - untouched;

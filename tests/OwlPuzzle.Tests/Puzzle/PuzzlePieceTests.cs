@@ -43,7 +43,7 @@ public class PuzzlePieceTests
 
     [Theory]
     [MemberData(nameof(DropCases))]
-    public void ADropSnapsOnlyStrictlyInsideTheRadiusOfItsOwnPlace(string @case, string placeName, float dx, float dy, float dz, bool placed)
+    public void A_drop_snaps_only_strictly_inside_the_radius_of_its_own_place(string @case, string placeName, float dx, float dy, float dz, bool placed)
     {
         (PuzzleWorld w, PuzzelObj piece, _, GameObject places) = Level();
         using (w)
@@ -83,7 +83,7 @@ public class PuzzlePieceTests
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void TheSnapRadiusIsStrict(bool radiusAboveDistance, bool placed)
+    public void The_snap_radius_is_strict(bool radiusAboveDistance, bool placed)
     {
         (PuzzleWorld w, PuzzelObj piece, _, GameObject places) = Level();
         using (w)
@@ -102,7 +102,7 @@ public class PuzzlePieceTests
     }
 
     [Fact]
-    public void EveryEquallyNamedPlaceInRangeSpawnsAnEffectAndTheLastOneIsTheTarget()
+    public void Every_equally_named_place_in_range_spawns_an_effect_and_the_last_one_is_the_target()
     {
         (PuzzleWorld w, PuzzelObj piece, _, GameObject places) = Level(seed: 11);
         using (w)
@@ -137,7 +137,7 @@ public class PuzzlePieceTests
     }
 
     [Fact]
-    public void WithoutAnyPlacesEveryDropIsAMiss()
+    public void Without_any_places_every_drop_is_a_miss()
     {
         var w = new PuzzleWorld();
         using (w)
@@ -158,7 +158,7 @@ public class PuzzlePieceTests
     [InlineData(EffektFiles.Missing)]
     [InlineData(EffektFiles.Broken)]
     [InlineData(EffektFiles.BadReference)]
-    public void WithoutUsableEffectTemplatesThePieceIsStillPlaced(EffektFiles effekts)
+    public void Without_usable_effect_templates_the_piece_is_still_placed(EffektFiles effekts)
     {
         using var w = new PuzzleWorld(effekts: effekts);
         PuzzelObj piece = w.Piece("Kopf", Start3);
@@ -181,7 +181,7 @@ public class PuzzlePieceTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ADragThatDoesNotHoldThePieceNeverPlacesIt(bool onAnotherPiece)
+    public void A_drag_that_does_not_hold_the_piece_never_places_it(bool onAnotherPiece)
     {
         (PuzzleWorld w, PuzzelObj piece, _, GameObject places) = Level();
         using (w)
@@ -213,7 +213,7 @@ public class PuzzlePieceTests
 
     [Theory]
     [MemberData(nameof(PickUpCases))]
-    public void APieceIsPickedUpOnlyWhenItIsTheNearestColliderUnderTheFinger(string @case, float? otherZ, bool picked)
+    public void A_piece_is_picked_up_only_when_it_is_the_nearest_collider_under_the_finger(string @case, float? otherZ, bool picked)
     {
         (PuzzleWorld w, PuzzelObj piece, _, _) = Level();
         using (w)
@@ -232,7 +232,7 @@ public class PuzzlePieceTests
     }
 
     [Fact]
-    public void TheFingerMovesThePieceInThePicturePlaneKeepingItsDepth()
+    public void The_finger_moves_the_piece_in_the_picture_plane_keeping_its_depth()
     {
         var w = new PuzzleWorld();
         using (w)
@@ -256,7 +256,7 @@ public class PuzzlePieceTests
     }
 
     [Fact]
-    public void ATapOnAPieceDoesNothing()
+    public void A_tap_on_a_piece_does_nothing()
     {
         (PuzzleWorld w, PuzzelObj piece, EuleFly owl, _) = Level();
         using (w)
@@ -273,7 +273,7 @@ public class PuzzlePieceTests
     }
 
     [Fact]
-    public void APlacedPieceIsNeverPickedUpAgainNorMovedByItsOwl()
+    public void A_placed_piece_is_never_picked_up_again_nor_moved_by_its_owl()
     {
         (PuzzleWorld w, PuzzelObj piece, EuleFly owl, GameObject places) = Level();
         using (w)
@@ -299,7 +299,7 @@ public class PuzzlePieceTests
     }
 
     [Fact]
-    public void ASecondFingerTakesThePieceOverAndTheFirstFingerIsThenIgnored()
+    public void A_second_finger_takes_the_piece_over_and_the_first_finger_is_then_ignored()
     {
         (PuzzleWorld w, PuzzelObj piece, _, GameObject places) = Level();
         using (w)
@@ -330,7 +330,7 @@ public class PuzzlePieceTests
     }
 
     [Fact]
-    public void AfterAMissThePieceChasesTheMovingOwlAndIsCarriedOnArrival()
+    public void After_a_miss_the_piece_chases_the_moving_owl_and_is_carried_on_arrival()
     {
         (PuzzleWorld w, PuzzelObj piece, EuleFly owl, _) = Level();
         using (w)
@@ -367,7 +367,7 @@ public class PuzzlePieceTests
     }
 
     [Fact]
-    public void ThePieceEasesFromFarAndStepsFiveUnitsAFrameNearItsTarget()
+    public void The_piece_eases_from_far_and_steps_five_units_a_frame_near_its_target()
     {
         (PuzzleWorld w, PuzzelObj piece, _, GameObject places) = Level();
         using (w)
@@ -409,7 +409,7 @@ public class PuzzlePieceTests
     }
 
     [Fact]
-    public void AfterAMissTheScaleEasesBackAndSnapsToTheStartSize()
+    public void After_a_miss_the_scale_eases_back_and_snaps_to_the_start_size()
     {
         var w = new PuzzleWorld();
         using (w)

@@ -11,7 +11,7 @@ public sealed class AllAnimalsPuzzleStackTests : IClassFixture<RecordsContent>
     public AllAnimalsPuzzleStackTests(RecordsContent content) => _content = content;
 
     [Fact]
-    public void FirstLaunchHasTheStartingFoodAndEveryPieceMissing()
+    public void First_launch_has_the_starting_food_and_every_piece_missing()
     {
         PreferencesStore prefs = RecordsContent.Store("");
         using Engine engine = _content.Started(prefs, seed: 12345);
@@ -38,7 +38,7 @@ public sealed class AllAnimalsPuzzleStackTests : IClassFixture<RecordsContent>
     [InlineData("@2,49=0", "49")]
     [InlineData("@1,0=0,17=0,18=2", "0,17")]
     [InlineData("0=1,1=2,2=3,3=-5,48=1", "4-47,49")]
-    public void GetPuzzleNrDrawsAmongTheMissingPiecesInAscendingOrder(string stored, string missing)
+    public void Each_getPuzzleNr_draws_among_the_missing_pieces_in_ascending_order(string stored, string missing)
     {
         PreferencesStore prefs = RecordsContent.Store(Slots(stored));
         using Engine engine = _content.Started(prefs, seed: 77);
@@ -64,7 +64,7 @@ public sealed class AllAnimalsPuzzleStackTests : IClassFixture<RecordsContent>
     [InlineData(1, "displayed", 2)]
     [InlineData(9, "found", 1)]
     [InlineData(-3, "displayed", 2)]
-    public void SavesWriteTheOneSlotThroughToTheStore(int? stored, string call, int after)
+    public void Saves_write_the_one_slot_through_to_the_store(int? stored, string call, int after)
     {
         PreferencesStore prefs = _content.StoreFile(stored.HasValue ? $"PuzzleStack7={stored}" : "");
         using Engine engine = _content.Started(prefs);
@@ -97,7 +97,7 @@ public sealed class AllAnimalsPuzzleStackTests : IClassFixture<RecordsContent>
     [InlineData(51)]
     [InlineData(int.MinValue)]
     [InlineData(int.MaxValue)]
-    public void ASlotNumberOutOfRangeChangesAndStoresNothing(int nr)
+    public void A_slot_number_out_of_range_changes_and_stores_nothing(int nr)
     {
         PreferencesStore prefs = _content.StoreFile("PuzzleStack0=2,PuzzleStack49=1");
         using Engine engine = _content.Started(prefs);
@@ -115,7 +115,7 @@ public sealed class AllAnimalsPuzzleStackTests : IClassFixture<RecordsContent>
     }
 
     [Fact]
-    public void SlotValuesLoadUnderTheirDecimalKeys()
+    public void Slot_values_load_under_their_decimal_keys()
     {
         var stored = new List<string>();
         for (int n = 0; n < 50; n++)

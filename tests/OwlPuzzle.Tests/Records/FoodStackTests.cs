@@ -20,7 +20,7 @@ public sealed class FoodStackTests : IClassFixture<RecordsContent>
     [InlineData("Bananen=-2,Hammel=-1,Steak=-7,Honig=-2", "0/0/0/0 | 0/0/0/0", "-2/-1/-7/-2 | -/-/-/-")]
     // counts on the owls are never clamped
     [InlineData("BananenOnEule=-2,HammelOnEule=-1,SteakOnEule=-3,HonigOnEule=-4", "3/1/2/2 | -2/-1/-3/-4", "-/-/-/- | -2/-1/-3/-4")]
-    public void SetupLoadsTheStoreAndHoldsNegativeStockAsZero(string stored, string counts, string storedAfter)
+    public void Setup_loads_the_store_and_holds_negative_stock_as_zero(string stored, string counts, string storedAfter)
     {
         PreferencesStore prefs = _content.StoreFile(stored);
         using Engine engine = _content.Started(prefs);
@@ -61,7 +61,7 @@ public sealed class FoodStackTests : IClassFixture<RecordsContent>
     [InlineData("", "eule Honig; stack Honig", "3/1/2/3 | 0/0/0/0")]
     // nFoodType and values outside the enum change nothing
     [InlineData("", "eule nFoodType; stack nFoodType; eule -1; stack -1; eule 99; stack 99", "3/1/2/2 | 0/0/0/0")]
-    public void OwlsCarryFoodToTheStock(string stored, string calls, string counts)
+    public void Owls_carry_food_to_the_stock(string stored, string calls, string counts)
     {
         PreferencesStore prefs = _content.StoreFile(stored);
         using Engine engine = _content.Started(prefs);
@@ -107,7 +107,7 @@ public sealed class FoodStackTests : IClassFixture<RecordsContent>
     [InlineData("", "Food", "3/1/2/2 | 0/0/0/0")]
     [InlineData("", "Owl", "3/1/2/2 | 0/0/0/0")]
     [InlineData("Bananen=5", null, "5/1/2/2 | 0/0/0/0")]
-    public void EatFoodTakesTheKindByLayerAndAlwaysSaves(string stored, string? layer, string counts)
+    public void EatFood_takes_the_kind_by_layer_and_always_saves(string stored, string? layer, string counts)
     {
         PreferencesStore prefs = _content.StoreFile(stored);
         using Engine engine = _content.Started(prefs);

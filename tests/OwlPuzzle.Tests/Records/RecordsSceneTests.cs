@@ -19,7 +19,7 @@ public sealed class RecordsSceneTests : IClassFixture<RecordsContent>
     [InlineData("ReaderFirst")]
     [InlineData("Nested")]
     [InlineData("TwoCopies")]
-    public void AReaderMadeBeforeTheRecordsMeetsThemLoaded(string scene)
+    public void A_reader_made_before_the_records_meets_them_loaded(string scene)
     {
         PreferencesStore prefs = RecordsContent.Store(Stored);
         using Engine engine = _content.NewEngine(prefs);
@@ -57,7 +57,7 @@ public sealed class RecordsSceneTests : IClassFixture<RecordsContent>
     [InlineData("ReaderFirst", "Nested")]
     [InlineData("Nested", "TwoCopies")]
     [InlineData("Records", "ReaderFirst")]
-    public void ASecondSceneLoadLeavesTheSurvivingRecordsUntouched(string first, string second)
+    public void A_second_scene_load_leaves_the_surviving_records_untouched(string first, string second)
     {
         PreferencesStore prefs = RecordsContent.Store(Stored);
         using Engine engine = _content.Started(prefs, first);
@@ -93,7 +93,7 @@ public sealed class RecordsSceneTests : IClassFixture<RecordsContent>
     }
 
     [Fact]
-    public void ARecordNotSetUpOrRemovedTakesNoChanges()
+    public void A_record_not_SetUp_or_removed_takes_no_changes()
     {
         PreferencesStore prefs = _content.StoreFile("Bananen=7,PuzzleStack5=1");
         using Engine engine = _content.NewEngine(prefs);
@@ -125,7 +125,7 @@ public sealed class RecordsSceneTests : IClassFixture<RecordsContent>
     }
 
     [Fact]
-    public void EachRunOfTheAppHasItsOwnClassWideFlags()
+    public void Each_run_of_the_app_has_its_own_class_wide_flags()
     {
         using Engine first = _content.Started(RecordsContent.Store("Bananen=5,PuzzleStack1=1"), "Records");
         using Engine second = _content.Started(RecordsContent.Store("Bananen=6,PuzzleStack2=2"), "ReaderFirst");
@@ -141,7 +141,7 @@ public sealed class RecordsSceneTests : IClassFixture<RecordsContent>
     }
 
     [Fact]
-    public void TheStateDumpShowsTheRecordFieldsButNoClassWideFlag()
+    public void The_StateDump_shows_the_record_fields_but_no_class_wide_flag()
     {
         using Engine engine = _content.Started(RecordsContent.Store("PuzzleStack2=1,Honig=5,SteakOnEule=-1"), "Records");
 

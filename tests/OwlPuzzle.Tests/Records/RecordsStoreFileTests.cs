@@ -21,7 +21,7 @@ public sealed class RecordsStoreFileTests : IClassFixture<RecordsContent>
     [InlineData("found 7", "PuzzleStack7=1")]
     [InlineData("found 0", "PuzzleStack0=1")]
     [InlineData("displayed 49", "PuzzleStack49=2")]
-    public void EverySaveIsHandedToTheWriterByTheCallAndInTheFileOnceItIsDone(string call, string ints)
+    public void Every_save_is_handed_to_the_writer_by_the_call_and_in_the_file_once_it_is_done(string call, string ints)
     {
         PreferencesStore prefs = _content.StoreFile("");
         using Engine engine = _content.Started(prefs);
@@ -65,7 +65,7 @@ public sealed class RecordsStoreFileTests : IClassFixture<RecordsContent>
     }
 
     [Fact]
-    public void ASecondRunLoadsWhatTheFirstStored()
+    public void A_second_run_loads_what_the_first_stored()
     {
         string dir = _content.NewFolder();
         string prefsFile = Path.Combine(dir, "prefs.json");

@@ -54,7 +54,7 @@ public class CodeWarmUpTests
     }
 
     [Fact]
-    public void PreparesWhatCanBeCompiledAndRunsNothing()
+    public void Prepares_what_can_be_compiled_and_runs_nothing()
     {
         Touched.Count = 0;
         int prepared = CodeWarmUp.Prepare([typeof(WithStaticConstructor), typeof(Plain), typeof(Base), typeof(Open<>), typeof(IThing)]);
@@ -65,7 +65,7 @@ public class CodeWarmUpTests
     }
 
     [Fact]
-    public async Task StartsOncePerAssemblyAndEnds()
+    public async Task Starts_once_per_assembly_and_ends()
     {
         Task first = CodeWarmUp.Start(typeof(CodeWarmUpTests).Assembly);
         Task second = CodeWarmUp.Start(typeof(CodeWarmUpTests).Assembly);

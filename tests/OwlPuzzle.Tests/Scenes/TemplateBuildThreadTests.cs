@@ -38,7 +38,7 @@ public sealed class TemplateBuildThreadTests : IDisposable
     }
 
     [Fact]
-    public void EnginesOnTwoThreadsBuildTheSameTemplateAtOnce()
+    public void Engines_on_two_threads_build_the_same_template_at_once()
     {
         using Engine here = GameSetup.NewEngine(new ContentLibrary(_root), 1);
         using Engine there = GameSetup.NewEngine(new ContentLibrary(_root), 2);
