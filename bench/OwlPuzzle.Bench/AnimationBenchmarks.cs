@@ -18,8 +18,8 @@ public class AnimationBenchmarks
         var tracks = new System.Text.StringBuilder();
         for (int i = 0; i < 12; i++)
         {
-            bones.Append(i == 0 ? "" : ",").Append($$"""{ "name": "b{{i}}"{{(i > 0 ? $", \"parent\": \"b{i - 1}\"" : "")}}, "x": {{i}} }""");
-            tracks.Append(i == 0 ? "" : ",").Append($$"""
+            bones.Append(i == 0 ? "" : ",").Append(System.Globalization.CultureInfo.InvariantCulture, $$"""{ "name": "b{{i}}"{{(i > 0 ? $", \"parent\": \"b{i - 1}\"" : "")}}, "x": {{i}} }""");
+            tracks.Append(i == 0 ? "" : ",").Append(System.Globalization.CultureInfo.InvariantCulture, $$"""
                 "b{{i}}": [ { "t": 0, "x": 0, "rotation": 0 }, { "t": 0.25, "rotation": 10, "y": 3 }, { "t": 0.5, "x": 4, "rotation": -5 },
                             { "t": 0.75, "rotation": 8, "y": 0 }, { "t": 1, "x": 0, "rotation": 0 } ]
                 """);

@@ -116,7 +116,7 @@ public static class SideBySide
     }
 
     /// <summary>The main menu, every level, the loading scene and the sample: every scene of the content.</summary>
-    private static IEnumerable<string> RealScenes(ContentLibrary content)
+    private static List<string> RealScenes(ContentLibrary content)
     {
         var names = new List<string>(content.SceneNames);
         names.Sort(StringComparer.Ordinal);

@@ -9,7 +9,7 @@ namespace OwlPuzzle.Bench.Physics;
 /// each other, a kinematic piece following the pointer, and the pointer's pick ray.
 /// </summary>
 [MemoryDiagnoser]
-public class PhysicsBenchmarks
+public class PhysicsBenchmarks : IDisposable
 {
     private PhysicsWorld _world = null!;
     private PhysicsBody _dragged = null!;
@@ -53,7 +53,11 @@ public class PhysicsBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _world.Dispose();
+    public void Dispose()
+    {
+        _world?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark]
     public int Frame()

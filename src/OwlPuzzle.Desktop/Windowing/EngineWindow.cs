@@ -12,7 +12,7 @@ namespace OwlPuzzle.Desktop.Windowing;
 /// by depth, sprites on the "UI" layer are drawn over the world by the widget camera, mouse and touch go
 /// to the gesture source, Escape is the back key.
 /// </summary>
-public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudioOutput
+public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudioOutput, IDisposable
 {
     private Engine _engine = null!;
     private FrameDriver _driver = null!;
@@ -30,6 +30,9 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         _drawList?.Dispose();
         _drawList = new EngineDrawList(engine);
     }
+
+    /// <summary>Stops following the engine's components (the runner does this when the run ends).</summary>
+    public void Dispose() => _drawList?.Dispose();
 
     /// <summary>The window's own option: keep the number of frames stepped in a file (for tests that drive the real pointer).</summary>
     public const string FrameFileOption = "--frame-file";

@@ -195,7 +195,7 @@ internal sealed class PictureStore
         return h ^ (ulong)data.Length;
     }
 
-    byte[]? ReadAll(string path, long expected)
+    static byte[]? ReadAll(string path, long expected)
     {
         try
         {

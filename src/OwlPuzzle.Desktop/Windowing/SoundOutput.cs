@@ -94,7 +94,8 @@ internal sealed unsafe class SoundOutput : IDisposable
 
         try
         {
-            SetAlsaErrorHandler(&DropAlsaError);
+            // A refused handler leaves ALSA writing to stderr as before; there is nothing else to do about it.
+            _ = SetAlsaErrorHandler(&DropAlsaError);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -18,7 +18,7 @@ public class SoundSynthTests
     static SoundClip Make(string sound)
     {
         string[] parts = sound.Split(' ');
-        int n = parts.Length > 1 ? int.Parse(parts[1]) : 0;
+        int n = parts.Length > 1 ? int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
         return parts[0] switch
         {
             "pop" => SoundSynth.BalloonPop(n),

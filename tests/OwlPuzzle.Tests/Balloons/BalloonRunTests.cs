@@ -20,7 +20,7 @@ public sealed class BalloonRunTests : IClassFixture<BalloonContent>
     public BalloonRunTests(BalloonContent content) => _content = content;
 
     /// <summary>A store file with these integers.</summary>
-    private string StoreFile(string folder, string name, IReadOnlyDictionary<string, int> ints)
+    private static string StoreFile(string folder, string name, IReadOnlyDictionary<string, int> ints)
     {
         string path = Path.Combine(folder, name);
         var prefs = PreferencesStore.Open(path);
@@ -91,7 +91,7 @@ public sealed class BalloonRunTests : IClassFixture<BalloonContent>
         return code;
     }
 
-    private static IEnumerable<JsonElement> Objects(JsonDocument dump) => dump.RootElement.GetProperty("objects").EnumerateArray();
+    private static JsonElement.ArrayEnumerator Objects(JsonDocument dump) => dump.RootElement.GetProperty("objects").EnumerateArray();
 
     private static JsonElement? Component(JsonElement obj, string type)
     {

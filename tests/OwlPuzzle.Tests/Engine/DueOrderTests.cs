@@ -6,8 +6,8 @@ namespace OwlPuzzle.Tests.EngineTests;
 /// its number, the due time and scheduling place of the call that ran, and the place it ran in.</summary>
 public sealed class TestChime : Component
 {
-    public static long Scheduled;
-    public static long Rung;
+    private static long _scheduled;
+    private static long _rung;
     public int id;
     public float[] delays = [0.1f];
     public List<(long Frame, int Id, double Due, long Place, long Ran)> log = new();
@@ -19,13 +19,13 @@ public sealed class TestChime : Component
     {
         float delay = delays[_next++ % delays.Length];
         _due = Engine.Time.TimeSinceStartPrecise + Math.Max(0f, delay);
-        _place = Scheduled++;
+        _place = _scheduled++;
         Invoke(nameof(Ring), delay);
     }
 
     private void Ring()
     {
-        log.Add((Engine.Time.FrameCount, id, _due, _place, Rung++));
+        log.Add((Engine.Time.FrameCount, id, _due, _place, _rung++));
         Arm();
     }
 }
@@ -196,7 +196,7 @@ public class DueOrderTests
         Assert.Equal(3, engine.Timers.PendingCount);
         engine.Run(30);
 
-        Assert.Equal([31L], keep.again);
+        Assert.Equal([31L], keep.repeats);
         Assert.Equal(3, engine.Timers.PendingCount);
         Assert.True(keep.IsInvoking("Ping") && keep.IsInvoking("Pong"));
         Assert.False(many[0].IsInvoking("Ping") || many[0].IsInvoking("Pong"));

@@ -13,7 +13,11 @@ public abstract class DisposeRecorder(List<string> disposed) : IFrameSystem, IDi
     {
     }
 
-    public void Dispose() => disposed.Add(GetType().Name);
+    public void Dispose()
+    {
+        disposed.Add(GetType().Name);
+        GC.SuppressFinalize(this);
+    }
 }
 
 public sealed class FirstSystem(List<string> disposed) : DisposeRecorder(disposed);

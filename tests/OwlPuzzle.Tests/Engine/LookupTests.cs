@@ -104,7 +104,9 @@ public class LookupTests
 
         Assert.Null(root.GetComponent<TestProbe>());
         Assert.Same(rootFields, root.GetComponent<TestFields>());
+#pragma warning disable CA2263 // the lookup by Type is the one under test here
         Assert.Same(rootFields, root.GetComponent(typeof(TestFields)));
+#pragma warning restore CA2263
         Assert.Same(rootFields, root.GetComponent<Component>());
         // Depth first in child order: the left leaf comes before the right child.
         Assert.Same(leafProbe, root.GetComponentInChildren<TestProbe>());

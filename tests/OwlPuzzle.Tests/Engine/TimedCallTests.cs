@@ -7,7 +7,7 @@ public sealed class TestTimed : Component
 {
     public List<long> pings = new();
     public List<long> pongs = new();
-    public List<long> again = new();
+    public List<long> repeats = new();
     public float againDelay = 0.1f;
 
     private void Ping() => pings.Add(Engine.Time.FrameCount);
@@ -17,7 +17,7 @@ public sealed class TestTimed : Component
     /// <summary>Arms itself anew every time it runs.</summary>
     public void Again()
     {
-        again.Add(Engine.Time.FrameCount);
+        repeats.Add(Engine.Time.FrameCount);
         Invoke(nameof(Again), againDelay);
     }
 }
@@ -86,7 +86,7 @@ public class TimedCallTests
         engine.Run(61);
 
         // Each run arms the next from its own frame's time: 15 frames apart.
-        Assert.Equal([15, 30, 45, 60], t.again);
+        Assert.Equal([15, 30, 45, 60], t.repeats);
     }
 
     [Fact]

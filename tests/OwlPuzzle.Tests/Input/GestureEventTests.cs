@@ -76,7 +76,10 @@ public class GestureEventTests
 
     private sealed class Filler
     {
+        // An instance method: every filler is a handler of its own, not the same delegate again.
+#pragma warning disable CA1822
         public void Handle(TapEvent e) { }
+#pragma warning restore CA1822
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public sealed class ScriptedInputTests : IDisposable
 
         // The same moves through the window's input edge, as the mouse reports them.
         using Engine mouse = NewEngine();
-        var window = new EngineWindow();
+        using var window = new EngineWindow();
         window.Attach(mouse, new FrameDriver(mouse, InputScript.Empty, 30));
         for (int frame = 1; frame <= 30; frame++)
         {

@@ -61,7 +61,7 @@ public sealed class LevelRunnerTests : IDisposable
         return new Vector2(float.Parse(box[2], CultureInfo.InvariantCulture), float.Parse(box[3], CultureInfo.InvariantCulture));
     }
 
-    private static IEnumerable<JsonElement> Objects(JsonElement dump) => dump.GetProperty("objects").EnumerateArray();
+    private static JsonElement.ArrayEnumerator Objects(JsonElement dump) => dump.GetProperty("objects").EnumerateArray();
 
     private static JsonElement? Object(JsonElement dump, string path)
     {

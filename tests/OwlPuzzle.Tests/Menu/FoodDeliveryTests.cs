@@ -56,7 +56,7 @@ public sealed class FoodDeliveryTests : IDisposable
         for (int n = 1; n <= count; n++)
         {
             Vector3 p = at?.Invoke(n) ?? new Vector3(20 * n, 0, 0);
-            s.Append($$"""{"name": "{{n}}", "position": [{{p.X}}, {{p.Y}}, {{p.Z}}]},""");
+            s.Append(System.Globalization.CultureInfo.InvariantCulture, $$"""{"name": "{{n}}", "position": [{{p.X}}, {{p.Y}}, {{p.Z}}]},""");
         }
         return s.ToString();
     }

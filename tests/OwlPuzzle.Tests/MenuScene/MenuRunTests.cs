@@ -85,7 +85,7 @@ public sealed class MenuRunTests : IDisposable
         return d.RootElement.Clone();
     }
 
-    private static IEnumerable<JsonElement> Objects(JsonElement dump) => dump.GetProperty("objects").EnumerateArray();
+    private static JsonElement.ArrayEnumerator Objects(JsonElement dump) => dump.GetProperty("objects").EnumerateArray();
 
     private static JsonElement Object(JsonElement dump, string path) =>
         Objects(dump).FirstOrDefault(o => o.GetProperty("path").GetString() == path) is { ValueKind: JsonValueKind.Object } o

@@ -146,14 +146,14 @@ public class RayCastTests
             "box 20 turned 45°" => world.AddBox(null, Vector3.Zero, new Vector3(20f), 0, null),
             _ => world.AddBox(null, Vector3.Zero, new Vector3(50f, 50f, 0f), 0, null),
         };
-        if (shape.EndsWith("45°"))
+        if (shape.EndsWith("45°", StringComparison.Ordinal))
         {
             collider.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
         }
 
         bool hit = world.RayCast(new Vector3(x, 0f, -100f), Forward, uint.MaxValue, out RayHit result);
         Assert.Equal(expectedDistance >= 0f, hit);
-        if (hit && !shape.EndsWith("45°"))
+        if (hit && !shape.EndsWith("45°", StringComparison.Ordinal))
         {
             Close(expectedDistance, result.Distance, 1e-4);
         }

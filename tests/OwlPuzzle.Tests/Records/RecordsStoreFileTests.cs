@@ -48,10 +48,10 @@ public sealed class RecordsStoreFileTests : IClassFixture<RecordsContent>
                 food.EatFood(snack);
                 break;
             case "found":
-                puzzles.SavePuzzelFound(int.Parse(parts[1]));
+                puzzles.SavePuzzelFound(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
                 break;
             default:
-                puzzles.SavePuzzleDisplayed(int.Parse(parts[1]));
+                puzzles.SavePuzzleDisplayed(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
                 break;
         }
 

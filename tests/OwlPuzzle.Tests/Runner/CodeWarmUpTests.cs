@@ -20,7 +20,10 @@ public class CodeWarmUpTests
             Value = 1;
         }
 
+        // An instance method that reads the static field: preparing it must not run the initialiser.
+#pragma warning disable CA1822
         public int Read() => Value + 1;
+#pragma warning restore CA1822
     }
 
     private sealed class Plain

@@ -129,7 +129,7 @@ public sealed class LocalHttpServer : IDisposable
             string value = line[(colon + 1)..].Trim();
             if (name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
             {
-                length = Math.Min(int.Parse(value), 1024 * 1024);
+                length = Math.Min(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture), 1024 * 1024);
             }
             else if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
             {

@@ -37,19 +37,19 @@ internal static class WindowCloseRequest
             {
                 throw new Xunit.Sdk.XunitException($"XSendEvent to window {window} failed");
             }
-            XSync(display, false);
+            _ = XSync(display, false);
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 
-    [DllImport(X11)]
-    private static extern IntPtr XOpenDisplay(string name);
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
 
-    [DllImport(X11)]
-    private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern ulong XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, bool onlyIfExists);
 
     [DllImport(X11)]
     private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long eventMask, long[] ev);

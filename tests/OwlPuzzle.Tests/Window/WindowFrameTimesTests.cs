@@ -37,7 +37,7 @@ public sealed class WindowFrameTimesTests : IDisposable
             "no DISPLAY: a real window needs an X display (the test command starts Xvfb when there is none)");
         string times = Path.Combine(_dir, "times.json");
         DesktopProcess.Result r = DesktopProcess.Run(
-            ["--frames", Frames.ToString(), "--seed", "3", "--frame-times", times, "--prefs", Path.Combine(_dir, "prefs.json")],
+            ["--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3", "--frame-times", times, "--prefs", Path.Combine(_dir, "prefs.json")],
             new Dictionary<string, string> { [OwlPuzzle.Desktop.Windowing.PictureStore.FolderVariable] = Path.Combine(_dir, "cache") });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 

@@ -294,7 +294,7 @@ public sealed class TextRasterizer : IDisposable
 
             if (shown++ < 8)
             {
-                fresh.Append(fresh.Length == 0 ? "" : ", ").Append($"U+{cp:X4}");
+                fresh.Append(fresh.Length == 0 ? "" : ", ").Append(System.Globalization.CultureInfo.InvariantCulture, $"U+{cp:X4}");
             }
         }
         _missing.Clear();
@@ -305,7 +305,7 @@ public sealed class TextRasterizer : IDisposable
 
         if (shown > 8)
         {
-            fresh.Append($" and {shown - 8} more");
+            fresh.Append(System.Globalization.CultureInfo.InvariantCulture, $" and {shown - 8} more");
         }
 
         string sample = text.Length > 40 ? text[..40] + "..." : text;

@@ -104,6 +104,8 @@ public static class Runner
         {
             return BadUsage;
         }
+        // The window the factory made is the run's own.
+        using var ownWindow = window as IDisposable;
 
         // Done before the game's first physics world: both take their body ids from one counter.
         physicsWarmUp.Wait();

@@ -91,6 +91,7 @@ public sealed class ParallaxScroller
 
     /// <summary>The layer's movement for an input movement, before the base speed: input × the layer's
     /// factor. A factor that is not a finite number counts as 0.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The scroller's own API: game components ask the scene's scroller for it.")]
     public Vector2 RawScrollVector(ParallaxLayer layer, Vector2 input)
     {
         ArgumentNullException.ThrowIfNull(layer);

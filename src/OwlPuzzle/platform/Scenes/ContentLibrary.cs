@@ -121,7 +121,7 @@ public sealed class ContentLibrary
 
     private bool IsLayer(string name) => _layers.ContainsKey(name) || new Layers().IndexOf(name) >= 0;
 
-    private JsonDocument Parse(string file)
+    private static JsonDocument Parse(string file)
     {
         string text;
         try
@@ -394,7 +394,7 @@ public sealed class ContentLibrary
     private static string Text(string file, string where, JsonElement v) =>
         v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new ContentException(file, where, $"expected a text, found {v.GetRawText()}");
 
-    private ComponentData ParseComponent(string file, JsonElement e, string where)
+    private static ComponentData ParseComponent(string file, JsonElement e, string where)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("component", out JsonElement typeName) || typeName.ValueKind != JsonValueKind.String)
         {

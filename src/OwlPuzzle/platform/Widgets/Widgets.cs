@@ -160,7 +160,7 @@ public sealed class LabelFonts : IDisposable
         var codes = new System.Text.StringBuilder();
         foreach (int cp in _missing)
         {
-            codes.Append(codes.Length == 0 ? "" : ", ").Append($"U+{cp:X4} '{char.ConvertFromUtf32(cp)}'");
+            codes.Append(codes.Length == 0 ? "" : ", ").Append(System.Globalization.CultureInfo.InvariantCulture, $"U+{cp:X4} '{char.ConvertFromUtf32(cp)}'");
         }
         _engine.Log.Error($"label {label.GameObject.Path}: the font {label.font} has no {codes} (in \"{label.text}\"); another font or an empty box stands in");
     }
