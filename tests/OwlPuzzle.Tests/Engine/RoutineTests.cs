@@ -150,6 +150,50 @@ public class RoutineTests
         Assert.True(none.IsFinished);
     }
 
+    /// <summary>Takes one step each frame; in frame <paramref name="stopAt"/> it stops the routine held in
+    /// <paramref name="victim"/> (which has already taken its step of that frame).</summary>
+    private static IEnumerator<Wait> Stopper(Engine engine, Component owner, Routine?[] victim, long stopAt, List<long> frames)
+    {
+        while (true)
+        {
+            frames.Add(engine.Time.FrameCount);
+            if (engine.Time.FrameCount == stopAt)
+            {
+                owner.StopRoutine(victim[0]!);
+            }
+            yield return Wait.NextFrame;
+        }
+    }
+
+    public static TheoryData<string, float> EarlierRoutineWaits => new()
+    {
+        { "the next frame", 0f },
+        { "a quarter of a second", 0.25f },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlierRoutineWaits))]
+    public void A_routine_stopped_by_a_later_one_in_the_same_pass_never_resumes_and_stops_counting_at_once(string waitingFor, float seconds)
+    {
+        using Engine engine = TestWorld.NewEngine();
+        TestProbe p = engine.Probe("P");
+        var early = new List<long>();
+        var late = new List<long>();
+        var victim = new Routine?[1];
+        Func<Wait> wait = seconds > 0 ? () => Wait.ForSeconds(seconds) : () => Wait.NextFrame;
+        victim[0] = p.StartRoutine(Steps(engine, early, wait, count: 1000));
+        p.StartRoutine(Stopper(engine, p, victim, stopAt: 3, late));
+        engine.Run(3);
+        int runningAfterStop = engine.Routines.RunningCount;
+        engine.Run(40);
+
+        Assert.True(victim[0]!.IsFinished, waitingFor);
+        Assert.Equal(1, runningAfterStop);
+        Assert.Equal(1, engine.Routines.RunningCount);
+        Assert.DoesNotContain(early, f => f > 3);
+        Assert.Equal(43, late[^1]);
+    }
+
     [Fact]
     public void Stopping_one_routine_leaves_the_others_and_stopping_all_ends_them()
     {

@@ -14,6 +14,17 @@ public sealed class TestTimed : Component
 
     private void Pong() => pongs.Add(Engine.Time.FrameCount);
 
+    /// <summary>Whose repeating "Ping" <see cref="Silence"/> cancels.</summary>
+    public TestTimed? silenced;
+
+    private void Silence() => silenced!.CancelInvoke("Ping");
+
+    private void PingOnceOnly()
+    {
+        pings.Add(Engine.Time.FrameCount);
+        CancelInvoke(nameof(PingOnceOnly));
+    }
+
     /// <summary>Arms itself anew every time it runs.</summary>
     public void Again()
     {
@@ -147,6 +158,35 @@ public class TimedCallTests
         Assert.Equal([6, 12, 18, 24, 30, 36, 42], sleeping.pings);
         Assert.Equal([6, 12], doomed.pings);
         Assert.False(doomed.IsInvoking("Ping"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_repeating_call_cancelled_in_the_frame_it_runs_does_not_run_again(bool byItself)
+    {
+        using Engine engine = TestWorld.NewEngine();
+        TestTimed t = NewTimed(engine);
+        TestTimed other = NewTimed(engine, "Other");
+        if (byItself)
+        {
+            t.InvokeRepeating("PingOnceOnly", 0.1f, 0.1f);
+        }
+        else
+        {
+            t.InvokeRepeating("Ping", 0.1f, 0.1f);
+            // Made after the repeating call, so it runs after it in the same frame.
+            other.silenced = t;
+            other.Invoke("Silence", 0.1f);
+        }
+
+        engine.Run(6);
+        Assert.Equal([6], t.pings);
+        Assert.Equal(0, engine.Timers.PendingCount);
+        engine.Run(60);
+
+        Assert.Equal([6], t.pings);
+        Assert.False(t.IsInvoking(byItself ? "PingOnceOnly" : "Ping"));
     }
 
     [Fact]

@@ -53,6 +53,8 @@ public sealed class Routine
     internal long WaitFrame;
     internal long Sequence;
     internal bool Asleep;
+    // The routine pass that last kept this routine awake for the next frame.
+    internal long KeptInPass = -1;
 
     public bool IsFinished { get; internal set; }
 }
@@ -73,6 +75,11 @@ public sealed class Routines
     private readonly DueQueue<Routine> _sleeping = new();
     private readonly Predicate<Routine> _dropIfFinished;
     private int _finishedAsleep;
+    // The routine pass under way (or the last), and how many of the routines it has kept awake for the
+    // next frame were stopped later in that same pass.
+    private long _pass;
+    private bool _inPass;
+    private int _finishedKept;
     private int _listed;
     private long _sequence;
 
@@ -144,9 +151,16 @@ public sealed class Routines
 
     private void Finish(Routine r)
     {
-        if (!r.IsFinished && r.Asleep)
+        if (!r.IsFinished)
         {
-            _finishedAsleep++;
+            if (r.Asleep)
+            {
+                _finishedAsleep++;
+            }
+            else if (_inPass && r.KeptInPass == _pass)
+            {
+                _finishedKept++;
+            }
         }
         r.IsFinished = true;
     }
@@ -222,13 +236,17 @@ public sealed class Routines
             _woken.Sort(StartOrder);
         }
 
-        // The awake ones and the woken ones by starting order. Routines started during the pass join the
-        // awake list at its end and wait for the next frame.
+        // The awake ones and the woken ones by starting order, each kept for the next frame (or put to
+        // sleep) as soon as it has run, while it is still in the cache. Routines started during the pass
+        // join the awake list at its end and wait for the next frame.
         List<Routine> awake = _awake;
         List<Routine> next = _next;
         int count = awake.Count;
         int a = 0;
         int b = 0;
+        _pass++;
+        _inPass = true;
+        _finishedKept = 0;
         while (a < count || b < _woken.Count)
         {
             // The routines a few ahead in either list, and their steps and owners.
@@ -237,31 +255,38 @@ public sealed class Routines
             Routine r = b >= _woken.Count || (a < count && awake[a].Sequence < _woken[b].Sequence)
                 ? awake[a++]
                 : _woken[b++];
-            if (r.IsFinished)
+            if (!r.IsFinished)
             {
-                continue;
+                if (r.Owner.IsDestroyed || !r.Owner.GameObject.ActiveInHierarchy)
+                {
+                    r.IsFinished = true;
+                }
+                else if (Ready(r))
+                {
+                    Advance(r);
+                }
             }
-            if (r.Owner.IsDestroyed || !r.Owner.GameObject.ActiveInHierarchy)
-            {
-                r.IsFinished = true;
-                continue;
-            }
-            if (Ready(r))
-            {
-                Advance(r);
-            }
-        }
-
-        // What goes on: the awake and woken ones that have not finished, in starting order (those now
-        // waiting for seconds go to sleep), then the ones started during the pass.
-        a = 0;
-        b = 0;
-        while (a < count || b < _woken.Count)
-        {
-            Routine r = b >= _woken.Count || (a < count && awake[a].Sequence < _woken[b].Sequence)
-                ? awake[a++]
-                : _woken[b++];
             Keep(r, next);
+        }
+        _inPass = false;
+        if (_finishedKept > 0)
+        {
+            // Some kept awake were stopped by a later one: they go now, as if kept after the whole pass.
+            int w = 0;
+            for (int i = 0; i < next.Count; i++)
+            {
+                Routine r = next[i];
+                if (r.IsFinished)
+                {
+                    r.Owner.RunningRoutines?.Remove(r);
+                }
+                else
+                {
+                    next[w++] = r;
+                }
+            }
+            next.RemoveRange(w, next.Count - w);
+            _finishedKept = 0;
         }
         for (int i = count; i < awake.Count; i++)
         {
@@ -310,6 +335,7 @@ public sealed class Routines
         }
         else
         {
+            r.KeptInPass = _pass;
             next.Add(r);
         }
     }

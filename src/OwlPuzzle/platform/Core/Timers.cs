@@ -178,8 +178,20 @@ public sealed class Timers
             }
             if (e.Interval > 0f)
             {
+                // A repeating call still wanted goes back into the queue as soon as it has run, while it
+                // is still in the cache; one cancelled later in this pass is swept like any other.
                 e.Due += e.Interval;
                 e.Call(e.Component);
+                due[i] = null!;
+                if (e.Cancelled)
+                {
+                    Retire(e);
+                }
+                else
+                {
+                    e.Queued = true;
+                    _queue.Push(e, e.Due, e.Sequence);
+                }
             }
             else
             {
@@ -194,21 +206,12 @@ public sealed class Timers
                 call(component);
             }
         }
-        // The repeating ones that are still wanted go back into the queue; the rest are done with.
+        // What is left: calls found cancelled or gone before they ran.
         foreach (Entry e in _due)
         {
-            if (e == null)
-            {
-                continue;
-            }
-            if (e.Cancelled)
+            if (e != null)
             {
                 Retire(e);
-            }
-            else
-            {
-                e.Queued = true;
-                _queue.Push(e, e.Due, e.Sequence);
             }
         }
         _due.Clear();
