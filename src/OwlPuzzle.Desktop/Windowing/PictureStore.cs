@@ -47,6 +47,8 @@ internal sealed class PictureStore
     readonly Dictionary<string, int> _inUse = new(StringComparer.Ordinal);
     bool _warned;
     bool _trimWarned;
+    bool _trimRunning;
+    bool _trimAgain;
     long _knownBytes;
     Task? _trim;
 
@@ -133,18 +135,13 @@ internal sealed class PictureStore
 
         string path = SizePath(hash);
         byte[]? bytes;
-        Enter(path);
-        try
+        using (Hold(path))
         {
             bytes = ReadAll(path, SizeBytes);
             if (bytes is not null)
             {
                 MarkUsed(path);
             }
-        }
-        finally
-        {
-            Leave(path);
         }
         if (bytes is null || bytes.Length != SizeBytes
             || BinaryPrimitives.ReadUInt32LittleEndian(bytes) != SizeMagic
@@ -166,8 +163,7 @@ internal sealed class PictureStore
         }
 
         string path = PixelsPath(hash, width, height);
-        Enter(path);
-        try
+        using (Hold(path))
         {
             PixelBuffer? pixels = ReadPixelsFrom(path, width, height);
             if (pixels is not null)
@@ -176,10 +172,6 @@ internal sealed class PictureStore
             }
 
             return pixels;
-        }
-        finally
-        {
-            Leave(path);
         }
     }
 
@@ -294,7 +286,7 @@ internal sealed class PictureStore
     void WriteAtomically(string path, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
     {
         string temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
-        Enter(path);
+        using Held held = Hold(path);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -304,7 +296,7 @@ internal sealed class PictureStore
                 file.Write(body);
             }
             File.Move(temp, path, overwrite: true);
-            if (Interlocked.Add(ref _knownBytes, head.Length + body.Length) > MaxBytes)
+            if (Interlocked.Add(ref _knownBytes, head.Length + body.Length) > MaxBytes && !Volatile.Read(ref _trimWarned))
             {
                 TrimSoon();
             }
@@ -325,13 +317,10 @@ internal sealed class PictureStore
                 _log($"picture cache {Folder}: not written ({e.Message}); pictures are made anew next time");
             }
         }
-        finally
-        {
-            Leave(path);
-        }
     }
 
-    /// <summary>Starts a <see cref="Trim"/> on the thread pool, unless one is under way; never waits for it.</summary>
+    /// <summary>Starts a <see cref="Trim"/> on the thread pool, or asks the one under way for another pass
+    /// (it may have listed the folder before the latest writes); never waits for it.</summary>
     public void TrimSoon()
     {
         if (Folder is null)
@@ -341,12 +330,39 @@ internal sealed class PictureStore
 
         lock (_gate)
         {
-            if (_trim is { IsCompleted: false })
+            if (_trimRunning)
             {
+                _trimAgain = true;
                 return;
             }
 
-            _trim = Task.Run(Trim);
+            _trimRunning = true;
+            _trim = Task.Run(TrimWhileAsked);
+        }
+    }
+
+    void TrimWhileAsked()
+    {
+        while (true)
+        {
+            try
+            {
+                Trim();
+            }
+            catch (Exception e)
+            {
+                WarnTrim(e.Message);
+            }
+            lock (_gate)
+            {
+                if (!_trimAgain)
+                {
+                    _trimRunning = false;
+                    return;
+                }
+
+                _trimAgain = false;
+            }
         }
     }
 
@@ -400,14 +416,15 @@ internal sealed class PictureStore
                 total += file.Length;
             }
         }
-        catch (DirectoryNotFoundException)
+        catch (DirectoryNotFoundException) when (!File.Exists(Folder))
         {
+            // Nothing kept yet.
             Interlocked.Exchange(ref _knownBytes, 0);
             return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            WarnTrim(e.Message);
+            WarnTrim(e is DirectoryNotFoundException ? "a file stands where the folder should be" : e.Message);
             return;
         }
 
@@ -485,12 +502,19 @@ internal sealed class PictureStore
         _log($"picture cache {Folder}: cannot be trimmed ({why}); it may grow past {MaxBytes} bytes");
     }
 
-    void Enter(string path)
+    /// <summary>Marks an entry as being read or written until the result is disposed: no trim removes it meanwhile.</summary>
+    internal Held Hold(string path)
     {
         lock (_gate)
         {
             _inUse[path] = _inUse.GetValueOrDefault(path) + 1;
         }
+        return new Held(this, path);
+    }
+
+    internal readonly struct Held(PictureStore store, string path) : IDisposable
+    {
+        public void Dispose() => store.Leave(path);
     }
 
     void Leave(string path)
