@@ -69,5 +69,4 @@ public sealed class LeftoverSweepTests : IDisposable
 
         Assert.True(Directory.Exists(folder));
     }
-
 }
