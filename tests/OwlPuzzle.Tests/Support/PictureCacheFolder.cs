@@ -6,8 +6,10 @@ namespace OwlPuzzle.Tests.Support;
 /// <summary>
 /// Every game a test starts keeps its rasterised pictures in a temp folder of this test run, never in the
 /// user's cache folder: the variable is set for this process before any test runs, and the games started
-/// inherit it. The folder is removed when the test process ends; the folders of earlier runs that were
-/// killed before they could remove theirs are swept at the start once they are a day old.
+/// inherit it. When the test process ends the folder is marked done (renamed, at once) and removed; the
+/// test runner may end the process before the removal is through, so a folder marked done is removed by
+/// test.sh after the run, or by the next run's sweep at its start. The folders of earlier runs killed
+/// before they could mark theirs are swept once they are a day old.
 /// </summary>
 internal static class PictureCacheFolder
 {
@@ -15,6 +17,9 @@ internal static class PictureCacheFolder
     public static readonly TimeSpan LeftoverAge = TimeSpan.FromDays(1);
 
     private const string Prefix = "pictures-";
+
+    /// <summary>The end of a picture folder's name once its run is over.</summary>
+    public const string DoneSuffix = ".done";
 
     public static string Path { get; private set; } = "";
 
@@ -27,13 +32,30 @@ internal static class PictureCacheFolder
         Path = System.IO.Path.Combine(Root, Prefix + Environment.ProcessId);
         Environment.SetEnvironmentVariable(Desktop.Windowing.PictureStore.FolderVariable, Path);
         SweepLeftovers(Root, DateTime.UtcNow - LeftoverAge, IsRunning);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove(Path);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Finish(Path);
+    }
+
+    /// <summary>Marks the folder done, then removes it.</summary>
+    internal static void Finish(string folder)
+    {
+        string done = folder + DoneSuffix;
+        try
+        {
+            Directory.Move(folder, done);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No picture written this run, or the folder is held: removed where it is.
+            done = folder;
+        }
+        Remove(done);
     }
 
     /// <summary>
-    /// Removes the folders under <paramref name="root"/> last written before <paramref name="before"/>: the
-    /// picture folders of runs no longer running, and the tests' own temp folders that their runs left
-    /// (killed before they could dispose them). Files beside them and anything newer are left alone.
+    /// Removes the picture folders marked done, and the folders under <paramref name="root"/> last written
+    /// before <paramref name="before"/>: the picture folders of runs no longer running, and the tests' own
+    /// temp folders that their runs left (killed before they could dispose them). Files beside them and
+    /// anything newer are left alone.
     /// </summary>
     internal static void SweepLeftovers(string root, DateTime before, Func<int, bool> isRunning)
     {
@@ -49,6 +71,12 @@ internal static class PictureCacheFolder
 
         foreach (DirectoryInfo folder in folders)
         {
+            if (folder.Name.StartsWith(Prefix, StringComparison.Ordinal) && folder.Name.EndsWith(DoneSuffix, StringComparison.Ordinal))
+            {
+                Remove(folder.FullName);
+                continue;
+            }
+
             if (folder.Name.StartsWith(Prefix, StringComparison.Ordinal)
                 && int.TryParse(folder.Name.AsSpan(Prefix.Length), out int pid) && isRunning(pid))
             {

@@ -31,6 +31,7 @@ public sealed class LeftoverSweepTests : IDisposable
         { "0123456789abcdef0123456789abcdef", 30, true },
         { "0123456789abcdef0123456789abcdef", 2, false },
         { "no-content", 30, true },
+        { "pictures-999999.done", 0, true },      // a run over, ended before it had removed its pictures
     };
 
     [Theory]
@@ -55,6 +56,18 @@ public sealed class LeftoverSweepTests : IDisposable
 
         Assert.Equal(!swept, Directory.Exists(folder));
         Assert.True(File.Exists(beside));
+    }
+
+    [Fact]
+    public void A_finished_runs_picture_folder_is_marked_done_and_removed()
+    {
+        string folder = Path.Combine(_root, "pictures-999999");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "entry.px"), "x");
+
+        PictureCacheFolder.Finish(folder);
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_root));
     }
 
     [Fact]
