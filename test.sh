@@ -30,8 +30,8 @@ else
 fi
 status=${PIPESTATUS[0]}
 
-# The test process marks its folder of pictures done as it ends; the test runner may end it before it has
-# removed it, so what is left of it goes now (and the tests' temp folder, when nothing else is in it).
+# The test process marks its folder of pictures done as it ends (it has no time to remove it); it goes
+# now, and the tests' temp folder when nothing else is in it.
 tests_tmp="${TMPDIR:-/tmp}/owlpuzzle-tests"
 rm -rf "$tests_tmp"/pictures-*.done
 rmdir "$tests_tmp" 2>/dev/null || true

@@ -6,10 +6,11 @@ namespace OwlPuzzle.Tests.Support;
 /// <summary>
 /// Every game a test starts keeps its rasterised pictures in a temp folder of this test run, never in the
 /// user's cache folder: the variable is set for this process before any test runs, and the games started
-/// inherit it. When the test process ends the folder is marked done (renamed, at once) and removed; the
-/// test runner may end the process before the removal is through, so a folder marked done is removed by
-/// test.sh after the run, or by the next run's sweep at its start. The folders of earlier runs killed
-/// before they could mark theirs are swept once they are a day old.
+/// inherit it. When the test process ends the folder is marked done (renamed, at once): the test runner
+/// gives its process no time to remove some 200 MB of pictures (it ends it, and the runtime's own files
+/// are left behind), so test.sh removes the folders marked done after the run, and the next run's sweep
+/// at its start any that are left. The folders of earlier runs killed before they could mark theirs are
+/// swept once they are a day old.
 /// </summary>
 internal static class PictureCacheFolder
 {
@@ -32,23 +33,20 @@ internal static class PictureCacheFolder
         Path = System.IO.Path.Combine(Root, Prefix + Environment.ProcessId);
         Environment.SetEnvironmentVariable(Desktop.Windowing.PictureStore.FolderVariable, Path);
         SweepLeftovers(Root, DateTime.UtcNow - LeftoverAge, IsRunning);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Finish(Path);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => MarkDone(Path);
     }
 
-    /// <summary>Marks the folder done, then removes it.</summary>
-    internal static void Finish(string folder)
+    /// <summary>Marks the folder done, for test.sh or the next run to remove.</summary>
+    internal static void MarkDone(string folder)
     {
-        string done = folder + DoneSuffix;
         try
         {
-            Directory.Move(folder, done);
+            Directory.Move(folder, folder + DoneSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // No picture written this run, or the folder is held: removed where it is.
-            done = folder;
+            // No picture written this run: nothing to remove.
         }
-        Remove(done);
     }
 
     /// <summary>

@@ -59,13 +59,14 @@ public sealed class LeftoverSweepTests : IDisposable
     }
 
     [Fact]
-    public void A_finished_runs_picture_folder_is_marked_done_and_removed()
+    public void A_finished_runs_picture_folder_is_marked_done_and_the_next_sweep_removes_it()
     {
-        string folder = Path.Combine(_root, "pictures-999999");
+        string folder = Path.Combine(_root, "pictures-" + RunningPid);
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "entry.px"), "x");
 
-        PictureCacheFolder.Finish(folder);
+        PictureCacheFolder.MarkDone(folder);
+        PictureCacheFolder.SweepLeftovers(_root, DateTime.UtcNow - PictureCacheFolder.LeftoverAge, pid => pid == RunningPid);
 
         Assert.Empty(Directory.EnumerateFileSystemEntries(_root));
     }
