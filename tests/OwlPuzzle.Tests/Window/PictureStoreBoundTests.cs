@@ -30,7 +30,7 @@ public sealed class PictureStoreBoundTests : IDisposable
         }
     }
 
-    private static string HashOf(int i) => i.ToString("x64");
+    private static string HashOf(int i) => i.ToString("x64", System.Globalization.CultureInfo.InvariantCulture);
 
     private PictureStore Store(long maxBytes) => new(Cache, _log.Add, maxBytes);
 
