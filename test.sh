@@ -30,6 +30,12 @@ else
 fi
 status=${PIPESTATUS[0]}
 
+# The test process marks its folder of pictures done as it ends (it has no time to remove it); it goes
+# now, and the tests' temp folder when nothing else is in it.
+tests_tmp="${TMPDIR:-/tmp}/owlpuzzle-tests"
+rm -rf "$tests_tmp"/pictures-*.done
+rmdir "$tests_tmp" 2>/dev/null || true
+
 # dotnet test's own summary: "Passed!  - Failed:     0, Passed:   452, Skipped:     2, Total: ..."
 summary=$(grep -E '^(Passed|Failed)!' "$log" | tail -n 1)
 if [ -n "$summary" ]; then

@@ -145,7 +145,8 @@ public sealed class DesktopGame : Game, IGameHost
             _beacon = new FrameBeacon(frameFile, _log);
         }
 
-        _renderer = new FrameRenderer(GraphicsDevice, _options.ContentRoot, _options.SynchronousLoading, _options.PictureCache, _log);
+        _renderer = new FrameRenderer(GraphicsDevice, _options.ContentRoot, _options.SynchronousLoading,
+            new PictureStore(_options.PictureCache, _log, _options.PictureCacheBytes), _log);
         _sound = new SoundOutput(_log);
 
         _source.Start(this);

@@ -62,6 +62,7 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
             FrameFile = options.Extra.GetValueOrDefault(FrameFileOption),
             Timings = driver.Timings,
             PictureCache = PictureStore.DefaultFolder(),
+            PictureCacheBytes = PictureStore.BoundFrom(Environment.GetEnvironmentVariable, line => engine.Log.Info(line)),
             RecordDraws = options.Extra.GetValueOrDefault(RecordDrawsOption),
         };
         // A played game opens as it was last left; a counted run or a screenshot (tests) neither reads nor

@@ -21,32 +21,44 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>How long the first frame waits for its pictures at most.</summary>
     static readonly TimeSpan FirstFrameBound = TimeSpan.FromSeconds(10);
 
+    /// <summary>How long closing waits for a trim of the picture cache under way.</summary>
+    static readonly TimeSpan TrimWaitBound = TimeSpan.FromSeconds(5);
+
     readonly GraphicsDevice _device;
     readonly SpriteBatch _batch;
     readonly BackgroundWork _work;
+    readonly PictureStore _store;
     readonly ArtCache _art;
     readonly LabelCache _labels;
     readonly ImageCache _images;
     readonly List<SpriteDraw> _sprites = new(256);
     readonly List<WidgetDraw> _widgets = new(64);
     readonly SpriteOrder _order = new();
+    bool _trimmedAtStart;
 
-    public FrameRenderer(GraphicsDevice device, string contentRoot, bool synchronousLoading, string? pictureCache, Action<string> log)
+    public FrameRenderer(GraphicsDevice device, string contentRoot, bool synchronousLoading, PictureStore store, Action<string> log)
     {
         _device = device;
         _batch = new SpriteBatch(device);
         _work = new BackgroundWork(synchronousLoading, log);
-        _art = new ArtCache(device, contentRoot, _work, new PictureStore(pictureCache, log), log);
+        _store = store;
+        _art = new ArtCache(device, contentRoot, _work, store, log);
         _labels = new LabelCache(device, _work, log);
         _images = new ImageCache(device);
     }
 
     /// <summary>Prepares these SVG paths for a camera giving <paramref name="pixelsPerUnit"/>, on all cores,
-    /// and waits for them (before the first frame, so it shows whole).</summary>
+    /// and waits for them (before the first frame, so it shows whole). Once the first frame's pictures are
+    /// ready the picture cache is trimmed to its bound, on the thread pool.</summary>
     public void Preload(IReadOnlyList<string> paths, float pixelsPerUnit)
     {
         _art.Prefetch(paths, pixelsPerUnit);
         _work.PumpUntil(() => _art.Ready(paths), FirstFrameBound);
+        if (!_trimmedAtStart)
+        {
+            _trimmedAtStart = true;
+            _store.TrimSoon();
+        }
     }
 
     /// <summary>Starts preparing these SVG paths without waiting; they are drawn once ready.</summary>
@@ -225,6 +237,7 @@ internal sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         _work.Dispose();
+        _store.WaitForTrim(TrimWaitBound);
         _art.Dispose();
         _labels.Dispose();
         _images.Dispose();

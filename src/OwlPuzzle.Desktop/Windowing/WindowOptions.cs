@@ -27,6 +27,9 @@ public sealed record WindowOptions
     /// <summary>Folder of the rasterised pictures kept between runs; null keeps none.</summary>
     public string? PictureCache { get; init; }
 
+    /// <summary>The bytes the picture cache may take; past it the least recently used pictures are removed.</summary>
+    public long PictureCacheBytes { get; init; } = PictureStore.DefaultMaxBytes;
+
     /// <summary>Remember the windowed size and the full-screen choice in this file when the window closes.</summary>
     public string? SettingsFile { get; init; }
 
