@@ -50,7 +50,7 @@ public sealed class DesktopLinkOpener : ILinkOpener
         psi.ArgumentList.Add(url);
         try
         {
-            using Process? p = Process.Start(psi);
+            using var p = Process.Start(psi);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
@@ -90,6 +90,7 @@ public sealed class AppServices
     public SystemLanguage Language { get; set; } = SystemLanguage.English;
 
     /// <summary>Always false: the game never runs inside a scene editor.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of the application's services, like every other platform query.")]
     public bool IsEditor => false;
 
     public int TargetFrameRate { get; set; } = 60;

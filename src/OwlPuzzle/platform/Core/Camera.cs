@@ -11,6 +11,7 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction, uint LayerM
 
 /// <summary>An orthographic camera on a scene object. The main camera is the first active one on an
 /// object tagged "MainCamera". A widget camera draws the interface in screen pixels over the world.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The fields scenes bind (orthographicSize) sit beside the properties game code reads, as on the game's components.")]
 public sealed class Camera : Component
 {
     /// <summary>Half the visible height in world units.</summary>
@@ -76,7 +77,7 @@ public sealed class Camera : Component
         float w = Math.Max(1, Engine.Screen.Width);
         float h = Math.Max(1, Engine.Screen.Height);
         float size = OrthographicSize;
-        Vector3 local = Vector3.Transform(world - GameObject.Position, Quaternion.Inverse(GameObject.Rotation));
+        var local = Vector3.Transform(world - GameObject.Position, Quaternion.Inverse(GameObject.Rotation));
         return new Vector3((local.X / (2f * size * (w / h)) + 0.5f) * w, (local.Y / (2f * size) + 0.5f) * h, local.Z);
     }
 
@@ -88,7 +89,7 @@ public sealed class Camera : Component
     /// <summary>The ray through a screen point along the view direction, from well behind the camera plane.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
-        Vector3 forward = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, GameObject.Rotation));
+        var forward = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, GameObject.Rotation));
         Vector3 origin = ScreenToWorldPoint(new Vector3(screen, 0f)) - forward * RayBackOffset;
         return new Ray(origin, forward, CullingMask);
     }
@@ -161,9 +162,9 @@ public sealed class InputState
     public bool BackKeyHeld => GetKey(Key.Escape);
 
     /// <summary>The only keys that count while the child lock is on: the back key and the full-screen key.</summary>
-    public static IReadOnlyList<Key> ChildLockKeys => s_childLockKeys;
+    public static IReadOnlyList<Key> ChildLockKeys => PassingKeys;
 
-    private static readonly Key[] s_childLockKeys = [Key.Escape, Key.F11];
+    private static readonly Key[] PassingKeys = [Key.Escape, Key.F11];
 
     /// <summary>The child lock is on: every key but <see cref="ChildLockKeys"/> is ignored here, the one
     /// place where keys enter the engine, so no component or gesture ever sees them.</summary>
@@ -185,7 +186,7 @@ public sealed class InputState
     private static bool IsChildLockKey(Key key)
     {
         // An array, so the check allocates nothing (the window sets the back key every frame).
-        foreach (Key k in s_childLockKeys)
+        foreach (Key k in PassingKeys)
         {
             if (k == key)
             {

@@ -55,7 +55,7 @@ public sealed partial class Engine
         AmbientLight = data.AmbientLight;
         Gravity = data.Gravity;
         SceneLoaded?.Invoke(this);
-        var built = Build(data.Objects, data.Source, null);
+        List<GameObject> built = Build(data.Objects, data.Source, null);
         foreach (GameObject root in built)
         {
             Hierarchy.AddRoot(root);
@@ -86,7 +86,7 @@ public sealed partial class Engine
 
     private GameObject SpawnCore(Template template, Vector3? position, Quaternion? rotation)
     {
-        var built = Build([template.Data], template.Source, template.Path);
+        List<GameObject> built = Build([template.Data], template.Source, template.Path);
         GameObject root = built[0];
         root.Name = template.Data.Name ?? template.Name;
         if (position.HasValue)

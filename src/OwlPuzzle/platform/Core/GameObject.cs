@@ -262,7 +262,7 @@ public sealed partial class GameObject
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Vector3 scale = LossyScale;
-        Vector3 unrotated = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        var unrotated = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
         return new Vector3(
             scale.X != 0 ? unrotated.X / scale.X : 0,
             scale.Y != 0 ? unrotated.Y / scale.Y : 0,

@@ -113,6 +113,7 @@ public sealed class Timers
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of the engine's timed calls, like scheduling and cancelling.")]
     internal bool IsPending(Component component, string name)
     {
         List<Entry>? own = component.TimedCalls;
