@@ -1,5 +1,6 @@
 using System.Numerics;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.EngineTests;
 
@@ -68,17 +69,7 @@ public class IndexedLookupTests
                 case 0: o.Name = Names[random.Next(Names.Length)]; break;
                 case 1: o.Tag = Tags[random.Next(Tags.Length)]; break;
                 case 2: o.SetActive(!o.ActiveSelf); break;
-                case 3:
-                {
-                    GameObject p = live[random.Next(live.Count)];
-                    bool loop = false;
-                    for (GameObject? a = p; a != null; a = a.Parent)
-                    {
-                        loop |= a == o;
-                    }
-                    o.SetParent(loop || random.Next(4) == 0 ? null : p, random.Next(2) == 0);
-                    break;
-                }
+                case 3: RandomEdits.Reparent(o, live[random.Next(live.Count)], random); break;
                 case 4 when live.Count > 10: engine.DestroyImmediate(o); break;
                 case 5 when live.Count > 10: engine.Destroy(o); engine.RunFrame(1f / 60f); break;
                 case 6: live.Add(engine.CreateObject(Names[random.Next(Names.Length)], random.Next(2) == 0 ? o : null)); break;

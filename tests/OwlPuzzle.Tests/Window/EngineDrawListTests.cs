@@ -4,6 +4,7 @@ using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Art;
 using OwlPuzzle.Platform.Widgets;
 using OwlPuzzle.Tests.EngineTests;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.Window;
 
@@ -152,17 +153,7 @@ public class EngineDrawListTests
             switch (random.Next(12))
             {
                 case 0: o.SetActive(!o.ActiveSelf); break;
-                case 1:
-                {
-                    GameObject p = live[random.Next(live.Count)];
-                    bool loop = false;
-                    for (GameObject? a = p; a != null; a = a.Parent)
-                    {
-                        loop |= a == o;
-                    }
-                    o.SetParent(loop || random.Next(4) == 0 ? null : p, random.Next(2) == 0);
-                    break;
-                }
+                case 1: RandomEdits.Reparent(o, live[random.Next(live.Count)], random); break;
                 case 2 when live.Count > 10: engine.DestroyImmediate(o); break;
                 case 3 when live.Count > 10: engine.Destroy(o); engine.RunFrame(1f / 60f); break;
                 case 4:
