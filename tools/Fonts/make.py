@@ -63,8 +63,8 @@ def label_texts():
 def main():
     os.makedirs(OUT, exist_ok=True)
     for path, want in label_texts().items():
-        spec = FONTS[path]
-        src = spec["source"]
+        settings = FONTS[path]
+        src = settings["source"]
         font = TTCollection(src).fonts[0] if src.endswith(".ttc") else TTFont(src)
         cmap = font.getBestCmap()
         missing = sorted(c for c in want if ord(c) not in cmap and not c.isspace())
@@ -81,14 +81,14 @@ def main():
         name = font["name"]
         for record in name.names:
             if record.nameID in (1, 4, 16):
-                record.string = spec["family"]
+                record.string = settings["family"]
             elif record.nameID == 6:
-                record.string = spec["family"].replace(" ", "")
+                record.string = settings["family"].replace(" ", "")
         font.recalcTimestamp = False   # the same texts give the same file
         font.save(os.path.join(ROOT, "content", path))
-        licence, copy = spec["licence"]
+        licence, copy = settings["licence"]
         with open(os.path.join(OUT, copy), "w", encoding="utf-8") as out:
-            out.write(f"{os.path.basename(path)} is a subset of {os.path.basename(src)}, renamed \"{spec['family']}\".\n\n")
+            out.write(f"{os.path.basename(path)} is a subset of {os.path.basename(src)}, renamed \"{settings['family']}\".\n\n")
             out.write(open(licence, encoding="utf-8").read())
             if "Apache-2.0" in open(licence, encoding="utf-8").read():
                 out.write("\n\n" + open("/usr/share/common-licenses/Apache-2.0", encoding="utf-8").read())
