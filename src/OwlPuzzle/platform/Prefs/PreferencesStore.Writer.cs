@@ -1,0 +1,277 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace OwlPuzzle.Platform;
+
+public sealed partial class PreferencesStore
+{
+    // Main thread only: the JSON writer the contents are written with (made at the first flush), and
+    // whether a failed write has been logged.
+    private Utf8JsonWriter? _json;
+    private bool _writeFaultLogged;
+
+    // Shared with the store writer, under _gate: the newest contents not yet taken by the writer, a
+    // buffer to write the next ones into, whether the writer has this store in hand, how many contents
+    // were handed over and how many of them are done with, and how the last write went.
+    private readonly object _gate = new();
+
+    /// <summary>Buffers in use at most: one being written, one waiting, one being filled.</summary>
+    private const int MaxBuffers = 3;
+    private ArrayBufferWriter<byte>? _pending;
+    private readonly Stack<ArrayBufferWriter<byte>> _spares = new(MaxBuffers);
+    private bool _queued;
+    private long _handed;
+    private long _finished;
+    private Exception? _writeError;
+    private bool _retry;
+    private int _writeCount;
+
+    /// <summary>Number of flushes that had changes and handed them to the writer.</summary>
+    public int FlushCount { get; private set; }
+
+    /// <summary>Number of times the writer replaced the file. At most <see cref="FlushCount"/>: contents
+    /// that a later flush replaced before the writer came to them are never written.</summary>
+    public int WriteCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _writeCount;
+            }
+        }
+    }
+
+    /// <summary>Why the writer's last write failed, or null when it succeeded (or none was made yet).</summary>
+    public Exception? WriteError
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _writeError;
+            }
+        }
+    }
+
+    private volatile Action<string>? _beforeCommit;
+
+    /// <summary>A hook the writer runs after the new contents are written to the temporary file and before
+    /// it replaces the store file (tests use it to simulate a crash in the middle of a write, or to hold
+    /// the writer there). It runs on the writer's thread.</summary>
+    internal Action<string>? BeforeCommit
+    {
+        get => _beforeCommit;
+        set => _beforeCommit = value;
+    }
+
+    /// <summary>Makes every write so far durable: takes the contents as they are now and hands them to the
+    /// store writer, which replaces the file atomically soon after (<see cref="WaitForPendingWrites"/> waits
+    /// for it). Nothing here touches the disk. A write that failed is tried again at the next flush, and
+    /// the failure is logged once, until a write succeeds again.</summary>
+    public void Flush()
+    {
+        if (FilePath == null)
+        {
+            return;
+        }
+        TakeWriterNews();
+        if (!_dirty)
+        {
+            return;
+        }
+        ArrayBufferWriter<byte>? buffer;
+        lock (_gate)
+        {
+            if (_json == null)
+            {
+                // Every buffer this store will use, made at once and sized for what it holds, so that
+                // later flushes make none however far behind the writer is.
+                for (int i = 0; i < MaxBuffers; i++)
+                {
+                    _spares.Push(new ArrayBufferWriter<byte>((int)Math.Clamp(_bytes, 4096, MaxFileBytes)));
+                }
+            }
+            _spares.TryPop(out buffer);
+        }
+        buffer ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        _json ??= new Utf8JsonWriter(buffer, FileFormat);
+        WriteContents(_json, buffer);
+        lock (_gate)
+        {
+            // Contents the writer has not taken yet are superseded by these: their buffer is reused.
+            if (_pending != null)
+            {
+                Spare(_pending);
+            }
+            _pending = buffer;
+            _handed++;
+            if (!_queued)
+            {
+                _queued = true;
+                StoreWriter.Enqueue(this);
+            }
+        }
+        _dirty = false;
+        FlushCount++;
+    }
+
+    /// <summary>Waits until the writer is done with every flush so far; true when the last write succeeded
+    /// (the file then holds what the last flush took), false when it failed (<see cref="WriteError"/>
+    /// says why; the values are still held and written again at the next flush).</summary>
+    public bool WaitForPendingWrites()
+    {
+        if (FilePath == null)
+        {
+            return true;
+        }
+        lock (_gate)
+        {
+            while (_finished < _handed)
+            {
+                Monitor.Wait(_gate);
+            }
+        }
+        TakeWriterNews();
+        return WriteError == null;
+    }
+
+    /// <summary>On the main thread: a failed write makes the store changed again, so the next flush
+    /// writes it, and is logged once; the first success after it is logged too.</summary>
+    private void TakeWriterNews()
+    {
+        Exception? error;
+        lock (_gate)
+        {
+            error = _writeError;
+            if (_retry)
+            {
+                _retry = false;
+                _dirty = true;
+            }
+        }
+        if (error != null && !_writeFaultLogged)
+        {
+            _writeFaultLogged = true;
+            Log?.Invoke($"preferences: {FilePath} cannot be written: {error.Message}; the values are kept and written again at the next change");
+        }
+        else if (error == null && _writeFaultLogged)
+        {
+            _writeFaultLogged = false;
+            Log?.Invoke($"preferences: {FilePath} is written again");
+        }
+    }
+
+    /// <summary>Keeps a buffer done with for the next flush (under _gate).</summary>
+    private void Spare(ArrayBufferWriter<byte> buffer)
+    {
+        if (_spares.Count < MaxBuffers)
+        {
+            _spares.Push(buffer);
+        }
+    }
+
+    /// <summary>On the writer's thread: writes the newest contents handed over.</summary>
+    private void WritePending()
+    {
+        ArrayBufferWriter<byte> contents;
+        long taken;
+        lock (_gate)
+        {
+            contents = _pending!;
+            _pending = null;
+            taken = _handed;
+        }
+        Exception? error = null;
+        try
+        {
+            WriteFile(contents.WrittenSpan);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the writer goes on and the values stay in memory.
+            error = e;
+        }
+        lock (_gate)
+        {
+            _writeError = error;
+            if (error != null)
+            {
+                _retry = true;
+            }
+            else
+            {
+                _writeCount++;
+            }
+            Spare(contents);
+            _finished = taken;
+            if (_pending != null)
+            {
+                StoreWriter.Enqueue(this);
+            }
+            else
+            {
+                _queued = false;
+            }
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Replaces the store file by <paramref name="contents"/>: written and synced to a temporary
+    /// file beside it first, then renamed over it.</summary>
+    private void WriteFile(ReadOnlySpan<byte> contents)
+    {
+        string path = FilePath!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(contents);
+            fs.Flush(flushToDisk: true);
+        }
+        BeforeCommit?.Invoke(tmp);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>The one thread that writes store files, for every store of the process, one file at a
+    /// time in the order the flushes came. It is a background thread: the host waits for the writes it
+    /// needs (<see cref="WaitForPendingWrites"/>) before the process ends.</summary>
+    private static class StoreWriter
+    {
+        private static readonly object Gate = new();
+        private static readonly Queue<PreferencesStore> Waiting = new();
+        private static Thread? _thread;
+
+        public static void Enqueue(PreferencesStore store)
+        {
+            lock (Gate)
+            {
+                Waiting.Enqueue(store);
+                if (_thread == null)
+                {
+                    _thread = new Thread(Run) { IsBackground = true, Name = "preferences writer" };
+                    _thread.Start();
+                }
+                Monitor.Pulse(Gate);
+            }
+        }
+
+        private static void Run()
+        {
+            while (true)
+            {
+                PreferencesStore store;
+                lock (Gate)
+                {
+                    while (Waiting.Count == 0)
+                    {
+                        Monitor.Wait(Gate);
+                    }
+                    store = Waiting.Dequeue();
+                }
+                store.WritePending();
+            }
+        }
+    }
+}
