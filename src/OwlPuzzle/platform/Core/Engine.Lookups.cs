@@ -17,14 +17,11 @@ public sealed partial class Engine
     /// <summary>Every active object with that tag, in hierarchy order.</summary>
     public void FindAllWithTag(string tag, List<GameObject> into)
     {
-        List<GameObject>? tagged = Hierarchy.Tagged(tag);
-        if (tagged == null)
-        {
-            return;
-        }
+        ObjectSet tagged = Hierarchy.Tagged(tag);
         int start = into.Count;
-        foreach (GameObject o in tagged)
+        for (int i = 0; i < tagged.Count; i++)
         {
+            GameObject o = tagged[i];
             if (o.ActiveInHierarchy && !o.IsDestroyed)
             {
                 into.Add(o);
@@ -39,15 +36,17 @@ public sealed partial class Engine
 
     /// <summary>The first in hierarchy order of the active objects among these (the index's objects of one
     /// name or tag): what a walk of the active objects from the roots down would meet first.</summary>
-    private GameObject? FirstActive(List<GameObject>? candidates)
+    private GameObject? FirstActive(ObjectSet candidates)
     {
-        if (candidates == null)
+        GameObject? single = candidates.Single;
+        if (single != null)
         {
-            return null;
+            return single.ActiveInHierarchy && !single.IsDestroyed ? single : null;
         }
         GameObject? first = null;
-        foreach (GameObject o in candidates)
+        for (int i = 0; i < candidates.Count; i++)
         {
+            GameObject o = candidates[i];
             if (o.ActiveInHierarchy && !o.IsDestroyed && (first == null || Hierarchy.CompareOrder(o, first) < 0))
             {
                 first = o;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace OwlPuzzle.Platform;
 
@@ -42,11 +44,11 @@ public sealed partial class GameObject
         private readonly Stack<List<GameObject>> _changedPool = new();
         private readonly ISceneListener _listener;
 
-        // Every object in the scene by name and by tag, each list in no particular order: a lookup picks
+        // Every object in the scene by name and by tag, each set in no particular order: a lookup picks
         // the first in hierarchy order among the active ones (see CompareOrder). An object's slot in its
-        // two lists is kept on it, so that it leaves them in constant time.
-        private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+        // two sets is kept on it, so that it leaves them in constant time.
+        private readonly Dictionary<string, ObjectSet> _byName = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, ObjectSet> _byTag = new(StringComparer.Ordinal);
 
         public SceneHierarchy(ISceneListener listener) => _listener = listener;
 
@@ -87,32 +89,29 @@ public sealed partial class GameObject
             }
         }
 
-        /// <summary>The objects in the scene named so, in no particular order, or null when there are none.</summary>
-        public List<GameObject>? Named(string name) => _byName.TryGetValue(name, out List<GameObject>? list) ? list : null;
+        /// <summary>The objects in the scene named so, in no particular order (empty when there are none).</summary>
+        public ObjectSet Named(string name) => _byName.TryGetValue(name, out ObjectSet set) ? set : default;
 
-        /// <summary>The objects in the scene tagged so, in no particular order, or null when there are none.</summary>
-        public List<GameObject>? Tagged(string tag) => _byTag.TryGetValue(tag, out List<GameObject>? list) ? list : null;
+        /// <summary>The objects in the scene tagged so, in no particular order (empty when there are none).</summary>
+        public ObjectSet Tagged(string tag) => _byTag.TryGetValue(tag, out ObjectSet set) ? set : default;
 
-        private static void Enter(Dictionary<string, List<GameObject>> index, string key, GameObject o, ref int slot)
+        private static void Enter(Dictionary<string, ObjectSet> index, string key, GameObject o, ref int slot)
         {
-            if (!index.TryGetValue(key, out List<GameObject>? list))
-            {
-                list = new List<GameObject>();
-                index.Add(key, list);
-            }
-            slot = list.Count;
-            list.Add(o);
+            ref ObjectSet set = ref CollectionsMarshal.GetValueRefOrAddDefault(index, key, out _);
+            slot = set.Add(o);
         }
 
-        private void Leave(Dictionary<string, List<GameObject>> index, string key, GameObject o, ref int slot)
+        private void Leave(Dictionary<string, ObjectSet> index, string key, GameObject o, ref int slot)
         {
-            List<GameObject> list = index[key];
-            int last = list.Count - 1;
-            GameObject moved = list[last];
-            if (moved != o)
+            ref ObjectSet set = ref CollectionsMarshal.GetValueRefOrNullRef(index, key);
+            if (Unsafe.IsNullRef(ref set))
             {
-                // The last one takes the leaving object's place, in the same index (name or tag).
-                list[slot] = moved;
+                throw new KeyNotFoundException($"\"{key}\" is not in the scene's index");
+            }
+            // The last one takes the leaving object's place, in the same index (name or tag).
+            GameObject? moved = set.RemoveAt(slot);
+            if (moved != null && moved != o)
+            {
                 if (index == _byName)
                 {
                     moved._nameSlot = slot;
@@ -122,7 +121,6 @@ public sealed partial class GameObject
                     moved._tagSlot = slot;
                 }
             }
-            list.RemoveAt(last);
             slot = -1;
         }
 
