@@ -135,7 +135,7 @@ public sealed partial class Engine
             }
             if (i + PrefetchAhead / 2 < count)
             {
-                Prefetch.Object(updating[i + PrefetchAhead / 2].GameObject, GameObject.HotFirstByte, GameObject.HotLastByte);
+                Prefetch.Object(updating[i + PrefetchAhead / 2].GameObject, GameObject.MovingFirstByte, GameObject.HotLastByte);
             }
             Component c = updating[i];
             if (c.Started && c.IsActiveAndEnabled)

@@ -145,7 +145,12 @@ public sealed partial class Engine
     }
 
     /// <summary>A new object, not in the scene yet (the scene builder places it).</summary>
-    internal GameObject NewObject(string name) => new(this, name) { Sequence = _sequence++ };
+    internal GameObject NewObject(string name)
+    {
+        var o = GameObject.Create(this, name);
+        o.Sequence = _sequence++;
+        return o;
+    }
 
     /// <summary>Marks an object persistent: it survives scene loads. A child is moved to the root first.</summary>
     public void MakePersistent(GameObject o) => Hierarchy.MakePersistent(o);

@@ -11,15 +11,11 @@ namespace OwlPuzzle.Platform;
 /// <see cref="SceneHierarchy"/>, which alone changes them.</remarks>
 public sealed partial class GameObject
 {
-    private readonly List<GameObject> _children = new();
-    private readonly List<Component> _components = new();
-    private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.Identity;
-    private Vector3 _localScale = Vector3.One;
+    private readonly List<GameObject> _children;
+    private readonly List<Component> _components;
     private string _name;
     private string _tag = "Untagged";
     private bool _activeSelf = true;
-    private bool _activeInHierarchy;
     private bool _inScene;
     private bool _persistent;
     private bool _destroyed;
@@ -31,10 +27,22 @@ public sealed partial class GameObject
     private int _tagSlot = -1;
     private int _siblingHint;
 
-    internal GameObject(Engine engine, string name)
+    private GameObject(Engine engine, string name, List<GameObject> children, List<Component> components)
     {
         Engine = engine;
         _name = name;
+        _children = children;
+        _components = components;
+    }
+
+    /// <summary>A new object, not yet in the scene. Its two lists are made before it, so that the object
+    /// lies right before what is made next (most often its first component, whose per-frame step reads
+    /// the end of the object, where its transform is, and the component in one stretch of memory).</summary>
+    internal static GameObject Create(Engine engine, string name)
+    {
+        var children = new List<GameObject>();
+        var components = new List<Component>();
+        return new GameObject(engine, name, children, components);
     }
 
     public Engine Engine { get; }
@@ -84,7 +92,7 @@ public sealed partial class GameObject
     internal bool InScene => _inScene;
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeInHierarchy;
+    public bool ActiveInHierarchy => _state.ActiveInHierarchy;
     public GameObject? Parent => _parent;
     public IReadOnlyList<GameObject> Children => _children;
 
@@ -101,30 +109,30 @@ public sealed partial class GameObject
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get => _state.LocalPosition;
         set
         {
-            _localPosition = value;
+            _state.LocalPosition = value;
             MarkMoved();
         }
     }
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
+        get => _state.LocalRotation;
         set
         {
-            _localRotation = value;
+            _state.LocalRotation = value;
             MarkMoved();
         }
     }
 
     public Vector3 LocalScale
     {
-        get => _localScale;
+        get => _state.LocalScale;
         set
         {
-            _localScale = value;
+            _state.LocalScale = value;
             MarkMoved();
         }
     }
@@ -136,9 +144,9 @@ public sealed partial class GameObject
         {
             if (_parent == null)
             {
-                return _localPosition;
+                return _state.LocalPosition;
             }
-            if (_worldDirty)
+            if (_state.WorldDirty)
             {
                 UpdateWorld();
             }
@@ -154,9 +162,9 @@ public sealed partial class GameObject
         {
             if (_parent == null)
             {
-                return _localRotation;
+                return _state.LocalRotation;
             }
-            if (_worldDirty)
+            if (_state.WorldDirty)
             {
                 UpdateWorld();
             }
@@ -172,9 +180,9 @@ public sealed partial class GameObject
         {
             if (_parent == null)
             {
-                return _localScale;
+                return _state.LocalScale;
             }
-            if (_worldDirty)
+            if (_state.WorldDirty)
             {
                 UpdateWorld();
             }
@@ -189,16 +197,32 @@ public sealed partial class GameObject
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
-    private bool _worldDirty = true;
 
-    // Set when a child keeps its world transform: only then has a move anything to mark below. Most
-    // objects that move every frame have no child whose transform was asked for.
-    private bool _keptBelow;
+    /// <summary>What a frame's steps read and write of an object, together: the local transform, whether
+    /// it is active in the hierarchy and the world transform's marks. The runtime puts a struct field after
+    /// the object's other fields, so these make up the object's last bytes, the local position last: a
+    /// component made right after the object follows it in memory.</summary>
+    private struct FrameState
+    {
+        public Quaternion LocalRotation;
+        public Vector3 LocalScale;
+        public bool ActiveInHierarchy;
+        public bool WorldDirty;
 
-    // Where the fields a frame's steps use lie in the object (from the activity flags to the local scale),
-    // for the passes that ask for objects ahead of use: those lines and no others.
-    internal static readonly int HotFirstByte = OffsetOf(static o => ref o._activeInHierarchy);
-    internal static readonly int HotLastByte = OffsetOf(static o => ref Unsafe.As<Vector3, byte>(ref o._localScale)) + Unsafe.SizeOf<Vector3>() - 1;
+        // Set when a child keeps its world transform: only then has a move anything to mark below. Most
+        // objects that move every frame have no child whose transform was asked for.
+        public bool KeptBelow;
+        public Vector3 LocalPosition;
+    }
+
+    private FrameState _state = new() { LocalRotation = Quaternion.Identity, LocalScale = Vector3.One, WorldDirty = true };
+
+    // Where the fields a frame's steps use lie in the object, for the passes that ask for objects ahead of
+    // use: those lines and no others. The per-frame step of most components reads only the activity flag
+    // and the local position.
+    internal static readonly int HotFirstByte = OffsetOf(static o => ref Unsafe.As<Quaternion, byte>(ref o._state.LocalRotation));
+    internal static readonly int HotLastByte = OffsetOf(static o => ref Unsafe.As<Vector3, byte>(ref o._state.LocalPosition)) + Unsafe.SizeOf<Vector3>() - 1;
+    internal static readonly int MovingFirstByte = OffsetOf(static o => ref o._state.ActiveInHierarchy);
 
     private delegate ref T FieldOf<T>(GameObject o);
 
@@ -222,34 +246,34 @@ public sealed partial class GameObject
         Vector3 parentPosition = parent.Position;
         Quaternion parentRotation = parent.Rotation;
         Vector3 parentScale = parent.LossyScale;
-        _worldPosition = parentPosition + Vector3.Transform(_localPosition * parentScale, parentRotation);
-        _worldRotation = Quaternion.Normalize(parentRotation * _localRotation);
-        _worldScale = parentScale * _localScale;
-        _worldDirty = false;
-        parent._keptBelow = true;
+        _worldPosition = parentPosition + Vector3.Transform(_state.LocalPosition * parentScale, parentRotation);
+        _worldRotation = Quaternion.Normalize(parentRotation * _state.LocalRotation);
+        _worldScale = parentScale * _state.LocalScale;
+        _state.WorldDirty = false;
+        parent._state.KeptBelow = true;
     }
 
     /// <summary>This object's world transform and those of everything below it are stale.</summary>
     internal void MarkMoved()
     {
-        _worldDirty = true;
+        _state.WorldDirty = true;
         MarkChildrenStale();
     }
 
     private void MarkChildrenStale()
     {
-        if (!_keptBelow)
+        if (!_state.KeptBelow)
         {
             return;
         }
-        _keptBelow = false;
+        _state.KeptBelow = false;
         List<GameObject> children = _children;
         for (int i = 0; i < children.Count; i++)
         {
             GameObject child = children[i];
-            if (!child._worldDirty)
+            if (!child._state.WorldDirty)
             {
-                child._worldDirty = true;
+                child._state.WorldDirty = true;
                 child.MarkChildrenStale();
             }
         }
@@ -272,7 +296,7 @@ public sealed partial class GameObject
     /// <summary>Rotates about the object's own axis by <paramref name="degrees"/>.</summary>
     public void Rotate(Vector3 axis, float degrees)
     {
-        LocalRotation = Quaternion.Normalize(_localRotation * Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f));
+        LocalRotation = Quaternion.Normalize(_state.LocalRotation * Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f));
     }
 
     /// <summary>Changes the parent; the world position stays by default.</summary>
@@ -323,7 +347,7 @@ public sealed partial class GameObject
     /// depth first in child order; inactive descendants only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy)
+        if (!includeInactive && !_state.ActiveInHierarchy)
         {
             return null;
         }
@@ -347,7 +371,7 @@ public sealed partial class GameObject
     /// hierarchy order; inactive objects only when asked.</summary>
     public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy)
+        if (!includeInactive && !_state.ActiveInHierarchy)
         {
             return;
         }

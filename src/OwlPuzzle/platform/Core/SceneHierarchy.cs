@@ -300,18 +300,18 @@ public sealed partial class GameObject
         }
 
         private static bool ComputeActive(GameObject o) =>
-            o._activeSelf && (o._parent == null || o._parent._activeInHierarchy) && o._inScene && !o._destroyed;
+            o._activeSelf && (o._parent == null || o._parent._state.ActiveInHierarchy) && o._inScene && !o._destroyed;
 
         /// <summary>Recomputes the active state below <paramref name="o"/> and tells the engine what went on or off.</summary>
         public void Refresh(GameObject o)
         {
             bool now = ComputeActive(o);
-            if (now == o._activeInHierarchy)
+            if (now == o._state.ActiveInHierarchy)
             {
                 // Children may still differ when this object was just attached: walk them.
                 foreach (GameObject child in o._children)
                 {
-                    if (ComputeActive(child) != child._activeInHierarchy)
+                    if (ComputeActive(child) != child._state.ActiveInHierarchy)
                     {
                         Refresh(child);
                     }
@@ -348,11 +348,11 @@ public sealed partial class GameObject
 
         private static void MarkActive(GameObject o, List<GameObject> changed)
         {
-            if (o._activeInHierarchy || !ComputeActive(o))
+            if (o._state.ActiveInHierarchy || !ComputeActive(o))
             {
                 return;
             }
-            o._activeInHierarchy = true;
+            o._state.ActiveInHierarchy = true;
             changed.Add(o);
             for (int i = 0; i < o._children.Count; i++)
             {
@@ -362,11 +362,11 @@ public sealed partial class GameObject
 
         private static void MarkInactive(GameObject o, List<GameObject> changed)
         {
-            if (!o._activeInHierarchy)
+            if (!o._state.ActiveInHierarchy)
             {
                 return;
             }
-            o._activeInHierarchy = false;
+            o._state.ActiveInHierarchy = false;
             changed.Add(o);
             for (int i = 0; i < o._children.Count; i++)
             {
@@ -400,7 +400,7 @@ public sealed partial class GameObject
         /// first, then the tree goes children first, then it leaves its parent (or the roots).</summary>
         public void Destroy(GameObject o)
         {
-            if (o._activeInHierarchy)
+            if (o._state.ActiveInHierarchy)
             {
                 SwitchOff(o);
             }
@@ -428,7 +428,7 @@ public sealed partial class GameObject
             o._destroyed = true;
             o._inScene = false;
             Unindexed(o);
-            o._activeInHierarchy = false;
+            o._state.ActiveInHierarchy = false;
         }
     }
 }
