@@ -41,7 +41,7 @@ public sealed partial class GameObject
     internal static GameObject Create(Engine engine, string name)
     {
         var children = new List<GameObject>();
-        var components = new List<Component>();
+        var components = new List<Component>(4);
         return new GameObject(engine, name, children, components);
     }
 
