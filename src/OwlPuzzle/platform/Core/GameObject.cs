@@ -18,7 +18,6 @@ public sealed partial class GameObject
     private bool _activeSelf = true;
     private bool _inScene;
     private bool _persistent;
-    private bool _destroyed;
     private GameObject? _parent;
 
     // Kept by the scene tree: the slots in its name and tag indexes (-1 when not in them), and the last
@@ -80,7 +79,7 @@ public sealed partial class GameObject
     public bool Persistent => _persistent;
 
     /// <summary>True once destroyed (at the end of the frame, or at once).</summary>
-    public bool IsDestroyed => _destroyed;
+    public bool IsDestroyed => _state.Destroyed;
 
     /// <summary>Marked for destruction at the end of this frame.</summary>
     internal bool DestroyPending { get; set; }
@@ -199,7 +198,7 @@ public sealed partial class GameObject
     private Vector3 _worldScale = Vector3.One;
 
     /// <summary>What a frame's steps read and write of an object, together: the local transform, whether
-    /// it is active in the hierarchy and the world transform's marks. The runtime puts a struct field after
+    /// it is active in the hierarchy or gone, and the world transform's marks. The runtime puts a struct field after
     /// the object's other fields, so these make up the object's last bytes, the local position last: a
     /// component made right after the object follows it in memory.</summary>
     private struct FrameState
@@ -212,6 +211,9 @@ public sealed partial class GameObject
         // Set when a child keeps its world transform: only then has a move anything to mark below. Most
         // objects that move every frame have no child whose transform was asked for.
         public bool KeptBelow;
+
+        // Beside the activity flag, which every lookup by name or tag reads with it.
+        public bool Destroyed;
         public Vector3 LocalPosition;
     }
 

@@ -291,7 +291,7 @@ public sealed partial class GameObject
 
         public void SetActive(GameObject o, bool active)
         {
-            if (o._destroyed || o._activeSelf == active)
+            if (o._state.Destroyed || o._activeSelf == active)
             {
                 return;
             }
@@ -300,7 +300,7 @@ public sealed partial class GameObject
         }
 
         private static bool ComputeActive(GameObject o) =>
-            o._activeSelf && (o._parent == null || o._parent._state.ActiveInHierarchy) && o._inScene && !o._destroyed;
+            o._activeSelf && (o._parent == null || o._parent._state.ActiveInHierarchy) && o._inScene && !o._state.Destroyed;
 
         /// <summary>Recomputes the active state below <paramref name="o"/> and tells the engine what went on or off.</summary>
         public void Refresh(GameObject o)
@@ -425,7 +425,7 @@ public sealed partial class GameObject
                 DestroyTree(o._children[i]);
             }
             _listener.Destroying(o);
-            o._destroyed = true;
+            o._state.Destroyed = true;
             o._inScene = false;
             Unindexed(o);
             o._state.ActiveInHierarchy = false;
