@@ -198,9 +198,9 @@ public sealed partial class GameObject
     private Vector3 _worldScale = Vector3.One;
 
     /// <summary>What a frame's steps read and write of an object, together: the local transform, whether
-    /// it is active in the hierarchy or gone, and the world transform's marks. The runtime puts a struct field after
-    /// the object's other fields, so these make up the object's last bytes, the local position last: a
-    /// component made right after the object follows it in memory.</summary>
+    /// it is active in the hierarchy or gone, and the world transform's marks. The runtime puts a struct
+    /// field after the object's other fields, so these make up the object's last bytes, the local position
+    /// last: a component made right after the object follows it in memory.</summary>
     private struct FrameState
     {
         public Quaternion LocalRotation;
