@@ -49,9 +49,21 @@ public static class QuickRun
         }
         int gcBefore = GC.CollectionCount(0);
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        // Timed in bursts of ten frames as well as in all: on a shared machine the fastest and the median
+        // burst say more than the mean, which one busy neighbour can spoil.
+        const int burst = 10;
+        var bursts = new List<double>(frames / burst + 1);
+        var burstWatch = new Stopwatch();
         watch.Restart();
-        SyntheticScene.Run(engine, frames);
+        for (int done = 0; done < frames; done += burst)
+        {
+            int n = Math.Min(burst, frames - done);
+            burstWatch.Restart();
+            SyntheticScene.Run(engine, n);
+            bursts.Add(burstWatch.Elapsed.TotalMilliseconds * 1000.0 / n);
+        }
         watch.Stop();
+        bursts.Sort();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int collections = GC.CollectionCount(0) - gcBefore;
 
@@ -59,6 +71,7 @@ public static class QuickRun
         Console.WriteLine(string.Create(c, $"synthetic scene: {objects} objects, {engine.Timers.PendingCount} pending timed calls, {engine.Routines.RunningCount} routines"));
         Console.WriteLine(string.Create(c, $"warm-up {warmedUp} frames, then {frames} frames in {watch.Elapsed.TotalMilliseconds:F1} ms"));
         Console.WriteLine(string.Create(c, $"time per frame: {watch.Elapsed.TotalMilliseconds * 1000.0 / frames:F2} µs"));
+        Console.WriteLine(string.Create(c, $"bursts of {burst} frames: fastest {bursts[0]:F2} µs, median {bursts[bursts.Count / 2]:F2} µs"));
         Console.WriteLine(string.Create(c, $"bytes per frame: {(double)bytes / frames:F2} ({bytes} bytes in all, {collections} gen-0 collections)"));
         return 0;
     }
