@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace OwlPuzzle.Platform;
 
@@ -47,8 +46,8 @@ public sealed partial class GameObject
         // Every object in the scene by name and by tag, each set in no particular order: a lookup picks
         // the first in hierarchy order among the active ones (see CompareOrder). An object's slot in its
         // two sets is kept on it, so that it leaves them in constant time.
-        private readonly Dictionary<string, ObjectSet> _byName = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, ObjectSet> _byTag = new(StringComparer.Ordinal);
+        private readonly ObjectIndex _byName = new();
+        private readonly ObjectIndex _byTag = new();
 
         public SceneHierarchy(ISceneListener listener) => _listener = listener;
 
@@ -90,20 +89,26 @@ public sealed partial class GameObject
         }
 
         /// <summary>The objects in the scene named so, in no particular order (empty when there are none).</summary>
-        public ObjectSet Named(string name) => _byName.TryGetValue(name, out ObjectSet set) ? set : default;
+        public ObjectSet Named(string name) => Lookup(_byName, name);
 
         /// <summary>The objects in the scene tagged so, in no particular order (empty when there are none).</summary>
-        public ObjectSet Tagged(string tag) => _byTag.TryGetValue(tag, out ObjectSet set) ? set : default;
+        public ObjectSet Tagged(string tag) => Lookup(_byTag, tag);
 
-        private static void Enter(Dictionary<string, ObjectSet> index, string key, GameObject o, ref int slot)
+        private static ObjectSet Lookup(ObjectIndex index, string key)
         {
-            ref ObjectSet set = ref CollectionsMarshal.GetValueRefOrAddDefault(index, key, out _);
+            ref ObjectSet set = ref index.Find(key);
+            return Unsafe.IsNullRef(ref set) ? default : set;
+        }
+
+        private static void Enter(ObjectIndex index, string key, GameObject o, ref int slot)
+        {
+            ref ObjectSet set = ref index.FindOrAdd(key);
             slot = set.Add(o);
         }
 
-        private void Leave(Dictionary<string, ObjectSet> index, string key, GameObject o, ref int slot)
+        private void Leave(ObjectIndex index, string key, GameObject o, ref int slot)
         {
-            ref ObjectSet set = ref CollectionsMarshal.GetValueRefOrNullRef(index, key);
+            ref ObjectSet set = ref index.Find(key);
             if (Unsafe.IsNullRef(ref set))
             {
                 throw new KeyNotFoundException($"\"{key}\" is not in the scene's index");
