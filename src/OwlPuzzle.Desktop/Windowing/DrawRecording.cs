@@ -61,7 +61,8 @@ internal sealed class DrawRecording(string folder, Action<string> log)
             }
             File.WriteAllText(Path.Combine(folder, "draws.json"), JsonSerializer.Serialize(new
             {
-                _width, _height, _clear = new int[] { _clear.R, _clear.G, _clear.B, _clear.A }, _textures = _textures.Count, _passes,
+                width = _width, height = _height, clear = new int[] { _clear.R, _clear.G, _clear.B, _clear.A }, textures = _textures.Count,
+                passes = _passes,
             }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,0 +1,53 @@
+using System.Text.Json;
+using OwlPuzzle.Tests.Support;
+
+namespace OwlPuzzle.Tests.Window;
+
+/// <summary>The window's <c>--record-draws</c> file, which the bare MonoGame program of bench/ reads back to
+/// draw the same frame: its keys and its references to the texture files written beside it.</summary>
+public sealed class DrawRecordingWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("owl-draws-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder does no harm.
+        }
+    }
+
+    [SkippableFact]
+    public void A_recorded_menu_frame_names_its_size_clear_colour_textures_and_calls_as_the_bare_program_reads_them()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no DISPLAY: a real window needs an X display (the test command starts Xvfb when there is none)");
+        string draws = Path.Combine(_dir, "draws");
+        DesktopProcess.Result r = DesktopProcess.Run(
+            ["--frames", "30", "--seed", "1", "--size", "1024x768", "--record-draws", draws, "--prefs", Path.Combine(_dir, "prefs.json")]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(draws, "draws.json")));
+        JsonElement root = doc.RootElement;
+        Assert.Equal((1024, 768), (root.GetProperty("width").GetInt32(), root.GetProperty("height").GetInt32()));
+        Assert.Equal(4, root.GetProperty("clear").GetArrayLength());
+        int textures = root.GetProperty("textures").GetInt32();
+        Assert.Equal(textures, Directory.GetFiles(draws, "tex-*.rgba").Length);
+        var calls = root.GetProperty("passes").EnumerateArray().SelectMany(p => p.EnumerateArray()).ToList();
+        Assert.True(calls.Count > 10, $"{calls.Count} draw calls recorded for the menu");
+        Assert.All(calls, c =>
+        {
+            int tex = c.GetProperty("tex").GetInt32();
+            Assert.InRange(tex, 0, textures - 1);
+            Assert.Equal(4, c.GetProperty("rgba").GetArrayLength());
+            foreach (string key in new[] { "x", "y", "src", "rot", "ox", "oy", "sx", "sy", "fx" })
+            {
+                Assert.True(c.TryGetProperty(key, out _), $"a call without \"{key}\"");
+            }
+        });
+    }
+}
