@@ -51,10 +51,13 @@ public sealed class PictureCacheBoundWindowTests : IDisposable
         Assert.NotEmpty(shown);
         long shownBytes = Bytes();
 
-        // The menu's pictures were last used three days ago; three pictures of another window size two days ago.
+        // The menu's pictures were last used two days ago; three pictures of another window size three days
+        // ago. (Were the menu's the older, the trim that follows the first frame could take one the game
+        // asks for only after that frame, before it is read; it would be made again, and the count of
+        // removed pictures would depend on timing.)
         foreach (string file in shown)
         {
-            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddDays(-3));
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddDays(-2));
         }
 
         string[] others = new string[3];
@@ -62,7 +65,7 @@ public sealed class PictureCacheBoundWindowTests : IDisposable
         {
             others[i] = Path.Combine(Cache, $"{new string((char)('a' + i), 64)}-99x99-r{PictureStore.Version}.px");
             File.WriteAllBytes(others[i], new byte[FakeBytes]);
-            File.SetLastWriteTimeUtc(others[i], DateTime.UtcNow.AddDays(-2).AddMinutes(i));
+            File.SetLastWriteTimeUtc(others[i], DateTime.UtcNow.AddDays(-3).AddMinutes(i));
         }
 
         // Room for the menu's pictures and one more: the start shows the menu again and the cache is trimmed.
