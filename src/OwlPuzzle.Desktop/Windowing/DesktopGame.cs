@@ -17,7 +17,6 @@ public sealed class DesktopGame : Game, IGameHost
 {
     public const float FrameSeconds = 1f / 60f;
 
-
     readonly IFrameSource _source;
     readonly WindowOptions _options;
     readonly Action<string> _log;

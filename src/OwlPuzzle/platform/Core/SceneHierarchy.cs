@@ -114,8 +114,8 @@ public sealed partial class GameObject
                 throw new KeyNotFoundException($"\"{key}\" is not in the scene's index");
             }
             // The last one takes the leaving object's place, in the same index (name or tag).
-            GameObject? moved = set.RemoveAt(slot);
-            if (moved != null && moved != o)
+            GameObject moved = set.RemoveAt(slot);
+            if (moved != o)
             {
                 if (index == _byName)
                 {
