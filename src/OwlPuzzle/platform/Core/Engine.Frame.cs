@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace OwlPuzzle.Platform;
 
 public sealed partial class Engine
@@ -121,23 +123,26 @@ public sealed partial class Engine
 
     private const int PrefetchAhead = 32;
 
+    /// <summary>A component of the per-frame pass and its object (which never changes): the pass asks for
+    /// both ahead of use from the entry alone, without first waiting for the component to arrive to learn
+    /// where its object is.</summary>
+    private readonly record struct UpdateEntry(Component Component, GameObject Object);
+
     private void RunUpdates()
     {
-        List<Component> updating = _updating;
+        List<UpdateEntry> updating = _updating;
         int count = updating.Count;
         for (int i = 0; i < count; i++)
         {
-            // The components some steps ahead, and the objects of those a little nearer (whose component
-            // was asked for a few steps ago).
+            // Taken again at every step: a step that makes a component may move the list's storage.
+            Span<UpdateEntry> entries = CollectionsMarshal.AsSpan(updating);
             if (i + PrefetchAhead < count)
             {
-                Prefetch.Object(updating[i + PrefetchAhead], 95);
+                ref UpdateEntry ahead = ref entries[i + PrefetchAhead];
+                Prefetch.Object(ahead.Component, 95);
+                Prefetch.Object(ahead.Object, GameObject.MovingFirstByte, GameObject.HotLastByte);
             }
-            if (i + PrefetchAhead / 2 < count)
-            {
-                Prefetch.Object(updating[i + PrefetchAhead / 2].GameObject, GameObject.MovingFirstByte, GameObject.HotLastByte);
-            }
-            Component c = updating[i];
+            Component c = entries[i].Component;
             if (c.Started && c.IsActiveAndEnabled)
             {
                 c.Update();

@@ -92,7 +92,7 @@ public sealed partial class Engine
     private void DropDestroyedComponents()
     {
         _components.RemoveAll(static c => c.IsDestroyed);
-        _updating.RemoveAll(static c => c.IsDestroyed);
+        _updating.RemoveAll(static e => e.Component.IsDestroyed);
         _lateUpdating.RemoveAll(static c => c.IsDestroyed);
         _guiDrawing.RemoveAll(static c => c.IsDestroyed);
         _componentsDirty = false;
@@ -143,7 +143,7 @@ public sealed partial class Engine
         ComponentCreated?.Invoke(c);
         if (c.Traits.HasUpdate)
         {
-            _updating.Add(c);
+            _updating.Add(new UpdateEntry(c, c.GameObject));
         }
         if (c.Traits.HasLateUpdate)
         {

@@ -119,7 +119,7 @@ public sealed partial class Engine
                 _components[i].IsDestroyed = true;
             }
             _components.RemoveRange(mark, _components.Count - mark);
-            _updating.RemoveAll(static c => c.IsDestroyed);
+            _updating.RemoveAll(static e => e.Component.IsDestroyed);
             _lateUpdating.RemoveAll(static c => c.IsDestroyed);
             _guiDrawing.RemoveAll(static c => c.IsDestroyed);
             throw;

@@ -46,8 +46,8 @@ public sealed partial class Engine : ISceneListener, IDisposable
     private readonly List<Component> _components = new();
 
     // The components of each per-frame pass, in creation order as in _components: a pass visits only
-    // those that take part in it.
-    private readonly List<Component> _updating = new();
+    // those that take part in it. The per-frame pass keeps each component's object beside it.
+    private readonly List<UpdateEntry> _updating = new();
     private readonly List<Component> _lateUpdating = new();
     private readonly List<Component> _guiDrawing = new();
     private readonly List<(FramePhase Phase, IFrameSystem System)> _systems = new();
