@@ -45,8 +45,9 @@ public abstract class Component
     internal bool StartQueued;
     internal bool DestroyPending;
 
-    /// <summary>This component's pending timed calls and running routines (null until it has had one).</summary>
-    internal List<Timers.Entry>? TimedCalls;
+    /// <summary>This component's pending timed calls (the first of a chain through the calls themselves)
+    /// and running routines (null while it has none).</summary>
+    internal Timers.Entry? TimedCalls;
     internal List<Routine>? RunningRoutines;
     internal long Sequence;
     internal ComponentTraits Traits = null!;

@@ -20,6 +20,9 @@ public sealed class Timers
         public long Sequence;
         public bool Cancelled;
         public bool Queued;
+        // The next of the same component's pending calls: a chain through the calls themselves, so that a
+        // call that runs and arms itself again finds its component's list in the memory it has in hand.
+        public Entry? NextOwn;
     }
 
     // The pending calls wait in buckets by due time, so that a frame takes out only the calls that are
@@ -87,7 +90,8 @@ public sealed class Timers
         e.Cancelled = false;
         e.Queued = true;
         _queue.Push(e, e.Due, e.Sequence);
-        (component.TimedCalls ??= new List<Entry>()).Add(e);
+        e.NextOwn = component.TimedCalls;
+        component.TimedCalls = e;
     }
 
     // Each component keeps its own pending calls too, so that cancelling or asking costs what it has, not
@@ -95,12 +99,7 @@ public sealed class Timers
 
     internal void Cancel(Component component, string? name)
     {
-        List<Entry>? own = component.TimedCalls;
-        if (own == null)
-        {
-            return;
-        }
-        foreach (Entry e in own)
+        for (Entry? e = component.TimedCalls; e != null; e = e.NextOwn)
         {
             if (!e.Cancelled && (name == null || e.Name == name))
             {
@@ -116,12 +115,7 @@ public sealed class Timers
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of the engine's timed calls, like scheduling and cancelling.")]
     internal bool IsPending(Component component, string name)
     {
-        List<Entry>? own = component.TimedCalls;
-        if (own == null)
-        {
-            return false;
-        }
-        foreach (Entry e in own)
+        for (Entry? e = component.TimedCalls; e != null; e = e.NextOwn)
         {
             if (!e.Cancelled && e.Name == name)
             {
@@ -225,7 +219,16 @@ public sealed class Timers
 
     private void Retire(Entry e)
     {
-        e.Component.TimedCalls?.Remove(e);
+        ref Entry? link = ref e.Component.TimedCalls;
+        while (link != null && link != e)
+        {
+            link = ref link.NextOwn;
+        }
+        if (link != null)
+        {
+            link = e.NextOwn;
+        }
+        e.NextOwn = null;
         e.Component = null!;
         e.Call = null!;
         _pool.Push(e);
