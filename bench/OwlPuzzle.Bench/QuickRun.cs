@@ -47,13 +47,14 @@ public static class QuickRun
             SyntheticScene.Run(engine, 60);
             warmedUp += 60;
         }
-        int gcBefore = GC.CollectionCount(0);
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         // Timed in bursts of ten frames as well as in all: on a shared machine the fastest and the median
-        // burst say more than the mean, which one busy neighbour can spoil.
+        // burst say more than the mean, which one busy neighbour can spoil. The list of bursts is made
+        // before the bytes are counted, so that the count is the frames' own.
         const int burst = 10;
         var bursts = new List<double>(frames / burst + 1);
         var burstWatch = new Stopwatch();
+        int gcBefore = GC.CollectionCount(0);
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         watch.Restart();
         for (int done = 0; done < frames; done += burst)
         {

@@ -7,8 +7,10 @@ using OwlPuzzle.Platform.Scenes;
 namespace OwlPuzzle.Bench;
 
 /// <summary>One run, every figure side by side: the synthetic scene at 1k, 10k and 100k objects (time and
-/// bytes per frame, and how the time grows for ten times the objects), then every scene of the game
-/// headless once it has settled. Each engine is warmed up first; then the scenes take turns, a burst of
+/// bytes per frame, and how the time grows for ten times the objects) beside a bare walk over the same
+/// memory (<see cref="MemoryFloor"/>), then every scene of the game headless once it has settled, then the
+/// game's window against a bare MonoGame program drawing the same draw list (bench/OwlPuzzle.BareWindow's
+/// compare.sh, under Xvfb when there is no display; <c>--no-window</c> leaves it out). Each engine is warmed up first; then the scenes take turns, a burst of
 /// frames each, so that they share whatever load the machine has; the median burst is reported with the
 /// fastest and the slowest.</summary>
 public static class SideBySide
@@ -27,6 +29,8 @@ public static class SideBySide
         public List<double> MicrosPerFrame { get; } = new();
         public long Bytes { get; set; }
         public long Frames { get; set; }
+        /// <summary>What the scene holds in the heap, per object (synthetic scenes only).</summary>
+        public double HeapBytesPerObject { get; init; }
 
         public void Dispose() => Engine.Dispose();
     }
@@ -35,6 +39,8 @@ public static class SideBySide
     {
         int bursts = 9;
         double warmUpSeconds = 2;
+        bool window = true;
+        int windowFrames = 600;
         for (int i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -45,12 +51,19 @@ public static class SideBySide
                     bursts = b;
                     i++;
                     break;
+                case "--no-window":
+                    window = false;
+                    break;
+                case "--window-frames" when i + 1 < args.Count && int.TryParse(args[i + 1], out int f) && f > 0:
+                    windowFrames = f;
+                    i++;
+                    break;
                 case "--warmup-seconds" when i + 1 < args.Count && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out double w) && w >= 0:
                     warmUpSeconds = w;
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"side-by-side mode: unknown or malformed option {args[i]} (--bursts N, --warmup-seconds S)");
+                    Console.Error.WriteLine($"side-by-side mode: unknown or malformed option {args[i]} (--bursts N, --warmup-seconds S, --no-window, --window-frames N)");
                     return 2;
             }
         }
@@ -59,9 +72,13 @@ public static class SideBySide
         var synthetic = new List<Subject>();
         foreach (int n in Sizes)
         {
-            // About the same work per burst at every size: 2,000,000 object-frames.
+            // About the same work per burst at every size: 2,000,000 object-frames. The heap is weighed
+            // after the first frame, whose set-up steps start the routines and timed calls.
+            long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
             Engine e = SyntheticScene.Build(n);
-            synthetic.Add(new Subject($"synthetic {n / 1000}k", e, Math.Max(20, 2_000_000 / n), static () => true));
+            e.RunFrame(SyntheticScene.FrameTime);
+            double perObject = (double)(GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / n;
+            synthetic.Add(new Subject($"synthetic {n / 1000}k", e, Math.Max(20, 2_000_000 / n), static () => true) { HeapBytesPerObject = perObject });
         }
         var scenes = new List<Subject>();
         var content = new ContentLibrary(ContentLibrary.Locate());
@@ -96,6 +113,7 @@ public static class SideBySide
         double r1Worst = Max(synthetic[1].MicrosPerFrame) / Min(synthetic[0].MicrosPerFrame);
         double r2Worst = Max(synthetic[2].MicrosPerFrame) / Min(synthetic[1].MicrosPerFrame);
         Console.WriteLine(string.Create(c, $"time 10k / 1k: {r1:F1} (at worst {r1Worst:F1}); 100k / 10k: {r2:F1} (at worst {r2Worst:F1}); flat would be 10"));
+        PrintMemoryFloor(synthetic);
         Console.WriteLine();
         Console.WriteLine("scene headless         µs/frame   fastest   slowest   bytes/frame   frames/burst");
         foreach (Subject s in scenes)
@@ -103,16 +121,96 @@ public static class SideBySide
             Print(s);
         }
 
-        // The window against a bare MonoGame program drawing the same draw list belongs here, as a third
-        // table measured in the same run; it needs the desktop host and is not part of this mode yet.
-        Console.WriteLine();
-        Console.WriteLine("window against a bare MonoGame program: not measured in this mode");
-
         foreach (Subject s in all)
         {
             s.Dispose();
         }
+
+        Console.WriteLine();
+        if (window)
+        {
+            RunWindowComparison(windowFrames);
+        }
+        else
+        {
+            Console.WriteLine("window against a bare MonoGame program: left out (--no-window)");
+        }
         return 0;
+    }
+
+    /// <summary>The synthetic scene's growth from 10k to 100k objects beside that of a bare walk over as many
+    /// bytes per object, and how much a frame of the larger takes beyond ten of the smaller against what the
+    /// walk takes beyond ten of its own: what the memory alone charges for the larger scene.</summary>
+    private static void PrintMemoryFloor(List<Subject> synthetic)
+    {
+        // A mover's per-frame step reads and writes the end of its object (local transform and flags) and
+        // the mover itself, which lies right after it.
+        const int objectFrameState = 48;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drifter mover = new();
+        int moverBytes = (int)(GC.GetAllocatedBytesForCurrentThread() - before);
+        GC.KeepAlive(mover);
+        int touched = objectFrameState + moverBytes;
+
+        // The two larger scenes: the smallest holds little beside the engine's own lists.
+        Subject smaller = synthetic[1];
+        Subject larger = synthetic[2];
+        int smallerCount = Sizes[1];
+        int largerCount = Sizes[2];
+        double smallerNanos = MemoryFloor.NanosPerObject(smallerCount, StrideOf(smaller, touched), touched);
+        double largerNanos = MemoryFloor.NanosPerObject(largerCount, StrideOf(larger, touched), touched);
+        CultureInfo c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c,
+            $"bare walk of the same memory ({touched} B of each object read and written, nothing else): 10k {smallerNanos:F2} ns per object over {smaller.HeapBytesPerObject:F0} B each, 100k {largerNanos:F2} ns over {larger.HeapBytesPerObject:F0} B; 100k / 10k: {largerNanos * 10 / smallerNanos:F1}"));
+        double sceneExtra = Median(larger.MicrosPerFrame) - 10 * Median(smaller.MicrosPerFrame);
+        double walkExtra = (largerNanos - smallerNanos) * largerCount / 1000.0;
+        Console.WriteLine(string.Create(c,
+            $"a 100k frame beyond ten 10k frames: {sceneExtra:F0} µs; the bare walk's 100k beyond ten of its 10k: {walkExtra:F0} µs"));
+    }
+
+    /// <summary>A scene's bytes per object, in whole words, and room for the touched bytes.</summary>
+    private static int StrideOf(Subject s, int touched) => Math.Max(touched + 32, (int)Math.Round(s.HeapBytesPerObject / 8) * 8);
+
+    /// <summary>The third table: compare.sh of the bare window program, run from here so the one command
+    /// prints every figure. It builds both programs and needs a display or Xvfb.</summary>
+    private static void RunWindowComparison(int frames)
+    {
+        string? script = FindUp(Path.Combine("bench", "OwlPuzzle.BareWindow", "compare.sh"));
+        if (script == null)
+        {
+            Console.WriteLine("window against a bare MonoGame program: not measured (bench/OwlPuzzle.BareWindow/compare.sh not found above this program)");
+            return;
+        }
+        Console.Out.Flush();
+        var start = new ProcessStartInfo("bash") { UseShellExecute = false };
+        start.ArgumentList.Add(script);
+        start.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            using Process p = Process.Start(start)!;
+            p.WaitForExit();
+            if (p.ExitCode != 0)
+            {
+                Console.WriteLine($"window against a bare MonoGame program: not measured (compare.sh exited {p.ExitCode}; its reason is above)");
+            }
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Console.WriteLine($"window against a bare MonoGame program: not measured (bash did not start: {e.Message})");
+        }
+    }
+
+    private static string? FindUp(string relative)
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, relative);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
     }
 
     /// <summary>The main menu, every level, the loading scene and the sample: every scene of the content.</summary>
