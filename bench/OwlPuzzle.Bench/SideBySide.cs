@@ -72,13 +72,15 @@ public static class SideBySide
         var synthetic = new List<Subject>();
         foreach (int n in Sizes)
         {
-            // About the same work per burst at every size: 2,000,000 object-frames. The heap is weighed
-            // after the first frame, whose set-up steps start the routines and timed calls.
+            // About the same work per burst at every size (2,000,000 object-frames), in whole rounds of the
+            // scene's pulses, so that every burst holds as many pulsing frames as pauses in the same share
+            // at every size. The heap is weighed after the first frame, whose set-up steps start the
+            // routines and timed calls.
             long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
             Engine e = SyntheticScene.Build(n);
             e.RunFrame(SyntheticScene.FrameTime);
             double perObject = (double)(GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / n;
-            synthetic.Add(new Subject($"synthetic {n / 1000}k", e, Math.Max(20, 2_000_000 / n), static () => true) { HeapBytesPerObject = perObject });
+            synthetic.Add(new Subject($"synthetic {n / 1000}k", e, Math.Max(1, 2_000_000 / n / SyntheticScene.RoundFrames) * SyntheticScene.RoundFrames, static () => true) { HeapBytesPerObject = perObject });
         }
         var scenes = new List<Subject>();
         var content = new ContentLibrary(ContentLibrary.Locate());

@@ -103,6 +103,11 @@ public static class SyntheticScene
 {
     public const float FrameTime = 1f / 60f;
 
+    /// <summary>Frames of one round of the scene's pulses: a Bobber pulses for thirty frames, then pauses
+    /// for a quarter of a second. Every Bobber starts in the first frame, so the scene's frames run heavier
+    /// and lighter in rounds of this length.</summary>
+    public const int RoundFrames = 45;
+
     public static Engine Build(int objects, ulong seed = 1)
     {
         var content = new ContentLibrary(Path.Combine(Path.GetTempPath(), "owlpuzzle-bench-no-content"));
