@@ -130,7 +130,9 @@ internal sealed class DueWheel<T> where T : class
                 Push(item, due, sequence);
             }
         }
-        if (taken > 1)
+        // What was put in together, due together, comes out in order already (routines that went to sleep
+        // in one frame wake in one frame): a look costs less than a sort.
+        if (taken > 1 && !InDueOrder(_taken.AsSpan(0, taken)))
         {
             _taken.AsSpan(0, taken).Sort(DueOrder);
         }
@@ -139,6 +141,18 @@ internal sealed class DueWheel<T> where T : class
             into.Add(_taken[i].Item);
         }
         Array.Clear(_taken, 0, taken);
+    }
+
+    private static bool InDueOrder(ReadOnlySpan<Slot> slots)
+    {
+        for (int i = 1; i < slots.Length; i++)
+        {
+            if (DueOrder(slots[i - 1], slots[i]) > 0)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Every item waiting, in no particular order.</summary>

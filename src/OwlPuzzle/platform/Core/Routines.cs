@@ -72,7 +72,8 @@ public sealed class Routines
     private List<Routine> _awake = new();
     private List<Routine> _next = new();
     private readonly List<Routine> _woken = new();
-    private readonly DueQueue<Routine> _sleeping = new();
+    private readonly DueWheel<Routine> _sleeping = new();
+    private readonly List<Routine> _due = new();
     private readonly Predicate<Routine> _dropIfFinished;
     private int _finishedAsleep;
     // The routine pass under way (or the last), and how many of the routines it has kept awake for the
@@ -207,9 +208,10 @@ public sealed class Routines
         double now = _engine.Time.TimeSinceStartPrecise;
         long frame = _engine.Time.FrameCount;
         _woken.Clear();
-        while (_sleeping.HasDue(now + 1e-9))
+        _due.Clear();
+        _sleeping.TakeDue(now + 1e-9, _due);
+        foreach (Routine r in _due)
         {
-            Routine r = _sleeping.Pop();
             r.Asleep = false;
             if (r.IsFinished)
             {
@@ -231,7 +233,9 @@ public sealed class Routines
             _sleeping.Push(_next[i], _next[i].ResumeAt, _next[i].Sequence);
         }
         _next.Clear();
-        if (_woken.Count > 1)
+        _due.Clear();
+        // Routines that went to sleep together wake together, most often already in starting order.
+        if (_woken.Count > 1 && !InStartOrder(_woken))
         {
             _woken.Sort(StartOrder);
         }
@@ -303,6 +307,18 @@ public sealed class Routines
             _finishedAsleep = 0;
         }
         _listed = _awake.Count + _sleeping.Count - _finishedAsleep;
+    }
+
+    private static bool InStartOrder(List<Routine> routines)
+    {
+        for (int i = 1; i < routines.Count; i++)
+        {
+            if (routines[i - 1].Sequence > routines[i].Sequence)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static void Ahead(List<Routine> list, int at, int count)
