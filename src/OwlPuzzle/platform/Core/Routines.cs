@@ -47,6 +47,9 @@ public readonly struct Wait
 public sealed class Routine
 {
     internal Component Owner = null!;
+    // The owner's object (a component never changes objects), so that the pass can ask for it ahead
+    // from the routine alone.
+    internal GameObject Object = null!;
     internal IEnumerator<Wait> Steps = null!;
     internal Wait Current;
     internal double ResumeAt;
@@ -107,7 +110,7 @@ public sealed class Routines
 
     internal Routine Start(Component owner, IEnumerator<Wait> steps)
     {
-        var r = new Routine { Owner = owner, Steps = steps };
+        var r = new Routine { Owner = owner, Object = owner.GameObject, Steps = steps };
         if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
         {
             // A routine cannot start on an inactive object.
@@ -261,7 +264,7 @@ public sealed class Routines
                 : _woken[b++];
             if (!r.IsFinished)
             {
-                if (r.Owner.IsDestroyed || !r.Owner.GameObject.ActiveInHierarchy)
+                if (r.Owner.IsDestroyed || !r.Object.ActiveInHierarchy)
                 {
                     r.IsFinished = true;
                 }
@@ -325,17 +328,14 @@ public sealed class Routines
     {
         if (at + 32 < count)
         {
-            Prefetch.Object(list[at + 32], 88);
+            Prefetch.Object(list[at + 32], 96);
         }
         if (at + 16 < count)
         {
             Routine r = list[at + 16];
             Prefetch.Object(r.Steps);
             Prefetch.Object(r.Owner);
-        }
-        if (at + 8 < count)
-        {
-            Prefetch.Object(list[at + 8].Owner.GameObject, GameObject.HotFirstByte, GameObject.HotLastByte);
+            Prefetch.Object(r.Object, GameObject.HotFirstByte, GameObject.HotLastByte);
         }
     }
 
