@@ -36,6 +36,13 @@ internal sealed class ObjectIndex
             }
             if (e.Hash == hash && string.Equals(e.Key, key, StringComparison.Ordinal))
             {
+                // The entry keeps the string it was last asked with: the same string asked again (a name
+                // kept in a field and looked up every frame) is then told equal by reference, without a
+                // read of its characters.
+                if (!ReferenceEquals(e.Key, key))
+                {
+                    e.Key = key;
+                }
                 return ref e.Set;
             }
         }
