@@ -41,7 +41,8 @@ public sealed partial class Engine
         GameObject? single = candidates.Single;
         if (single != null)
         {
-            return single.ActiveInHierarchy && !single.IsDestroyed ? single : null;
+            // The index keeps whether its one object is active (a destroyed one has left it).
+            return candidates.FirstActive ? single : null;
         }
         GameObject? first = null;
         for (int i = 0; i < candidates.Count; i++)

@@ -148,6 +148,20 @@ public sealed partial class GameObject
             }
         }
 
+        /// <summary>The object's activity changed: the sets that hold it at their first place keep it.</summary>
+        private void ActivityChanged(GameObject o)
+        {
+            bool active = o._state.ActiveInHierarchy;
+            if (o._nameSlot == 0)
+            {
+                _byName.Find(o._name).SetFirstActive(active);
+            }
+            if (o._tagSlot == 0)
+            {
+                _byTag.Find(o._tag).SetFirstActive(active);
+            }
+        }
+
         // ---- hierarchy order ----
 
         /// <summary>Compares two objects of the scene in hierarchy order (roots in order, each object before
@@ -351,13 +365,14 @@ public sealed partial class GameObject
             _changedPool.Push(changed);
         }
 
-        private static void MarkActive(GameObject o, List<GameObject> changed)
+        private void MarkActive(GameObject o, List<GameObject> changed)
         {
             if (o._state.ActiveInHierarchy || !ComputeActive(o))
             {
                 return;
             }
             o._state.ActiveInHierarchy = true;
+            ActivityChanged(o);
             changed.Add(o);
             for (int i = 0; i < o._children.Count; i++)
             {
@@ -365,13 +380,14 @@ public sealed partial class GameObject
             }
         }
 
-        private static void MarkInactive(GameObject o, List<GameObject> changed)
+        private void MarkInactive(GameObject o, List<GameObject> changed)
         {
             if (!o._state.ActiveInHierarchy)
             {
                 return;
             }
             o._state.ActiveInHierarchy = false;
+            ActivityChanged(o);
             changed.Add(o);
             for (int i = 0; i < o._children.Count; i++)
             {
