@@ -9,15 +9,15 @@ public sealed partial class Engine
     private Comparison<GameObject>? _hierarchyOrder;
 
     /// <summary>The first active object of that name in hierarchy order, or null.</summary>
-    public GameObject? Find(string name) => FirstActive(Hierarchy.Named(name));
+    public GameObject? Find(string name) => FirstActive(Hierarchy.Named(name, out bool firstActive), firstActive);
 
     /// <summary>The first active object with that tag, or null.</summary>
-    public GameObject? FindWithTag(string tag) => FirstActive(Hierarchy.Tagged(tag));
+    public GameObject? FindWithTag(string tag) => FirstActive(Hierarchy.Tagged(tag, out bool firstActive), firstActive);
 
     /// <summary>Every active object with that tag, in hierarchy order.</summary>
     public void FindAllWithTag(string tag, List<GameObject> into)
     {
-        ObjectSet tagged = Hierarchy.Tagged(tag);
+        ObjectSet tagged = Hierarchy.Tagged(tag, out _);
         int start = into.Count;
         for (int i = 0; i < tagged.Count; i++)
         {
@@ -36,13 +36,13 @@ public sealed partial class Engine
 
     /// <summary>The first in hierarchy order of the active objects among these (the index's objects of one
     /// name or tag): what a walk of the active objects from the roots down would meet first.</summary>
-    private GameObject? FirstActive(ObjectSet candidates)
+    private GameObject? FirstActive(ObjectSet candidates, bool firstActive)
     {
         GameObject? single = candidates.Single;
         if (single != null)
         {
             // The index keeps whether its one object is active (a destroyed one has left it).
-            return candidates.FirstActive ? single : null;
+            return firstActive ? single : null;
         }
         GameObject? first = null;
         for (int i = 0; i < candidates.Count; i++)

@@ -10,18 +10,22 @@ namespace OwlPuzzle.Platform;
 /// full, so a probe stays short.</remarks>
 internal sealed class ObjectIndex
 {
-    private struct Entry
+    /// <summary>One key's place: its set, and whether the set's first object is active in the hierarchy
+    /// (kept by the scene tree), which sits in the room the key's hash leaves, so that a lookup of a name
+    /// that one object has answers from the entry alone.</summary>
+    public struct Entry
     {
-        public string? Key;
+        internal string? Key;
         public ObjectSet Set;
-        public int Hash;
+        internal int Hash;
+        public bool FirstActive;
     }
 
     private Entry[] _entries = new Entry[16];
     private int _count;
 
-    /// <summary>The set of that key, or a null reference when the key has never had an object.</summary>
-    public ref ObjectSet Find(string key)
+    /// <summary>The entry of that key, or a null reference when the key has never had an object.</summary>
+    public ref Entry Find(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         int hash = key.GetHashCode();
@@ -32,7 +36,7 @@ internal sealed class ObjectIndex
             ref Entry e = ref entries[i];
             if (e.Key == null)
             {
-                return ref Unsafe.NullRef<ObjectSet>();
+                return ref Unsafe.NullRef<Entry>();
             }
             if (e.Hash == hash && string.Equals(e.Key, key, StringComparison.Ordinal))
             {
@@ -43,15 +47,15 @@ internal sealed class ObjectIndex
                 {
                     e.Key = key;
                 }
-                return ref e.Set;
+                return ref e;
             }
         }
     }
 
-    /// <summary>The set of that key, made (empty) when the key has none yet.</summary>
-    public ref ObjectSet FindOrAdd(string key)
+    /// <summary>The entry of that key, made (with an empty set) when the key has none yet.</summary>
+    public ref Entry FindOrAdd(string key)
     {
-        ref ObjectSet found = ref Find(key);
+        ref Entry found = ref Find(key);
         if (!Unsafe.IsNullRef(ref found))
         {
             return ref found;
@@ -61,7 +65,7 @@ internal sealed class ObjectIndex
             Grow();
         }
         _count++;
-        return ref Place(_entries, key, key.GetHashCode()).Set;
+        return ref Place(_entries, key, key.GetHashCode());
     }
 
     private static ref Entry Place(Entry[] entries, string key, int hash)
@@ -85,7 +89,9 @@ internal sealed class ObjectIndex
         {
             if (e.Key != null)
             {
-                Place(larger, e.Key, e.Hash).Set = e.Set;
+                ref Entry moved = ref Place(larger, e.Key, e.Hash);
+                moved.Set = e.Set;
+                moved.FirstActive = e.FirstActive;
             }
         }
         _entries = larger;

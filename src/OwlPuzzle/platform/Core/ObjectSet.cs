@@ -3,16 +3,12 @@ namespace OwlPuzzle.Platform;
 /// <summary>The scene's objects of one name or one tag, in no particular order. Most names belong to a
 /// single object, so the first is held in place and only the others go into a list: a lookup of a name
 /// reaches its object without passing through a list and its array.</summary>
-/// <remarks>The set also keeps whether the object held in place is active in the hierarchy (the scene tree
-/// tells it whenever that changes), so that a lookup of a name that has one object answers from the index
-/// entry alone, without reaching the object.
-/// Places are numbered from 0 (the one held in place) on; removing one moves the last into its
+/// <remarks>Places are numbered from 0 (the one held in place) on; removing one moves the last into its
 /// place, so that every other object keeps its number.</remarks>
 internal struct ObjectSet
 {
     private GameObject? _first;
     private List<GameObject>? _others;
-    private bool _firstActive;
 
     public readonly int Count => _first == null ? 0 : 1 + (_others?.Count ?? 0);
 
@@ -21,19 +17,12 @@ internal struct ObjectSet
     /// <summary>The one object, when the set holds exactly one; null otherwise.</summary>
     public readonly GameObject? Single => _others == null || _others.Count == 0 ? _first : null;
 
-    /// <summary>Whether the object at place 0 is active in the hierarchy (false when the set is empty).</summary>
-    public readonly bool FirstActive => _firstActive;
-
-    /// <summary>The scene tree's word that the object at place 0 went active or inactive.</summary>
-    public void SetFirstActive(bool active) => _firstActive = active;
-
     /// <summary>Adds the object at the end; returns its place.</summary>
     public int Add(GameObject o)
     {
         if (_first == null)
         {
             _first = o;
-            _firstActive = o.ActiveInHierarchy;
             return 0;
         }
         (_others ??= new List<GameObject>()).Add(o);
@@ -53,7 +42,6 @@ internal struct ObjectSet
         if (last == 0)
         {
             _first = null;
-            _firstActive = false;
         }
         else
         {
@@ -61,7 +49,6 @@ internal struct ObjectSet
             if (place == 0)
             {
                 _first = moved;
-                _firstActive = moved.ActiveInHierarchy;
             }
             else if (place < last)
             {

@@ -88,33 +88,45 @@ public sealed partial class GameObject
             }
         }
 
-        /// <summary>The objects in the scene named so, in no particular order (empty when there are none).</summary>
-        public ObjectSet Named(string name) => Lookup(_byName, name);
+        /// <summary>The objects in the scene named so, in no particular order (empty when there are none), and
+        /// whether the first of them is active in the hierarchy.</summary>
+        public ObjectSet Named(string name, out bool firstActive) => Lookup(_byName, name, out firstActive);
 
-        /// <summary>The objects in the scene tagged so, in no particular order (empty when there are none).</summary>
-        public ObjectSet Tagged(string tag) => Lookup(_byTag, tag);
+        /// <summary>The objects in the scene tagged so, in no particular order (empty when there are none), and
+        /// whether the first of them is active in the hierarchy.</summary>
+        public ObjectSet Tagged(string tag, out bool firstActive) => Lookup(_byTag, tag, out firstActive);
 
-        private static ObjectSet Lookup(ObjectIndex index, string key)
+        private static ObjectSet Lookup(ObjectIndex index, string key, out bool firstActive)
         {
-            ref ObjectSet set = ref index.Find(key);
-            return Unsafe.IsNullRef(ref set) ? default : set;
+            ref ObjectIndex.Entry entry = ref index.Find(key);
+            if (Unsafe.IsNullRef(ref entry))
+            {
+                firstActive = false;
+                return default;
+            }
+            firstActive = entry.FirstActive;
+            return entry.Set;
         }
 
         private static void Enter(ObjectIndex index, string key, GameObject o, ref int slot)
         {
-            ref ObjectSet set = ref index.FindOrAdd(key);
-            slot = set.Add(o);
+            ref ObjectIndex.Entry entry = ref index.FindOrAdd(key);
+            slot = entry.Set.Add(o);
+            if (slot == 0)
+            {
+                entry.FirstActive = o._state.ActiveInHierarchy;
+            }
         }
 
         private void Leave(ObjectIndex index, string key, GameObject o, ref int slot)
         {
-            ref ObjectSet set = ref index.Find(key);
-            if (Unsafe.IsNullRef(ref set))
+            ref ObjectIndex.Entry entry = ref index.Find(key);
+            if (Unsafe.IsNullRef(ref entry))
             {
                 throw new KeyNotFoundException($"\"{key}\" is not in the scene's index");
             }
             // The last one takes the leaving object's place, in the same index (name or tag).
-            GameObject moved = set.RemoveAt(slot);
+            GameObject moved = entry.Set.RemoveAt(slot);
             if (moved != o)
             {
                 if (index == _byName)
@@ -125,6 +137,10 @@ public sealed partial class GameObject
                 {
                     moved._tagSlot = slot;
                 }
+            }
+            if (slot == 0)
+            {
+                entry.FirstActive = moved != o && moved._state.ActiveInHierarchy;
             }
             slot = -1;
         }
@@ -154,11 +170,11 @@ public sealed partial class GameObject
             bool active = o._state.ActiveInHierarchy;
             if (o._nameSlot == 0)
             {
-                _byName.Find(o._name).SetFirstActive(active);
+                _byName.Find(o._name).FirstActive = active;
             }
             if (o._tagSlot == 0)
             {
-                _byTag.Find(o._tag).SetFirstActive(active);
+                _byTag.Find(o._tag).FirstActive = active;
             }
         }
 
