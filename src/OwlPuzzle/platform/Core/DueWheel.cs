@@ -20,17 +20,19 @@ internal sealed class DueWheel<T> where T : class
         public T Item;
     }
 
+    /// <summary>A taken item's time and sequence number, and where the item itself is.</summary>
+    internal struct DueKey
+    {
+        public double Due;
+        public long Sequence;
+        public int Index;
+    }
+
     private struct Bucket
     {
         public Slot[]? Slots;
         public int Count;
     }
-
-    private static readonly Comparison<Slot> DueOrder = static (a, b) =>
-    {
-        int c = a.Due.CompareTo(b.Due);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-    };
 
     private readonly Bucket[] _ring = new Bucket[RingSize];
     private readonly DueQueue<T> _later = new();
@@ -43,7 +45,11 @@ internal sealed class DueWheel<T> where T : class
     // and never grows in a frame.
     private readonly Stack<Slot[]> _spare = new(RingSize);
     private int _capacity = 8;
-    private Slot[] _taken = new Slot[64];
+    // What a frame takes out: the items apart from their times, so that sorting moves no references (a
+    // reference stored into the heap goes through the collector's write barrier, and a sort stores each
+    // slot many times over).
+    private DueKey[] _takenKeys = new DueKey[64];
+    private T[] _takenItems = new T[64];
     private long _cursor;
     private int _inRing;
 
@@ -132,22 +138,22 @@ internal sealed class DueWheel<T> where T : class
         }
         // What was put in together, due together, comes out in order already (routines that went to sleep
         // in one frame wake in one frame): a look costs less than a sort.
-        if (taken > 1 && !InDueOrder(_taken.AsSpan(0, taken)))
+        if (taken > 1 && !InDueOrder(_takenKeys.AsSpan(0, taken)))
         {
-            _taken.AsSpan(0, taken).Sort(DueOrder);
+            SortByDue(_takenKeys.AsSpan(0, taken));
         }
         for (int i = 0; i < taken; i++)
         {
-            into.Add(_taken[i].Item);
+            into.Add(_takenItems[_takenKeys[i].Index]);
         }
-        Array.Clear(_taken, 0, taken);
+        Array.Clear(_takenItems, 0, taken);
     }
 
-    private static bool InDueOrder(ReadOnlySpan<Slot> slots)
+    private static bool InDueOrder(ReadOnlySpan<DueKey> keys)
     {
-        for (int i = 1; i < slots.Length; i++)
+        for (int i = 1; i < keys.Length; i++)
         {
-            if (DueOrder(slots[i - 1], slots[i]) > 0)
+            if (Before(in keys[i], in keys[i - 1]))
             {
                 return false;
             }
@@ -195,13 +201,144 @@ internal sealed class DueWheel<T> where T : class
         _later.RemoveAll(drop);
     }
 
+    /// <summary>Puts taken items in due order, then sequence order: an introsort (quicksort on the median of
+    /// three, insertion sort for short runs, heapsort where the splits go badly) with the comparison
+    /// written in, since a frame sorts its few thousand due calls. Sequence numbers never repeat, so the order
+    /// is one and the same whichever way it is reached.</summary>
+    internal static void SortByDue(Span<DueKey> keys) =>
+        SortByDue(keys, 2 * (System.Numerics.BitOperations.Log2((uint)Math.Max(1, keys.Length)) + 1));
+
+    /// <summary>The same, with quicksort giving way to heapsort after <paramref name="depthLimit"/> splits.</summary>
+    internal static void SortByDue(Span<DueKey> keys, int depthLimit)
+    {
+        while (keys.Length > 16)
+        {
+            if (depthLimit == 0)
+            {
+                HeapSort(keys);
+                return;
+            }
+            depthLimit--;
+            int p = Partition(keys);
+            SortByDue(keys[(p + 1)..], depthLimit);
+            keys = keys[..p];
+        }
+        InsertionSort(keys);
+    }
+
+    private static bool Before(in DueKey a, in DueKey b) => a.Due < b.Due || (a.Due == b.Due && a.Sequence < b.Sequence);
+
+    private static void Swap(ref DueKey a, ref DueKey b)
+    {
+        DueKey t = a;
+        a = b;
+        b = t;
+    }
+
+    private static void SwapIfAfter(ref DueKey a, ref DueKey b)
+    {
+        if (Before(in b, in a))
+        {
+            Swap(ref a, ref b);
+        }
+    }
+
+    // At least three slots: the first and last end up no later and no earlier than the pivot, which
+    // stops both scans without a bounds test.
+    private static int Partition(Span<DueKey> s)
+    {
+        int hi = s.Length - 1;
+        int mid = hi >> 1;
+        SwapIfAfter(ref s[0], ref s[mid]);
+        SwapIfAfter(ref s[0], ref s[hi]);
+        SwapIfAfter(ref s[mid], ref s[hi]);
+        DueKey pivot = s[mid];
+        Swap(ref s[mid], ref s[hi - 1]);
+        int left = 0;
+        int right = hi - 1;
+        while (left < right)
+        {
+            while (Before(in s[++left], in pivot))
+            {
+            }
+            while (Before(in pivot, in s[--right]))
+            {
+            }
+            if (left >= right)
+            {
+                break;
+            }
+            Swap(ref s[left], ref s[right]);
+        }
+        if (left != hi - 1)
+        {
+            Swap(ref s[left], ref s[hi - 1]);
+        }
+        return left;
+    }
+
+    private static void InsertionSort(Span<DueKey> s)
+    {
+        for (int i = 1; i < s.Length; i++)
+        {
+            DueKey t = s[i];
+            int j = i - 1;
+            while (j >= 0 && Before(in t, in s[j]))
+            {
+                s[j + 1] = s[j];
+                j--;
+            }
+            s[j + 1] = t;
+        }
+    }
+
+    private static void HeapSort(Span<DueKey> s)
+    {
+        for (int i = (s.Length >> 1) - 1; i >= 0; i--)
+        {
+            SiftDown(s, i, s.Length);
+        }
+        for (int end = s.Length - 1; end > 0; end--)
+        {
+            Swap(ref s[0], ref s[end]);
+            SiftDown(s, 0, end);
+        }
+    }
+
+    private static void SiftDown(Span<DueKey> s, int i, int count)
+    {
+        DueKey t = s[i];
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= count)
+            {
+                break;
+            }
+            if (child + 1 < count && Before(in s[child], in s[child + 1]))
+            {
+                child++;
+            }
+            if (!Before(in t, in s[child]))
+            {
+                break;
+            }
+            s[i] = s[child];
+            i = child;
+        }
+        s[i] = t;
+    }
+
     private void Take(ref int taken, Slot slot)
     {
-        if (taken == _taken.Length)
+        if (taken == _takenKeys.Length)
         {
-            Array.Resize(ref _taken, _taken.Length * 2);
+            Array.Resize(ref _takenKeys, _takenKeys.Length * 2);
+            Array.Resize(ref _takenItems, _takenItems.Length * 2);
         }
-        _taken[taken++] = slot;
+        _takenKeys[taken] = new DueKey { Due = slot.Due, Sequence = slot.Sequence, Index = taken };
+        _takenItems[taken] = slot.Item;
+        taken++;
     }
 
     private void Add(ref Bucket bucket, Slot slot)
