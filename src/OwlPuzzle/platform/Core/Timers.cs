@@ -135,20 +135,6 @@ public sealed class Timers
         double until = _engine.Time.TimeSinceStartPrecise + 1e-9;
         _due.Clear();
         _queue.TakeDue(until, _due);
-        int kept = 0;
-        for (int i = 0; i < _due.Count; i++)
-        {
-            Entry e = _due[i];
-            e.Queued = false;
-            if (e.Cancelled)
-            {
-                _cancelledQueued--;
-                Retire(e);
-                continue;
-            }
-            _due[kept++] = e;
-        }
-        _due.RemoveRange(kept, _due.Count - kept);
         List<Entry> due = _due;
         for (int i = 0; i < due.Count; i++)
         {
@@ -166,7 +152,17 @@ public sealed class Timers
                 Prefetch.Object(due[i + 8].Component?.GameObject, GameObject.HotFirstByte, GameObject.HotLastByte);
             }
             Entry e = due[i];
-            if (e.Cancelled || e.Component.IsDestroyed)
+            // Out of the queue now; one cancelled while it waited (or since, in this pass, before its
+            // turn) was counted among the queue's cancelled ones and is let go here.
+            e.Queued = false;
+            if (e.Cancelled)
+            {
+                _cancelledQueued--;
+                Retire(e);
+                due[i] = null!;
+                continue;
+            }
+            if (e.Component.IsDestroyed)
             {
                 e.Cancelled = true;
                 continue;
