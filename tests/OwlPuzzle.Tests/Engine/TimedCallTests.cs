@@ -200,4 +200,46 @@ public class TimedCallTests
         Assert.Throws<ArgumentOutOfRangeException>(() => t.InvokeRepeating("Ping", 0f, 0f));
         Assert.Equal(0, engine.Timers.PendingCount);
     }
+
+    [Fact]
+    public void A_call_cancelled_by_one_that_runs_before_it_in_the_same_frame_does_not_run()
+    {
+        using Engine engine = TestWorld.NewEngine();
+        TestTimed t = NewTimed(engine);
+        TestTimed other = NewTimed(engine, "Other");
+        other.silenced = t;
+        // Made first, so it runs first in the frame both are due in.
+        other.Invoke("Silence", 0.1f);
+        t.Invoke("Ping", 0.1f);
+        t.InvokeRepeating("Ping", 0.1f, 0.1f);
+        t.Invoke("Pong", 0.1f);
+
+        engine.Run(6);
+        Assert.Empty(t.pings);
+        Assert.Equal([6], t.pongs);
+        Assert.Equal(0, engine.Timers.PendingCount);
+        t.InvokeRepeating("Ping", 0.05f, 0.05f);
+        engine.Run(6);
+
+        Assert.Equal([9L, 12], t.pings);
+        Assert.Equal(1, engine.Timers.PendingCount);
+    }
+
+    [Fact]
+    public void Names_asked_for_in_turn_each_find_their_own_method_whatever_string_carries_them()
+    {
+        using Engine engine = TestWorld.NewEngine();
+        TestTimed t = NewTimed(engine);
+        string[] names = ["Ping", "Pong", new string("Ping".ToCharArray()), "Pong", "Ping"];
+        for (int i = 0; i < names.Length; i++)
+        {
+            t.Invoke(names[i], (i + 1) / 60f);
+        }
+        Assert.Throws<MissingMethodException>(() => t.Invoke("Pnig", 1f));
+        Assert.Throws<MissingMethodException>(() => t.Invoke("Pnig", 1f));
+        engine.Run(6);
+
+        Assert.Equal([1L, 3, 5], t.pings);
+        Assert.Equal([2L, 4], t.pongs);
+    }
 }

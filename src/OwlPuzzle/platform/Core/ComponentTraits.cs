@@ -16,9 +16,13 @@ public sealed class SetupOrderAttribute(int order) : Attribute
 internal sealed class ComponentTraits
 {
     private static readonly ConcurrentDictionary<Type, ComponentTraits> Cache = new();
-    private readonly ConcurrentDictionary<string, Action<Component>?> _methods = new();
+    private readonly ConcurrentDictionary<string, KnownMethod> _methods = new();
     private readonly ConcurrentDictionary<string, Func<Component, IEnumerator<Wait>>?> _routines = new();
     private readonly Type _type;
+    // The method asked for last: a call that arms itself again asks for the same name each time, and a
+    // string compare costs less than hashing the name. Replaced whole, so a reader on another thread sees
+    // a name and its method that belong together.
+    private KnownMethod? _lastMethod;
 
     private ComponentTraits(Type type)
     {
@@ -58,9 +62,21 @@ internal sealed class ComponentTraits
     /// <summary>An open delegate calling the parameterless method of that name, or null when there is none.</summary>
     /// <remarks>Called by every timed call scheduled, so it allocates nothing once the method is known: the
     /// factory is a static lambda handed this class as its argument, not a closure made on each call.</remarks>
-    public Action<Component>? Method(string name) => _methods.GetOrAdd(name, static (n, self) =>
+    public Action<Component>? Method(string name)
     {
-        MethodInfo? m = self.FindMethod(n);
+        KnownMethod? last = _lastMethod;
+        if (last != null && last.Name == name)
+        {
+            return last.Call;
+        }
+        KnownMethod known = _methods.GetOrAdd(name, static (n, self) => new KnownMethod(n, self.Compile(n)), this);
+        _lastMethod = known;
+        return known.Call;
+    }
+
+    private Action<Component>? Compile(string name)
+    {
+        MethodInfo? m = FindMethod(name);
         if (m == null)
         {
             return null;
@@ -68,7 +84,7 @@ internal sealed class ComponentTraits
         ParameterExpression p = Expression.Parameter(typeof(Component), "c");
         Expression call = Expression.Call(Expression.Convert(p, m.DeclaringType!), m);
         return Expression.Lambda<Action<Component>>(call, p).Compile();
-    }, this);
+    }
 
     public IEnumerator<Wait> InvokeRoutine(Component c, string name)
     {
@@ -88,5 +104,11 @@ internal sealed class ComponentTraits
             throw new MissingMethodException(_type.Name, name);
         }
         return f(c);
+    }
+
+    private sealed class KnownMethod(string name, Action<Component>? call)
+    {
+        public string Name { get; } = name;
+        public Action<Component>? Call { get; } = call;
     }
 }
