@@ -20,12 +20,17 @@ internal sealed class DueWheel<T> where T : class
         public T Item;
     }
 
-    /// <summary>A taken item's time and sequence number, and where the item itself is.</summary>
-    internal struct DueKey
+    /// <summary>A taken item's time and sequence number, and where the item itself is: earlier first, then
+    /// the lower sequence number (which never repeats, so the order is one and the same however the sort
+    /// reaches it).</summary>
+    internal struct DueKey : IComparable<DueKey>
     {
         public double Due;
         public long Sequence;
         public int Index;
+
+        public readonly int CompareTo(DueKey other) =>
+            Due < other.Due ? -1 : Due > other.Due ? 1 : Sequence.CompareTo(other.Sequence);
     }
 
     private struct Bucket
@@ -140,7 +145,7 @@ internal sealed class DueWheel<T> where T : class
         // in one frame wake in one frame): a look costs less than a sort.
         if (taken > 1 && !InDueOrder(_takenKeys.AsSpan(0, taken)))
         {
-            SortByDue(_takenKeys.AsSpan(0, taken));
+            _takenKeys.AsSpan(0, taken).Sort();
         }
         for (int i = 0; i < taken; i++)
         {
@@ -153,7 +158,7 @@ internal sealed class DueWheel<T> where T : class
     {
         for (int i = 1; i < keys.Length; i++)
         {
-            if (Before(in keys[i], in keys[i - 1]))
+            if (keys[i].CompareTo(keys[i - 1]) < 0)
             {
                 return false;
             }
@@ -199,134 +204,6 @@ internal sealed class DueWheel<T> where T : class
             bucket.Count = w;
         }
         _later.RemoveAll(drop);
-    }
-
-    /// <summary>Puts taken items in due order, then sequence order: an introsort (quicksort on the median of
-    /// three, insertion sort for short runs, heapsort where the splits go badly) with the comparison
-    /// written in, since a frame sorts its few thousand due calls. Sequence numbers never repeat, so the order
-    /// is one and the same whichever way it is reached.</summary>
-    internal static void SortByDue(Span<DueKey> keys) =>
-        SortByDue(keys, 2 * (System.Numerics.BitOperations.Log2((uint)Math.Max(1, keys.Length)) + 1));
-
-    /// <summary>The same, with quicksort giving way to heapsort after <paramref name="depthLimit"/> splits.</summary>
-    internal static void SortByDue(Span<DueKey> keys, int depthLimit)
-    {
-        while (keys.Length > 16)
-        {
-            if (depthLimit == 0)
-            {
-                HeapSort(keys);
-                return;
-            }
-            depthLimit--;
-            int p = Partition(keys);
-            SortByDue(keys[(p + 1)..], depthLimit);
-            keys = keys[..p];
-        }
-        InsertionSort(keys);
-    }
-
-    private static bool Before(in DueKey a, in DueKey b) => a.Due < b.Due || (a.Due == b.Due && a.Sequence < b.Sequence);
-
-    private static void Swap(ref DueKey a, ref DueKey b)
-    {
-        DueKey t = a;
-        a = b;
-        b = t;
-    }
-
-    private static void SwapIfAfter(ref DueKey a, ref DueKey b)
-    {
-        if (Before(in b, in a))
-        {
-            Swap(ref a, ref b);
-        }
-    }
-
-    // At least three slots: the first and last end up no later and no earlier than the pivot, which
-    // stops both scans without a bounds test.
-    private static int Partition(Span<DueKey> s)
-    {
-        int hi = s.Length - 1;
-        int mid = hi >> 1;
-        SwapIfAfter(ref s[0], ref s[mid]);
-        SwapIfAfter(ref s[0], ref s[hi]);
-        SwapIfAfter(ref s[mid], ref s[hi]);
-        DueKey pivot = s[mid];
-        Swap(ref s[mid], ref s[hi - 1]);
-        int left = 0;
-        int right = hi - 1;
-        while (left < right)
-        {
-            while (Before(in s[++left], in pivot))
-            {
-            }
-            while (Before(in pivot, in s[--right]))
-            {
-            }
-            if (left >= right)
-            {
-                break;
-            }
-            Swap(ref s[left], ref s[right]);
-        }
-        if (left != hi - 1)
-        {
-            Swap(ref s[left], ref s[hi - 1]);
-        }
-        return left;
-    }
-
-    private static void InsertionSort(Span<DueKey> s)
-    {
-        for (int i = 1; i < s.Length; i++)
-        {
-            DueKey t = s[i];
-            int j = i - 1;
-            while (j >= 0 && Before(in t, in s[j]))
-            {
-                s[j + 1] = s[j];
-                j--;
-            }
-            s[j + 1] = t;
-        }
-    }
-
-    private static void HeapSort(Span<DueKey> s)
-    {
-        for (int i = (s.Length >> 1) - 1; i >= 0; i--)
-        {
-            SiftDown(s, i, s.Length);
-        }
-        for (int end = s.Length - 1; end > 0; end--)
-        {
-            Swap(ref s[0], ref s[end]);
-            SiftDown(s, 0, end);
-        }
-    }
-
-    private static void SiftDown(Span<DueKey> s, int i, int count)
-    {
-        DueKey t = s[i];
-        while (true)
-        {
-            int child = 2 * i + 1;
-            if (child >= count)
-            {
-                break;
-            }
-            if (child + 1 < count && Before(in s[child], in s[child + 1]))
-            {
-                child++;
-            }
-            if (!Before(in t, in s[child]))
-            {
-                break;
-            }
-            s[i] = s[child];
-            i = child;
-        }
-        s[i] = t;
     }
 
     private void Take(ref int taken, Slot slot)
