@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace OwlPuzzle.Platform;
 
 /// <summary>Things waiting for a time, kept in a ring of buckets of 1/64 s each (sixteen seconds ahead; what
@@ -18,19 +20,6 @@ internal sealed class DueWheel<T> where T : class
         public double Due;
         public long Sequence;
         public T Item;
-    }
-
-    /// <summary>A taken item's time and sequence number, and where the item itself is: earlier first, then
-    /// the lower sequence number (which never repeats, so the order is one and the same however the sort
-    /// reaches it).</summary>
-    internal struct DueKey : IComparable<DueKey>
-    {
-        public double Due;
-        public long Sequence;
-        public int Index;
-
-        public readonly int CompareTo(DueKey other) =>
-            Due < other.Due ? -1 : Due > other.Due ? 1 : Sequence.CompareTo(other.Sequence);
     }
 
     private struct Bucket
@@ -147,9 +136,21 @@ internal sealed class DueWheel<T> where T : class
         {
             _takenKeys.AsSpan(0, taken).Sort();
         }
+        // Written through spans, here and in Take: a span checks its array's type once, where a store into
+        // an array of references checks each item's type, which reads the item itself: one scattered read
+        // per item taken, for nothing.
+        int start = into.Count;
+        if (into.Capacity < start + taken)
+        {
+            // To a power of two, as adding one by one grows it: its room settles within a few doublings
+            // (grown to the exact count, it would grow again each time a frame took a few more).
+            into.Capacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(start + taken));
+        }
+        CollectionsMarshal.SetCount(into, start + taken);
+        Span<T> output = CollectionsMarshal.AsSpan(into)[start..];
         for (int i = 0; i < taken; i++)
         {
-            into.Add(_takenItems[_takenKeys[i].Index]);
+            output[i] = _takenItems[_takenKeys[i].Index];
         }
         Array.Clear(_takenItems, 0, taken);
     }
@@ -214,7 +215,7 @@ internal sealed class DueWheel<T> where T : class
             Array.Resize(ref _takenItems, _takenItems.Length * 2);
         }
         _takenKeys[taken] = new DueKey { Due = slot.Due, Sequence = slot.Sequence, Index = taken };
-        _takenItems[taken] = slot.Item;
+        _takenItems.AsSpan()[taken] = slot.Item;
         taken++;
     }
 
@@ -235,4 +236,19 @@ internal sealed class DueWheel<T> where T : class
         }
         bucket.Slots[bucket.Count++] = slot;
     }
+}
+
+/// <summary>An item taken out of a <see cref="DueWheel{T}"/>: its time and sequence number, and where the
+/// item itself is; earlier first, then the lower sequence number (which never repeats, so the order is one
+/// and the same however the sort reaches it).</summary>
+/// <remarks>Outside the wheel: a struct nested in a generic class of references is compiled once for all of
+/// them, and the runtime's sort then calls its comparison instead of writing it in.</remarks>
+internal struct DueKey : IComparable<DueKey>
+{
+    public double Due;
+    public long Sequence;
+    public int Index;
+
+    public readonly int CompareTo(DueKey other) =>
+        Due < other.Due ? -1 : Due > other.Due ? 1 : Sequence.CompareTo(other.Sequence);
 }
