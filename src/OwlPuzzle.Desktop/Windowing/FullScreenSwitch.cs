@@ -77,17 +77,13 @@ internal sealed class FullScreenSwitch
         if (!fullScreen)
         {
             _graphics.IsFullScreen = false;
-            _graphics.PreferredBackBufferWidth = _windowedWidth;
-            _graphics.PreferredBackBufferHeight = _windowedHeight;
+            AskWindowedSize();
         }
         else
         {
-            _windowedWidth = size.Width;
-            _windowedHeight = size.Height;
-            DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            KeepWindowedSize(size.Width, size.Height);
             _graphics.IsFullScreen = true;
-            _graphics.PreferredBackBufferWidth = mode.Width;
-            _graphics.PreferredBackBufferHeight = mode.Height;
+            AskScreenSize();
         }
         _graphics.ApplyChanges();
         size.Resizing = false;
@@ -106,26 +102,37 @@ internal sealed class FullScreenSwitch
         size.Resizing = true;
         if (on)
         {
-            _windowedWidth = size.Width;
-            _windowedHeight = size.Height;
+            KeepWindowedSize(size.Width, size.Height);
             _windowedPosition = window.Position;
-            DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             window.IsBorderless = true;
-            _graphics.PreferredBackBufferWidth = mode.Width;
-            _graphics.PreferredBackBufferHeight = mode.Height;
+            AskScreenSize();
             _graphics.ApplyChanges();
             window.Position = Point.Zero;
         }
         else
         {
             window.IsBorderless = false;
-            _graphics.PreferredBackBufferWidth = _windowedWidth;
-            _graphics.PreferredBackBufferHeight = _windowedHeight;
+            AskWindowedSize();
             _graphics.ApplyChanges();
             window.Position = _windowedPosition;
         }
         _coveringScreen = on;
         size.Resizing = false;
         size.Follow();
+    }
+
+    /// <summary>Asks for a back buffer the size of the screen.</summary>
+    void AskScreenSize()
+    {
+        DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        _graphics.PreferredBackBufferWidth = mode.Width;
+        _graphics.PreferredBackBufferHeight = mode.Height;
+    }
+
+    /// <summary>Asks for a back buffer the size the window had as a window.</summary>
+    void AskWindowedSize()
+    {
+        _graphics.PreferredBackBufferWidth = _windowedWidth;
+        _graphics.PreferredBackBufferHeight = _windowedHeight;
     }
 }
