@@ -45,19 +45,38 @@ public abstract class Component
     internal bool StartQueued;
     internal bool DestroyPending;
 
-    /// <summary>This component's pending timed calls (the first of a chain through the calls themselves)
-    /// and running routines (null while it has none).</summary>
-    internal Timers.Entry? TimedCalls;
-    internal List<Routine>? RunningRoutines;
-    internal long Sequence;
-    internal ComponentTraits Traits = null!;
     private Engine? _engine;
+
+    // A kind of component's own fields come after these, so the component keeps here only what a frame's
+    // steps read of it (its object, its engine and the flags above): a small component's per-frame step
+    // then finds its own fields in the same line or two. The rest is kept in a record made with it, which
+    // so lies close after it in memory.
+    private readonly Bookkeeping _book = new();
+
+    private sealed class Bookkeeping
+    {
+        public Timers.Entry? TimedCalls;
+        public List<Routine>? RunningRoutines;
+        public long Sequence;
+        public ComponentTraits Traits = null!;
+    }
+
+    /// <summary>This component's pending timed calls (the first of a chain through the calls themselves;
+    /// null while it has none).</summary>
+    internal ref Timers.Entry? TimedCalls => ref _book.TimedCalls;
+
+    /// <summary>This component's running routines (null while it has none).</summary>
+    internal ref List<Routine>? RunningRoutines => ref _book.RunningRoutines;
+
+    internal ref long Sequence => ref _book.Sequence;
+
+    internal ComponentTraits Traits => _book.Traits;
 
     internal void Attach(GameObject owner)
     {
         GameObject = owner;
         _engine = owner.Engine;
-        Traits = ComponentTraits.Of(GetType());
+        _book.Traits = ComponentTraits.Of(GetType());
     }
 
     // ---- engine calls (override what you need) ----

@@ -123,6 +123,12 @@ public sealed partial class Engine
 
     private const int PrefetchAhead = 32;
 
+    /// <summary>How much of a component the per-frame pass asks for ahead: the base's fields and the first
+    /// two dozen bytes of the kind's own, all that a small component's step (a mover's) reads of itself.
+    /// Any more would bring in the component's bookkeeping record, which lies right after it and which the
+    /// step does not read.</summary>
+    private const int ComponentStepBytes = 64;
+
     /// <summary>A component of the per-frame pass and its object (which never changes): the pass asks for
     /// both ahead of use from the entry alone, without first waiting for the component to arrive to learn
     /// where its object is.</summary>
@@ -139,7 +145,7 @@ public sealed partial class Engine
             if (i + PrefetchAhead < count)
             {
                 ref UpdateEntry ahead = ref entries[i + PrefetchAhead];
-                Prefetch.Object(ahead.Component, 95);
+                Prefetch.Object(ahead.Component, ComponentStepBytes - 1);
                 Prefetch.Object(ahead.Object, GameObject.MovingFirstByte, GameObject.HotLastByte);
             }
             Component c = entries[i].Component;
