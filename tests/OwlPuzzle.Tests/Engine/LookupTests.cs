@@ -136,6 +136,36 @@ public class LookupTests
     }
 
     [Fact]
+    public void A_component_asked_for_by_kind_is_the_first_live_one_of_it_as_components_come_and_go()
+    {
+        using Engine engine = TestWorld.NewEngine();
+        GameObject o = engine.CreateObject("Owl");
+        TestProbe first = o.AddComponent<TestProbe>();
+        TestFields fields = o.AddComponent<TestFields>();
+        TestProbe second = o.AddComponent<TestProbe>();
+        Assert.Same(first, o.GetComponent<TestProbe>());
+        Assert.Same(fields, o.GetComponent<TestFields>());
+        Assert.Same(first, o.GetComponent<Component>());
+
+        // Destroyed during a frame, a component is still there until the frame ends.
+        engine.Destroy(first);
+        Assert.Same(first, o.GetComponent<TestProbe>());
+        engine.Run(1);
+        Assert.Same(second, o.GetComponent<TestProbe>());
+        Assert.Same(fields, o.GetComponent<Component>());
+
+        engine.Destroy(fields);
+        engine.Destroy(second);
+        engine.Run(1);
+        Assert.Null(o.GetComponent<Component>());
+
+        TestFields again = o.AddComponent<TestFields>();
+        Assert.Same(again, o.GetComponent<Component>());
+        Assert.Null(o.GetComponent<TestProbe>());
+        Assert.Same(again, o.GetComponentInChildren<TestFields>());
+    }
+
+    [Fact]
     public void Find_by_path_walks_names_from_a_root_and_sees_inactive_objects()
     {
         using Engine engine = TestWorld.NewEngine();

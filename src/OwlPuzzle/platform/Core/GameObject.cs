@@ -13,6 +13,11 @@ public sealed partial class GameObject
 {
     private readonly List<GameObject> _children;
     private readonly List<Component> _components;
+
+    // The first of the components (null while there are none), kept by the scene tree beside the list: a
+    // component asked for by its kind is most often the first, and is then found from the object alone,
+    // not through the list and then its array.
+    private Component? _firstComponent;
     private string _name;
     private string _tag = "Untagged";
     private bool _activeSelf = true;
@@ -323,6 +328,10 @@ public sealed partial class GameObject
     /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
+        if (_firstComponent is T first && !_firstComponent.IsDestroyed)
+        {
+            return first;
+        }
         foreach (Component c in _components)
         {
             if (c is T t && !c.IsDestroyed)

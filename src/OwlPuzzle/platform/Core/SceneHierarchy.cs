@@ -421,13 +421,16 @@ public sealed partial class GameObject
             }
             component.Attach(o);
             o._components.Add(component);
+            o._firstComponent = o._components[0];
             ShapeVersion++;
             _listener.ComponentAdded(component);
         }
 
         public void RemoveComponent(Component component)
         {
-            component.GameObject._components.Remove(component);
+            GameObject o = component.GameObject;
+            o._components.Remove(component);
+            o._firstComponent = o._components.Count > 0 ? o._components[0] : null;
             ShapeVersion++;
         }
 
