@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
@@ -145,14 +146,15 @@ public static class SideBySide
     /// walk takes beyond ten of its own: what the memory alone charges for the larger scene.</summary>
     private static void PrintMemoryFloor(List<Subject> synthetic)
     {
-        // A mover's per-frame step reads and writes the end of its object (local transform and flags) and
-        // the mover itself, which lies right after it.
-        const int objectFrameState = 48;
+        // A mover's per-frame step reads and writes the end of its object (its flags and local position)
+        // and the mover itself, which lies right after it. The mover is made without its constructor, which
+        // would also make the engine's record of it: the step does not read that.
+        const int objectMovingBytes = 16;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Drifter mover = new();
+        object mover = RuntimeHelpers.GetUninitializedObject(typeof(Drifter));
         int moverBytes = (int)(GC.GetAllocatedBytesForCurrentThread() - before);
         GC.KeepAlive(mover);
-        int touched = objectFrameState + moverBytes;
+        int touched = objectMovingBytes + moverBytes;
 
         // The two larger scenes: the smallest holds little beside the engine's own lists.
         Subject smaller = synthetic[1];
