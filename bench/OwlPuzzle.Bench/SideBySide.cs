@@ -150,6 +150,8 @@ public static class SideBySide
         // and the mover itself, which lies right after it. The mover is made without its constructor, which
         // would also make the engine's record of it: the step does not read that.
         const int objectMovingBytes = 16;
+        // The first such call also fills the runtime's own caches of the type: only a later one counts.
+        GC.KeepAlive(RuntimeHelpers.GetUninitializedObject(typeof(Drifter)));
         long before = GC.GetAllocatedBytesForCurrentThread();
         object mover = RuntimeHelpers.GetUninitializedObject(typeof(Drifter));
         int moverBytes = (int)(GC.GetAllocatedBytesForCurrentThread() - before);
