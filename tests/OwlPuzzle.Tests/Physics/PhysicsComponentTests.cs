@@ -12,6 +12,14 @@ public sealed class ContactCounter : Component
     protected internal override void OnContact(Contact contact) => touched.Add(contact.Other.Name + "/" + contact.Tag);
 }
 
+/// <summary>Counts the contact handler's calls without keeping anything.</summary>
+public sealed class TouchTally : Component
+{
+    public int touches;
+
+    protected internal override void OnContact(Contact contact) => touches++;
+}
+
 public sealed class PhysicsComponentTests : IDisposable
 {
     private readonly TestContent _content = new();
@@ -124,6 +132,36 @@ public sealed class PhysicsComponentTests : IDisposable
         }
         Assert.Equal(new[] { "B/Food" }, a.GetComponent<ContactCounter>()!.touched);
         Assert.Equal(new[] { "A/Untagged" }, b.GetComponent<ContactCounter>()!.touched);
+    }
+
+    [Fact]
+    public void Touches_that_begin_once_the_scene_has_settled_allocate_nothing()
+    {
+        using Engine e = _content.EmptyScene();
+        GameObject swing = Ball(e, "Swing", new Vector3(-60, 0, 0), 10, body: true);
+        swing.GetComponent<Rigidbody>()!.isKinematic = true;
+        GameObject post = Ball(e, "Post", Vector3.Zero, 10, body: false);
+        TouchTally onSwing = swing.AddComponent<TouchTally>();
+        TouchTally onPost = post.AddComponent<TouchTally>();
+        // The swing passes through the post twice a round of 60 frames, and so touches it anew each time.
+        void Rounds(int rounds)
+        {
+            for (int i = 0; i < rounds * 60; i++)
+            {
+                swing.Position = new Vector3(60f * MathF.Cos(i * (MathF.Tau / 60f)), 0, 0);
+                e.RunFrame(1f / 60f);
+            }
+        }
+        Rounds(2);
+        int touchesBefore = onPost.touches;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Rounds(3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(6, onPost.touches - touchesBefore);
+        Assert.Equal(onPost.touches, onSwing.touches);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

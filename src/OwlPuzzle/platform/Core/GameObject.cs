@@ -106,6 +106,10 @@ public sealed partial class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components as the list itself, for the engine's own walks over them (a foreach over
+    /// <see cref="Components"/> boxes an enumerator each time).</summary>
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The path of names from the root down, joined by "/".</summary>
     public string Path => _parent == null ? Name : _parent.Path + "/" + Name;
 

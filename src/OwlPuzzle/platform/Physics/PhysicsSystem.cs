@@ -298,9 +298,12 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
     private void DeliverContacts()
     {
         _contacts.Clear();
-        foreach (ContactPair pair in _world.BeganContacts)
+        // Indexed: a foreach over the read-only list boxes its enumerator wherever the runtime has not
+        // optimised the loop (as in code that has run only a few times).
+        IReadOnlyList<ContactPair> began = _world.BeganContacts;
+        for (int i = 0; i < began.Count; i++)
         {
-            _contacts.Add(pair);
+            _contacts.Add(began[i]);
         }
         foreach (ContactPair pair in _contacts)
         {
@@ -323,16 +326,10 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
         }
         var contact = new Contact(other.GameObject, other);
         _receivers.Clear();
-        foreach (Component comp in self.GameObject.Components)
-        {
-            _receivers.Add(comp);
-        }
+        _receivers.AddRange(self.GameObject.ComponentList);
         if (self.AttachedTo != null && self.AttachedTo.GameObject != self.GameObject)
         {
-            foreach (Component comp in self.AttachedTo.GameObject.Components)
-            {
-                _receivers.Add(comp);
-            }
+            _receivers.AddRange(self.AttachedTo.GameObject.ComponentList);
         }
         foreach (Component comp in _receivers)
         {
