@@ -3,6 +3,7 @@ using System.Text.Json;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.EngineTests;
 
@@ -12,17 +13,7 @@ public sealed class PreferencesStoreTests : IDisposable
 
     public PreferencesStoreTests() => Directory.CreateDirectory(_dir);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
-    }
+    public void Dispose() => TempFolder.Remove(_dir);
 
     private string StoreFile => Path.Combine(_dir, "prefs", "prefs.json");
 

@@ -10,17 +10,7 @@ public sealed class PreferencesWriterTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("owl-prefs-writer-").FullName;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
-    }
+    public void Dispose() => TempFolder.Remove(_dir);
 
     private string StoreFile => Path.Combine(_dir, "prefs", "prefs.json");
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.EngineTests;
 
@@ -64,17 +65,7 @@ public sealed class ContentFolder : IDisposable
     /// <summary>A new engine over this folder (write the files first: scenes are listed when it is made).</summary>
     public Engine NewEngine(ulong seed = 1, PreferencesStore? prefs = null) => TestWorld.NewEngine(new ContentLibrary(Root), seed, prefs);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
-    }
+    public void Dispose() => TempFolder.Remove(Root);
 }
 
 public static class TestWorld

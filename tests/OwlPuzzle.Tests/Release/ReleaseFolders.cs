@@ -1,3 +1,5 @@
+using OwlPuzzle.Tests.Support;
+
 namespace OwlPuzzle.Tests.ReleaseTests;
 
 /// <summary>The repository the tests run in, and a temp folder for one test.</summary>
@@ -20,15 +22,5 @@ public sealed class ReleaseFolders : IDisposable
         return path;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Temp, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
-    }
+    public void Dispose() => TempFolder.Remove(Temp);
 }

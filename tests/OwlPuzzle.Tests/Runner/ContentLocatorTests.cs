@@ -1,4 +1,5 @@
 using OwlPuzzle.Platform.Scenes;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.RunnerTests;
 
@@ -10,17 +11,7 @@ public sealed class ContentLocatorTests : IDisposable
 
     public ContentLocatorTests() => Directory.CreateDirectory(_root);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
-    }
+    public void Dispose() => TempFolder.Remove(_root);
 
     private string At(string relative) => Path.Combine(_root, relative.Replace('/', Path.DirectorySeparatorChar));
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.RunnerTests;
 
@@ -10,17 +11,7 @@ public sealed class DesktopExecutableTests : IDisposable
 
     public DesktopExecutableTests() => Directory.CreateDirectory(_dir);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
-    }
+    public void Dispose() => TempFolder.Remove(_dir);
 
     /// <summary>Runs the built OwlPuzzle.Desktop beside the tests (its content folder is copied there too):
     /// the native launcher when there is one, else the assembly through the dotnet host.</summary>

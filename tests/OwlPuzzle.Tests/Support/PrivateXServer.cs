@@ -96,14 +96,7 @@ public sealed class PrivateXServer : IDisposable
         }
         _server.WaitForExit();
         _server.Dispose();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
+        TempFolder.Remove(_folder);
     }
 }
 

@@ -9,23 +9,12 @@ public sealed class DrawRecordingWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("owl-draws-").FullName;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
-    }
+    public void Dispose() => TempFolder.Remove(_dir);
 
     [SkippableFact]
     public void A_recorded_menu_frame_names_its_size_clear_colour_textures_and_calls_as_the_bare_program_reads_them()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no DISPLAY: a real window needs an X display (the test command starts Xvfb when there is none)");
+        WindowDisplay.Require();
         string draws = Path.Combine(_dir, "draws");
         DesktopProcess.Result r = DesktopProcess.Run(
             ["--frames", "30", "--seed", "1", "--size", "1024x768", "--record-draws", draws, "--prefs", Path.Combine(_dir, "prefs.json")]);

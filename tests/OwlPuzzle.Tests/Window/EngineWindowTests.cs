@@ -26,8 +26,7 @@ public sealed class EngineWindowTests : IDisposable
     [InlineData(1280, 720)]
     public void The_window_draws_a_scene_by_depth_and_alpha_through_the_main_camera(int width, int height)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no DISPLAY: a real window needs an X display (the test command starts Xvfb when there is none)");
+        WindowDisplay.Require();
         string art = Path.Combine(_content.Root, "art", "demo");
         Directory.CreateDirectory(art);
         foreach (string f in Directory.GetFiles(Path.Combine(OwlPuzzle.Platform.Scenes.ContentLibrary.Locate(), "art", "demo")))

@@ -10,17 +10,7 @@ public sealed class LeftoverSweepTests : IDisposable
 
     private readonly string _root = Directory.CreateTempSubdirectory("owl-sweep-").FullName;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
-    }
+    public void Dispose() => TempFolder.Remove(_root);
 
     public static TheoryData<string, double, bool> Folders => new()
     {

@@ -13,17 +13,7 @@ public sealed class PictureCacheBoundWindowTests : IDisposable
 
     private string Cache => Path.Combine(_dir, "pictures");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
-    }
+    public void Dispose() => TempFolder.Remove(_dir);
 
     private void Start(long bound)
     {
@@ -43,8 +33,7 @@ public sealed class PictureCacheBoundWindowTests : IDisposable
     [SkippableFact]
     public void Over_its_bound_the_cache_loses_the_pictures_unused_longest_and_keeps_those_just_shown()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no DISPLAY: a real window needs an X display (the test command starts Xvfb when there is none)");
+        WindowDisplay.Require();
 
         Start(PictureStore.DefaultMaxBytes);
         string[] shown = Directory.GetFiles(Cache);

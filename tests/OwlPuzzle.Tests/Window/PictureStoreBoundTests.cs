@@ -1,5 +1,6 @@
 using OwlPuzzle.Desktop.Windowing;
 using OwlPuzzle.Platform.Art;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.Window;
 
@@ -18,17 +19,7 @@ public sealed class PictureStoreBoundTests : IDisposable
 
     private string Cache => Path.Combine(_dir, "cache");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
-    }
+    public void Dispose() => TempFolder.Remove(_dir);
 
     private static string HashOf(int i) => i.ToString("x64", System.Globalization.CultureInfo.InvariantCulture);
 

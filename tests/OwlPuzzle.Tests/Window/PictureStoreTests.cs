@@ -1,6 +1,7 @@
 using System.Numerics;
 using OwlPuzzle.Desktop.Windowing;
 using OwlPuzzle.Platform.Art;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.Window;
 
@@ -29,17 +30,7 @@ public sealed class PictureStoreTests : IDisposable
         _store = new PictureStore(Path.Combine(_dir, "cache"), _log.Add);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
-    }
+    public void Dispose() => TempFolder.Remove(_dir);
 
     private string Hash => PictureStore.Hash(File.ReadAllBytes(_svg));
 

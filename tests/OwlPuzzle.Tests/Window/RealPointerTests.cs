@@ -18,17 +18,7 @@ public sealed class RealPointerTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("owl-pointer-").FullName;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
-    }
+    public void Dispose() => TempFolder.Remove(_dir);
 
     /// <summary>Without Xvfb and without a display this machine shows no windows: the test says so, as
     /// the other window tests do. With a display but no Xvfb it fails, naming the package.</summary>

@@ -18,8 +18,7 @@ public class RealWindowTests
     [InlineData(1280, 720)]
     public void Demo_window_draws_sprites_where_the_camera_puts_them(int width, int height)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no DISPLAY: a real window needs an X display (run the tests under .ci/with-xvfb.sh)");
+        WindowDisplay.Require();
 
         PixelBuffer shot = RunDemo(width, height);
 

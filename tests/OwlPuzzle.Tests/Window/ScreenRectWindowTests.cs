@@ -14,8 +14,7 @@ public class ScreenRectWindowTests
     [SkippableFact]
     public void The_window_draws_the_menu_buttons_inside_the_screenRect_a_headless_run_gives()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no DISPLAY: a real window needs an X display (run the tests under .ci/with-xvfb.sh)");
+        WindowDisplay.Require();
         string folder = Directory.CreateTempSubdirectory("owl-rects-").FullName;
         try
         {

@@ -18,23 +18,12 @@ public sealed class WindowFrameTimesTests : IDisposable
 
     public WindowFrameTimesTests() => Directory.CreateDirectory(_dir);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
-    }
+    public void Dispose() => TempFolder.Remove(_dir);
 
     [SkippableFact]
     public void The_window_counts_its_drawing_in_the_frame_timings_and_a_settled_menu_allocates_nothing()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no DISPLAY: a real window needs an X display (the test command starts Xvfb when there is none)");
+        WindowDisplay.Require();
         string times = Path.Combine(_dir, "times.json");
         DesktopProcess.Result r = DesktopProcess.Run(
             ["--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3", "--frame-times", times, "--prefs", Path.Combine(_dir, "prefs.json")],
@@ -63,8 +52,7 @@ public sealed class WindowFrameTimesTests : IDisposable
     [SkippableFact]
     public void In_the_window_the_loading_scene_shows_while_the_level_is_prepared_and_the_flow_is_kept()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no DISPLAY: a real window needs an X display (the test command starts Xvfb when there is none)");
+        WindowDisplay.Require();
         // A tap on the level item at the menu's start, the level, the back key; the banner is not due.
         string prefs = Path.Combine(_dir, "prefs.json");
         File.WriteAllText(prefs, """{"version": 1, "ints": {}, "floats": {}, "strings": {"BannerLastDate": "12/31/2099 00:00:00"}}""");

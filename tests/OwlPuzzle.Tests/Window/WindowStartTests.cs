@@ -10,25 +10,14 @@ public sealed class WindowStartTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("owl-start-").FullName;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
-    }
+    public void Dispose() => TempFolder.Remove(_dir);
 
     [SkippableTheory]
     [InlineData(1024, 768)]
     [InlineData(1280, 720)]
     public void The_first_frame_fills_the_window_and_the_start_is_quiet(int width, int height)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no DISPLAY: a real window needs an X display (the test command starts Xvfb when there is none)");
+        WindowDisplay.Require();
         string png = Path.Combine(_dir, "first.png");
         DesktopProcess.Result r = DesktopProcess.Run(
             ["--frames", "1", "--seed", "1", "--size", $"{width}x{height}", "--screenshot", png, "--prefs", Path.Combine(_dir, "prefs.json")]);
