@@ -389,6 +389,45 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void A_template_that_fails_to_build_in_a_step_leaves_the_rest_of_the_pass_to_run()
+    {
+        // An object destroyed at once earlier in the same pass stays in the pass's list until the frame
+        // ends: the failed build takes out its own components and nothing else.
+        _content.Template("Props/Dangling", """
+            {"name": "Dangling", "components": [{"component": "TestProbe"}, {"component": "TestFields", "target": "Nobody"}]}
+            """);
+        using Engine engine = _content.NewEngine();
+        Template t = engine.LoadTemplate("Props/Dangling")!;
+        TestProbe victim = engine.CreateObject("Victim").AddComponent<TestProbe>();
+        TestProbe spawner = engine.CreateObject("Spawner").AddComponent<TestProbe>();
+        TestProbe after = engine.CreateObject("After").AddComponent<TestProbe>();
+        int failures = 0;
+        spawner.OnUpdate = _ =>
+        {
+            if (!victim.IsDestroyed)
+            {
+                engine.DestroyImmediate(victim.GameObject);
+            }
+            try
+            {
+                engine.Spawn(t);
+            }
+            catch (ContentException)
+            {
+                failures++;
+            }
+        };
+
+        engine.Run(3);
+
+        Assert.Equal(3, failures);
+        Assert.Equal(1, victim.updates);
+        Assert.Equal(3, spawner.updates);
+        Assert.Equal(3, after.updates);
+        Assert.Equal([spawner.GameObject, after.GameObject], engine.Roots);
+    }
+
+    [Fact]
     public void A_template_that_contains_itself_is_a_clear_error()
     {
         _content.Template("Props/Loop", """{"name": "Loop", "children": [{"template": "Props/Loop"}]}""");

@@ -105,9 +105,15 @@ public sealed partial class Engine
     /// <summary>Builds objects from file data. The builder registers each component as it makes it; when
     /// the file turns out broken halfway (a reference to nothing, say), the components made so far are
     /// taken out again, so that nothing of the failed build is found or stepped.</summary>
+    /// <remarks>The lists only grow while a build runs, so what it added is what lies past their lengths
+    /// before it. Only that goes: a component destroyed earlier in the frame stays listed until the frame
+    /// ends, as a pass under way (a build can run in a component's step) counts on its list not shrinking.</remarks>
     private List<GameObject> Build(IReadOnlyList<ObjectData> items, string source, string? templatePath)
     {
         int mark = _components.Count;
+        int updatingMark = _updating.Count;
+        int lateUpdatingMark = _lateUpdating.Count;
+        int guiDrawingMark = _guiDrawing.Count;
         try
         {
             return SceneBuilder.Build(this, items, source, templatePath);
@@ -119,9 +125,9 @@ public sealed partial class Engine
                 _components[i].IsDestroyed = true;
             }
             _components.RemoveRange(mark, _components.Count - mark);
-            _updating.RemoveAll(static e => e.Component.IsDestroyed);
-            _lateUpdating.RemoveAll(static c => c.IsDestroyed);
-            _guiDrawing.RemoveAll(static c => c.IsDestroyed);
+            _updating.RemoveRange(updatingMark, _updating.Count - updatingMark);
+            _lateUpdating.RemoveRange(lateUpdatingMark, _lateUpdating.Count - lateUpdatingMark);
+            _guiDrawing.RemoveRange(guiDrawingMark, _guiDrawing.Count - guiDrawingMark);
             throw;
         }
     }
