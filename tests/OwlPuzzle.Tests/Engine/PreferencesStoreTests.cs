@@ -172,29 +172,34 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Empty(next.Ints);
     }
 
-    public static TheoryData<string, string> CorruptFiles => new()
+    public static TheoryData<string, byte[]> CorruptFiles => new()
     {
-        { "bad JSON", """{"version": 1, "ints": {"Bananen": 3""" },
-        { "empty file", "" },
-        { "not an object", "[1, 2, 3]" },
-        { "a string under ints", """{"version": 1, "ints": {"Bananen": "3"}}""" },
-        { "a fraction under ints", """{"version": 1, "ints": {"Bananen": 2.5}}""" },
-        { "an integer too big for ints", """{"version": 1, "ints": {"Bananen": 3000000000}}""" },
-        { "a string under floats", """{"version": 1, "floats": {"CameraX": "730.5"}}""" },
-        { "a float too big for floats", """{"version": 1, "floats": {"CameraX": 1e39}}""" },
-        { "a number under strings", """{"version": 1, "strings": {"BannerName": 7}}""" },
-        { "ints not an object", """{"version": 1, "ints": [3]}""" },
-        { "another version", """{"version": 2, "ints": {}}""" },
-        { "an unknown section", """{"version": 1, "bools": {"Sound": true}}""" },
+        { "bad JSON", Utf8("""{"version": 1, "ints": {"Bananen": 3""") },
+        { "empty file", Utf8("") },
+        { "not an object", Utf8("[1, 2, 3]") },
+        { "a string under ints", Utf8("""{"version": 1, "ints": {"Bananen": "3"}}""") },
+        { "a fraction under ints", Utf8("""{"version": 1, "ints": {"Bananen": 2.5}}""") },
+        { "an integer too big for ints", Utf8("""{"version": 1, "ints": {"Bananen": 3000000000}}""") },
+        { "a string under floats", Utf8("""{"version": 1, "floats": {"CameraX": "730.5"}}""") },
+        { "a float too big for floats", Utf8("""{"version": 1, "floats": {"CameraX": 1e39}}""") },
+        { "a number under strings", Utf8("""{"version": 1, "strings": {"BannerName": 7}}""") },
+        { "ints not an object", Utf8("""{"version": 1, "ints": [3]}""") },
+        { "another version", Utf8("""{"version": 2, "ints": {}}""") },
+        { "an unknown section", Utf8("""{"version": 1, "bools": {"Sound": true}}""") },
+        { "a text that is not UTF-8", [.. Utf8("""{"version": 1, "strings": {"BannerName": "a"""), 0xFF, .. Utf8("""b"}}""")] },
+        { "a key that is not UTF-8", [.. Utf8("""{"version": 1, "ints": {"Banan"""), 0xC3, .. Utf8("\": 3}}")] },
+        { "a text with half a surrogate pair", Utf8("""{"version": 1, "strings": {"BannerName": "\ud800"}}""") },
+        { "a key with half a surrogate pair", Utf8("""{"version": 1, "ints": {"\udc00": 3}}""") },
+        { "a section name with half a surrogate pair", Utf8("""{"version": 1, "\ud800": {}}""") },
     };
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
-    public void A_corrupt_file_is_set_aside_beside_the_original_and_the_store_starts_empty(string fault, string contents)
+    public void A_corrupt_file_is_set_aside_beside_the_original_and_the_store_starts_empty(string fault, byte[] contents)
     {
         _ = fault;
         Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
-        File.WriteAllText(StoreFile, contents);
+        File.WriteAllBytes(StoreFile, contents);
 
         var store = PreferencesStore.Open(StoreFile);
 
@@ -205,7 +210,7 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Contains(StoreFile, store.LoadError);
         string aside = StoreFile + ".corrupt";
         Assert.Contains(aside, store.LoadError);
-        Assert.Equal(contents, File.ReadAllText(aside));
+        Assert.Equal(contents, File.ReadAllBytes(aside));
         Assert.False(File.Exists(StoreFile));
 
         // The engine says so in one error line, and the game goes on with a fresh store.

@@ -31,6 +31,12 @@ public sealed partial class PreferencesStore
         {
             fault = $"cannot be read: {e.Message}";
         }
+        catch (InvalidOperationException)
+        {
+            // The parser leaves the characters of keys and texts for later; reading them fails on bytes
+            // that are not UTF-8, or on half of a surrogate pair ("\ud800").
+            fault = "holds a key or text that is not valid Unicode";
+        }
         if (fault == null)
         {
             return;
