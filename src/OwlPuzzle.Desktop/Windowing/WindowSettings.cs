@@ -37,7 +37,8 @@ public sealed record WindowSettings(int Width, int Height, bool FullScreen)
             }
             return new WindowSettings(width, height, fullScreen);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        // ArgumentException: a key written twice, which the parsed object refuses when it is first read.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             log($"window settings {path}: {e.Message.Split('\n')[0]}; the window opens at its default size");
             return null;

@@ -27,6 +27,7 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("""{"width": 20, "height": 720, "fullScreen": false}""", true)]
     [InlineData("""{"width": 1280, "height": 99999, "fullScreen": false}""", true)]
     [InlineData("""[1280, 720]""", true)]
+    [InlineData("""{"width": 1280, "width": 800, "height": 720, "fullScreen": false}""", true)]
     [InlineData(null, false)]
     public void A_missing_or_broken_file_gives_no_settings_and_only_a_broken_one_a_log_line(string? content, bool logged)
     {
