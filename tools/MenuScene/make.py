@@ -6,6 +6,13 @@ import os
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
 FLOOR = -230.0          # where the animals stand and the food piles lie
+# The ground's collider: its top is the floor, and it reaches far below and to either side of anything a
+# screen of any shape shows, so that food let go low on the screen (on the water, at the bottom edge) or
+# with the mouse held outside the window is pushed back up onto the floor instead of falling out of the
+# world. Its depth (also along z) keeps the push upwards for food let go up to about 1000 below the floor;
+# along z it stays within the 1000 units behind the camera where ray tests start.
+FLOOR_DEPTH = 2000.0
+FLOOR_WIDTH = 12000.0
 SLOT_COLUMNS = [-99, -33, 33, 99]
 SLOT_ROWS = [30, 88, 146]   # slot centres above the floor; a food box is 56 high
 RIPPLE_PERIOD = 510     # art/menu/world/ripples.svg repeats every 510 units
@@ -243,8 +250,9 @@ def world():
                         {"component": "Wassermove", "minx": "Welt/WasserEnde", "newx": "Welt/WasserAnfang"}]},
         {"name": "WasserAnfang", "position": [WATER_START, -315, 79.5]},
         {"name": "WasserEnde", "position": [WATER_START - RIPPLE_PERIOD, -315, 79.5]},
-        {"name": "Boden", "comment": "What the food lies on, all along the world.", "position": [strip_x, FLOOR - 50, 0],
-         "components": [{"component": "BoxCollider", "size": [4600, 100, 200]}]},
+        {"name": "Boden", "comment": "What the food lies on, all along the world.",
+         "position": [strip_x, FLOOR - FLOOR_DEPTH / 2, 0],
+         "components": [{"component": "BoxCollider", "size": [FLOOR_WIDTH, FLOOR_DEPTH, FLOOR_DEPTH]}]},
     ]
     return {"name": "Welt", "children": objs}
 

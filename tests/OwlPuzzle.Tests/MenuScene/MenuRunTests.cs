@@ -263,6 +263,39 @@ public sealed class MenuRunTests : IDisposable
         Assert.NotEqual(Position(honey).X, Position(left[0]).X, 1);
     }
 
+    /// <summary>Window pixels of the centre of what an object of the dump draws.</summary>
+    private static Vector2 Drawn(JsonElement o)
+    {
+        JsonElement r = o.GetProperty("screenRect");
+        return new Vector2(r[0].GetSingle() + r[2].GetSingle() / 2f, r[1].GetSingle() + r[3].GetSingle() / 2f);
+    }
+
+    [Theory]
+    [InlineData(1024, 768, 0)]      // let go on the bottom edge, below the water
+    [InlineData(1080, 1920, 0)]     // the same on a tall screen
+    [InlineData(1920, 1080, 120)]   // a mouse held a little below the window
+    [InlineData(1024, 768, 300)]    // and far below it
+    public void A_banana_let_go_low_on_the_screen_or_below_the_window_comes_to_lie_on_the_ground_in_view(int width, int height, int below)
+    {
+        string size = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
+        string prefs = Prefs("low" + size + below, "\"Bananen\": 1, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0", "\"CameraX\": 390");
+        var events = new List<string>();
+        JsonElement menu = RunScene(prefs, ["--size", size], 20, events).Dump;
+        Vector2 banana = Drawn(Assert.Single(Food(menu)));
+        // Straight down from its pile, where no animal stands, and let go there.
+        Drag(events, 22, banana, new Vector2(banana.X, height - 1 + below));
+
+        // Let go below the ground, it rises back onto it (about 100 units a second), as it falls onto it from above.
+        (JsonElement end, JsonElement saved) = RunScene(prefs, ["--size", size], 22 + 17 + 60 * 6, events);
+        JsonElement lying = Assert.Single(Food(end));
+        Assert.Equal(1, Int(saved, "Bananen"));
+        // On the ground (the piles' slots rest at y −202) and wholly on screen, where it can be picked up again.
+        Assert.InRange(Position(lying).Y, -215f, -190f);
+        JsonElement r = lying.GetProperty("screenRect");
+        Assert.InRange(r[0].GetSingle(), 0f, width - r[2].GetSingle());
+        Assert.InRange(r[1].GetSingle(), 0f, height - r[3].GetSingle());
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void The_BackKey_in_a_level_opens_the_menu_straight_away(string level)
