@@ -23,7 +23,10 @@ internal static class MenuCamera
         engine.Prefs.Flush();
     }
 
-    /// <summary>Puts the main camera back at the stored x (0 when nothing is stored); y and z stay.</summary>
+    /// <summary>Puts the main camera back at the stored x (0 when nothing is stored); y and z stay. An x
+    /// beyond where a coasting camera can come to rest (more than 100 past an end of the scroll) puts it
+    /// at that end instead, where the pull-back would bring it: a damaged or hand-edited file may hold any
+    /// number, and from far enough out the pull-back's small steps never arrive.</summary>
     public static void Load(Engine engine)
     {
         Camera? cam = engine.MainCamera;
@@ -31,8 +34,14 @@ internal static class MenuCamera
         {
             return;
         }
+        float x = engine.Prefs.GetFloat(Key, 0f);
+        MainMenuMoveCameraScript? scroll = cam.GameObject.GetComponent<MainMenuMoveCameraScript>();
+        if (scroll != null)
+        {
+            x = scroll.RestingPlace(x);
+        }
         Vector3 p = cam.GameObject.Position;
-        cam.GameObject.Position = new Vector3(engine.Prefs.GetFloat(Key, 0f), p.Y, p.Z);
+        cam.GameObject.Position = new Vector3(x, p.Y, p.Z);
     }
 
     /// <summary>Whether a tap at a screen point hits this object first (nearest collider under the finger).</summary>

@@ -68,6 +68,13 @@ public sealed class MainMenuMoveCameraScript : Component
         }
     }
 
+    /// <summary>How far past an end the camera may coast before it is pulled back.</summary>
+    private const float Overrun = 100f;
+
+    /// <summary>Where a camera at that x comes to rest: there, when it is no more than the overrun past an
+    /// end; otherwise at that end, where the pull-back stops.</summary>
+    internal float RestingPlace(float x) => x < MinX - Overrun ? MinX : x > MaxX + Overrun ? MaxX : x;
+
     protected internal override void Update()
     {
         if (!DragAllow)
@@ -77,7 +84,7 @@ public sealed class MainMenuMoveCameraScript : Component
         float dt = Time.DeltaTime;
         Vector3 p = GameObject.Position;
         float x = p.X;
-        if (x < MinX - 100f || x > MaxX + 100f)
+        if (x < MinX - Overrun || x > MaxX + Overrun)
         {
             MoveBack = true;
         }

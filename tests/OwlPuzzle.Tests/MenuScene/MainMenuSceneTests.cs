@@ -158,6 +158,39 @@ public sealed class MainMenuSceneTests
 
     public static TheoryData<string> LevelNames => Levels.LevelScenes.Data();
 
+    [Fact]
+    public void A_stored_camera_x_beyond_where_a_camera_can_rest_opens_the_menu_at_that_end_of_the_world()
+    {
+        // A hand-edited or damaged preferences file can hold any x. Out at 1e30 a pull-back step of 2 units
+        // is lost in the float, so the camera stayed in empty sky for good; far out it took minutes.
+        (float MinX, float MaxX) ends;
+        using (Engine first = Open("MainMenu"))
+        {
+            MainMenuMoveCameraScript s = first.MainCamera!.GameObject.GetComponent<MainMenuMoveCameraScript>()!;
+            ends = (s.MinX, s.MaxX);
+        }
+        (float Stored, float Opens)[] cases =
+        [
+            (1e30f, ends.MaxX),
+            (-1e30f, ends.MinX),
+            (ends.MaxX + 100.5f, ends.MaxX),
+            (ends.MinX - 99999f, ends.MinX),
+            // Where a coasting camera can come to rest, the stored x stands as it is.
+            (ends.MaxX + 100f, ends.MaxX + 100f),
+            (ends.MinX - 100f, ends.MinX - 100f),
+            (730f, 730f),
+        ];
+        foreach ((float stored, float opens) in cases)
+        {
+            var prefs = PreferencesStore.InMemory();
+            prefs.SetFloat("CameraX", stored);
+            using Engine e = Open("MainMenu", prefs, frames: 60);
+            Vector3 p = e.MainCamera!.GameObject.Position;
+            Assert.True(p.X == opens, $"stored {stored}: the camera is at {p.X}, not {opens}");
+            Assert.Equal(-10f, p.Z);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(LevelNames))]
     public void A_finished_levels_item_shows_its_mark_and_the_others_do_not(string finished)
