@@ -286,6 +286,9 @@ def hold_button(path, art, pos, calls, scale=1.0):
 
 
 DIALOG_Z = 50   # the panel behind its buttons (lower z is drawn in front and hit first)
+# The new-game dialog can be open together with a parents' dialog (the banner stays beside those, the menu
+# buttons beside it), so the whole of it, panel to words, lies nearer than the whole of theirs.
+NEW_GAME_Z = DIALOG_Z - 60
 
 # The dialogs' words. Each text is a label in two copies (UILabelTextSwitcherMoreLanguages): one with the
 # regular font for English, German, French and Spanish (and English for every other language), one with
@@ -372,13 +375,13 @@ TITLE_SIZE = 34
 LINE_SIZE = 22
 
 
-def dialog(path, pos, close, children, scale=1.0):
+def dialog(path, pos, close, children, scale=1.0, z=DIALOG_Z):
     """A parent dialog: the panel, whose collider keeps taps from the widgets behind it and whose sound
     source rings when a hold button on it fires, a close button at its top right, and what it holds.
     It starts closed (inactive), in the middle of the screen and sized with it."""
     name = path.rsplit("/", 1)[1]
     target, component, method = close
-    return {"name": name, "layer": UI, "active": False, "position": [pos[0], pos[1], DIALOG_Z], "scale": scale,
+    return {"name": name, "layer": UI, "active": False, "position": [pos[0], pos[1], z], "scale": scale,
             "components": [
                 fit_widget("Centre", pos, scale, fit_width=True),
                 {"component": "TintedSprite", "sprite": "menu/dialog.svg"},
@@ -506,7 +509,7 @@ def more_games():
         *label("Titel", [0, TITLE_Y], "new_game", TITLE_SIZE),
         *label("Text", [0, 100], "new_game_line", LINE_SIZE),
         *hold_button(f"{g}/NeuesSpiel/Laden", "menu/buttons/ok.svg", [0, -40, -DIALOG_Z],
-                     [(g, "MoreGameHolder", "DownloadNewGame")], scale=1.5)], scale=0.75)
+                     [(g, "MoreGameHolder", "DownloadNewGame")], scale=1.5)], scale=0.75, z=NEW_GAME_Z)
     banner = {"name": "Banner", "layer": UI, "active": False, "position": [-372, -318, 0], "components": [
         fit_widget("BottomLeft", [140, 66]),
         {"component": "TextureWidget"},

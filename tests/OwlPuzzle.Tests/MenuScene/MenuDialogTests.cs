@@ -169,6 +169,65 @@ public sealed class MenuDialogTests : IDisposable
         Assert.Equal("MainMenu", e.SceneName, ignoreCase: true);
     }
 
+    /// <summary>The banner stays on screen beside the parents' dialogs and the menu buttons stay beside the
+    /// new-game dialog, so either can open while the other is up. One must then lie wholly in front of the
+    /// other: were their cards and words at the same depths, the back dialog's lines and buttons would be
+    /// drawn across the front one's card and its words run into each other.</summary>
+    [Theory]
+    [InlineData("MoreGames/Banner", "MenuButtons/Einstellungen", "Dialogs/Einstellungen")]
+    [InlineData("MenuButtons/Einstellungen", "MoreGames/Banner", "Dialogs/Einstellungen")]
+    [InlineData("MoreGames/Banner", "MenuButtons/MehrApps", "Dialogs/MehrApps")]
+    [InlineData("MoreGames/Banner", "MenuButtons/Bewerten", "Dialogs/Bewerten")]
+    public void The_new_game_dialog_and_a_parents_dialog_open_together_lie_one_wholly_in_front_of_the_other(string first, string second, string dialog)
+    {
+        var prefs = PreferencesStore.InMemory();
+        prefs.SetFloat("CameraX", 0f);
+        prefs.SetInt("BannerStatus", 1);
+        prefs.SetString("BannerLastDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
+        using Engine e = Open("MainMenu", prefs);
+        Tap(e, OnWidget(e, first));
+        Tap(e, OnWidget(e, second));
+        Run(e, 2);
+        GameObject newGame = At(e, "MoreGames/NeuesSpiel");
+        GameObject parents = At(e, dialog);
+        Assert.True(newGame.ActiveSelf);
+        Assert.True(parents.ActiveSelf);
+
+        (float nearest, float farthest) a = Depths(e, newGame), b = Depths(e, parents);
+        Assert.True(a.farthest < b.nearest || b.farthest < a.nearest,
+            $"the new-game dialog draws from z {a.nearest} to {a.farthest}, {dialog} from z {b.nearest} to {b.farthest}");
+
+        // Its close button still answers where it is seen, and the other dialog stays.
+        Tap(e, OnWidget(e, "MoreGames/NeuesSpiel/Schliessen"));
+        Assert.False(newGame.ActiveSelf);
+        Assert.True(parents.ActiveSelf);
+    }
+
+    /// <summary>The nearest and the farthest z of what a dialog draws.</summary>
+    private static (float Nearest, float Farthest) Depths(Engine e, GameObject dialog)
+    {
+        float near = float.MaxValue, far = float.MinValue;
+        void Visit(GameObject o)
+        {
+            if (!o.ActiveInHierarchy)
+            {
+                return;
+            }
+            if (ScreenRects.Of(e).TryGet(o, out _))
+            {
+                near = MathF.Min(near, o.Position.Z);
+                far = MathF.Max(far, o.Position.Z);
+            }
+            foreach (GameObject c in o.Children)
+            {
+                Visit(c);
+            }
+        }
+        Visit(dialog);
+        Assert.True(near <= far, $"{dialog.Path} draws nothing");
+        return (near, far);
+    }
+
     [Fact]
     public void A_hold_on_the_new_game_dialogs_button_opens_the_advertised_game_on_android_and_takes_the_banner_down()
     {
