@@ -44,9 +44,13 @@ internal static class MenuCamera
         cam.GameObject.Position = new Vector3(x, p.Y, p.Z);
     }
 
-    /// <summary>Whether a tap at a screen point hits this object first (nearest collider under the finger).</summary>
+    /// <summary>Whether a tap at a screen point hits this object first (nearest collider under the finger).
+    /// A tap on a widget (a dialog's panel, a button) is the widget's: a level item behind it is not hit,
+    /// also when a dialog opened within half a second of another's closing has had the items switched
+    /// back on beneath it.</summary>
     public static bool Hits(Engine engine, GameObject? me, Vector2 screen) =>
-        me != null && engine.Physics.RaycastFromScreen(screen, out RaycastHit hit) && hit.GameObject == me;
+        me != null && !engine.Physics.RaycastFromScreen(engine.WidgetCamera, screen, out _)
+        && engine.Physics.RaycastFromScreen(screen, out RaycastHit hit) && hit.GameObject == me;
 }
 
 /// <summary>A level item that opens its level on a short or double tap. Its object bears the level's name.</summary>

@@ -109,6 +109,46 @@ public sealed class MenuDialogTests : IDisposable
         Assert.Equal(0f, At(e, "Dialogs/Bewerten/Sterne").GetComponent<FilledSprite>()!.fillAmount);
     }
 
+    /// <summary>A dialog opened within half a second of another's closing (the settings dialog's rating row,
+    /// or a menu button tapped right after a close) stays open while the closing's timed call switches the
+    /// level items back on. A tap on its panel, where a framed picture lies behind it, is still the
+    /// dialog's and opens no level.</summary>
+    [Theory]
+    [InlineData("rating row", "Dialogs/Bewerten")]
+    [InlineData("close, then more apps", "Dialogs/MehrApps")]
+    public void A_tap_on_a_dialog_opened_right_after_another_closed_opens_no_level_behind_it(string how, string dialog)
+    {
+        using Engine e = OpenMenu();
+        Tap(e, OnWidget(e, "MenuButtons/Einstellungen"));
+        if (how == "rating row")
+        {
+            Hold(e, OnWidget(e, "Dialogs/Einstellungen/Bewerten"), 90);
+        }
+        else
+        {
+            Tap(e, OnWidget(e, "Dialogs/Einstellungen/Schliessen"));
+            Tap(e, OnWidget(e, "MenuButtons/MehrApps"));
+        }
+        Assert.True(At(e, dialog).ActiveSelf);
+        Run(e, 60);
+
+        // The top of the panel, above the elephant's framed picture.
+        Assert.True(ScreenRects.Of(e).TryGet(At(e, dialog), out Vector4 panel));
+        Assert.True(ScreenRects.Of(e).TryGet(At(e, "Levels/Elefant"), out Vector4 item));
+        var onBoth = new Vector2(item.X + item.Z / 2f, (panel.Y + item.Y + item.W) / 2f);
+        Assert.InRange(onBoth.Y, panel.Y, item.Y + item.W);
+        Tap(e, onBoth);
+        Run(e, 30);
+        Assert.Equal("MainMenu", e.SceneName, ignoreCase: true);
+        Assert.True(At(e, dialog).ActiveSelf);
+
+        // Once the dialog is closed, the item answers again.
+        BackKey(e);
+        Run(e, 40);
+        Tap(e, InWorld(e, "Levels/Elefant"));
+        Assert.Contains(e.SceneName, new[] { "loading", "Elefant" });
+    }
+
     [Fact]
     public void A_tap_on_a_dialog_panel_reaches_no_widget_behind_it()
     {
