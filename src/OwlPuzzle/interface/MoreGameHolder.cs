@@ -81,6 +81,9 @@ public sealed class MoreGameHolder : Component
     /// <summary>The settings request in flight, so that a short interval starts no second fetch beside it.</summary>
     private WebRequest? _settingsRequest;
 
+    /// <summary>The downloaded picture with its cache encoding, made in the background.</summary>
+    private PreparedPicture? _prepared;
+
     /// <summary>The local clock; tests put their own in its place.</summary>
     public Func<DateTime> Clock { get; set; } = static () => DateTime.Now;
 
@@ -175,13 +178,13 @@ public sealed class MoreGameHolder : Component
         _ = imageName;
         if (imgTexture != null)
         {
-            byte[] png = imgTexture.EncodePng();
+            PreparedPicture encoded = _prepared is { } p && ReferenceEquals(p.Picture, imgTexture) ? p : PreparedPicture.Encode(imgTexture);
             PreferencesStore prefs = Engine.Prefs;
-            if (png.Length > MaxImageBytes)
+            if (encoded.PngLength > MaxImageBytes)
             {
-                Engine.Log.Error($"banner: the image is {png.Length} bytes as PNG, more than the {MaxImageBytes} cached; not cached");
+                Engine.Log.Error($"banner: the image is {encoded.PngLength} bytes as PNG, more than the {MaxImageBytes} cached; not cached");
             }
-            else if (prefs.SetString(saveAs, Convert.ToBase64String(png)))
+            else if (prefs.SetString(saveAs, encoded.Base64!))
             {
                 prefs.SetInt(saveAs + "_w", imgTexture.Width);
                 prefs.SetInt(saveAs + "_h", imgTexture.Height);
@@ -427,23 +430,20 @@ public sealed class MoreGameHolder : Component
         {
             if (imageSource.IsDone)
             {
+                // Decoding a large picture and encoding it for the cache take tens of milliseconds: they run
+                // in the background and the routine waits for them, so no frame stops for them.
+                WebRequest request = imageSource;
+                PixelBuffer? made = imgTexture;
+                Task<PreparedPicture> preparing = Task.Run(() => PreparedPicture.From(request, made));
+                yield return Wait.Until(() => preparing.IsCompleted);
+                PreparedPicture prepared = preparing.Result;
+                if (prepared.Error != null)
+                {
+                    Engine.Log.Error(prepared.Error);
+                }
                 // A failed download changes nothing in the banner: the picture stays as it was made.
-                byte[] body = imageSource.Bytes;
-                if (imageSource.Error != null)
-                {
-                    Engine.Log.Error($"banner: the image from \"{imageSource.Url}\" could not be fetched ({imageSource.Error})");
-                }
-                else
-                {
-                    if (PixelBuffer.TryDecode(body, out PixelBuffer? image, out string error, MaxImageSide, MaxImageBytes))
-                    {
-                        imgTexture = image;
-                    }
-                    else
-                    {
-                        Engine.Log.Error($"banner: the image from \"{imageSource.Url}\" does not decode ({error})");
-                    }
-                }
+                imgTexture = prepared.Picture;
+                _prepared = prepared.PngLength > 0 ? prepared : null;
                 if (NewGameBanner.IsSet())
                 {
                     NewGameBanner!.mainTexture = imgTexture;
@@ -475,6 +475,65 @@ public sealed class MoreGameHolder : Component
         if (o.IsSet())
         {
             o!.SetActive(active);
+        }
+    }
+
+    /// <summary>A banner picture and its PNG encoding as cached (Base64; none when the PNG is longer than
+    /// <see cref="MaxImageBytes"/>). Made from a finished image request away from the game's thread.</summary>
+    private sealed class PreparedPicture
+    {
+        private PreparedPicture(PixelBuffer? picture, string? error, int pngLength, string? base64)
+        {
+            Picture = picture;
+            Error = error;
+            PngLength = pngLength;
+            Base64 = base64;
+        }
+
+        public PixelBuffer? Picture { get; }
+
+        /// <summary>The log line of a failed download or decode; null when the picture came.</summary>
+        public string? Error { get; }
+
+        public int PngLength { get; }
+
+        public string? Base64 { get; }
+
+        public static PreparedPicture Encode(PixelBuffer picture) => Encode(picture, null);
+
+        private static PreparedPicture Encode(PixelBuffer picture, string? error)
+        {
+            byte[] png = picture.EncodePng();
+            return new PreparedPicture(picture, error, png.Length, png.Length > MaxImageBytes ? null : Convert.ToBase64String(png));
+        }
+
+        /// <summary>The downloaded picture, or <paramref name="made"/> when the download failed or does not
+        /// decode; encoded for the cache when there is a picture. Never throws: what goes wrong is the error.</summary>
+        public static PreparedPicture From(WebRequest request, PixelBuffer? made)
+        {
+            string? error = null;
+            PixelBuffer? picture = made;
+            try
+            {
+                if (request.Error != null)
+                {
+                    error = $"banner: the image from \"{request.Url}\" could not be fetched ({request.Error})";
+                }
+                else if (PixelBuffer.TryDecode(request.Bytes, out PixelBuffer? image, out string decodeError, MaxImageSide, MaxImageBytes))
+                {
+                    picture = image;
+                }
+                else
+                {
+                    error = $"banner: the image from \"{request.Url}\" does not decode ({decodeError})";
+                }
+                return picture != null ? Encode(picture, error) : new PreparedPicture(null, error, 0, null);
+            }
+            catch (Exception e)
+            {
+                // The cache then encodes on the game's thread, as it does for any other picture.
+                return new PreparedPicture(picture, error ?? $"banner: the image from \"{request.Url}\" could not be prepared ({e.Message})", 0, null);
+            }
         }
     }
 }

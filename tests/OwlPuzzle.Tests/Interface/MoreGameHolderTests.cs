@@ -89,6 +89,39 @@ public sealed class MoreGameHolderFetchTests : IDisposable
         Assert.Equal(2, _server.Requests.Count);
     }
 
+    /// <summary>A banner picture at the bound, 1024 x 1024 (4 MB of pixels), takes tens of milliseconds to
+    /// decode and to encode for the cache: that work is done away from the game's thread, so the menu does
+    /// not stop for it. No frame from the image request's start until the picture is cached allocates even a
+    /// quarter of the picture's pixels on the game's thread; the picture still arrives, shows and is cached.</summary>
+    [Fact]
+    public void A_large_banner_picture_is_decoded_and_encoded_for_the_cache_away_from_the_games_thread()
+    {
+        const int side = MoreGameHolder.MaxImageSide;
+        _server.Serve("/mossgrove2.html", Document($"{side}", $"{side}")).Serve("/fuchs.png", BannerPng(side, side), "image/png");
+        using var f = new BannerFixture(_server.UrlOf("/mossgrove2.html"));
+        f.Load();
+        Assert.True(WebPump.Until(f.Engine, () => f.Holder.imageSource != null), "the document never arrived");
+
+        long last = GC.GetAllocatedBytesForCurrentThread();
+        long most = 0;
+        bool cached = WebPump.Until(f.Engine, () =>
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            most = Math.Max(most, now - last);
+            last = now;
+            return f.Prefs.GetString("Fuchs", "").Length > 0;
+        });
+
+        Assert.True(cached, "the picture was never cached");
+        Assert.InRange(most, 0, side * side * 4 / 4);
+        PixelBuffer shown = f.Picture.mainTexture!;
+        Assert.Same(f.Holder.BannerImage, shown);
+        Assert.Equal(new Rgba8(0, 0, 255, 255), shown.GetPixel(side - 10, 50));
+        Assert.Equal(side, f.Prefs.GetInt("Fuchs_w"));
+        Assert.True(PixelBuffer.TryDecode(Convert.FromBase64String(f.Prefs.GetString("Fuchs")), out PixelBuffer? back, out string error), error);
+        Assert.Equal(new Rgba8(255, 0, 0, 255), back.GetPixel(10, side - 10));
+    }
+
     [Theory]
     [InlineData(false, "could not be fetched (404 Not Found)")]
     [InlineData(true, "does not decode")]
