@@ -115,7 +115,10 @@ internal sealed class EngineDrawList : IDisposable
     }
 
     /// <summary>This frame's widgets seen through the widget camera, farther first (in creation order
-    /// where they are as far).</summary>
+    /// where they are as far). A widget is drawn from the frame its set-up step has run: the interface
+    /// fits itself to the screen and takes its words in its set-up steps, which come the frame after it was
+    /// switched on, so a dialog opened this frame shows from the next one, whole, instead of for one frame
+    /// at the design screen's size and without its words.</summary>
     public void CollectWidgets(List<WidgetDraw> into)
     {
         Camera? ui = WidgetCamera;
@@ -131,7 +134,7 @@ internal sealed class EngineDrawList : IDisposable
             Entry e = _entries[i];
             Component c = e.Component;
             if ((c is not TintedSprite || ((TintedSprite)c).sprite.Length > 0)
-                && c.IsActiveAndEnabled && (mask & (1u << c.GameObject.Layer)) != 0)
+                && c.Started && c.IsActiveAndEnabled && (mask & (1u << c.GameObject.Layer)) != 0)
             {
                 _widgets.Add(e);
             }

@@ -56,7 +56,7 @@ public class EngineDrawListTests
         foreach (Component c in engine.AllComponents)
         {
             if ((c is TintedSprite { sprite.Length: > 0 } || c is Label || c is FilledSprite || c is TextureWidget)
-                && c.IsActiveAndEnabled && (mask & (1u << c.GameObject.Layer)) != 0)
+                && c.Started && c.IsActiveAndEnabled && (mask & (1u << c.GameObject.Layer)) != 0)
             {
                 widgets.Add(c);
             }
