@@ -52,8 +52,38 @@ public sealed class CheckPuzzelDone : Component
     /// <summary>Counts the placed pieces among the direct children and reports the count.</summary>
     public void CheckPuzzelProgress()
     {
-        int placed = 0;
-        int open = 0;
+        CountPieces(out int placed, out int open);
+        if (open == 0)
+        {
+            PuzzelDone = true;
+            CancelInvoke(nameof(CheckPuzzelProgress));
+            RememberLevel(placed);
+        }
+        if (levelprogress.IsSet())
+        {
+            levelprogress!.PuzzlesObjectsDone = placed;
+        }
+    }
+
+    /// <summary>A child who leaves the level (the back key or button) right after laying its last piece
+    /// leaves before the next check: the picture is finished all the same, and the level is remembered.</summary>
+    protected internal override void OnDisable()
+    {
+        if (PuzzelDone)
+        {
+            return;
+        }
+        CountPieces(out int placed, out int open);
+        if (open == 0)
+        {
+            RememberLevel(placed);
+        }
+    }
+
+    private void CountPieces(out int placed, out int open)
+    {
+        placed = 0;
+        open = 0;
         // Indexed walks: a foreach over the read-only child list would box its enumerator on every call.
         IReadOnlyList<GameObject> children = GameObject.Children;
         for (int i = 0; i < children.Count; i++)
@@ -73,20 +103,15 @@ public sealed class CheckPuzzelDone : Component
                 open++;
             }
         }
-        if (open == 0)
+    }
+
+    /// <summary>The level (its scene) is remembered as finished, for its mark in the menu world; a watcher
+    /// without any piece has no picture to finish.</summary>
+    private void RememberLevel(int placed)
+    {
+        if (placed > 0 && Engine.SceneName.Length > 0)
         {
-            PuzzelDone = true;
-            CancelInvoke(nameof(CheckPuzzelProgress));
-            // The level (its scene) is remembered as finished, for its mark in the menu world; a watcher
-            // without any piece has no picture to finish.
-            if (placed > 0 && Engine.SceneName.Length > 0)
-            {
-                LevelDone.Remember(Engine.Prefs, Engine.SceneName);
-            }
-        }
-        if (levelprogress.IsSet())
-        {
-            levelprogress!.PuzzlesObjectsDone = placed;
+            LevelDone.Remember(Engine.Prefs, Engine.SceneName);
         }
     }
 

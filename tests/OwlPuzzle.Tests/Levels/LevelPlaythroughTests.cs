@@ -81,6 +81,50 @@ public sealed class LevelPlaythroughTests
         }
     }
 
+    public enum WayBack { BackKey, BackButton }
+
+    [Theory]
+    [InlineData(WayBack.BackKey)]
+    [InlineData(WayBack.BackButton)]
+    public void A_level_left_right_after_its_last_piece_is_marked_done_in_the_menu(WayBack way)
+    {
+        const string scene = "Affe";
+        using var level = new LevelDriver(scene, seed: 11);
+        level.Run(60);
+        CheckPuzzelDone watcher = level.Engine.Find("PuzzleObjects")!.GetComponent<CheckPuzzelDone>()!;
+        LevelProgress progress = level.Engine.Find("LevelProgress")!.GetComponent<LevelProgress>()!;
+        for (int i = 0; i < level.Pieces.Count; i++)
+        {
+            // Each drag starts at the once-a-second count, so the last drop comes well before the next one.
+            Assert.True(level.RunUntil(() => progress.PuzzlesObjectsDone == i, 90));
+            PuzzelObj piece = level.Pieces[i];
+            level.Drag(piece.GameObject.Position, level.Places[piece.GameObject.Name]);
+            Assert.True(piece.PuzzleObjectDone);
+        }
+        Assert.False(watcher.PuzzelDone, "the watcher counted the finished picture before the child left");
+
+        Engine e = level.Engine;
+        if (way == WayBack.BackKey)
+        {
+            e.Input.SetKey(Key.Escape, true);
+            level.Run(1);
+            e.Input.SetKey(Key.Escape, false);
+        }
+        else
+        {
+            Vector3 button = e.Find("BackButton")!.Position;
+            Vector3 at = e.Find("Widget Camera")!.GetComponent<Camera>()!.WorldToScreenPoint(button);
+            e.Pointers.DownWindow(0, at.X, LevelDriver.Height - at.Y);
+            level.Run(1);
+            e.Pointers.UpWindow(0, at.X, LevelDriver.Height - at.Y);
+        }
+        Assert.True(level.RunUntil(() => e.SceneName == "MainMenu", 10), $"still in {e.SceneName}");
+        level.Run(2);
+
+        Assert.Equal(1, e.Prefs.GetInt(LevelDone.Key(scene), 0));
+        Assert.True(e.Find("Levels")!.FindChild(scene)!.GetComponent<OwlPuzzle.Menu.ShowLevelDone>()!.DoneMark!.ActiveSelf);
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void A_drop_away_from_the_place_sends_the_piece_back_to_its_owl(string scene)
