@@ -136,6 +136,7 @@ public sealed class PuzzelObj : Component
         }
         if (PuzzleObjectDone)
         {
+            GameObject.Parent?.GetComponent<CheckPuzzelDone>()?.RememberIfFinished();
             return;
         }
         if (Eule.IsSet())

@@ -81,11 +81,12 @@ public sealed class LevelPlaythroughTests
         }
     }
 
-    public enum WayBack { BackKey, BackButton }
+    public enum WayBack { BackKey, BackButton, Quit }
 
     [Theory]
     [InlineData(WayBack.BackKey)]
     [InlineData(WayBack.BackButton)]
+    [InlineData(WayBack.Quit)]
     public void A_level_left_right_after_its_last_piece_is_marked_done_in_the_menu(WayBack way)
     {
         const string scene = "Affe";
@@ -104,6 +105,14 @@ public sealed class LevelPlaythroughTests
         Assert.False(watcher.PuzzelDone, "the watcher counted the finished picture before the child left");
 
         Engine e = level.Engine;
+        if (way == WayBack.Quit)
+        {
+            // The game quit at once (the window closed, the computer shut down): no component is switched
+            // off, the store is written as it stands.
+            e.App.Quit();
+            Assert.Equal(1, e.Prefs.GetInt(LevelDone.Key(scene), 0));
+            return;
+        }
         if (way == WayBack.BackKey)
         {
             e.Input.SetKey(Key.Escape, true);
