@@ -23,9 +23,11 @@ PROGRESS = ["Progress1", "Progress2", "Progress3", "Progress4", "Progress5", "Pr
 # place (the closest pair first), so it comes in beside where it belongs.
 SPOTS = [(-290, 130), (375, 130), (-225, -170), (375, -160),
          (-10, 200), (200, 200), (-20, -230), (200, -230), (-330, -20)]
-# Every screen from 4:3 to 21:9 shows world x -480 ... 480 and y -285 ... 285 (the camera's size is 380
-# up to 4:3, 320 up to 3:2 and 285 beyond): each piece and its owl start inside it, MARGIN from its edges.
-VIEW = (480, 285)
+# The part of the world every common screen from 4:3 to 21:9 shows: the camera's size is 380 up to 4:3,
+# 320 up to 3:2 and 285 beyond, so a 16:10 screen (the narrowest common shape of the widest band) shows
+# world x -456 ... 456 and y -285 ... 285, and the others more. Each piece and its owl start inside it,
+# MARGIN from its edges.
+VIEW = (456, 285)
 MARGIN = 6
 OWL = (140, 130)            # the puzzle owl's size
 

@@ -27,16 +27,18 @@ public sealed class ScreenLayoutTests : IDisposable
         }
     }
 
-    /// <summary>Screen sizes from the smallest window to 21:9, and two tall ones, with the camera size the
-    /// aspect band gives.</summary>
+    /// <summary>Screen sizes from the smallest window to 21:9 (16:10 among them, the narrowest common shape
+    /// of the widest band), and two tall ones, with the camera size the aspect band gives.</summary>
     public static TheoryData<int, int, float> Sizes => new()
     {
         { 800, 600, 380f },
         { 1024, 768, 380f },
         { 1280, 720, 285f },
+        { 1280, 800, 285f },
         { 1280, 960, 380f },
         { 1440, 960, 320f },
         { 1920, 1080, 285f },
+        { 1920, 1200, 285f },
         { 2048, 1536, 380f },
         { 2560, 1080, 285f },
         { 2560, 1440, 285f },
