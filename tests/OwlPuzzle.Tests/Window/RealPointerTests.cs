@@ -516,19 +516,24 @@ public sealed class RealPointerTests : IDisposable
 
         private readonly Process _process;
         private readonly string _frameFile;
+        private readonly string? _dump;
         private readonly System.Text.StringBuilder _stderr = new();
 
-        private GameProcess(Process process, string frameFile)
+        private GameProcess(Process process, string frameFile, string? dump)
         {
             _process = process;
             _frameFile = frameFile;
+            _dump = dump;
         }
 
         public int Id => _process.Id;
 
         public static GameProcess Start(IEnumerable<string> args, string frameFile, PrivateXServer x)
         {
-            var game = new GameProcess(Process.Start(DesktopProcess.StartInfo(args, x.Environment))!, frameFile);
+            List<string> given = [.. args];
+            int dumpAt = given.IndexOf("--dump");
+            string? dump = dumpAt >= 0 && dumpAt + 1 < given.Count ? given[dumpAt + 1] : null;
+            var game = new GameProcess(Process.Start(DesktopProcess.StartInfo(given, x.Environment))!, frameFile, dump);
             game._process.ErrorDataReceived += (_, e) => { lock (game._stderr) { game._stderr.AppendLine(e.Data); } };
             game._process.OutputDataReceived += (_, _) => { };
             game._process.BeginErrorReadLine();
@@ -589,10 +594,43 @@ public sealed class RealPointerTests : IDisposable
         {
             if (!_process.WaitForExit(Patience))
             {
-                Assert.Fail($"the game did not quit on the back key (frame {Frame}): {Stderr}");
+                Assert.Fail($"the game did not quit on the back key (frame {Frame}): {Stderr}{StateOnHang()}");
             }
             _process.WaitForExit();
             Assert.True(_process.ExitCode == 0, $"the game exited with {_process.ExitCode}: {Stderr}");
+        }
+
+        /// <summary>For a game that did not end: ended by a signal, which writes its dump, and what the dump
+        /// shows of the open dialogs, the hold buttons under them and the log.</summary>
+        private string StateOnHang()
+        {
+            if (_dump == null)
+            {
+                return "";
+            }
+            Signal(SigTerm);
+            if (!_process.WaitForExit(TimeSpan.FromSeconds(30)) || !File.Exists(_dump))
+            {
+                return " (no dump after a SIGTERM)";
+            }
+            using var d = JsonDocument.Parse(File.ReadAllText(_dump));
+            JsonElement root = d.RootElement;
+            var seen = new List<string>();
+            foreach (JsonElement o in root.GetProperty("objects").EnumerateArray())
+            {
+                string path = o.GetProperty("path").GetString()!;
+                if (path.StartsWith("Dialogs/", StringComparison.Ordinal) && o.GetProperty("activeInHierarchy").GetBoolean()
+                    && (path.Count(c => c == '/') == 1 || o.TryGetProperty("screenRect", out _) && path.Contains("Beenden", StringComparison.Ordinal)))
+                {
+                    seen.Add(o.TryGetProperty("screenRect", out JsonElement r)
+                        ? $"{path} [{string.Join(", ", r.EnumerateArray().Select(v => v.GetSingle().ToString("0.#", CultureInfo.InvariantCulture)))}]"
+                        : path);
+                }
+            }
+            JsonElement screen = root.GetProperty("screen");
+            string[] log = [.. root.GetProperty("log").EnumerateArray().Select(l => l.GetString()!).TakeLast(8)];
+            return $"; at its end (frame {root.GetProperty("frame")}, screen {screen.GetProperty("width")}x{screen.GetProperty("height")}): "
+                + $"open [{string.Join("; ", seen)}], log [{string.Join(" | ", log)}]";
         }
 
         private string Stderr
