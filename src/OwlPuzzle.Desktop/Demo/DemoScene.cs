@@ -79,6 +79,9 @@ public sealed class DemoScene : IFrameSource, IInputSink
         _height = height;
     }
 
+    // The demo has no scenes to switch: every frame it steps is shown.
+    public bool HoldFrame => false;
+
     public void Frame(float dt)
     {
         _time += dt;

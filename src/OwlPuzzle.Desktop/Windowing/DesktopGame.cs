@@ -150,7 +150,11 @@ public sealed class DesktopGame : Game, IGameHost
             _fullScreen.Apply(_size);
             _size.Follow();
             PollInput();
-            StepGame();
+            if (StepGame() && _source.HoldFrame)
+            {
+                // The frame switched to a scene that places itself in the next one: the last frame shown stays.
+                SuppressDraw();
+            }
         }
         base.Update(gameTime);
     }
@@ -212,15 +216,17 @@ public sealed class DesktopGame : Game, IGameHost
         }
     }
 
-    /// <summary>Steps the game one frame, unless it is quitting or its counted frames have run.</summary>
-    void StepGame()
+    /// <summary>Steps the game one frame, unless it is quitting or its counted frames have run; true when it did.</summary>
+    bool StepGame()
     {
         if (!_quitAfterDraw && (_options.Frames == 0 || _updates < _options.Frames))
         {
             _source.Frame(FrameSeconds);
             _updates++;
             _beacon?.Mark(_updates);
+            return true;
         }
+        return false;
     }
 
     /// <summary>A counted run's draws from its last frame on are recorded, when the options ask for it.</summary>

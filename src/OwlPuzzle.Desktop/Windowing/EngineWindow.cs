@@ -19,20 +19,37 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
     private IGameHost? _host;
     private bool _backDown;
     private string _shownScene = "";
+    // Set when the frame being stepped switches the scene (see HoldFrame).
+    private bool _switched;
+    private readonly Action<Engine> _onSceneLoaded;
     private readonly List<string> _preload = new();
     private EngineDrawList _drawList = null!;
+
+    public EngineWindow() => _onSceneLoaded = _ => _switched = true;
 
     /// <summary>Binds the window side to a running engine (the window does this itself in <see cref="Run"/>).</summary>
     internal void Attach(Engine engine, FrameDriver driver)
     {
+        if (_engine != null)
+        {
+            _engine.SceneLoaded -= _onSceneLoaded;
+        }
         _engine = engine;
         _driver = driver;
         _drawList?.Dispose();
         _drawList = new EngineDrawList(engine);
+        engine.SceneLoaded += _onSceneLoaded;
     }
 
     /// <summary>Stops following the engine's components (the runner does this when the run ends).</summary>
-    public void Dispose() => _drawList?.Dispose();
+    public void Dispose()
+    {
+        _drawList?.Dispose();
+        if (_engine != null)
+        {
+            _engine.SceneLoaded -= _onSceneLoaded;
+        }
+    }
 
     /// <summary>The window's own option: keep the number of frames stepped in a file (for tests that drive the real pointer).</summary>
     public const string FrameFileOption = "--frame-file";
@@ -95,8 +112,11 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
 
     void IAudioOutput.StopAll() => _host?.StopSounds();
 
+    public bool HoldFrame => _switched;
+
     public void Frame(float dt)
     {
+        _switched = false;
         if (_driver.Done)
         {
             _host?.Exit();

@@ -16,6 +16,13 @@ public interface IFrameSource
     /// <summary>Advances the game by <paramref name="dt"/> seconds (always 1/60 s: the window runs a fixed step).</summary>
     void Frame(float dt);
 
+    /// <summary>Whether the frame just stepped is not to be shown: it switched to a new scene, none of whose
+    /// set-up steps has run yet (they come at the start of the next frame), so it would show the scene for
+    /// one frame as its file lays it out, before the scene places itself (the menu's camera at its start,
+    /// a level's camera at the design screen's size). The window then presents nothing new, and the last
+    /// frame shown stays on screen.</summary>
+    bool HoldFrame { get; }
+
     /// <summary>The camera the world sprites are seen through.</summary>
     CameraView Camera { get; }
 

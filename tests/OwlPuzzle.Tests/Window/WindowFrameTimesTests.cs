@@ -71,15 +71,22 @@ public sealed class WindowFrameTimesTests : IDisposable
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(times));
         var scenes = new List<string>();
+        var switchesShown = new List<string>();
         foreach (JsonElement f in doc.RootElement.GetProperty("frames").EnumerateArray())
         {
             string scene = f.GetProperty("scene").GetString()!;
             if (scenes.Count == 0 || scenes[^1] != scene)
             {
+                // A frame that switched the scene is not shown: the new scene places itself in the next.
+                if (scenes.Count > 0 && f.GetProperty("drawMs").GetDouble() > 0)
+                {
+                    switchesShown.Add($"frame {f.GetProperty("frame").GetInt32()} ({scenes[^1]} to {scene})");
+                }
                 scenes.Add(scene);
             }
         }
         Assert.Equal(["MainMenu", "loading", "Elefant", "MainMenu"], scenes);
+        Assert.True(switchesShown.Count == 0, "the window showed the frame of a switch: " + string.Join(", ", switchesShown));
         // The level's pictures were prepared on disk while the loading scene showed.
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(_dir, "cache"), "*.px"));
     }
