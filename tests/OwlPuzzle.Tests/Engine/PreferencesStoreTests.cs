@@ -221,6 +221,29 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(1, PreferencesStore.Open(StoreFile).GetInt("Bananen"));
     }
 
+    [SkippableFact]
+    public void A_corrupt_file_that_cannot_be_set_aside_is_left_as_it_is_and_the_game_starts_without_writing_it()
+    {
+        // A store file the game may read but neither move nor replace, as in a folder it may not write:
+        // /proc/version is not JSON, and nobody, root included, can rename it.
+        const string file = "/proc/version";
+        Skip.IfNot(File.Exists(file), "no /proc/version here");
+        string dump = Path.Combine(_dir, "dump.json");
+        var stderr = new StringWriter();
+
+        int code = Runner.Run(["--headless", "--frames", "3", "--prefs", file, "--dump", dump], new StringWriter(), stderr);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
+        string[] log = [.. d.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()!)];
+        string line = Assert.Single(log, l => l.Contains(file, StringComparison.Ordinal));
+        Assert.Contains("cannot be set aside", line);
+        // The game played on (its records put their first values in the store) and never tried to write.
+        Assert.Equal(3, d.RootElement.GetProperty("frame").GetInt32());
+        Assert.NotEmpty(d.RootElement.GetProperty("prefs").GetProperty("ints").EnumerateObject());
+        Assert.DoesNotContain(log, l => l.Contains("cannot be written", StringComparison.Ordinal));
+    }
+
     private const int Max = PreferencesStore.MaxFileBytes;
 
     private static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];

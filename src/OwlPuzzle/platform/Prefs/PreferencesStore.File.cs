@@ -48,15 +48,24 @@ public sealed partial class PreferencesStore
         _floatKeys.Clear();
         _stringKeys.Clear();
         _bytes = EmptyFileBytes;
-        string aside = SetAside(path);
-        LoadError = $"preferences file {path} {fault}; set aside as {aside}; starting with empty preferences";
+        if (SetAside(path, out string aside, out string? refused))
+        {
+            LoadError = $"preferences file {path} {fault}; set aside as {aside}; starting with empty preferences";
+            return;
+        }
+        // Where the broken file can be neither moved nor replaced (a folder the game may not write), it is
+        // kept as it is: the game starts all the same, and this run's store lives in memory only.
+        FilePath = null;
+        LoadError = $"preferences file {path} {fault}; it cannot be set aside ({refused}), so it is left as it is "
+            + "and nothing is written to it; starting with empty preferences that are not kept";
     }
 
-    private static string SetAside(string path)
+    /// <summary>Moves the file to the first free name beside it; false, with the reason, when it cannot be moved.</summary>
+    private static bool SetAside(string path, out string aside, out string? refused)
     {
-        for (int n = 0; ; n++)
+        for (int n = 0; n <= 1000; n++)
         {
-            string aside = n == 0 ? path + ".corrupt" : $"{path}.corrupt{n}";
+            aside = n == 0 ? path + ".corrupt" : $"{path}.corrupt{n}";
             if (File.Exists(aside))
             {
                 continue;
@@ -64,13 +73,22 @@ public sealed partial class PreferencesStore
             try
             {
                 File.Move(path, aside);
-                return aside;
+                refused = null;
+                return true;
             }
-            catch (IOException) when (n < 1000)
+            catch (IOException) when (File.Exists(aside))
             {
                 // Taken meanwhile: try the next name.
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                refused = e.Message;
+                return false;
+            }
         }
+        aside = "";
+        refused = "every name beside it is taken";
+        return false;
     }
 
     /// <summary>Reads the whole file, but never more than <see cref="MaxFileBytes"/> of it: a longer file
