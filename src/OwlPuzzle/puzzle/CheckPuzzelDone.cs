@@ -65,13 +65,9 @@ public sealed class CheckPuzzelDone : Component
         }
     }
 
-    /// <summary>A child who leaves the level (the back key or button) right after laying its last piece
-    /// leaves before the next check: the picture is finished all the same, and the level is remembered.</summary>
-    protected internal override void OnDisable() => RememberIfFinished();
-
     /// <summary>Called by a piece laid on its place: with every piece laid the level is remembered at once,
-    /// so that a game quit before the next count (which does not switch anything off) keeps it too. The
-    /// picture itself finishes at the count, as ever.</summary>
+    /// so that a child who leaves the level (the back key or button) or quits the game before the next
+    /// count keeps it. The picture itself finishes at the count, as ever.</summary>
     public void RememberIfFinished()
     {
         if (PuzzelDone)
