@@ -24,11 +24,12 @@ public class DialogFirstFrameTests
         GameObject opened = At(e, dialog);
         Assert.False(opened.ActiveSelf);
 
-        e.Pointers.DownWindow(0, OnWidget(e, button).X, OnWidget(e, button).Y);
+        System.Numerics.Vector2 at = OnWidget(e, button);
+        e.Pointers.DownWindow(0, at.X, at.Y);
         e.RunFrame(Frame);
         if (!opened.ActiveSelf)
         {
-            e.Pointers.UpWindow(0, OnWidget(e, button).X, OnWidget(e, button).Y);
+            e.Pointers.UpWindow(0, at.X, at.Y);
             e.RunFrame(Frame);
         }
         Assert.True(opened.ActiveSelf, $"{dialog} did not open");

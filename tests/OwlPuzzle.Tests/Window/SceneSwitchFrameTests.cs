@@ -1,8 +1,7 @@
-using System.Numerics;
 using OwlPuzzle.Desktop.Windowing;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Hosting;
-using OwlPuzzle.Platform.Scenes;
+using static OwlPuzzle.Tests.MenuScene.MenuDriver;
 
 namespace OwlPuzzle.Tests.Window;
 
@@ -20,22 +19,20 @@ public class SceneSwitchFrameTests
     {
         var prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 1368f);
-        using Engine e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
-        e.SetService(RunnerOptions.Parse(["--banner-url", "nowhere"]));
+        using Engine e = Open(from, prefs, frames: 0);
         e.Screen.Resize(width, height);
-        e.LoadSceneNow(from);
         using var window = new EngineWindow();
         window.Attach(e, new FrameDriver(e, InputScript.Empty, 40));
         for (int i = 0; i < 5; i++)
         {
-            window.Frame(1f / 60f);
+            window.Frame(Frame);
         }
 
         e.LoadScene(to);
         int presented = 0;
         for (int i = 0; i < 5; i++)
         {
-            window.Frame(1f / 60f);
+            window.Frame(Frame);
             if (window.HoldFrame)
             {
                 continue;
