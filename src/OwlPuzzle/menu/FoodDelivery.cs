@@ -13,8 +13,9 @@ namespace OwlPuzzle.Menu;
 /// <remarks>
 /// The counts come from the preferences store, so they can be anything. The work of a visit is bounded
 /// by the scene, never by a count: a pile gets no more items than it has slots (positions past its
-/// highest slot would place nothing anyway), and at most <see cref="MaxOwlsPerKind"/> owls of each kind
-/// fly in. Whatever they do not carry still joins the stock in the same step.
+/// highest slot would place nothing anyway), and owls bring items only to the slots a pile has left, at
+/// most <see cref="MaxOwlsPerKind"/> of each kind. Whatever they do not carry still joins the stock in
+/// the same step.
 /// </remarks>
 public sealed class FoodSpawner : Component
 {
@@ -114,29 +115,41 @@ public sealed class FoodSpawner : Component
         FoodStack f = foodstack;
         // Positions are added up as long integers: stored counts near the largest integer must not wrap
         // around onto the slots of the stock.
-        int honey = Math.Min(f.HonigOnEule, MaxOwlsPerKind);
+        long honeyFrom = f.Honig;
+        int honey = Deliveries(f.HonigOnEule, honeyFrom, HonigStack);
         for (int i = 1; i <= honey; i++)
         {
-            SpawnEuleHonig(i + (long)f.Honig);
+            SpawnEuleHonig(i + honeyFrom);
         }
-        int bananas = Math.Min(f.BananenOnEule, MaxOwlsPerKind);
+        long bananasFrom = f.Bananen;
+        int bananas = Deliveries(f.BananenOnEule, bananasFrom, BananenStack);
         for (int i = 1; i <= bananas; i++)
         {
-            SpawnEuleBanannen(i + (long)f.Bananen);
+            SpawnEuleBanannen(i + bananasFrom);
         }
-        int mutton = Math.Min(f.HammelOnEule, MaxOwlsPerKind);
+        long muttonFrom = (long)f.Hammel + f.Steak;
+        int mutton = Deliveries(f.HammelOnEule, muttonFrom, FleischStack);
         for (int i = 1; i <= mutton; i++)
         {
-            SpawnEuleFleischHammel(i + (long)f.Hammel + f.Steak);
+            SpawnEuleFleischHammel(i + muttonFrom);
         }
         // The steaks come after every mutton on the way, also those that no owl carries.
-        int steaks = Math.Min(f.SteakOnEule, MaxOwlsPerKind);
+        long steaksFrom = muttonFrom + f.HammelOnEule;
+        int steaks = Deliveries(f.SteakOnEule, steaksFrom, FleischStack);
         for (int i = 1; i <= steaks; i++)
         {
-            SpawnEuleFleischSteak(i + (long)f.Hammel + f.Steak + f.HammelOnEule);
+            SpawnEuleFleischSteak(i + steaksFrom);
         }
         f.EulenDeliverAllFood();
     }
+
+    /// <summary>How many of <paramref name="onOwl"/> items on the way an owl brings to a pile whose items
+    /// are placed after position <paramref name="from"/>: one for each place the pile still has (the rest
+    /// of a full pile's food is in the stock all the same, and shows on a later visit), at most
+    /// <see cref="MaxOwlsPerKind"/>. An owl sent past the pile's last place would drop its item in the
+    /// middle of the world, where the animal standing beside it eats it by itself.</summary>
+    private static int Deliveries(int onOwl, long from, GameObject? pile) =>
+        (int)Math.Clamp(Math.Min(onOwl, LastSlot(pile) - from), 0, MaxOwlsPerKind);
 
     private void SpawnEuleHonig(long pos) => SpawnEule(HonigEulenSpawnPoints, "FoodMainMenu/Honig", HonigStack, pos);
 

@@ -35,6 +35,13 @@ public sealed class FoodDeliveryTests : IDisposable
                   {"name": "Start", "position": [-280, -130, 0], "children": [{"name": "a"}]},
                   {"name": "Spawner", "components": [{"component": "FoodSpawner", "BananenStack": "Pile", "BananenEulenSpawnPoints": "Start"}]}]}
                 """)
+            .With("scenes/Gap.json", $$"""
+                {"gravity": [0, 0, 0], "objects": [{{CameraObject}}, {{RecordObjects}},
+                  {"name": "Pile", "position": [-300, -200, 0], "children": [
+                    {"name": "1", "position": [20, 0, 0]}, {"name": "3", "position": [60, 0, 0]}]},
+                  {"name": "Start", "position": [-280, 100, 0], "children": [{"name": "a"}]},
+                  {"name": "Spawner", "components": [{"component": "FoodSpawner", "BananenStack": "Pile", "BananenEulenSpawnPoints": "Start"}]}]}
+                """)
             .With("scenes/Fly.json", $$"""
                 {"gravity": [0, 0, 0], "objects": [{{CameraObject}},
                   {"name": "Owl", "template": "FoodMainMenu/EuleMainMenu", "position": [100, 100, 0]},
@@ -225,18 +232,21 @@ public sealed class FoodDeliveryTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_spawn_point_group_a_delivery_brings_no_owl_but_still_counts_and_a_missing_slot_sends_the_owl_to_50_above_the_origin()
+    public void Without_a_spawn_point_group_or_a_place_left_on_its_pile_a_delivery_brings_no_owl_but_still_counts_and_a_missing_slot_sends_the_owl_to_50_above_the_origin()
     {
         PreferencesStore prefs = Stock(bananen: 9, honigOnEule: 2, bananenOnEule: 2);
         using Engine e = _content.Open("NoHoneyOwls", prefs);
-        List<FoodEuleFlyMainMenu> owls = Owls(e);
-        Assert.Equal(2, owls.Count);
-        Assert.All(owls, o => Assert.Equal("Bananen", o.FoodToDrop!.LayerName));
-        Assert.Contains(owls, o => o.TargetPosition == Slot(BananaPile, 10) + new Vector3(0, 50, 0));
-        Assert.Contains(owls, o => o.TargetPosition == new Vector3(0, 50, 0));   // slot 11 does not exist
-        Assert.Equal(9 + 2, Food(e).Count);
-        Assert.Equal(2, prefs.GetInt("Honig", -1));
-        Assert.Equal(0, prefs.GetInt("HonigOnEule", -1));
+        // The banana pile's last place, slot 10, takes one; the other has no place left (no slot 11).
+        FoodEuleFlyMainMenu owl = Assert.Single(Owls(e));
+        Assert.Equal("Bananen", owl.FoodToDrop!.LayerName);
+        Assert.Equal(Slot(BananaPile, 10) + new Vector3(0, 50, 0), owl.TargetPosition);
+        Assert.Equal(9 + 1, Food(e).Count);
+        Assert.Equal((2, 0, 11, 0), (prefs.GetInt("Honig", -1), prefs.GetInt("HonigOnEule", -1), prefs.GetInt("Bananen", -1), prefs.GetInt("BananenOnEule", -1)));
+
+        // A slot missing among the pile's places sends its owl to 50 above the origin.
+        using Engine gap = _content.Open("Gap", Stock(bananen: 1, bananenOnEule: 2));
+        Assert.Equal([new Vector3(-240, -200, 0) + new Vector3(0, 50, 0), new Vector3(0, 50, 0)],   // slots 3 and 2
+            Owls(gap).Select(o => o.TargetPosition).OrderBy(p => p.X).ToList());
     }
 
     [Fact]
@@ -287,8 +297,9 @@ public sealed class FoodDeliveryTests : IDisposable
     }
 
     // The piles hold 10 banana, 5 honey (slot 5 lies at the origin) and 8 meat places. Stored counts of
-    // any size lay out no more items than that and send no more than 12 owls of a kind; the rest of the
-    // counts still moves into the stock at once, and no stock ends below 0. The meat pile draws one
+    // any size lay out no more items than that and send owls only to the places a pile has left (a
+    // delivery goes to a slot at the origin too: 6 honey places), no more than 12 of a kind; the rest of
+    // the counts still moves into the stock at once, and no stock ends below 0. The meat pile draws one
     // number per position it fills and every owl two (its spawn point and its wake-up delay), so the
     // draws count the passes of the layout and the owls.
     [Theory]
@@ -299,11 +310,11 @@ public sealed class FoodDeliveryTests : IDisposable
         "Bananen=0,Honig=0,Hammel=1000,Steak=1000,BananenOnEule=0,HonigOnEule=0,HammelOnEule=0,SteakOnEule=0")]
     [InlineData("Bananen=2147483647,Honig=2147483647,Hammel=2147483647,Steak=2147483647", 23, 0, 8,
         "Bananen=2147483647,Honig=2147483647,Hammel=2147483647,Steak=2147483647,BananenOnEule=0,HonigOnEule=0,HammelOnEule=0,SteakOnEule=0")]
-    [InlineData("Honig=1,HonigOnEule=200", 1 + 12, 12, 24,
+    [InlineData("Honig=1,HonigOnEule=200", 1 + 5, 5, 10,
         "Bananen=0,Honig=201,Hammel=0,Steak=0,BananenOnEule=0,HonigOnEule=0,HammelOnEule=0,SteakOnEule=0")]
-    [InlineData("BananenOnEule=2147483647,HonigOnEule=2147483647,HammelOnEule=2147483647,SteakOnEule=2147483647", 48, 48, 96,
+    [InlineData("BananenOnEule=2147483647,HonigOnEule=2147483647,HammelOnEule=2147483647,SteakOnEule=2147483647", 24, 24, 48,
         "Bananen=2147483647,Honig=2147483647,Hammel=2147483647,Steak=2147483647,BananenOnEule=0,HonigOnEule=0,HammelOnEule=0,SteakOnEule=0")]
-    [InlineData("Bananen=2147483647,BananenOnEule=3", 10 + 3, 3, 6,
+    [InlineData("Bananen=2147483647,BananenOnEule=3", 10, 0, 0,
         "Bananen=2147483647,Honig=0,Hammel=0,Steak=0,BananenOnEule=0,HonigOnEule=0,HammelOnEule=0,SteakOnEule=0")]
     [InlineData("Honig=2,HonigOnEule=-3,Steak=1,SteakOnEule=-2147483648", 3, 0, 1,
         "Bananen=0,Honig=0,Hammel=0,Steak=0,BananenOnEule=0,HonigOnEule=0,HammelOnEule=0,SteakOnEule=0")]

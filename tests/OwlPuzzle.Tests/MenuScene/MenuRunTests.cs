@@ -247,6 +247,32 @@ public sealed class MenuRunTests : IDisposable
         }
     }
 
+    // A child who keeps collecting and seldom feeds fills a pile (12 places); food brought from the
+    // balloons then must not drop anywhere an animal eats it by itself.
+    [Theory]
+    // stored counts; the stock saved once every owl is home, in the order Bananen, Hammel, Steak, Honig
+    [InlineData("\"Bananen\": 12, \"BananenOnEule\": 2", "14 1 2 2")]
+    [InlineData("\"Bananen\": 11, \"BananenOnEule\": 3", "14 1 2 2")]
+    [InlineData("\"Hammel\": 6, \"Steak\": 6, \"HammelOnEule\": 1, \"SteakOnEule\": 2", "3 7 8 2")]
+    [InlineData("\"Honig\": 12, \"HonigOnEule\": 2", "3 1 2 14")]
+    [InlineData("\"Bananen\": 12, \"Honig\": 12, \"Hammel\": 12, \"Steak\": 0, \"BananenOnEule\": 3, \"HonigOnEule\": 3, \"SteakOnEule\": 3", "15 12 3 15")]
+    public void Food_brought_to_a_full_pile_stays_in_the_stock_and_no_food_lies_away_from_its_pile(string ints, string stock)
+    {
+        string prefs = Prefs("full" + _runs, ints);
+        (JsonElement end, JsonElement saved) = Run(prefs, 60 * 25, []);
+
+        Assert.Equal(stock, string.Join(" ", new[] { "Bananen", "Hammel", "Steak", "Honig" }.Select(k => Int(saved, k))));
+        // Every item lies on the ground within its pile's places: nothing was left for the owls to drop
+        // elsewhere.
+        foreach (JsonElement food in Food(end))
+        {
+            string layer = food.GetProperty("layer").GetString()!;
+            string pile = layer is "Hammel" or "Steak" ? "Fleisch" : layer;
+            float x = Position(Object(end, "Futter/" + pile)).X;
+            Assert.InRange(Position(food).X, x - 130f, x + 130f);
+        }
+    }
+
     [Fact]
     public void Honey_dragged_onto_the_elephant_is_eaten_and_the_stock_falls_by_one_in_the_file()
     {
