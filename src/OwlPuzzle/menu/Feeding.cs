@@ -188,7 +188,9 @@ public sealed class FeedAnimal : Component
         Vector3 pos = food.Position;
         pos += (t - pos) * f;
         food.Position = pos;
-        food.LocalScale -= new Vector3(dt * 0.1f * FoodMoveSpeed);
+        // It shrinks to nothing at most: a finger still holding it away from the mouth keeps it from
+        // arriving, and below zero it would turn over and grow again.
+        food.LocalScale = Vector3.Max(food.LocalScale - new Vector3(dt * 0.1f * FoodMoveSpeed), Vector3.Zero);
         Rigidbody? rb = food.GetComponent<Rigidbody>();
         if (rb != null)
         {

@@ -208,6 +208,42 @@ public sealed class FeedingTests : IDisposable
     }
 
     [Fact]
+    public void Food_still_held_by_a_restless_finger_after_the_animal_took_it_shrinks_to_nothing_and_never_grows_back()
+    {
+        using Engine e = OpenFeed(bananas: 3);
+        FoodStack stock = e.FindComponent<FoodStack>()!;
+        GameObject banana = Obj(e, "Banana1");
+
+        // Carried onto the cow's body, 300 units below its mouth, and held there by a finger that never
+        // rests (a finger on a touch screen moves a little all the time) for five seconds.
+        Press(e, 0, Screen(-200, -90));
+        e.RunFrame(Frame);
+        for (int i = 1; i <= 10; i++)
+        {
+            Move(e, 0, Vector2.Lerp(Screen(-200, -90), Screen(300, 0), i / 10f));
+            e.RunFrame(Frame);
+        }
+        Assert.Equal(2, stock.Bananen);
+        float smallest = banana.LocalScale.X;
+        for (int i = 0; i < 300; i++)
+        {
+            Move(e, 0, Screen(i % 2 == 0 ? 303 : 297, 0));
+            e.RunFrame(Frame);
+            Vector3 s = banana.LocalScale;
+            Assert.True(s.X >= 0f && s.Y >= 0f && s.Z >= 0f, $"frame {i}: the banana is turned inside out, scale {s}");
+            Assert.True(s.X <= smallest, $"frame {i}: the banana grows again, scale {s}");
+            smallest = s.X;
+        }
+        Assert.Equal(Vector3.Zero, banana.LocalScale);
+
+        // Let go, it goes on into the mouth and is eaten; the stock fell once.
+        Lift(e, 0, Screen(300, 0));
+        e.Frames(60);
+        Assert.True(banana.IsDestroyed);
+        Assert.Equal(2, stock.Bananen);
+    }
+
+    [Fact]
     public void A_busy_animal_leaves_food_alone_until_it_is_ready_and_food_offered_again_is_taken()
     {
         using Engine e = OpenFeed(bananas: 3);
