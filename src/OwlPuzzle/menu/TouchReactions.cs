@@ -48,7 +48,9 @@ public sealed class AnimalTouchAnimation : Component
             {
                 continue;
             }
-            if (boneAnimation.IsPlaying(DefaultAnimation))
+            // The idle clip is still playing while it fades out under a reaction just begun: the reaction
+            // playing means the animal is not idle, so a second tap of a double tap changes nothing.
+            if (boneAnimation.IsPlaying(DefaultAnimation) && !boneAnimation.IsPlaying(PlayAnimationName))
             {
                 boneAnimation.CrossFade(PlayAnimationName);
                 GameObject.GetComponent<SoundSource>()?.Play();

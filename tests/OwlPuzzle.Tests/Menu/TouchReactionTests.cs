@@ -86,6 +86,33 @@ public sealed class TouchReactionTests : IDisposable
     }
 
     [Fact]
+    public void A_double_or_triple_tap_on_the_idle_animal_plays_its_reaction_and_sound_once()
+    {
+        using Engine e = _content.Open("Touch");
+        BoneAnimation zebra = Zebra(e);
+        // Three quick taps on the head through the gesture source, 8 frames apart: the second and third
+        // come while the idle clip is still fading out under the reaction.
+        for (int tap = 0; tap < 3; tap++)
+        {
+            e.Gestures.PointerDown(0, Head);
+            e.RunFrame(Frame);
+            e.Gestures.PointerUp(0, Head);
+            e.Frames(7);
+            Assert.True(zebra.IsPlaying("jump"), $"tap {tap + 1}");
+        }
+        Assert.Equal(["pop"], AudioSystem.Of(e).Played);
+
+        e.Frames(40);                                  // past the trigger at 0.5 s and the fade back to idle
+        Assert.False(zebra.IsPlaying("jump"));
+        e.Gestures.PointerDown(0, Head);
+        e.RunFrame(Frame);
+        e.Gestures.PointerUp(0, Head);
+        e.RunFrame(Frame);
+        Assert.True(zebra.IsPlaying("jump"));
+        Assert.Equal(2, Sounds(e));
+    }
+
+    [Fact]
     public void A_tap_on_a_stopped_animal_starts_its_idle_clip_silently_but_an_area_without_a_reaction_never_reacts()
     {
         using Engine e = _content.Open("Touch");
