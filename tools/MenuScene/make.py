@@ -13,6 +13,14 @@ FLOOR = -230.0          # where the animals stand and the food piles lie
 # along z it stays within the 1000 units behind the camera where ray tests start.
 FLOOR_DEPTH = 2000.0
 FLOOR_WIDTH = 12000.0
+# Two walls close the world at the ends of what the camera can show: food that a quick flick of another
+# item knocks flying (a held item pushes what it meets at the finger's speed) bounces back from them
+# instead of landing beyond the scroll's reach or off the ground. Their inner faces are half a view
+# (4:3 and 16:9 alike: 506.7 units) past the camera's ends; they are thick, so that food let go a little
+# beyond a face (the mouse outside the window) is pushed back inside, and tall, so that nothing flies over.
+WALL_VIEW_HALF = 380 * 4 / 3
+WALL_WIDTH = 4000.0
+WALL_HEIGHT = 100000.0
 SLOT_COLUMNS = [-99, -33, 33, 99]
 SLOT_ROWS = [30, 88, 146]   # slot centres above the floor; a food box is 56 high
 RIPPLE_PERIOD = 510     # art/menu/world/ripples.svg repeats every 510 units
@@ -254,6 +262,12 @@ def world():
          "position": [strip_x, FLOOR - FLOOR_DEPTH / 2, 0],
          "components": [{"component": "BoxCollider", "size": [FLOOR_WIDTH, FLOOR_DEPTH, FLOOR_DEPTH]}]},
     ]
+    wall_y = FLOOR - FLOOR_DEPTH + WALL_HEIGHT / 2
+    for name, face, side in (("WandLinks", CAMERA_MIN_X - WALL_VIEW_HALF, -1),
+                             ("WandRechts", CAMERA_MAX_X + WALL_VIEW_HALF, 1)):
+        objs.append({"name": name, "comment": "Keeps the food within the camera's reach.",
+                     "position": [round(face + side * WALL_WIDTH / 2, 2), wall_y, 0],
+                     "components": [{"component": "BoxCollider", "size": [WALL_WIDTH, WALL_HEIGHT, FLOOR_DEPTH]}]})
     return {"name": "Welt", "children": objs}
 
 

@@ -323,6 +323,37 @@ public sealed class MenuRunTests : IDisposable
     }
 
     [Theory]
+    // which banana of the full pile (by its slot) is flicked, and the flick in window pixels a frame for five frames
+    [InlineData("5", -40, -40)]     // from the second row up and to the left, over the pile's left end
+    [InlineData("5", -30, -30)]
+    [InlineData("2", 40, -40)]      // from the bottom row up and to the right, through the pile
+    public void Food_knocked_away_by_a_quick_flick_of_another_stays_where_the_camera_can_show_it(string slot, int dx, int dy)
+    {
+        string prefs = Prefs("flick" + slot + dx + dy, "\"Bananen\": 12, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0", "\"CameraX\": 390");
+        var events = new List<string>();
+        JsonElement menu = Run(prefs, 20, events).Dump;
+        Assert.Equal(12, Food(menu).Count);
+        Vector2 from = Window(menu, Position(Object(menu, "Futter/Bananen/" + slot)));
+        Drag(events, 22, from, from + new Vector2(5 * dx, 5 * dy), steps: 5);
+
+        (JsonElement end, JsonElement saved) = Run(prefs, 22 + 6 + 60 * 8, events);
+        JsonElement scroll = Fields(Object(end, "Main Camera"), "MainMenuMoveCameraScript");
+        float halfView = 380f * 1024f / 768f;
+        float left = scroll.GetProperty("MinX").GetSingle() - halfView;
+        float right = scroll.GetProperty("MaxX").GetSingle() + halfView;
+        List<JsonElement> food = Food(end);
+        // An animal may catch what flies at it; whatever is left is all in stock and has come down (on the
+        // ground or on other food), wholly inside the view of a camera resting at one end of the scroll.
+        Assert.Equal(Int(saved, "Bananen"), food.Count);
+        foreach (JsonElement f in food)
+        {
+            Vector3 p = Position(f);
+            Assert.True(p.X - 30f >= left - 0.5f && p.X + 30f <= right + 0.5f && p.Y > -215f && p.Y < 300f,
+                $"a banana ended at {p}, out of reach (the camera shows x {left} ... {right})");
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Levels))]
     public void The_BackKey_in_a_level_opens_the_menu_straight_away(string level)
     {
