@@ -111,6 +111,9 @@ public sealed class RunnerTests : IDisposable
         { "finger 12", """[{"frame": 1, "type": "up", "x": 1, "y": 2, "finger": 12}]""", "\"finger\"" },
         { "unknown key", """[{"frame": 1, "type": "key", "key": "Space", "down": true}]""", "\"key\"" },
         { "key without down", """[{"frame": 1, "type": "key", "key": "Escape"}]""", "\"down\"" },
+        { "type half a surrogate pair", """[{"frame": 1, "type": "\ud800", "x": 1, "y": 2}]""", "event 0: a name or text that is not valid Unicode" },
+        { "key a lone low surrogate", """[{"frame": 1, "type": "down", "x": 1, "y": 2}, {"frame": 2, "type": "key", "key": "\udc00", "down": true}]""", "event 1: a name or text that is not valid Unicode" },
+        { "a stray name half a pair", """[{"frame": 1, "type": "key", "key": "Escape", "down": true, "\ud83d": 2}]""", "event 0: a name or text that is not valid Unicode" },
     };
 
     [Theory]

@@ -53,7 +53,17 @@ public sealed class InputScript
             int index = 0;
             foreach (JsonElement e in doc.RootElement.EnumerateArray())
             {
-                events.Add(ParseEvent(e, file, index++));
+                try
+                {
+                    events.Add(ParseEvent(e, file, index));
+                }
+                catch (InvalidOperationException)
+                {
+                    // The parser leaves names and texts unread; one written as half a surrogate pair
+                    // ("\ud800") fails only as it is read.
+                    throw new UsageException($"input script {file}: event {index}: a name or text that is not valid Unicode");
+                }
+                index++;
             }
             // Stable: events of one frame keep their file order.
             var ordered = events.Select((ev, i) => (ev, i)).OrderBy(p => p.ev.Frame).ThenBy(p => p.i).Select(p => p.ev).ToList();
