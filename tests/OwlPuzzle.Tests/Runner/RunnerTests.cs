@@ -57,6 +57,8 @@ public sealed class RunnerTests : IDisposable
     [InlineData("--scene")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "shot.png")]
+    [InlineData("--input", "", "--frames", "1")]
+    [InlineData("--dump", "", "--frames", "1")]
     public void A_bad_option_exits_2_with_one_line_naming_it(params string[] args)
     {
         RunResult r = _f.Run(["--headless", .. args]);

@@ -75,6 +75,16 @@ public sealed class RunnerOptions
                 }
                 return args[++i];
             }
+            // A file option given an empty name (an unset variable in a script) names no file at all.
+            string FileValue()
+            {
+                string v = Value();
+                if (v.Length == 0)
+                {
+                    throw new UsageException($"option {a} needs a file name, not an empty one");
+                }
+                return v;
+            }
             switch (a)
             {
                 case "--scene":
@@ -111,13 +121,13 @@ public sealed class RunnerOptions
                     break;
                 }
                 case "--input":
-                    o.InputFile = Value();
+                    o.InputFile = FileValue();
                     break;
                 case "--dump":
-                    o.DumpFile = Value();
+                    o.DumpFile = FileValue();
                     break;
                 case "--prefs":
-                    o.PrefsFile = Value();
+                    o.PrefsFile = FileValue();
                     break;
                 case "--size":
                 {
@@ -136,7 +146,7 @@ public sealed class RunnerOptions
                     break;
                 }
                 case "--screenshot":
-                    o.ScreenshotFile = Value();
+                    o.ScreenshotFile = FileValue();
                     break;
                 case "--platform":
                 {
@@ -164,7 +174,7 @@ public sealed class RunnerOptions
                     o.BannerUrl = Value();
                     break;
                 case "--frame-times":
-                    o.FrameTimesFile = Value();
+                    o.FrameTimesFile = FileValue();
                     break;
                 case "--child-lock":
                     o.ChildLock = true;
