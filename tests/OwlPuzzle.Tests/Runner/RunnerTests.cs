@@ -54,6 +54,8 @@ public sealed class RunnerTests : IDisposable
     [InlineData("--platform", "toaster")]
     [InlineData("--language", "Klingon")]
     [InlineData("--language", "3")]
+    [InlineData("--language", "German,French", "--frames", "1")]
+    [InlineData("--language", "English, Finnish", "--frames", "1")]
     [InlineData("--scene")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "shot.png")]
@@ -112,6 +114,7 @@ public sealed class RunnerTests : IDisposable
         { "y out of range", """[{"frame": 1, "type": "move", "x": 1, "y": 1e999}]""", "\"y\"" },
         { "finger 12", """[{"frame": 1, "type": "up", "x": 1, "y": 2, "finger": 12}]""", "\"finger\"" },
         { "unknown key", """[{"frame": 1, "type": "key", "key": "Space", "down": true}]""", "\"key\"" },
+        { "two keys in one", """[{"frame": 1, "type": "key", "key": "Escape,F11", "down": true}]""", "\"key\"" },
         { "key without down", """[{"frame": 1, "type": "key", "key": "Escape"}]""", "\"down\"" },
         { "type half a surrogate pair", """[{"frame": 1, "type": "\ud800", "x": 1, "y": 2}]""", "event 0: a name or text that is not valid Unicode" },
         { "key a lone low surrogate", """[{"frame": 1, "type": "down", "x": 1, "y": 2}, {"frame": 2, "type": "key", "key": "\udc00", "down": true}]""", "event 1: a name or text that is not valid Unicode" },

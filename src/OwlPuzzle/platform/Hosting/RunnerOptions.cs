@@ -163,7 +163,10 @@ public sealed class RunnerOptions
                 case "--language":
                 {
                     string v = Value();
-                    if (!Enum.TryParse(v, true, out SystemLanguage lang) || lang == SystemLanguage.Unknown || int.TryParse(v, out _))
+                    // One name, as written in the list: Enum.TryParse also takes numbers and "German,French"
+                    // (the two values or'ed together: French, or no language at all).
+                    string? name = Array.Find(Enum.GetNames<SystemLanguage>(), n => string.Equals(n, v, StringComparison.OrdinalIgnoreCase));
+                    if (name == null || !Enum.TryParse(name, out SystemLanguage lang) || lang == SystemLanguage.Unknown)
                     {
                         throw new UsageException($"option --language: \"{v}\" is not a language (one of {string.Join(", ", Enum.GetNames<SystemLanguage>().Skip(1))})");
                     }
