@@ -18,6 +18,8 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
     private FrameDriver _driver = null!;
     private IGameHost? _host;
     private bool _backDown;
+    // What the engine last heard of the keyboard's back key.
+    private bool _backSent;
     private string _shownScene = "";
     // Set when the frame being stepped switches the scene (see HoldFrame).
     private bool _switched;
@@ -123,8 +125,13 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
             return;
         }
         // Held, the back key is down in every frame (a dialog closes per frame while it is held); a key
-        // held into a new scene waits for its release (the engine's rule).
-        _engine.Input.SetKey(Key.Escape, _backDown);
+        // held into a new scene waits for its release (the engine's rule). The key goes to the engine as
+        // it goes down or up, so that one held by the input script stays held until the script lets go.
+        if (_backDown != _backSent)
+        {
+            _backSent = _backDown;
+            _engine.Input.SetKey(Key.Escape, _backDown);
+        }
         // The window runs a fixed step of 1/60 s, the same frame the headless runner uses.
         _driver.Step(Runner.HeadlessFrameTime);
         _ = dt;
