@@ -92,6 +92,10 @@ public sealed class DesktopGame : Game, IGameHost
 
     public void SaveScreenshot(string path) => _screenshotPath = path;
 
+    /// <summary>Why a screenshot was not saved (its file and the reason), once the window has closed; null
+    /// when every one was.</summary>
+    public string? ScreenshotFailure => _screenshots.Failure;
+
     public void Preload(IReadOnlyList<string> paths) =>
         _renderer?.Preload(paths, ScreenMapping.PixelsPerUnit(_source.Camera, ScreenHeight));
 

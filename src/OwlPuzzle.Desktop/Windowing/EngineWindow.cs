@@ -98,7 +98,13 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         _synchronous = window.SynchronousLoading;
         using var game = new DesktopGame(this, this, window, line => engine.Log.Info(line));
         game.Run();
+        if (game.ScreenshotFailure is { } failure)
+        {
+            Problem = "option --screenshot: " + failure;
+        }
     }
+
+    public string? Problem { get; private set; }
 
     // ---- IFrameSource ----
 

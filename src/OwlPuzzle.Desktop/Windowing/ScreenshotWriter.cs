@@ -14,6 +14,11 @@ internal sealed class ScreenshotWriter
     readonly Action<string> _log;
     readonly List<Task> _pendingWrites = new();
     XColor[]? _shot;
+    string? _failure;
+
+    /// <summary>Why the last screenshot that could not be saved was not, in one line naming its file; null
+    /// while every one was saved. Read after <see cref="Finish"/>.</summary>
+    public string? Failure => Volatile.Read(ref _failure);
 
     public ScreenshotWriter(Action<string> log) => _log = log;
 
@@ -23,6 +28,7 @@ internal sealed class ScreenshotWriter
         if (width < 1 || height < 1 || width > PixelBuffer.MaxSide || height > PixelBuffer.MaxSide)
         {
             _log($"screenshot skipped: a {width}x{height} frame is outside what an image may hold");
+            Volatile.Write(ref _failure, $"{path}: not saved: a {width}x{height} frame is outside what an image may hold");
             return;
         }
         if (_shot is null || _shot.Length != width * height)
@@ -57,6 +63,7 @@ internal sealed class ScreenshotWriter
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 _log($"screenshot not saved to '{path}': {e.Message}");
+                Volatile.Write(ref _failure, $"{path}: not saved: {e.Message}");
             }
         }));
     }

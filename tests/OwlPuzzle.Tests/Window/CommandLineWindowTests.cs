@@ -6,7 +6,8 @@ namespace OwlPuzzle.Tests.Window;
 
 /// <summary>
 /// The command line in the real window: a key of an input script held from its down event to its up
-/// event, as headless. Needs a display (the test command starts Xvfb when there is none).
+/// event, as headless; a screenshot that cannot be saved ending the run as a file that cannot be written
+/// does. Needs a display (the test command starts Xvfb when there is none).
 /// </summary>
 public sealed class CommandLineWindowTests : IDisposable
 {
@@ -59,5 +60,27 @@ public sealed class CommandLineWindowTests : IDisposable
         JsonElement controller = objects.SelectMany(o => o.GetProperty("components").EnumerateArray())
             .Single(c => c.GetProperty("type").GetString() == "GuiButtons");
         return (settings.GetProperty("activeSelf").GetBoolean(), controller.GetProperty("fields").GetProperty("CoolDown").GetBoolean());
+    }
+
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_saved_exits_2_with_one_line_naming_it_and_still_dumps()
+    {
+        WindowDisplay.Require();
+        // A file where the screenshot's folder should be: nothing can be written below it.
+        string blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "not a folder");
+        string shot = Path.Combine(blocker, "shot.png");
+        string dump = Path.Combine(_dir, "dump.json");
+
+        DesktopProcess.Result r = DesktopProcess.Run(
+            ["--frames", "3", "--seed", "3", "--banner-url", "nowhere", "--screenshot", shot, "--dump", dump, "--prefs", Path.Combine(_dir, "prefs.json")],
+            new Dictionary<string, string> { [OwlPuzzle.Desktop.Windowing.PictureStore.FolderVariable] = Path.Combine(_dir, "cache") });
+
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stderr}");
+        string line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("--screenshot", StringComparison.Ordinal));
+        Assert.Contains(shot, line);
+        Assert.False(File.Exists(shot));
+        using var written = JsonDocument.Parse(File.ReadAllBytes(dump));
+        Assert.Equal(3, written.RootElement.GetProperty("frame").GetInt32());
     }
 }

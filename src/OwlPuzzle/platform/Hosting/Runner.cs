@@ -46,6 +46,10 @@ public interface IWindowHost
 {
     /// <summary>Runs frames until <see cref="FrameDriver.Done"/> or the window is closed.</summary>
     void Run(Engine engine, RunnerOptions options, FrameDriver driver);
+
+    /// <summary>After <see cref="Run"/>: what the window could not do that the command line asked of it (a
+    /// screenshot it could not save), in one line naming the option; null when all went well.</summary>
+    string? Problem { get; }
 }
 
 /// <summary>The game's command line: headless or in a window, with scripted input and a state dump.</summary>
@@ -124,6 +128,11 @@ public static class Runner
         int code = FlushPrefs(prefs, prefsFile, stderr);
         bool written = TryWriteDump(options, engine, driver, stderr);
         written &= TryWriteFrameTimes(options, timings, stderr);
+        if (window?.Problem is { } problem)
+        {
+            stderr.WriteLine(problem);
+            written = false;
+        }
         return written ? code : BadUsage;
     }
 
