@@ -45,6 +45,40 @@ public sealed class SliderAndDensityTests : IDisposable
         Assert.Equal(expected, ParallaxScroller.Of(e).BaseSpeed, 3);
     }
 
+    /// <summary>A mouse's pixel centres never fall on the track's ends (x 10 and 410), so an end is reached
+    /// by dragging the thumb past it: the slider keeps following the finger that moved it, held at its ends,
+    /// until the finger lifts.</summary>
+    [Theory]
+    [InlineData(0, -10f)]        // past the left end
+    [InlineData(1000, 10f)]      // past the right end
+    [InlineData(310, 5f)]        // within the track, as before (window pixel 309 is gui x 309.5 ... 310)
+    public void Dragging_the_thumb_past_an_end_of_the_track_sets_that_end(int toWindowX, float expected)
+    {
+        using Engine e = _content.EmptyScene();
+        e.CreateObject("Slider").AddComponent<ScrollSpeedSlider>();
+        e.RunFrame(Frame);
+        // The thumb of base speed 1 is at gui x 230; the row runs from y 10 to 46.
+        int x = 229;
+        e.Pointers.DownWindow(0, x, 20);
+        e.RunFrame(Frame);
+        while (x != toWindowX)
+        {
+            x += Math.Clamp(toWindowX - x, -17, 17);
+            e.Pointers.MoveWindow(0, x, 20);
+            e.RunFrame(Frame);
+        }
+        e.RunFrame(Frame);
+        Assert.Equal(expected, ParallaxScroller.Of(e).BaseSpeed, 1);
+        e.Pointers.UpWindow(0, x, 20);
+        e.RunFrame(Frame);
+        e.Pointers.DownWindow(0, 600, 20);
+        e.RunFrame(Frame);
+        e.Pointers.MoveWindow(0, 0, 20);
+        e.RunFrame(Frame);
+        // Once lifted it lets go: a finger pressed beside it moves it no more.
+        Assert.Equal(expected, ParallaxScroller.Of(e).BaseSpeed, 1);
+    }
+
     [Fact]
     public void The_slider_shows_a_base_speed_set_elsewhere_and_draws_with_its_skin()
     {

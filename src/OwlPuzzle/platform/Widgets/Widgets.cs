@@ -290,7 +290,8 @@ public readonly record struct GuiDraw(Vector4 Rect, Color Color);
 /// <summary>
 /// The immediate-mode GUI: a skin, layout areas in screen pixels and horizontal sliders. Its
 /// coordinates have the origin at the top-left of the screen. A held finger (or the mouse) inside a
-/// slider moves it. What it draws is collected for the window each GUI pass.
+/// slider moves it, and the slider then follows that finger, held at its ends, until it lifts. What it
+/// draws is collected for the window each GUI pass.
 /// </summary>
 public sealed class Gui : IFrameSystem
 {
@@ -298,6 +299,9 @@ public sealed class Gui : IFrameSystem
     private readonly List<GuiDraw> _draws = new();
     private Vector2 _areaOrigin;
     private float _cursorY;
+    // Sliders are told apart by their place in the pass; the one the held finger moved keeps it.
+    private int _sliders;
+    private int _heldSlider = -1;
 
     internal Gui(Engine engine) => _engine = engine;
 
@@ -311,7 +315,15 @@ public sealed class Gui : IFrameSystem
     public IReadOnlyList<GuiDraw> Draws => _draws;
 
     /// <summary>The start of the frame's GUI pass: what the last pass drew is forgotten.</summary>
-    void IFrameSystem.Step(Engine engine) => _draws.Clear();
+    void IFrameSystem.Step(Engine engine)
+    {
+        _draws.Clear();
+        _sliders = 0;
+        if (!_engine.Gestures.IsHeld(0))
+        {
+            _heldSlider = -1;
+        }
+    }
 
     /// <summary>Opens a layout area; controls are laid out top-down inside it.</summary>
     public void BeginArea(float x, float y, float width, float height)
@@ -336,12 +348,19 @@ public sealed class Gui : IFrameSystem
         float h = MathF.Max(s.thumbSize, s.trackHeight);
         var rect = new Vector4(_areaOrigin.X, _areaOrigin.Y + _cursorY, width, h);
         _cursorY += h + 4f;
+        int id = _sliders++;
         if (_engine.Gestures.TryGetPosition(0, out Vector2 p) && _engine.Gestures.IsHeld(0))
         {
             // GUI coordinates run from the top-left.
             float gx = p.X;
             float gy = _engine.Screen.Height - p.Y;
-            if (gx >= rect.X && gx <= rect.X + rect.Z && gy >= rect.Y && gy <= rect.Y + rect.W && width > 0f)
+            if (_heldSlider < 0 && gx >= rect.X && gx <= rect.X + rect.Z && gy >= rect.Y && gy <= rect.Y + rect.W)
+            {
+                _heldSlider = id;
+            }
+            // Followed outside the track too: a pointer's pixel centres never fall on its ends, which are
+            // reached by dragging past them.
+            if (_heldSlider == id && width > 0f)
             {
                 value = min + (max - min) * Math.Clamp((gx - rect.X) / width, 0f, 1f);
             }
