@@ -1,4 +1,5 @@
 using OwlPuzzle.Platform.Animation;
+using OwlPuzzle.Tests.Support;
 using static OwlPuzzle.Tests.Animation.AnimationFixtures;
 
 namespace OwlPuzzle.Tests.Animation;
@@ -54,7 +55,7 @@ public class AnimationAllocationTests
 
         int triggersBefore = _triggers;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int frame = 600; frame < 1800; frame++)
         {
             OwlFrame(player, poses, frame);
@@ -104,7 +105,7 @@ public class AnimationAllocationTests
 
         int triggersBefore = _triggers;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int frame = 600; frame < 1800; frame++)
         {
             Step(frame);

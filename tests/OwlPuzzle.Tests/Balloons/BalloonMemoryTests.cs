@@ -1,6 +1,7 @@
 using System.Numerics;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Puzzle;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.Balloons;
 
@@ -27,7 +28,7 @@ public sealed class BalloonMemoryTests : IClassFixture<BalloonContent>
         flock.SetActive(true);
         BalloonContent.Frames(engine, 240);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         BalloonContent.Frames(engine, 120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
@@ -49,7 +50,7 @@ public sealed class BalloonMemoryTests : IClassFixture<BalloonContent>
         BalloonContent.Frames(engine, 120);
         Assert.True(BalloonMain(flock).FinalDest);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         BalloonContent.Frames(engine, 120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

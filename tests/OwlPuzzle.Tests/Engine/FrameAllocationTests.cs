@@ -1,5 +1,6 @@
 using System.Numerics;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.EngineTests;
 
@@ -117,7 +118,7 @@ public class FrameAllocationTests
         int ticksBefore = busy.Sum(b => b.ticks);
         int rearmsBefore = busy.Sum(b => b.rearms);
         int pulsesBefore = busy.Sum(b => b.pulses);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         engine.Run(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
@@ -147,7 +148,7 @@ public class FrameAllocationTests
         rearmers.ForEach(r => r.watchedFrame = started + 60);
         engine.Run(55);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         engine.Run(10);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

@@ -23,7 +23,7 @@ public sealed class PreferencesStoreMemoryTests : IDisposable
         File.WriteAllBytes(file, PreferencesStoreTests.FileOfLength(length));
         PreferencesStore.Open(Path.Combine(_dir, "warm-up.json"));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         var store = PreferencesStore.Open(file);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

@@ -223,7 +223,7 @@ public sealed class PreferencesWriterMemoryTests : IDisposable
         long allocated = 0;
         for (int i = 0; i < 300; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = AllocationMeter.Start();
             store.SetInt("Bananen", 1000 + i);
             store.SetFloat("CameraX", i * 0.5f);
             store.Flush();

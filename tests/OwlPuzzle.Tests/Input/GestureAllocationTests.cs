@@ -1,5 +1,6 @@
 using System.Numerics;
 using OwlPuzzle.Platform.Input;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.Input;
 
@@ -62,7 +63,7 @@ public class GestureAllocationTests
 
         RunFrames(300);
         int eventsBefore = sink.Events;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         RunFrames(2000);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

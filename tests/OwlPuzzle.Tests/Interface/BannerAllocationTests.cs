@@ -31,7 +31,7 @@ public sealed class BannerAllocationTests
         }
         int checksBefore = checks;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int i = 0; i < 310; i++)
         {
             f.Frame();

@@ -56,7 +56,7 @@ public sealed class InterfaceAllocationTests : IDisposable
         }
         button.OnCharging(hold);                          // the first charge clicks; the rest only fill
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int i = 0; i < 20; i++)
         {
             e.RunFrame(Frame);
@@ -67,7 +67,7 @@ public sealed class InterfaceAllocationTests : IDisposable
 
         button.OnChargeEnd(hold);
         e.RunFrame(Frame);
-        before = GC.GetAllocatedBytesForCurrentThread();
+        before = AllocationMeter.Start();
         for (int i = 0; i < 30; i++)
         {
             e.RunFrame(Frame);

@@ -1,4 +1,5 @@
 using OwlPuzzle.Puzzle;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.Levels;
 
@@ -11,7 +12,7 @@ public sealed class LevelAllocationTests
 
     private static long Measure(LevelDriver level, int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         level.Run(frames);
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }

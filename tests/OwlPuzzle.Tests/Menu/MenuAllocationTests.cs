@@ -68,7 +68,7 @@ public sealed class MenuAllocationTests : IDisposable
         Vector3 owlAt = owl.GameObject.Position;
         float alpha = e.FindByPath("Gallery/P0")!.GetComponent<TintedSprite>()!.color.A;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int i = 0; i < 300; i++)
         {
             drags.OnDragging(move);

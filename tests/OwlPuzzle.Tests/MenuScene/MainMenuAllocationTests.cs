@@ -1,6 +1,7 @@
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Scenes;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.MenuScene;
 
@@ -33,7 +34,7 @@ public sealed class MainMenuAllocationTests
         GameObject piece = e.FindByPath("Galerie/puzzle7")!;
         float alpha = piece.GetComponent<TintedSprite>()!.color.A;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int i = 0; i < 300; i++)
         {
             e.RunFrame(1.0 / 60.0);
@@ -66,7 +67,7 @@ public sealed class MainMenuAllocationTests
         }
         Frames(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         Frames(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
@@ -103,7 +104,7 @@ public sealed class MainMenuAllocationTests
         GameObject water = e.FindByPath("Welt/Wasser")!;
         float x = water.Position.X;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int i = 0; i < 120; i++)
         {
             e.RunFrame(1.0 / 60.0);

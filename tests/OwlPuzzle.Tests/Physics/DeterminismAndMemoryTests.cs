@@ -1,5 +1,6 @@
 using System.Numerics;
 using OwlPuzzle.Platform.Physics;
+using OwlPuzzle.Tests.Support;
 using static OwlPuzzle.Tests.Physics.PhysicsTestKit;
 
 namespace OwlPuzzle.Tests.Physics;
@@ -215,7 +216,7 @@ public class DeterminismAndMemoryTests
         }
 
         int contactsBefore = scene.Contacts, hitsBefore = scene.Hits;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int i = 0; i < 360; i++)
         {
             scene.Frame();

@@ -155,7 +155,7 @@ public sealed class PhysicsComponentTests : IDisposable
         Rounds(2);
         int touchesBefore = onPost.touches;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         Rounds(3);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Puzzle;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.Puzzle;
 
@@ -38,7 +39,7 @@ public class PuzzleAllocationTests
             w.Move(0, at);
             w.Frame();
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int i = 0; i < 300; i++)
         {
             at.X += (i / 50 % 2 == 0) ? 1f : -1f;
@@ -61,7 +62,7 @@ public class PuzzleAllocationTests
         }
         Assert.True(watcher.PuzzelDone);
         w.Frames(3);
-        before = GC.GetAllocatedBytesForCurrentThread();
+        before = AllocationMeter.Start();
         w.Frames(40);
         long fading = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(image.color.A > 1f);

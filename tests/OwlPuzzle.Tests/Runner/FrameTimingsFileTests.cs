@@ -1,5 +1,6 @@
 using System.Text.Json;
 using OwlPuzzle.Platform.Hosting;
+using OwlPuzzle.Tests.Support;
 
 namespace OwlPuzzle.Tests.RunnerTests;
 
@@ -47,7 +48,7 @@ public sealed class FrameTimingsFileTests : IDisposable
         var t = new FrameTimings(10, 16);
         t.FrameStarted();
         t.FrameUpdated(1, "A");
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int i = 2; i <= 16; i++)
         {
             t.FrameStarted();

@@ -45,7 +45,7 @@ public sealed class SceneryMemoryTests : IDisposable
         }
         Vector3 waterBefore = water.GameObject.Position;
         Quaternion turnBefore = planet.GameObject.LocalRotation;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int i = 0; i < 600; i++)
         {
             follow.Position = new Vector3(i % 40, 0, 0);
