@@ -298,6 +298,24 @@ public sealed class SceneFileTests : IDisposable
             "$.objets",
             "unknown scene setting \"objets\""
         },
+        {
+            "half a surrogate pair in a name",
+            """{"objects": [{"name": "A\ud800"}]}""",
+            "$.objects[0].name",
+            "not valid Unicode"
+        },
+        {
+            "half a surrogate pair in a field's text",
+            """{"objects": [{"name": "A", "components": [{"component": "TestFields", "text": "\udc00"}]}]}""",
+            "$.objects[0].components[0].text",
+            "not valid Unicode"
+        },
+        {
+            "half a surrogate pair in a setting's name",
+            """{"objects": [{"name": "A", "po\ud83dsition": [1, 2]}]}""",
+            "$.objects[0]",
+            "not valid Unicode"
+        },
     };
 
     [Theory]

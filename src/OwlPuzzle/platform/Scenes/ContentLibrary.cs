@@ -132,13 +132,66 @@ public sealed class ContentLibrary
         {
             throw new ContentException(file, "the whole file", $"cannot be read: {e.Message}");
         }
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(text, JsonOptions);
+            doc = JsonDocument.Parse(text, JsonOptions);
         }
         catch (JsonException e)
         {
             throw new ContentException(file, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}", $"not valid JSON: {FirstSentence(e.Message)}");
+        }
+        try
+        {
+            CheckTexts(file, doc.RootElement, "$");
+        }
+        catch
+        {
+            doc.Dispose();
+            throw;
+        }
+        return doc;
+    }
+
+    /// <summary>Every name and text of the file read once: the parser lets half of a surrogate pair written
+    /// as an escape ("\ud800") through, and reading that name or text later would throw from wherever the
+    /// loader happened to be.</summary>
+    private static void CheckTexts(string file, JsonElement e, string where)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                try
+                {
+                    _ = e.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    throw new ContentException(file, where, "a text that is not valid Unicode (half of a surrogate pair)");
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (JsonElement item in e.EnumerateArray())
+                {
+                    CheckTexts(file, item, $"{where}[{i++}]");
+                }
+                break;
+            case JsonValueKind.Object:
+                foreach (JsonProperty p in e.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw new ContentException(file, where, "a name that is not valid Unicode (half of a surrogate pair)");
+                    }
+                    CheckTexts(file, p.Value, $"{where}.{name}");
+                }
+                break;
         }
     }
 
