@@ -2,12 +2,16 @@ using System.Numerics;
 
 namespace OwlPuzzle.Desktop.Windowing;
 
-/// <summary>Where a pointer is in its life: pressed, moved while down, or released.</summary>
+/// <summary>Where a pointer is in its life: pressed, moved while down, or released; or every pointer lost
+/// at once, when the window is hidden or minimised.</summary>
 public enum PointerPhase : byte
 {
     Pressed,
     Moved,
     Released,
+    /// <summary>The window went out of sight: the window system will not tell it of the buttons and fingers
+    /// that come up meanwhile, so each one held is let go where it last was.</summary>
+    Lost,
 }
 
 /// <summary>Where an event came from: the mouse (its left button) or a finger on a touch screen.</summary>
@@ -39,10 +43,12 @@ public readonly record struct KeyChange(WindowKey Key, bool Down);
 /// <see cref="IInputSink"/>. The mouse is pointer 0: a press, its moves while held and its release.
 /// Fingers take the lowest pointer number free when they touch down (0, 1, 2 ...) and keep it until they
 /// lift; while a finger is down the mouse is ignored, and a finger that touches down while the mouse is
-/// held starts at 1. A key is down in a frame while it is held and in the frame of a press, however short
-/// the press: one that went down and up again since the last frame still counts once. The back key's
-/// state goes to the sink every frame; the full-screen key toggles once per press. Knows nothing of the
-/// window, so it runs in tests without one.
+/// held starts at 1. A window that is hidden or minimised lets go of every pointer held, as the window
+/// system hands their releases elsewhere; the release that may still come later is nothing. A key is
+/// down in a frame while it is held and in the frame of a press, however short the press: one that went
+/// down and up again since the last frame still counts once. The back key's state goes to the sink every
+/// frame; the full-screen key toggles once per press. Knows nothing of the window, so it runs in tests
+/// without one.
 /// </summary>
 public sealed class InputPoller
 {
@@ -51,6 +57,7 @@ public sealed class InputPoller
     readonly IInputSink _input;
     readonly long[] _fingerIds = new long[MaxFingers];
     readonly bool[] _fingerUsed = new bool[MaxFingers];
+    readonly Vector2[] _fingerLast = new Vector2[MaxFingers];
 
     int _fingersDown;
     bool _mouseDown;
@@ -69,7 +76,11 @@ public sealed class InputPoller
     {
         foreach (PointerSample e in events)
         {
-            if (e.Source == PointerSource.Mouse)
+            if (e.Phase == PointerPhase.Lost)
+            {
+                LetGoOfAll();
+            }
+            else if (e.Source == PointerSource.Mouse)
             {
                 Mouse(e, screenHeight);
             }
@@ -140,6 +151,7 @@ public sealed class InputPoller
                     int slot = FreeFingerSlot(e.Id);
                 if (slot >= 0)
                     {
+                        _fingerLast[slot] = p;
                         _input.PointerDown(slot, p);
                     }
 
@@ -150,6 +162,7 @@ public sealed class InputPoller
                 int slot = FindFinger(e.Id);
                 if (slot >= 0)
                     {
+                        _fingerLast[slot] = p;
                         _input.PointerMoved(slot, p);
                     }
 
@@ -165,6 +178,25 @@ public sealed class InputPoller
                     _input.PointerUp(slot, p);
                 }
                 break;
+            }
+        }
+    }
+
+    /// <summary>The held mouse and every finger down come up where they last were.</summary>
+    void LetGoOfAll()
+    {
+        if (_mouseDown)
+        {
+            _mouseDown = false;
+            _input.PointerUp(0, _lastMouse);
+        }
+        for (int slot = 0; slot < MaxFingers; slot++)
+        {
+            if (_fingerUsed[slot])
+            {
+                _fingerUsed[slot] = false;
+                _fingersDown--;
+                _input.PointerUp(slot, _fingerLast[slot]);
             }
         }
     }

@@ -20,6 +20,8 @@ internal static unsafe class SdlInputEvents
     const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     const uint FingerDown = 0x700, FingerUp = 0x701, FingerMotion = 0x702;
     const uint KeyDown = 0x300, KeyUp = 0x301;
+    const uint WindowEvent = 0x200;
+    const byte WindowHidden = 2, WindowMinimized = 7;
     const int EscapeKeycode = 27, F11Keycode = 68 | (1 << 30);
     const uint TouchMouseId = uint.MaxValue;
     const byte LeftButton = 1;
@@ -96,11 +98,19 @@ internal static unsafe class SdlInputEvents
     {
         // SDL_Event: the type first; the mouse events' 'which' at 12, their x and y at 20 and 24; a
         // finger event's finger id at 16 and its position (0..1 across the window) at 24 and 28; a key
-        // event's key code at 20 (after its scan code at 16).
+        // event's key code at 20 (after its scan code at 16); a window event's kind at 12.
         byte* e = (byte*)ev;
         uint type = *(uint*)e;
         switch (type)
         {
+            case WindowEvent:
+                // Hidden or minimised, the window hears no more of the buttons and fingers held (under X11 the
+                // release goes to the window under the pointer then, and SDL keeps the button down).
+                if (e[12] is WindowHidden or WindowMinimized)
+                {
+                    Add(new PointerSample(PointerSource.Mouse, 0, PointerPhase.Lost, 0, 0));
+                }
+                break;
             case MouseMotion:
                 if (*(uint*)(e + 12) != TouchMouseId && (*(uint*)(e + 16) & LeftButtonMask) != 0)
                 {

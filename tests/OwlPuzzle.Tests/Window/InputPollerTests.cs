@@ -25,6 +25,8 @@ public sealed class InputPollerTests
 
     private const PointerPhase Press = PointerPhase.Pressed, Move = PointerPhase.Moved, Lift = PointerPhase.Released;
 
+    private static readonly PointerSample Lost = new(PointerSource.Mouse, 0, PointerPhase.Lost, 0, 0);
+
     public static TheoryData<string, PointerSample[][], string[]> Frames => new()
     {
         {
@@ -60,6 +62,13 @@ public sealed class InputPollerTests
             "a finger that touches down while the mouse is held starts at 1",
             [[Mouse(Press, 5, 5)], [Finger(7, Press, 0.5f, 0.5f)], [Mouse(Lift, 5, 5), Finger(7, Lift, 0.5f, 0.5f)]],
             ["down 0 5.5 594.5", "down 1 400 300", "up 0 5.5 594.5", "up 1 400 300"]
+        },
+        {
+            // The window system hands the releases that come while the window is hidden to another window.
+            "a window hidden lets go of the held mouse and fingers where they last were; their later release is nothing",
+            [[Mouse(Press, 10, 20)], [Mouse(Move, 40, 20), Finger(7, Press, 0.5f, 0.5f), Finger(7, Move, 0.25f, 0.5f)], [Lost],
+             [Mouse(Move, 60, 20), Finger(7, Move, 0.5f, 0.5f), Mouse(Lift, 60, 20), Finger(7, Lift, 0.5f, 0.5f)], [Lost], [Mouse(Press, 70, 20)]],
+            ["down 0 10.5 579.5", "move 0 40.5 579.5", "down 1 400 300", "move 1 200 300", "up 0 40.5 579.5", "up 1 200 300", "down 0 70.5 579.5"]
         },
         {
             "a second press of a finger already down is ignored",

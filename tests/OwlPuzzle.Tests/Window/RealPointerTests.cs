@@ -327,6 +327,58 @@ public sealed class RealPointerTests : IDisposable
         Assert.Equal(locked ? 1 : 0, stored.RootElement.GetProperty("ints").GetProperty("ChildLock").GetInt32());
     }
 
+    /// <summary>
+    /// A window hidden while the mouse button is held (minimised, or its workspace left) never hears the
+    /// button come up: the X server hands the release to whatever is under the pointer then. A parent who
+    /// began to hold "start again", thought better of it and let go meanwhile must keep the child's
+    /// progress; the game lets go of what it held as its window goes.
+    /// </summary>
+    [SkippableFact]
+    public void A_hold_on_start_again_let_go_while_the_window_is_hidden_keeps_the_child_s_progress()
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(1024, 768);
+        var xdotool = new XdoTool(x);
+        string prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, """{"version": 1, "ints": {"Bananen": 5, "DoneAffe": 1, "PuzzleStack3": 2}}""");
+        (string menu, string dialog) = LockedLook(1024, 768, childLock: false);
+        string dump = Path.Combine(_dir, "dump.json");
+        string frames = Path.Combine(_dir, "frames.txt");
+        using var game = GameProcess.Start(
+            ["--seed", "1", "--banner-url", "nowhere", "--prefs", prefs, "--dump", dump, "--frame-file", frames], frames, x);
+        game.WaitForFrame(20);
+        string window = xdotool.WindowOf(game.Id);
+        var pointer = new RealPointer(xdotool, window, game);
+        pointer.Click(Centre(Rects(menu, "MenuButtons/Einstellungen")["MenuButtons/Einstellungen"]));
+        game.WaitFrames(20);
+
+        // Held for a sixth of a second (the row fills in about three quarters), let go while the window is
+        // away for two seconds, then the window is back.
+        pointer.MoveTo(Centre(Rects(dialog, "Dialogs/Einstellungen/NeuAnfangenLeer")["Dialogs/Einstellungen/NeuAnfangenLeer"]));
+        game.WaitFrames(2);
+        pointer.Press();
+        game.WaitFrames(10);
+        xdotool.Run("windowunmap", "--sync", window);
+        game.WaitFrames(2);
+        pointer.Release();
+        game.WaitFrames(120);
+        xdotool.Run("windowmap", "--sync", window);
+        game.WaitFrames(10);
+        game.Terminate();
+        game.WaitForExit();
+
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
+        using var stored = JsonDocument.Parse(File.ReadAllText(prefs));
+        foreach ((string where, Dictionary<string, int> ints) in new[] { ("the dump", Ints(d.RootElement.GetProperty("prefs"))), ("the store file", Ints(stored.RootElement)) })
+        {
+            foreach ((string key, int value) in new[] { ("Bananen", 5), ("DoneAffe", 1), ("PuzzleStack3", 2) })
+            {
+                Assert.True(ints.TryGetValue(key, out int seen) && seen == value,
+                    $"{where}: {key} is {(ints.ContainsKey(key) ? seen.ToString(CultureInfo.InvariantCulture) : "gone")}, not {value}: the hold went on after the button came up");
+            }
+        }
+    }
+
     private static Dictionary<string, int> Ints(JsonElement prefs) =>
         prefs.GetProperty("ints").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
 
@@ -347,14 +399,14 @@ public sealed class RealPointerTests : IDisposable
         pointer.Release();
     }
 
-    /// <summary>Headless looks at the locked menu at this size, and with its settings dialog open: their dumps.</summary>
-    private (string Menu, string Dialog) LockedLook(int width, int height)
+    /// <summary>Headless looks at the locked menu (or the unlocked one) at this size, and with its settings dialog open: their dumps.</summary>
+    private (string Menu, string Dialog) LockedLook(int width, int height, bool childLock = true)
     {
         string look = Path.Combine(_dir, $"look-{width}x{height}.json");
         string open = Path.Combine(_dir, $"look-open-{width}x{height}.json");
         string size = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
         string lookPrefs = Path.Combine(_dir, $"look-prefs-{size}.json");
-        string[] locked = ["--headless", "--frames", "20", "--seed", "1", "--size", size, "--child-lock", "--banner-url", "nowhere", "--prefs", lookPrefs];
+        string[] locked = ["--headless", "--frames", "20", "--seed", "1", "--size", size, .. (childLock ? new[] { "--child-lock" } : []), "--banner-url", "nowhere", "--prefs", lookPrefs];
         Look([.. locked, "--dump", look]);
         float[] gear = Rects(look, "MenuButtons/Einstellungen")["MenuButtons/Einstellungen"];
         string input = Path.Combine(_dir, $"look-input-{size}.json");
