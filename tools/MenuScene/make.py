@@ -526,7 +526,8 @@ def more_games():
                      [(g, "MoreGameHolder", "DownloadNewGame")], scale=1.5)], scale=0.75, z=NEW_GAME_Z)
     banner = {"name": "Banner", "layer": UI, "active": False, "position": [-372, -318, 0], "components": [
         fit_widget("BottomLeft", [140, 66]),
-        {"component": "TextureWidget"},
+        # The publisher's picture can have any size: it is fitted into the button's box.
+        {"component": "TextureWidget", "size": [240, 100]},
         {"component": "BoxCollider", "size": [240, 100, 10]},
         {"component": "SoundSource", "clip": CLICK},
         {"component": "WidgetButton", "onClick": [

@@ -169,8 +169,10 @@ internal sealed class EngineDrawList : IDisposable
                     into.Add(WidgetDraw.Filled(Key(e, f.sprite), centre, f.fillAmount, f.fillUpwards ? FillDirection.BottomUp : FillDirection.LeftToRight)
                         with { Scale = new Vector2(scale.X, scale.Y), Tint = Tint(e, f.color, shape), Rotation = angle });
                     break;
-                case TextureWidget t when t.mainTexture != null:
-                    into.Add(WidgetDraw.Picture(t.mainTexture, centre) with { Scale = new Vector2(scale.X, scale.Y), Tint = Tint(e, t.color, shape), Rotation = angle });
+                case TextureWidget t when t.mainTexture is { Width: > 0, Height: > 0 } picture:
+                    // The picture's scale: its shown size over its own, times the object's.
+                    Vector2 shown = t.ShownSize() / new Vector2(picture.Width, picture.Height);
+                    into.Add(WidgetDraw.Picture(picture, centre) with { Scale = new Vector2(scale.X, scale.Y) * shown, Tint = Tint(e, t.color, shape), Rotation = angle });
                     break;
             }
         }

@@ -158,6 +158,46 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.True(RectOf(objects, "Welt/Himmel").Covers(w, h), $"the sky does not fill {w}x{h}");
     }
 
+    /// <summary>
+    /// The publisher's banner picture comes from the web at whatever size the publisher made it (up to 1024
+    /// pixels a side). On every screen it shows whole in the bottom left corner, within the button a tap
+    /// opens the new-game dialog from.
+    /// </summary>
+    [Theory]
+    [InlineData(600, 200, 1024, 768)]
+    [InlineData(600, 200, 2560, 1080)]
+    [InlineData(600, 200, 1080, 1920)]
+    [InlineData(1024, 1024, 1280, 800)]
+    [InlineData(300, 100, 800, 600)]
+    [InlineData(120, 50, 1920, 1080)]
+    public void A_banner_picture_of_any_size_shows_whole_in_its_button_in_the_bottom_left_corner(int pictureWidth, int pictureHeight, int w, int h)
+    {
+        var picture = new OwlPuzzle.Platform.Art.PixelBuffer(pictureWidth, pictureHeight);
+        picture.Fill(new OwlPuzzle.Platform.Art.Rgba8(200, 120, 60, 255));
+        string prefs = Path.Combine(_dir, $"prefs-MainMenu-{w}x{h}.json");
+        File.WriteAllText(prefs, JsonSerializer.Serialize(new
+        {
+            version = 1,
+            ints = new Dictionary<string, int> { ["BannerStatus"] = 1, ["spring_w"] = pictureWidth, ["spring_h"] = pictureHeight },
+            strings = new Dictionary<string, string> { ["BannerName"] = "spring", ["BannerLastDate"] = DateTime.Now.ToString(CultureInfo.CurrentCulture), ["spring"] = Convert.ToBase64String(picture.EncodePng()) },
+        }));
+        JsonElement dump = Run("MainMenu", w, h);
+        Dictionary<string, JsonElement> objects = Objects(dump);
+        Rect banner = RectOf(objects, "MoreGames/Banner");
+        Assert.True(banner.Inside(w, h), $"the banner {banner} is cut off at {w}x{h}");
+        Assert.True(banner.X < w / 2f && banner.Y > h / 2f, $"the banner {banner} is not in the bottom left corner of {w}x{h}");
+
+        // The button's box, as the widget camera's taps meet it: the collider's size times the object's scale.
+        JsonElement o = objects["MoreGames/Banner"];
+        JsonElement box = o.GetProperty("components").EnumerateArray().First(c => c.GetProperty("type").GetString() == "BoxCollider").GetProperty("fields").GetProperty("size");
+        float scale = o.GetProperty("localScale")[0].GetSingle();
+        float cx = banner.X + banner.W / 2f, cy = banner.Y + banner.H / 2f;
+        var button = new Rect(cx - box[0].GetSingle() * scale / 2f, cy - box[1].GetSingle() * scale / 2f, box[0].GetSingle() * scale, box[1].GetSingle() * scale);
+        Assert.True(banner.X >= button.X - 0.5f && banner.Right <= button.Right + 0.5f && banner.Y >= button.Y - 0.5f && banner.Bottom <= button.Bottom + 0.5f,
+            $"the banner {banner} reaches out of its button {button} at {w}x{h}: taps there open nothing");
+        Assert.True(banner.W >= button.W - 1f || banner.H >= button.H - 1f, $"the banner {banner} does not fill its button {button} either way");
+    }
+
     /// <summary>The level scenes on this branch: every scene with pieces.</summary>
     private static List<string> LevelNames() =>
         Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "scenes"), "*.json").Order()

@@ -85,7 +85,10 @@ public class EngineDrawListTests
                         with { Scale = new Vector2(scale.X, scale.Y), Tint = Tint(f.color, o), Rotation = angle });
                     break;
                 case TextureWidget t when t.mainTexture != null:
-                    into.Add(WidgetDraw.Picture(t.mainTexture, centre) with { Scale = new Vector2(scale.X, scale.Y), Tint = Tint(t.color, o), Rotation = angle });
+                    // A picture shows fitted into the widget's box, keeping its shape, or at its own size without one.
+                    Vector2 own = new(t.mainTexture.Width, t.mainTexture.Height);
+                    float fit = t.size.X > 0f && t.size.Y > 0f ? MathF.Min(t.size.X / own.X, t.size.Y / own.Y) : 1f;
+                    into.Add(WidgetDraw.Picture(t.mainTexture, centre) with { Scale = new Vector2(scale.X, scale.Y) * fit, Tint = Tint(t.color, o), Rotation = angle });
                     break;
             }
         }
@@ -103,7 +106,7 @@ public class EngineDrawListTests
             case 1:
                 return o.AddComponent(new FilledSprite { sprite = Pictures[random.Next(Pictures.Length)], fillAmount = random.Next(5) * 0.25f });
             case 2:
-                return o.AddComponent(new TextureWidget { mainTexture = Image });
+                return o.AddComponent(new TextureWidget { mainTexture = Image, size = random.Next(2) == 0 ? Vector2.Zero : new Vector2(24, 40) });
             default:
                 return o.AddComponent(new TintedSprite
                 {

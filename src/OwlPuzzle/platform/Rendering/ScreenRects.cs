@@ -192,7 +192,7 @@ public sealed class ScreenRects
                 Vector3 s = o.LossyScale;
                 Vector2 centre = WidgetCentre(cam, o.Position, h);
                 float angle = VectorMath.AngleZ(o.Rotation) * MathF.PI / 180f;
-                rect = Turned(centre, new Vector2(t.mainTexture.Width * MathF.Abs(s.X), t.mainTexture.Height * MathF.Abs(s.Y)), angle);
+                rect = Turned(centre, t.ShownSize() * new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)), angle);
                 return Drawn(rect);
             }
         }

@@ -192,6 +192,27 @@ public sealed class TextureWidget : Component
     public PixelBuffer? mainTexture { get; set; }
 
     public Color color = Color.White;
+
+    /// <summary>The box the picture is shown in (before the object's scale), the picture made as large as
+    /// fits with its own shape; zero shows it at its own size in pixels. A picture that comes from outside
+    /// (the publisher's banner) can have any size.</summary>
+    public Vector2 size;
+
+    /// <summary>How large the picture shows, before the object's scale: fitted into <see cref="size"/>, or
+    /// its own size; zero without a picture.</summary>
+    public Vector2 ShownSize()
+    {
+        if (mainTexture is not { Width: > 0, Height: > 0 } t)
+        {
+            return Vector2.Zero;
+        }
+        var own = new Vector2(t.Width, t.Height);
+        if (!(size.X > 0f && size.Y > 0f && float.IsFinite(size.X) && float.IsFinite(size.Y)))
+        {
+            return own;
+        }
+        return own * MathF.Min(size.X / own.X, size.Y / own.Y);
+    }
 }
 
 /// <summary>A plain button of the widget toolkit: a tap that hits its collider through the widget
