@@ -29,6 +29,10 @@ SPOTS = [(-290, 130), (375, 130), (-225, -170), (375, -160),
 # MARGIN from its edges.
 VIEW = (456, 285)
 MARGIN = 6
+# On a square or upright screen (a window made taller than wide) the camera shows at least x -420 ... 420,
+# so every piece's centre stays in view however far its owl roams (pieces' centres lie within 390 of the
+# middle). Every band shows more than that on screens from about 1.1 : 1 on, so those are as they were.
+MIN_VIEW_HALF_WIDTH = 420
 OWL = (140, 130)            # the puzzle owl's size
 
 
@@ -160,7 +164,8 @@ def scene(lv):
             {"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
              "components": [{"component": "Camera", "orthographicSize": 380},
                             {"component": "DeviceCameraScript", "BackGround": "Background",
-                             "BackgroundSizeAspekt1_7": 1, "CameraYOffset1_7": 0}]},
+                             "BackgroundSizeAspekt1_7": 1, "CameraYOffset1_7": 0,
+                             "MinViewHalfWidth": MIN_VIEW_HALF_WIDTH}]},
             {"name": "Background", "position": [0, 0, 90],
              "components": [{"component": "TintedSprite", "sprite": f"{art}/background.svg"}]},
             *lv["extra"],

@@ -18,6 +18,14 @@ public sealed class DeviceCameraScript : Component
     public float CameraView_Aspekt1_35 = 380f;
     public GameObject? BackGround;
 
+    /// <summary>Half the width, in world units, that the camera shows however narrow the screen (0: no
+    /// such bound). A window taller than wide would otherwise show only a strip of the middle, and the
+    /// pieces a level lays out round its picture would lie beyond the screen's edges where no finger
+    /// reaches; on such a screen the size grows until this much is in view, and <see cref="BackGround"/>
+    /// grows with it so that it still fills the screen. Every band's own size shows more than the level
+    /// scenes ask for on screens from about 1.1 : 1 on, so only square and upright screens change.</summary>
+    public float MinViewHalfWidth;
+
     private bool _fitted;
     private float _authoredY;
     private Vector3 _authoredBackgroundScale;
@@ -61,6 +69,23 @@ public sealed class DeviceCameraScript : Component
     }
 
     private void Fit(Camera camera, float y)
+    {
+        FitBand(camera, y);
+        float a = camera.Aspect;
+        float size = camera.OrthographicSize;
+        if (MinViewHalfWidth > 0f && a > 0f && size > 0f && size * a < MinViewHalfWidth)
+        {
+            float grown = MinViewHalfWidth / a;
+            camera.OrthographicSize = grown;
+            if (BackGround.IsSet())
+            {
+                BackGround!.LocalScale *= grown / size;
+            }
+        }
+    }
+
+    /// <summary>The size, the y and the background's scale of the screen's aspect band.</summary>
+    private void FitBand(Camera camera, float y)
     {
         float a = camera.Aspect;
         Vector3 p = camera.GameObject.Position;

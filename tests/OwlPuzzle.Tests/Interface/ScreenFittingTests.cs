@@ -26,6 +26,11 @@ public sealed class ScreenFittingTests : IDisposable
               {"name": "Background", "position": [0, 0, 80], "scale": 2},
               {"name": "Fitter", "components": [{"component": "DeviceCameraScript", "BackGround": "Background", "CameraYOffset1_7": 25}]}]}
             """);
+        _content.With("scenes/FitNarrow.json", $$"""
+            {"objects": [{{camera}},
+              {"name": "Background", "position": [0, 0, 80], "scale": 2},
+              {"name": "Fitter", "components": [{"component": "DeviceCameraScript", "BackGround": "Background", "CameraYOffset1_7": 25, "MinViewHalfWidth": 420}]}]}
+            """);
         _content.With("scenes/FitBare.json", $$"""
             {"objects": [{{camera}},
               {"name": "Fitter", "components": [{"component": "DeviceCameraScript", "CameraYOffset1_7": 25}]}]}
@@ -81,6 +86,34 @@ public sealed class ScreenFittingTests : IDisposable
 
         Frames(e, 10);                                   // once only: no further lift
         Assert.Equal(new Vector3(40, wide ? 35 : 10, -10), camera.GameObject.Position);
+    }
+
+    /// <summary>A scene that asks for half a width of 420 in view: the screens that show less at their
+    /// band's size (square, upright) get a larger size and a background grown with it; the others are as
+    /// their band has them. The window is resized from one to the next, so the fits must not add up.</summary>
+    [Fact]
+    public void A_screen_narrower_than_the_view_asked_for_grows_the_camera_and_the_background_and_a_resize_fits_again()
+    {
+        using Engine e = Open("FitNarrow", 1080, 1920);
+        Camera camera = e.MainCamera!;
+        GameObject background = e.Find("Background")!;
+        foreach ((int w, int h, float size, float scale, float y) in new[]
+        {
+            (1080, 1920, 746.6667f, 2f * 746.6667f / 380f, 10f),
+            (1024, 768, 380f, 2f, 10f),
+            (1000, 1000, 420f, 2f * 420f / 380f, 10f),
+            (1280, 800, 285f, 0.5f, 35f),
+            (1341, 1000, 320f, 2f, 10f),
+            (1100, 1000, 381.81818f, 2f * 381.81818f / 380f, 10f),
+            (768, 1024, 560f, 2f * 560f / 380f, 10f),
+        })
+        {
+            e.Screen.Resize(w, h);
+            e.RunFrame(Frame);
+            Assert.True(Math.Abs(camera.OrthographicSize - size) < 1e-3f && Math.Abs(background.LocalScale.X - scale) < 1e-4f
+                && camera.GameObject.Position == new Vector3(40, y, -10),
+                $"{w}x{h}: size {camera.OrthographicSize} (not {size}), background scale {background.LocalScale.X} (not {scale}), camera at {camera.GameObject.Position}");
+        }
     }
 
     [Fact]

@@ -227,6 +227,37 @@ public sealed class ScreenLayoutTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A window made taller than wide (or square, or a monitor turned upright) must still let the child
+    /// reach every piece: a press outside the window never reaches the game, so a piece that starts wholly
+    /// off the screen leaves the level unfinishable. Each piece's centre lies inside the screen by more than
+    /// its owl roams (30 units), so at least about half of every piece is always there to take.
+    /// </summary>
+    [Theory]
+    [InlineData(1000, 1000)]
+    [InlineData(768, 1024)]
+    [InlineData(1200, 1600)]
+    [InlineData(1080, 1920)]
+    [InlineData(600, 1400)]
+    public void On_a_tall_or_square_screen_every_piece_of_every_level_can_be_reached(int w, int h)
+    {
+        foreach (string level in LevelNames())
+        {
+            JsonElement dump = Run(level, w, h);
+            float ppu = h / (2f * dump.GetProperty("camera").GetProperty("orthographicSize").GetSingle());
+            float margin = 30f * ppu;
+            Dictionary<string, JsonElement> objects = Objects(dump);
+            foreach (string path in ChildrenOf(objects, "PuzzleObjects"))
+            {
+                Rect r = RectOf(objects, path);
+                float cx = r.X + r.W / 2f, cy = r.Y + r.H / 2f;
+                Assert.True(cx >= margin && cx <= w - margin && cy >= margin && cy <= h - margin,
+                    $"{level}: {path} {r} has its centre out of reach at {w}x{h}");
+            }
+            Assert.True(RectOf(objects, "Background").Covers(w, h), $"{level}: the background does not fill {w}x{h}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void In_every_level_the_back_button_is_whole_in_the_top_left_corner_and_clear_of_the_puzzle(int w, int h, float band)
@@ -236,7 +267,8 @@ public sealed class ScreenLayoutTests : IDisposable
         foreach (string level in levels)
         {
             JsonElement dump = Run(level, w, h);
-            Assert.Equal(band, dump.GetProperty("camera").GetProperty("orthographicSize").GetSingle());
+            // The band's size; on an upright screen the larger size that shows x -420 ... 420.
+            Assert.Equal(MathF.Max(band, 420f / (w / (float)h)), dump.GetProperty("camera").GetProperty("orthographicSize").GetSingle(), 0.01f);
             Dictionary<string, JsonElement> objects = Objects(dump);
             Rect back = RectOf(objects, "BackButton");
             AssertButton($"{level}: BackButton", back, w, h);
