@@ -531,13 +531,26 @@ public sealed class RealPointerTests : IDisposable
 
         public void Release() => xdotool.Run("mouseup", "1");
 
+        /// <summary>
+        /// A click: the button pressed and released within one frame of the game, which is held still
+        /// (SIGSTOP) while xdotool sends both. Sent one after the other with the game running, the release
+        /// came as late as starting xdotool again allowed: on a loaded machine that took longer than a tap
+        /// may last (half a second), so the press counted as a hold and the button under it did nothing.
+        /// </summary>
         public void Click(Vector2 at)
         {
             MoveTo(at);
             game.WaitFrames(2);
-            xdotool.Run("mousedown", "1");
-            game.WaitFrames(3);
-            xdotool.Run("mouseup", "1");
+            game.Pause();
+            try
+            {
+                xdotool.Run("mousedown", "1");
+                xdotool.Run("mouseup", "1");
+            }
+            finally
+            {
+                game.Resume();
+            }
         }
 
         /// <summary>
