@@ -104,6 +104,14 @@ public sealed class DesktopGame : Game, IGameHost
 
     public bool PicturesReady(IReadOnlyList<string> paths) => _renderer?.Ready(paths) ?? true;
 
+    public void FreePicturesBut(IReadOnlySet<string> keep)
+    {
+        if (_renderer?.FreePicturesBut(keep) is int freed and > 0)
+        {
+            _log($"pictures freed: {freed} that neither the next scene nor the main menu shows");
+        }
+    }
+
     /// <summary>The game quits. With a screenshot asked for, the frame it quit on is drawn and saved first
     /// (the last drawn frame, as for a counted run); otherwise the window closes at once.</summary>
     void IGameHost.Exit()

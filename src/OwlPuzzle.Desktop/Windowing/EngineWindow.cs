@@ -111,6 +111,10 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
     public void Start(IGameHost host)
     {
         _host = host;
+        _freesSeen = _engine.AssetFrees;
+        string root = _engine.Content.Root;
+        string? menu = _engine.Content.SceneFile(_engine.Content.StartScene);
+        _menuPictures = _synchronous ? Task.FromResult(ScenePictures.Collect(root, menu)) : Task.Run(() => ScenePictures.Collect(root, menu));
         _engine.SceneReady = SceneReady;
         AudioSystem.Of(_engine).Output = this;
         _engine.App.FullScreenSwitch = host;
@@ -159,6 +163,12 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
     /// <summary>Frames a scene load is held back at most while its pictures are prepared (3 s).</summary>
     public const int SceneWaitFrames = 180;
 
+    // The engine's count of asks to free what no scene shows, as far as the window has answered them.
+    private int _freesSeen;
+    // The main menu's pictures: kept when pictures are freed, so the way back to the menu never waits.
+    private Task<List<string>>? _menuPictures;
+    private readonly List<string> _menuDrawn = new();
+
     private string? _waitingFor;
     private Task<List<string>>? _waitingPictures;
     private int _waitedFrames;
@@ -177,6 +187,12 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         }
         if (!string.Equals(scene, _waitingFor, StringComparison.Ordinal))
         {
+            if (string.Equals(_engine.SceneName, _engine.Content.StartScene, StringComparison.Ordinal))
+            {
+                // Leaving the menu: what it draws besides its files' pictures (food, owls) is kept too.
+                _menuDrawn.Clear();
+                _drawList.CollectPictures(_menuDrawn);
+            }
             _waitingFor = scene;
             _waitedFrames = 0;
             string root = _engine.Content.Root;
@@ -188,6 +204,7 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         if (_waitingPictures is { IsCompleted: true } named)
         {
             List<string> pictures = named.IsCompletedSuccessfully ? named.Result : new List<string>();
+            FreeUnusedPictures(pictures);
             _host.Prefetch(pictures);
             ready = _host.PicturesReady(pictures);
         }
@@ -198,6 +215,28 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Answers the engine's ask to free the assets nothing refers to any more (the loading scene asks on
+    /// its way into a level): every prepared picture goes but those of the next scene, of the scene running
+    /// (the loading scene, still drawn while it waits) and of the main menu. So a child's visits to level
+    /// after level hold the menu's pictures and one level's, not every level's seen since the start.
+    /// </summary>
+    private void FreeUnusedPictures(List<string> next)
+    {
+        if (_engine.AssetFrees == _freesSeen || _menuPictures is not { IsCompletedSuccessfully: true } menu)
+        {
+            return;
+        }
+        _freesSeen = _engine.AssetFrees;
+        var keep = new HashSet<string>(next, StringComparer.Ordinal);
+        keep.UnionWith(menu.Result);
+        keep.UnionWith(_menuDrawn);
+        var shown = new List<string>();
+        _drawList.CollectPictures(shown);
+        keep.UnionWith(shown);
+        _host!.FreePicturesBut(keep);
     }
 
     public CameraView Camera

@@ -67,6 +67,9 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Whether these SVG paths are ready to draw (or known not to load).</summary>
     public bool Ready(IReadOnlyList<string> paths) => _art.Ready(paths);
 
+    /// <summary>Frees the pictures but these (see <see cref="ArtCache.FreeAllBut"/>); how many went.</summary>
+    public int FreePicturesBut(IReadOnlySet<string> keep) => _art.FreeAllBut(keep);
+
     /// <summary>Draws frame number <paramref name="frame"/> of <paramref name="source"/> into a drawable area of this size.</summary>
     public void Draw(IFrameSource source, int width, int height, long frame)
     {

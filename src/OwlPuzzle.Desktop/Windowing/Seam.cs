@@ -92,6 +92,10 @@ public interface IGameHost : OwlPuzzle.Platform.IFullScreenSwitch
     /// <summary>Whether every one of these SVG paths is ready to draw (or known not to load).</summary>
     bool PicturesReady(IReadOnlyList<string> paths);
 
+    /// <summary>Frees the prepared pictures but these SVG paths (one being prepared stays); a picture freed
+    /// and drawn again is prepared again.</summary>
+    void FreePicturesBut(IReadOnlySet<string> keep);
+
     /// <summary>Closes the window after this frame (<see cref="IFrameSource.Quit"/> follows).</summary>
     void Exit();
 

@@ -124,6 +124,27 @@ internal sealed class ArtCache : IDisposable
         return true;
     }
 
+    /// <summary>Frees the textures of every picture but these, and forgets them (drawn again, a picture is
+    /// prepared again, from the picture store). One being prepared stays: its texture comes when it is
+    /// ready. Returns how many were freed.</summary>
+    public int FreeAllBut(IReadOnlySet<string> keep)
+    {
+        var going = new List<string>();
+        foreach ((string path, Entry entry) in _entries)
+        {
+            if (!entry.Busy && !keep.Contains(path))
+            {
+                going.Add(path);
+            }
+        }
+        foreach (string path in going)
+        {
+            _entries[path].Texture?.Texture.Dispose();
+            _entries.Remove(path);
+        }
+        return going.Count;
+    }
+
     void Request(Entry entry, float pixelsPerUnit)
     {
         entry.Busy = true;

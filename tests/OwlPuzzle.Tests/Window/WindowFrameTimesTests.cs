@@ -90,4 +90,56 @@ public sealed class WindowFrameTimesTests : IDisposable
         // The level's pictures were prepared on disk while the loading scene showed.
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(_dir, "cache"), "*.px"));
     }
+
+    [SkippableFact]
+    public void Into_a_second_level_the_window_frees_the_first_levels_pictures_and_keeps_the_menus()
+    {
+        WindowDisplay.Require();
+        // Elefant from the menu and back, then Nilpferd beside it and back.
+        string prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, """{"version": 1, "ints": {}, "floats": {}, "strings": {"BannerLastDate": "12/31/2099 00:00:00"}}""");
+        string input = Path.Combine(_dir, "two-levels-input.json");
+        File.WriteAllText(input, """
+            [{"frame": 40, "type": "down", "x": 320.0, "y": 156.63, "finger": 0},
+             {"frame": 42, "type": "up", "x": 320.0, "y": 156.63, "finger": 0},
+             {"frame": 500, "type": "key", "key": "Escape", "down": true},
+             {"frame": 502, "type": "key", "key": "Escape", "down": false},
+             {"frame": 620, "type": "down", "x": 650.0, "y": 156.63, "finger": 0},
+             {"frame": 622, "type": "up", "x": 650.0, "y": 156.63, "finger": 0},
+             {"frame": 1080, "type": "key", "key": "Escape", "down": true},
+             {"frame": 1082, "type": "key", "key": "Escape", "down": false}]
+            """);
+        string times = Path.Combine(_dir, "two-levels.json");
+        string dump = Path.Combine(_dir, "two-levels.dump.json");
+        DesktopProcess.Result r = DesktopProcess.Run(
+            ["--frames", "1160", "--seed", "3", "--input", input, "--frame-times", times, "--dump", dump, "--prefs", prefs],
+            new Dictionary<string, string> { [OwlPuzzle.Desktop.Windowing.PictureStore.FolderVariable] = Path.Combine(_dir, "cache") });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(times));
+        var scenes = new List<string>();
+        foreach (JsonElement f in doc.RootElement.GetProperty("frames").EnumerateArray())
+        {
+            string scene = f.GetProperty("scene").GetString()!;
+            if (scenes.Count == 0 || scenes[^1] != scene)
+            {
+                scenes.Add(scene);
+            }
+        }
+        Assert.Equal(["MainMenu", "loading", "Elefant", "MainMenu", "loading", "Nilpferd", "MainMenu"], scenes);
+
+        // What only the elephant's level shows goes on the way into the hippo's; the way into the first
+        // level frees nothing, and the menu's pictures stay throughout.
+        string content = OwlPuzzle.Platform.Scenes.ContentLibrary.Locate();
+        HashSet<string> Pictures(string scene) =>
+            [.. OwlPuzzle.Desktop.Windowing.ScenePictures.Collect(content, Path.Combine(content, "scenes", scene + ".json"))];
+        HashSet<string> elephantsOwn = Pictures("Elefant");
+        elephantsOwn.ExceptWith(Pictures("MainMenu"));
+        elephantsOwn.ExceptWith(Pictures("Nilpferd"));
+        elephantsOwn.ExceptWith(Pictures("loading"));
+        Assert.NotEmpty(elephantsOwn);
+        using var d = JsonDocument.Parse(File.ReadAllBytes(dump));
+        string[] freed = [.. d.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()!).Where(l => l.StartsWith("pictures freed: ", StringComparison.Ordinal))];
+        Assert.Equal([$"pictures freed: {elephantsOwn.Count} that neither the next scene nor the main menu shows"], freed);
+    }
 }
