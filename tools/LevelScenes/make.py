@@ -20,7 +20,11 @@ PROGRESS = ["Progress1", "Progress2", "Progress3", "Progress4", "Progress5", "Pr
 # Where pieces are carried in, round the picture (world units), in the order a level takes them: the
 # sides first (a piece and its owl fit between the bamboo and the picture, and right of the picture), then
 # over the picture's top and bottom edges, then the left's middle. Each piece takes the spot nearest its
-# place (the closest pair first), so it comes in beside where it belongs.
+# place (the closest pair first), so it comes in beside where it belongs; but no piece starts within SNAP
+# of its own place. A spot over the top edge is moved down onto the picture to leave room for the owl, and
+# a head cut from the top of the picture would start on or beside its place: a drag from it onto its place
+# could then be shorter than a drag has to be (a press that moves less is a tap, which throws the owls
+# away), and a drop right where it hangs would lay it without the child carrying it anywhere.
 SPOTS = [(-290, 130), (375, 130), (-225, -170), (375, -160),
          (-10, 200), (200, 200), (-20, -230), (200, -230), (-330, -20)]
 # The part of the world every common screen from 4:3 to 21:9 shows: the camera's size is 380 up to 4:3,
@@ -34,6 +38,7 @@ MARGIN = 6
 # middle). Every band shows more than that on screens from about 1.1 : 1 on, so those are as they were.
 MIN_VIEW_HALF_WIDTH = 420
 OWL = (140, 130)            # the puzzle owl's size
+SNAP = 100                  # a piece's snap radius (PuzzelObj's MaxDistToPuzzle)
 
 
 def carried_size(pieces):
@@ -83,8 +88,10 @@ def r2(v):
     return round(v * 4) / 4
 
 
-def assign(places, free):
-    """Each piece to a free spot: the closest pair first, so every piece comes in near its place."""
+def assign(places, free, start_at):
+    """Each piece to a free spot: the closest pair first, so every piece comes in near its place; but never
+    to a spot where it would start within SNAP of its own place (start_at gives where a piece starts from
+    a spot, moved in to fit the view)."""
     free = list(free)
     if len(free) < len(places):
         raise SystemExit(f"{len(places)} pieces but only {len(free)} spots")
@@ -94,14 +101,41 @@ def assign(places, free):
         best = None
         for name, (px, py) in todo.items():
             for s in free:
+                sx, sy = start_at(name, s)
+                if (sx - px) ** 2 + (sy - py) ** 2 < SNAP ** 2:
+                    continue
                 d = (s[0] - px) ** 2 + (s[1] - py) ** 2
                 if best is None or d < best[0]:
                     best = (d, name, s)
+        if best is None:
+            raise SystemExit(f"no spot far enough from the places of {', '.join(todo)}")
         _, name, s = best
         out[name] = s
         free.remove(s)
         del todo[name]
     return out
+
+
+def carried_scale(p, n, lv):
+    """A piece's carried scale: about the same size whatever the piece's share of the picture."""
+    target = lv["carried"] or carried_size(n)
+    return round(min(0.6, max(0.25, target / max(p["width"], p["height"]))), 3)
+
+
+def owl_above(h):
+    """How far above its piece (carried height h) the owl hangs: in front of its top, its feet on it."""
+    return max(60, min(90, round(h / 2 + 25)))
+
+
+def start_at(p, spot, n, lv):
+    """Where a piece starts from a spot: moved in so that the piece and its owl lie inside the part of the
+    world every screen shape shows."""
+    carried = carried_scale(p, n, lv)
+    w, h = p["width"] * carried, p["height"] * carried
+    reach_x = VIEW[0] - MARGIN - max(w, OWL[0]) / 2
+    sx = round(max(-reach_x, min(reach_x, spot[0])), 1)
+    sy = round(max(-VIEW[1] + MARGIN + h / 2, min(VIEW[1] - MARGIN - OWL[1] / 2 - owl_above(h), spot[1])), 1)
+    return sx, sy
 
 
 def scene(lv):
@@ -111,25 +145,21 @@ def scene(lv):
     n = len(pieces)
     cx, cy = CENTRE
     places = {p["name"]: (cx + DONE * p["x"], cy + DONE * p["y"]) for p in pieces}
-    start = assign(places, lv["spots"] or SPOTS[:n])
+    by_name = {p["name"]: p for p in pieces}
+    start = assign(places, lv["spots"] or SPOTS[:n], lambda name, spot: start_at(by_name[name], spot, n, lv))
 
     place_objs, piece_objs, owl_objs = [], [], []
     for p in pieces:
         name = p["name"]
         px, py = places[name]
         place_objs.append({"name": name, "position": [r2(px), r2(py), 1], "scale": DONE})
-        sx, sy = start[name]
         # Carried at about the same size whatever the piece's share of the picture: a big part of an easy
         # level grows to its place's size when picked up, a small part of a hard one stays about as big.
-        target = lv["carried"] or carried_size(n)
-        carried = round(min(0.6, max(0.25, target / max(p["width"], p["height"]))), 3)
-        w, h = p["width"] * carried, p["height"] * carried
+        carried = carried_scale(p, n, lv)
         # The owl hangs in front of the top of its piece, its feet on the piece.
-        above = max(60, min(90, round(h / 2 + 25)))
+        above = owl_above(p["height"] * carried)
         # Piece and owl inside the part of the world every screen shape shows.
-        reach_x = VIEW[0] - MARGIN - max(w, OWL[0]) / 2
-        sx = round(max(-reach_x, min(reach_x, sx)), 1)
-        sy = round(max(-VIEW[1] + MARGIN + h / 2, min(VIEW[1] - MARGIN - OWL[1] / 2 - above, sy)), 1)
+        sx, sy = start_at(p, start[name], n, lv)
         piece_objs.append({
             "name": name, "layer": "PuzzlePiece", "position": [sx, sy, 0], "scale": carried,
             "components": [

@@ -16,11 +16,11 @@ internal sealed class LevelDriver : IDisposable
     public const int Height = 768;
     public const float Frame = 1f / 60f;
 
-    public LevelDriver(string scene, ulong seed)
+    public LevelDriver(string scene, ulong seed, int width = Width, int height = Height)
     {
         Engine = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), seed);
-        Engine.Screen.Width = Width;
-        Engine.Screen.Height = Height;
+        Engine.Screen.Width = width;
+        Engine.Screen.Height = height;
         Engine.LoadSceneNow(scene);
         Pieces = Engine.Find("PuzzleObjects")!.Children.Select(c => c.GetComponent<PuzzelObj>()!).ToList();
         Places = Engine.Find("PuzzleObjDone")!.Children.ToDictionary(c => c.Name, c => c.Position);
@@ -61,14 +61,14 @@ internal sealed class LevelDriver : IDisposable
     }
 
     /// <summary>Window pixel (origin top-left, y down) of a world point seen by the main camera.</summary>
-    public static Vector2 ToWindow(Vector3 world, Vector3 camera, float size, float aspect) => new(
-        (world.X - camera.X) / (2f * size * aspect) * Width + Width / 2f,
-        Height / 2f - (world.Y - camera.Y) / (2f * size) * Height);
+    public static Vector2 ToWindow(Vector3 world, Vector3 camera, float size, float aspect, int width = Width, int height = Height) => new(
+        (world.X - camera.X) / (2f * size * aspect) * width + width / 2f,
+        height / 2f - (world.Y - camera.Y) / (2f * size) * height);
 
     public Vector2 ToWindow(Vector3 world)
     {
         Camera cam = Engine.MainCamera!;
-        return ToWindow(world, cam.GameObject.Position, cam.OrthographicSize, cam.Aspect);
+        return ToWindow(world, cam.GameObject.Position, cam.OrthographicSize, cam.Aspect, Engine.Screen.Width, Engine.Screen.Height);
     }
 
     /// <summary>One finger presses on <paramref name="from"/>, moves to <paramref name="to"/> in

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Animation;
@@ -167,6 +168,68 @@ public sealed class LevelPlaythroughTests
         // And it can still be laid on its place afterwards.
         level.Drag(piece.GameObject.Position, place);
         Assert.True(piece.PuzzleObjectDone);
+    }
+
+    /// <summary>Every level at the smallest window and at the design screen, where a world unit takes the
+    /// fewest pixels.</summary>
+    public static TheoryData<string, int, int> LevelsOnSmallScreens()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (string scene in LevelScenes.Names)
+        {
+            data.Add(scene, 800, 600);
+            data.Add(scene, 1024, 768);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// A child who sees a piece hang near its place drags it the little way onto it. The owls roam about
+    /// where they start; at the moment its owl has carried it nearest its place (in the first ten
+    /// seconds), a drag from the piece's middle onto its place must lay it. A press that moves less than
+    /// the drag start distance is a tap, which lays nothing and throws the owls near it away.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LevelsOnSmallScreens))]
+    public void A_drag_from_a_piece_onto_its_place_lays_it_where_its_owl_carries_it_nearest(string scene, int width, int height)
+    {
+        const ulong seed = 7;
+        int[] nearestFrame;
+        float[] nearest;
+        using (var look = new LevelDriver(scene, seed, width, height))
+        {
+            nearestFrame = new int[look.Pieces.Count];
+            nearest = Enumerable.Repeat(float.MaxValue, look.Pieces.Count).ToArray();
+            for (int frame = 1; frame <= 60 * 10; frame++)
+            {
+                look.Run(1);
+                for (int i = 0; i < look.Pieces.Count; i++)
+                {
+                    GameObject piece = look.Pieces[i].GameObject;
+                    float d = Vector2.Distance(look.ToWindow(piece.Position), look.ToWindow(look.Places[piece.Name]));
+                    if (d < nearest[i])
+                    {
+                        nearest[i] = d;
+                        nearestFrame[i] = frame;
+                    }
+                }
+            }
+        }
+
+        var missed = new List<string>();
+        for (int i = 0; i < nearest.Length; i++)
+        {
+            using var level = new LevelDriver(scene, seed, width, height);
+            level.Run(nearestFrame[i]);
+            PuzzelObj piece = level.Pieces[i];
+            level.Drag(piece.GameObject.Position, level.Places[piece.GameObject.Name]);
+            if (!piece.PuzzleObjectDone)
+            {
+                missed.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{piece.GameObject.Name} ({nearest[i]:0} pixels from its place at frame {nearestFrame[i]})"));
+            }
+        }
+        Assert.True(missed.Count == 0, $"{scene} at {width}x{height}: a drag onto its place did not lay {string.Join(", ", missed)}");
     }
 
     [Theory]
