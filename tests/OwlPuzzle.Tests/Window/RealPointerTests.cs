@@ -79,6 +79,70 @@ public sealed class RealPointerTests : IDisposable
         Assert.True(cameraX > 300f, $"a 500-pixel drag should scroll the camera by several hundred units; it is at x {cameraX}");
     }
 
+    /// <summary>
+    /// The game's own gesture, with the real mouse in windows of three shapes: the giraffe's head pressed
+    /// where its owl brings it in, dragged across the screen onto its place and let go there. It is picked
+    /// up (the owl no longer holds it), laid and glides into its place; no other piece moves off its owl.
+    /// The press lands where the head starts: its owl roams some 30 units about that spot, well inside the
+    /// head, however many frames the game steps before the press comes.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void A_real_mouse_drags_a_puzzle_piece_from_its_owl_onto_its_place(int width, int height)
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(width, height);
+        var xdotool = new XdoTool(x);
+        string size = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
+        string[] common = ["--scene", "Giraffe", "--seed", "1", "--size", size];
+
+        // Where the head starts and where its place is at this size, seen headless.
+        string lookDump = Path.Combine(_dir, "look.json");
+        Look([.. common, "--headless", "--frames", "2", "--prefs", Path.Combine(_dir, "look-prefs.json"), "--dump", lookDump]);
+        Vector2 head, place;
+        using (var d = JsonDocument.Parse(File.ReadAllText(lookDump)))
+        {
+            head = WindowPoint(d.RootElement, Object(d.RootElement, "PuzzleObjects/Kopf", null));
+            place = WindowPoint(d.RootElement, Object(d.RootElement, "PuzzleObjDone/Kopf", null));
+        }
+        Assert.True(Vector2.Distance(head, place) > height / 4f, $"the head starts only {Vector2.Distance(head, place):0} pixels from its place");
+
+        string dump = Path.Combine(_dir, "dump.json");
+        string frames = Path.Combine(_dir, "frames.txt");
+        using var game = GameProcess.Start(
+            [.. common, "--prefs", Path.Combine(_dir, "prefs.json"), "--dump", dump, "--frame-file", frames], frames, x);
+        game.WaitForFrame(30);
+        string window = xdotool.WindowOf(game.Id);
+        var pointer = new RealPointer(xdotool, window, game);
+        pointer.Drag(head, place, steps: 12);
+        // The head glides the last bit into its place in well under a second.
+        game.WaitFrames(90);
+        game.Terminate();
+        game.WaitForExit();
+
+        using var result = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement root = result.RootElement;
+        Assert.Equal((width, height), ScreenSize(root));
+        JsonElement laid = Object(root, "PuzzleObjects/Kopf", null);
+        JsonElement at = laid.GetProperty("position");
+        JsonElement spot = Object(root, "PuzzleObjDone/Kopf", null).GetProperty("position");
+        Assert.True(Fields(laid, "PuzzelObj").GetProperty("PuzzleObjectDone").GetBoolean(),
+            $"the head was not laid: it is at ({at[0].GetSingle():0}, {at[1].GetSingle():0}), its place at ({spot[0].GetSingle():0}, {spot[1].GetSingle():0})");
+        Assert.Equal(spot[0].GetSingle(), at[0].GetSingle(), 1);
+        Assert.Equal(spot[1].GetSingle(), at[1].GetSingle(), 1);
+        foreach (JsonElement o in root.GetProperty("objects").EnumerateArray())
+        {
+            string path = o.GetProperty("path").GetString()!;
+            if (path.StartsWith("PuzzleObjects/", StringComparison.Ordinal) && path != "PuzzleObjects/Kopf" && path.Count(c => c == '/') == 1)
+            {
+                JsonElement other = Fields(o, "PuzzelObj");
+                Assert.False(other.GetProperty("PuzzleObjectDone").GetBoolean() || other.GetProperty("PuzzleOnMove").GetBoolean(), $"{path} left its owl");
+            }
+        }
+    }
+
     [SkippableFact]
     public void A_window_resized_through_the_X_server_draws_the_whole_picture_at_its_size_and_maps_a_click_to_it()
     {
@@ -479,6 +543,10 @@ public sealed class RealPointerTests : IDisposable
         }
         throw new Xunit.Sdk.XunitException($"the menu has no active object {path}");
     }
+
+    /// <summary>The fields of an object's component of the given kind, as the dump lists them.</summary>
+    private static JsonElement Fields(JsonElement o, string component) =>
+        o.GetProperty("components").EnumerateArray().First(c => c.GetProperty("type").GetString() == component).GetProperty("fields");
 
     /// <summary>The dump's screen size.</summary>
     private static (int Width, int Height) ScreenSize(JsonElement dump)
