@@ -54,8 +54,7 @@ public sealed class WindowFrameTimesTests : IDisposable
     {
         WindowDisplay.Require();
         // A tap on the level item at the menu's start, the level, the back key; the banner is not due.
-        string prefs = Path.Combine(_dir, "prefs.json");
-        File.WriteAllText(prefs, """{"version": 1, "ints": {}, "floats": {}, "strings": {"BannerLastDate": "12/31/2099 00:00:00"}}""");
+        string prefs = PrefsWithNoBannerDue();
         string input = Path.Combine(_dir, "flow-input.json");
         File.WriteAllText(input, """
             [{"frame": 40, "type": "down", "x": 320.0, "y": 156.63, "finger": 0},
@@ -69,22 +68,7 @@ public sealed class WindowFrameTimesTests : IDisposable
             new Dictionary<string, string> { [OwlPuzzle.Desktop.Windowing.PictureStore.FolderVariable] = Path.Combine(_dir, "cache") });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(times));
-        var scenes = new List<string>();
-        var switchesShown = new List<string>();
-        foreach (JsonElement f in doc.RootElement.GetProperty("frames").EnumerateArray())
-        {
-            string scene = f.GetProperty("scene").GetString()!;
-            if (scenes.Count == 0 || scenes[^1] != scene)
-            {
-                // A frame that switched the scene is not shown: the new scene places itself in the next.
-                if (scenes.Count > 0 && f.GetProperty("drawMs").GetDouble() > 0)
-                {
-                    switchesShown.Add($"frame {f.GetProperty("frame").GetInt32()} ({scenes[^1]} to {scene})");
-                }
-                scenes.Add(scene);
-            }
-        }
+        (List<string> scenes, List<string> switchesShown) = ScenesOf(times);
         Assert.Equal(["MainMenu", "loading", "Elefant", "MainMenu"], scenes);
         Assert.True(switchesShown.Count == 0, "the window showed the frame of a switch: " + string.Join(", ", switchesShown));
         // The level's pictures were prepared on disk while the loading scene showed.
@@ -96,8 +80,7 @@ public sealed class WindowFrameTimesTests : IDisposable
     {
         WindowDisplay.Require();
         // Elefant from the menu and back, then Nilpferd beside it and back.
-        string prefs = Path.Combine(_dir, "prefs.json");
-        File.WriteAllText(prefs, """{"version": 1, "ints": {}, "floats": {}, "strings": {"BannerLastDate": "12/31/2099 00:00:00"}}""");
+        string prefs = PrefsWithNoBannerDue();
         string input = Path.Combine(_dir, "two-levels-input.json");
         File.WriteAllText(input, """
             [{"frame": 40, "type": "down", "x": 320.0, "y": 156.63, "finger": 0},
@@ -116,16 +99,7 @@ public sealed class WindowFrameTimesTests : IDisposable
             new Dictionary<string, string> { [OwlPuzzle.Desktop.Windowing.PictureStore.FolderVariable] = Path.Combine(_dir, "cache") });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(times));
-        var scenes = new List<string>();
-        foreach (JsonElement f in doc.RootElement.GetProperty("frames").EnumerateArray())
-        {
-            string scene = f.GetProperty("scene").GetString()!;
-            if (scenes.Count == 0 || scenes[^1] != scene)
-            {
-                scenes.Add(scene);
-            }
-        }
+        (List<string> scenes, _) = ScenesOf(times);
         Assert.Equal(["MainMenu", "loading", "Elefant", "MainMenu", "loading", "Nilpferd", "MainMenu"], scenes);
 
         // What only the elephant's level shows goes on the way into the hippo's; the way into the first
@@ -141,5 +115,36 @@ public sealed class WindowFrameTimesTests : IDisposable
         using var d = JsonDocument.Parse(File.ReadAllBytes(dump));
         string[] freed = [.. d.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()!).Where(l => l.StartsWith("pictures freed: ", StringComparison.Ordinal))];
         Assert.Equal([$"pictures freed: {elephantsOwn.Count} that neither the next scene nor the main menu shows"], freed);
+    }
+
+    /// <summary>A store in which the banner is not due, so no fetch runs beside the flow.</summary>
+    private string PrefsWithNoBannerDue()
+    {
+        string prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, """{"version": 1, "ints": {}, "floats": {}, "strings": {"BannerLastDate": "12/31/2099 00:00:00"}}""");
+        return prefs;
+    }
+
+    /// <summary>The scenes a run's frame timings went through, in order, and the switches whose frame was
+    /// drawn.</summary>
+    private static (List<string> Scenes, List<string> SwitchesShown) ScenesOf(string times)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(times));
+        var scenes = new List<string>();
+        var switchesShown = new List<string>();
+        foreach (JsonElement f in doc.RootElement.GetProperty("frames").EnumerateArray())
+        {
+            string scene = f.GetProperty("scene").GetString()!;
+            if (scenes.Count == 0 || scenes[^1] != scene)
+            {
+                // A frame that switched the scene is not shown: the new scene places itself in the next.
+                if (scenes.Count > 0 && f.GetProperty("drawMs").GetDouble() > 0)
+                {
+                    switchesShown.Add($"frame {f.GetProperty("frame").GetInt32()} ({scenes[^1]} to {scene})");
+                }
+                scenes.Add(scene);
+            }
+        }
+        return (scenes, switchesShown);
     }
 }
