@@ -104,8 +104,8 @@ public sealed class InputScript
             case "key":
             {
                 string keyName = e.TryGetProperty("key", out JsonElement k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
-                // One name exactly: Enum.TryParse also takes numbers and "Escape,F11" (the values or'ed together).
-                if (Array.IndexOf(Enum.GetNames<Key>(), keyName) < 0 || !Enum.TryParse(keyName, false, out Key key))
+                // One name exactly ("Escape,F11" would or the two values together).
+                if (!EnumName.TryParse(keyName, ignoreCase: false, out Key key))
                 {
                     throw new UsageException($"{where}: \"key\" must be one of {string.Join(", ", Enum.GetNames<Key>())}");
                 }

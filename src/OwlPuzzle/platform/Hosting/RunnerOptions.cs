@@ -163,10 +163,8 @@ public sealed class RunnerOptions
                 case "--language":
                 {
                     string v = Value();
-                    // One name, as written in the list: Enum.TryParse also takes numbers and "German,French"
-                    // (the two values or'ed together: French, or no language at all).
-                    string? name = Array.Find(Enum.GetNames<SystemLanguage>(), n => string.Equals(n, v, StringComparison.OrdinalIgnoreCase));
-                    if (name == null || !Enum.TryParse(name, out SystemLanguage lang) || lang == SystemLanguage.Unknown)
+                    // One name of the list ("German,French" would or the two values together).
+                    if (!EnumName.TryParse(v, ignoreCase: true, out SystemLanguage lang) || lang == SystemLanguage.Unknown)
                     {
                         throw new UsageException($"option --language: \"{v}\" is not a language (one of {string.Join(", ", Enum.GetNames<SystemLanguage>().Skip(1))})");
                     }
