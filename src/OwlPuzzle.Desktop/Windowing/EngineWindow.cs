@@ -112,9 +112,6 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
     {
         _host = host;
         _freesSeen = _engine.AssetFrees;
-        string root = _engine.Content.Root;
-        string? menu = _engine.Content.SceneFile(_engine.Content.StartScene);
-        _menuPictures = _synchronous ? Task.FromResult(ScenePictures.Collect(root, menu)) : Task.Run(() => ScenePictures.Collect(root, menu));
         _engine.SceneReady = SceneReady;
         AudioSystem.Of(_engine).Output = this;
         _engine.App.FullScreenSwitch = host;
@@ -165,7 +162,8 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
 
     // The engine's count of asks to free what no scene shows, as far as the window has answered them.
     private int _freesSeen;
-    // The main menu's pictures: kept when pictures are freed, so the way back to the menu never waits.
+    // The main menu's pictures, read from its files when it is first left: kept when pictures are freed,
+    // so the way back to the menu never waits.
     private Task<List<string>>? _menuPictures;
     private readonly List<string> _menuDrawn = new();
 
@@ -189,16 +187,15 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         {
             if (string.Equals(_engine.SceneName, _engine.Content.StartScene, StringComparison.Ordinal))
             {
-                // Leaving the menu: what it draws besides its files' pictures (food, owls) is kept too.
+                // Leaving the menu: its files' pictures are read once, the first time (nothing is freed
+                // before then), and what it draws besides (food, owls) is kept too.
+                _menuPictures ??= PicturesOf(_engine.SceneName);
                 _menuDrawn.Clear();
                 _drawList.CollectPictures(_menuDrawn);
             }
             _waitingFor = scene;
             _waitedFrames = 0;
-            string root = _engine.Content.Root;
-            string? file = _engine.Content.SceneFile(scene);
-            // A run that must draw the same frames every time reads them at once.
-            _waitingPictures = _synchronous ? Task.FromResult(ScenePictures.Collect(root, file)) : Task.Run(() => ScenePictures.Collect(root, file));
+            _waitingPictures = PicturesOf(scene);
         }
         bool ready = false;
         if (_waitingPictures is { IsCompleted: true } named)
@@ -215,6 +212,15 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
             return true;
         }
         return false;
+    }
+
+    /// <summary>The pictures a scene's files name, read off the main thread; a run that must draw the same
+    /// frames every time reads them at once.</summary>
+    private Task<List<string>> PicturesOf(string scene)
+    {
+        string root = _engine.Content.Root;
+        string? file = _engine.Content.SceneFile(scene);
+        return _synchronous ? Task.FromResult(ScenePictures.Collect(root, file)) : Task.Run(() => ScenePictures.Collect(root, file));
     }
 
     /// <summary>
