@@ -145,11 +145,22 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         if (_engine.SceneName != _shownScene)
         {
             // The scene's files named its pictures before it was built (see SceneReady); what it draws
-            // besides is prepared now, in the background, and drawn once ready.
+            // besides is prepared now, in the background, and drawn once ready. The first scene of the run
+            // waits for them instead, as the window's first frame waits for its pictures: what the scene
+            // made in its first frame (the menu's food pile) is on the first frame shown, not a few
+            // frames later.
+            bool firstScene = _shownScene.Length == 0;
             _shownScene = _engine.SceneName;
             _preload.Clear();
             CollectPreload(_preload);
-            _host?.Prefetch(_preload);
+            if (firstScene)
+            {
+                _host?.Preload(_preload);
+            }
+            else
+            {
+                _host?.Prefetch(_preload);
+            }
         }
         if (_engine.App.QuitRequested)
         {

@@ -39,4 +39,27 @@ public sealed class DrawRecordingWindowTests : IDisposable
             }
         });
     }
+
+    [SkippableFact]
+    public void The_first_frame_shown_draws_everything_the_menu_made_in_it_as_a_run_that_prepares_pictures_at_once_does()
+    {
+        // The menu's food pile is made in its first frame, after the window prepared the pictures of
+        // what was there before it; the first frame shown still waits for theirs. A screenshot run prepares
+        // every picture at once, so its first frame is the whole one to compare with.
+        WindowDisplay.Require();
+        string cache = Path.Combine(_dir, "cache");
+        string Record(string name, params string[] more)
+        {
+            string draws = Path.Combine(_dir, name);
+            DesktopProcess.Result r = DesktopProcess.Run(
+                ["--frames", "1", "--seed", "1", "--size", "1024x768", "--record-draws", draws, "--prefs", Path.Combine(_dir, name + ".json"), .. more],
+                new Dictionary<string, string> { [OwlPuzzle.Desktop.Windowing.PictureStore.FolderVariable] = cache });
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(draws, "draws.json")));
+            return doc.RootElement.GetProperty("passes").GetRawText();
+        }
+
+        string whole = Record("at-once", "--screenshot", Path.Combine(_dir, "first.png"));
+        Assert.Equal(whole, Record("in-the-background"));
+    }
 }
