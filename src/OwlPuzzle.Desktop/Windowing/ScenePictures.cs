@@ -67,27 +67,27 @@ internal static class ScenePictures
             {
                 string v = e.GetString()!;
                 if (v.Length == 0 || v.Length > 256 || v.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(v))
-                    {
-                        return;
-                    }
+                {
+                    return;
+                }
 
-                    if (v.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+                if (v.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
                 {
                     string key = "art/" + v;
                     if (found.Add(key))
-                        {
-                            pictures.Add(key);
-                        }
+                    {
+                        pictures.Add(key);
+                    }
 
-                        return;
+                    return;
                 }
                 Follow(Path.Combine(root, "templates", v + ".json"), files, seen);
                 if (property == "rig")
-                    {
-                        Follow(Path.Combine(root, "rigs", v + ".json"), files, seen);
-                    }
+                {
+                    Follow(Path.Combine(root, "rigs", v + ".json"), files, seen);
+                }
 
-                    break;
+                break;
             }
         }
     }
