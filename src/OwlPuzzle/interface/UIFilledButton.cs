@@ -10,8 +10,8 @@ namespace OwlPuzzle.Interface;
 /// A button that fires only once its fill reaches the top: a held finger fills it by twice the frame time
 /// per frame, each tap adds 0.29 in steps of 0.01, and it drains away when left alone. Firing plays a
 /// confirming sound on the parent, empties the button and runs the wired callbacks. While the child lock
-/// is on only one unbroken hold fills it: taps just click, and a lifted finger empties it, so a child's
-/// random taps and presses never add up to a fired button.
+/// is on only one unbroken hold fills it: taps just click, a lifted finger empties it and a button shown
+/// again starts empty, so a child's random taps and presses never add up to a fired button.
 /// </summary>
 public sealed class UIFilledButton : Component
 {
@@ -56,6 +56,13 @@ public sealed class UIFilledButton : Component
 
     protected internal override void OnEnable()
     {
+        if (Engine.App.ChildLock)
+        {
+            // A press cut short while the button was away (its dialog closed under the finger) ended
+            // where the button could not hear it lift: it must not count towards the next one.
+            OnCharge = false;
+            Fill = 0f;
+        }
         Engine.Gestures.MultiTap.Subscribe(_onTap);
         Engine.Gestures.Charging.Subscribe(_onCharging);
         Engine.Gestures.ChargeEnd.Subscribe(_onChargeEnd);

@@ -204,6 +204,50 @@ public sealed class ChildLockTests : IDisposable
         Assert.Equal(0, prefs.GetInt("Sound", -1));
     }
 
+    [Theory]
+    // how the dialog goes while a finger still holds its "start again" row
+    [InlineData("back key")]
+    [InlineData("a second finger on its close button")]
+    public void Under_the_lock_a_press_cut_short_by_closing_the_dialog_leaves_nothing_for_the_next_press(string closedBy)
+    {
+        var prefs = PreferencesStore.InMemory();
+        prefs.SetInt("Bananen", 9);
+        prefs.SetInt("DoneAffe", 1);
+        prefs.SetInt("PuzzleStack3", 2);
+        using Engine e = OpenMenu(prefs, locked: true);
+        OpenSettings(e);
+        string row = Settings + "/NeuAnfangen";
+        Vector2 p = OnWidget(e, row);
+        FilledSprite fill = At(e, row).GetComponent<FilledSprite>()!;
+        e.Pointers.DownWindow(0, p.X, p.Y);
+        Run(e, 36);
+        Assert.True(fill.fillAmount > 0.5f, $"the press filled the row to {fill.fillAmount}");
+        if (closedBy == "back key")
+        {
+            BackKey(e);
+        }
+        else
+        {
+            Vector2 close = OnWidget(e, Settings + "/Schliessen");
+            e.Pointers.DownWindow(1, close.X, close.Y);
+            e.RunFrame(Frame);
+            e.Pointers.UpWindow(1, close.X, close.Y);
+            e.RunFrame(Frame);
+        }
+        Assert.False(At(e, Settings).ActiveSelf);
+        // The finger lifts while the dialog is away; the dialog is opened again and the row pressed briefly.
+        e.Pointers.UpWindow(0, p.X, p.Y);
+        Run(e, 10);
+        OpenSettings(e);
+        Assert.Equal(0f, fill.fillAmount);
+        Hold(e, p, 24);
+        Run(e, 10);
+        Assert.Equal("MainMenu", e.SceneName, ignoreCase: true);
+        Assert.Equal(9, prefs.GetInt("Bananen", -1));
+        Assert.Equal(1, prefs.GetInt("DoneAffe", -1));
+        Assert.Equal(2, prefs.GetInt("PuzzleStack3", -1));
+    }
+
     [Fact]
     public void Under_the_lock_the_quit_row_quits_with_the_same_log_line()
     {
