@@ -287,7 +287,7 @@ public sealed class MoreGameHolder : Component
             SaveLastSettings();
             yield break;
         }
-        string[] fields = www.Text.Split(',');
+        string[] fields = Fields(www.Bytes);
         if (fields.Length < 2)
         {
             yield break;
@@ -303,6 +303,30 @@ public sealed class MoreGameHolder : Component
         }
         SaveLastSettings();
         UpdateBannerImage();
+    }
+
+    /// <summary>The fields of the settings document, as its text splits at every comma, but read only as far
+    /// as they are used: the first eight, and, when more follow, one empty field standing for all of them
+    /// (they are ignored). A long answer (a page served in the document's place, say) thus costs no more
+    /// than its first fields, where a split of the whole text made a string of each of its fields and
+    /// held the frame for as long as that took. A comma never occurs inside a character written in UTF-8,
+    /// so each field reads as it does cut from the whole text.</summary>
+    private static string[] Fields(ReadOnlySpan<byte> body)
+    {
+        var fields = new List<string>(9);
+        while (fields.Count < 8)
+        {
+            int comma = body.IndexOf((byte)',');
+            if (comma < 0)
+            {
+                fields.Add(System.Text.Encoding.UTF8.GetString(body));
+                return [.. fields];
+            }
+            fields.Add(System.Text.Encoding.UTF8.GetString(body[..comma]));
+            body = body[(comma + 1)..];
+        }
+        fields.Add("");
+        return [.. fields];
     }
 
     /// <summary>Deletes the image cached under a banner name no longer used: nothing reads it again, and

@@ -293,6 +293,36 @@ public sealed class BannerHardeningTests : IDisposable
         Assert.Equal(kept, string.Join(" ", old.Where(f.Prefs.HasKey)));
     }
 
+    [Theory]
+    // what follows the eight fields of a good document in the answer, and how often
+    [InlineData(",x", 262_144)]
+    [InlineData(",", 1_048_576)]
+    public void A_long_answer_costs_the_frame_that_reads_it_no_more_than_its_first_fields(string tail, int times)
+    {
+        string document = Document().TrimEnd('\n') + string.Concat(Enumerable.Repeat(tail, times));
+        _server.Serve("/mossgrove2.html", document).Serve("/fuchs.png", BannerPng(), "image/png");
+        using var f = new BannerFixture(_server.UrlOf("/mossgrove2.html"));
+        f.Load();
+        // Every frame measured until the one that has read the document.
+        long largest = 0;
+        Assert.True(WebPump.Wait(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Frame();
+            largest = Math.Max(largest, GC.GetAllocatedBytesForCurrentThread() - before);
+            return f.Holder.BannerName == "Fuchs";
+        }), "the document was never read");
+        f.UntilRoutinesEnd();
+
+        // The fields after the eighth are ignored, so reading them must not cost what the answer is long:
+        // the frame holds the banner's picture (300 x 100, 120 000 bytes) and the image request.
+        Assert.True(largest < document.Length / 2, $"the frame that read a document of {document.Length} bytes allocated {largest} bytes");
+        Assert.Equal(1, f.Prefs.GetInt("BannerStatus"));
+        Assert.Equal(2, f.Holder.BannerUpdateInterval);
+        Assert.Equal(Apple, f.Prefs.GetString("BannerTargetApple"));
+        Assert.Equal(300, f.Prefs.GetInt("Fuchs_w"));
+    }
+
     [Fact]
     public void A_full_store_with_an_image_cached_at_the_bound_takes_less_than_half_the_stores_bound()
     {
