@@ -297,6 +297,63 @@ public sealed class PreferencesStoreTests : IDisposable
         }
     }
 
+    /// <summary>A good store file of exactly <paramref name="length"/> bytes, a padding string of "ü" written
+    /// as they stand (two bytes each; the store escapes them, in six) and the integer "Bananen".</summary>
+    private static byte[] FileOfLengthWithUmlauts(int length)
+    {
+        const string head = "{\"version\": 1, \"ints\": {\"Bananen\": 3}, \"strings\": {\"pad\": \"";
+        const string tail = "\"}}";
+        int room = length - head.Length - tail.Length;
+        return Utf8(head + new string('a', room % 2) + new string('ü', room / 2) + tail);
+    }
+
+    public static TheoryData<string, byte[], bool> FilesReadAtTheBound => new()
+    {
+        // shape, and whether the store can write what it read (and a change to it) within the bound
+        { "the largest file", FileOfLength(Max), true },
+        { "the largest file after a byte order mark", [.. Bom, .. FileOfLength(Max - Bom.Length)], true },
+        { "a file a little under the bound", FileOfLength(Max - 40), true },
+        { "the largest file with texts the store writes longer", FileOfLengthWithUmlauts(Max), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesReadAtTheBound))]
+    public void A_file_read_at_the_bound_is_never_replaced_by_one_the_next_start_would_set_aside(string shape, byte[] contents, bool kept)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
+        File.WriteAllBytes(StoreFile, contents);
+        var store = PreferencesStore.Open(StoreFile);
+        using Engine engine = GameSetup.NewEngine(new ContentLibrary(_dir), 1, store);
+        Assert.True(store.LoadError == null, $"{shape}: {store.LoadError}");
+        string pad = store.GetString("pad");
+
+        // A value changed in place is always taken; the flush must not put a file on disk the next start refuses.
+        Assert.True(store.SetInt("Bananen", 5));
+        store.Flush();
+        bool written = store.WaitForPendingWrites();
+
+        Assert.True(new FileInfo(StoreFile).Length <= Max, $"{shape}: the file is {new FileInfo(StoreFile).Length} bytes long");
+        var next = PreferencesStore.Open(StoreFile);
+        Assert.True(next.LoadError == null, $"{shape}: {next.LoadError}");
+        Assert.Equal(pad, next.GetString("pad"));
+        Assert.Equal(kept, written);
+        if (kept)
+        {
+            Assert.Equal(5, next.GetInt("Bananen"));
+            Assert.Empty(engine.Log.Lines);
+        }
+        else
+        {
+            // Nothing it could write fits: the file keeps what it held, and the store says why, once.
+            Assert.Equal(contents, File.ReadAllBytes(StoreFile));
+            Assert.Contains($"more than the {Max}", store.WriteError!.Message);
+            store.Flush();
+            Assert.False(store.WaitForPendingWrites());
+            string line = Assert.Single(engine.Log.Lines);
+            Assert.Contains("cannot be written", line);
+        }
+    }
+
     [Fact]
     public void A_file_longer_than_the_bound_is_refused_by_its_length_and_names_it()
     {

@@ -224,29 +224,38 @@ public sealed partial class PreferencesStore
     private static void WriteContents(Utf8JsonWriter w, ArrayBufferWriter<byte> buffer,
         SortedDictionary<string, int> ints, List<string> intKeys,
         SortedDictionary<string, float> floats, List<string> floatKeys,
-        SortedDictionary<string, string> strings, List<string> stringKeys)
+        SortedDictionary<string, string> strings, List<string> stringKeys, bool skipEmptyKinds = false)
     {
         w.Reset(buffer);
         w.WriteStartObject();
         w.WriteNumber("version", 1);
-        w.WriteStartObject("ints");
-        foreach (string k in intKeys)
+        if (intKeys.Count > 0 || !skipEmptyKinds)
         {
-            w.WriteNumber(k, ints[k]);
+            w.WriteStartObject("ints");
+            foreach (string k in intKeys)
+            {
+                w.WriteNumber(k, ints[k]);
+            }
+            w.WriteEndObject();
         }
-        w.WriteEndObject();
-        w.WriteStartObject("floats");
-        foreach (string k in floatKeys)
+        if (floatKeys.Count > 0 || !skipEmptyKinds)
         {
-            w.WriteNumber(k, floats[k]);
+            w.WriteStartObject("floats");
+            foreach (string k in floatKeys)
+            {
+                w.WriteNumber(k, floats[k]);
+            }
+            w.WriteEndObject();
         }
-        w.WriteEndObject();
-        w.WriteStartObject("strings");
-        foreach (string k in stringKeys)
+        if (stringKeys.Count > 0 || !skipEmptyKinds)
         {
-            w.WriteString(k, strings[k]);
+            w.WriteStartObject("strings");
+            foreach (string k in stringKeys)
+            {
+                w.WriteString(k, strings[k]);
+            }
+            w.WriteEndObject();
         }
-        w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();
         buffer.GetSpan(1)[0] = (byte)'\n';

@@ -8,6 +8,9 @@ public sealed partial class PreferencesStore
     /// <summary>How the file is written (set before the sizes below are measured with it).</summary>
     private static readonly JsonWriterOptions FileFormat = new() { Indented = true };
 
+    /// <summary>How a file is written whose contents do not fit the bound as <see cref="FileFormat"/> writes them.</summary>
+    private static readonly JsonWriterOptions CompactFormat = new() { Indented = false };
+
     /// <summary>Bytes one ASCII character takes inside a JSON text of the file (more for those escaped).</summary>
     private static readonly byte[] AsciiBytes = MeasureAscii();
 

@@ -10,6 +10,11 @@ public sealed partial class PreferencesStore
     private Utf8JsonWriter? _json;
     private bool _writeFaultLogged;
 
+    // Main thread only: the writer for contents that do not fit the bound as the file is written (made
+    // when first needed), and why the newest contents were not handed to the writer, or null.
+    private Utf8JsonWriter? _compactJson;
+    private IOException? _tooLong;
+
     // Shared with the store writer, under _gate: the newest contents not yet taken by the writer, a
     // buffer to write the next ones into, whether the writer has this store in hand, how many contents
     // were handed over and how many of them are done with, and how the last write went.
@@ -42,14 +47,15 @@ public sealed partial class PreferencesStore
         }
     }
 
-    /// <summary>Why the writer's last write failed, or null when it succeeded (or none was made yet).</summary>
+    /// <summary>Why the writer's last write failed, or the last flush could not be written within
+    /// <see cref="MaxFileBytes"/>; null when it succeeded (or none was made yet).</summary>
     public Exception? WriteError
     {
         get
         {
             lock (_gate)
             {
-                return _writeError;
+                return _tooLong ?? _writeError;
             }
         }
     }
@@ -98,6 +104,11 @@ public sealed partial class PreferencesStore
         buffer.ResetWrittenCount();
         _json ??= new Utf8JsonWriter(buffer, FileFormat);
         WriteContents(_json, buffer);
+        if (buffer.WrittenCount > MaxFileBytes && !FitsCompact(buffer))
+        {
+            return;
+        }
+        _tooLong = null;
         lock (_gate)
         {
             // Contents the writer has not taken yet are superseded by these: their buffer is reused.
@@ -115,6 +126,35 @@ public sealed partial class PreferencesStore
         }
         _dirty = false;
         FlushCount++;
+    }
+
+    /// <summary>
+    /// Contents read from a file written otherwise (on one line, or with texts the store escapes) may take
+    /// more than <see cref="MaxFileBytes"/> as the store writes them, and the next start would set such a
+    /// file aside. They are written on one line instead, without the kinds that hold nothing; when even
+    /// that does not fit, nothing is handed over: the file keeps what it held, the failure is logged once
+    /// and the next flush tries again. True when <paramref name="buffer"/> then holds contents that fit.
+    /// </summary>
+    private bool FitsCompact(ArrayBufferWriter<byte> buffer)
+    {
+        buffer.ResetWrittenCount();
+        _compactJson ??= new Utf8JsonWriter(buffer, CompactFormat);
+        WriteContents(_compactJson, buffer, _ints, _intKeys, _floats, _floatKeys, _strings, _stringKeys, skipEmptyKinds: true);
+        if (buffer.WrittenCount <= MaxFileBytes)
+        {
+            return true;
+        }
+        lock (_gate)
+        {
+            Spare(buffer);
+            _tooLong = new IOException($"its contents take {buffer.WrittenCount} bytes, more than the {MaxFileBytes} a preferences file may hold, so it keeps what it held");
+        }
+        if (!_writeFaultLogged)
+        {
+            _writeFaultLogged = true;
+            Log?.Invoke($"preferences: {FilePath} cannot be written: {_tooLong.Message}; the values are kept and written again at the next change");
+        }
+        return false;
     }
 
     /// <summary>Waits until the writer is done with every flush so far; true when the last write succeeded
@@ -144,7 +184,8 @@ public sealed partial class PreferencesStore
         Exception? error;
         lock (_gate)
         {
-            error = _writeError;
+            // Contents refused for their length are newer than anything the writer had.
+            error = _tooLong ?? _writeError;
             if (_retry)
             {
                 _retry = false;
