@@ -28,7 +28,15 @@ public sealed class TestDirector : Component
     public bool quit;
     public bool crash;
     public string setPref = "";
+    /// <summary>Flush the store after setPref, as the game records do after every change.</summary>
+    public bool flush;
+    /// <summary>Hold the store writer before it replaces the file until <see cref="HeldWrites"/> lets it go
+    /// (or, should nobody, for a few seconds).</summary>
+    public bool holdWrites;
     public long backKeyFrame = -1;
+
+    /// <summary>Lets go of the writes held by <see cref="holdWrites"/>.</summary>
+    public static readonly ManualResetEventSlim HeldWrites = new();
 
     protected internal override void Update()
     {
@@ -44,9 +52,17 @@ public sealed class TestDirector : Component
         {
             Engine.LoadScene(loadScene);
         }
+        if (holdWrites)
+        {
+            Engine.Prefs.BeforeCommit = _ => HeldWrites.Wait(TimeSpan.FromSeconds(3));
+        }
         if (setPref.Length > 0)
         {
             Engine.Prefs.SetInt(setPref, 1);
+        }
+        if (flush)
+        {
+            Engine.Prefs.Flush();
         }
         if (quit)
         {

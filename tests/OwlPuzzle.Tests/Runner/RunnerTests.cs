@@ -354,6 +354,35 @@ public sealed class RunnerTests : IDisposable
         Assert.Contains("the director fell over", r.Err);
     }
 
+    [Theory]
+    // what ends the run in the frame that stored a found piece, and its exit code
+    [InlineData("a crash", """{"crash": true}""", 1)]
+    [InlineData("a broken scene file met on the way", """{"loadScene": "Broken"}""", 2)]
+    public void A_run_that_stops_early_still_keeps_what_the_game_flushed_before(string end, string director, int code)
+    {
+        _ = end;
+        _f.Content.Scene("Broken", """{"objects": [{"name": "Half" """);
+        string fields = """{"component": "TestDirector", "atFrame": 4, "setPref": "PuzzleStack7", "flush": true, "holdWrites": true, """
+            + director[1..];
+        _f.Content.Scene("Stopping", $$"""{"objects": [{"name": "Director", "components": [{{fields}}]}]}""");
+        TestDirector.HeldWrites.Reset();
+        try
+        {
+            // The writer is held with the flushed piece in hand when the run stops; the process ends when
+            // the runner returns, so by then the piece must be in the file.
+            RunResult r = _f.Run("--headless", "--frames", "100", "--scene", "Stopping");
+
+            Assert.True(r.Code == code, $"exit {r.Code}: {r.Err}");
+            Assert.True(File.Exists(_f.PrefsFile), "the store file was never written");
+            using var stored = JsonDocument.Parse(File.ReadAllBytes(_f.PrefsFile));
+            Assert.Equal(1, stored.RootElement.GetProperty("ints").GetProperty("PuzzleStack7").GetInt32());
+        }
+        finally
+        {
+            TestDirector.HeldWrites.Set();
+        }
+    }
+
     [Fact]
     public void Frames_0_runs_no_frame_and_still_dumps()
     {

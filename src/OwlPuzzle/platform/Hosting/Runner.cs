@@ -123,6 +123,9 @@ public static class Runner
         int played = PlayFrames(engine, options, window, driver, stderr);
         if (played != NormalEnd)
         {
+            // What the game flushed before it stopped (a piece found, a level finished in that frame) is
+            // still with the store writer, whose thread ends with the process: it is written first.
+            prefs.WaitForPendingWrites();
             return played;
         }
         int code = FlushPrefs(prefs, prefsFile, stderr);
