@@ -221,6 +221,39 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(1, PreferencesStore.Open(StoreFile).GetInt("Bananen"));
     }
 
+    [Fact]
+    public void A_good_file_that_cannot_be_read_is_left_as_it_is_and_read_at_the_next_start()
+    {
+        // The child's progress in a file another program holds locked (as a backup or a sync tool may while
+        // the game starts): it is not broken, only out of reach for now.
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
+        byte[] progress = Utf8("""{"version": 1, "ints": {"Bananen": 7, "PuzzleStack3": 2, "DoneAffe": 1}}""");
+        File.WriteAllBytes(StoreFile, progress);
+        PreferencesStore store;
+        using (new FileStream(StoreFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            store = PreferencesStore.Open(StoreFile);
+        }
+        using Engine engine = GameSetup.NewEngine(new ContentLibrary(_dir), 1, store);
+
+        string error = Assert.IsType<string>(store.LoadError);
+        Assert.Contains("cannot be read", error);
+        Assert.Contains("left as it is", error);
+        Assert.Equal([error], engine.Log.Lines);
+        Assert.Empty(store.Ints);
+        // The run plays on with its values in memory, and writes nothing over the file.
+        store.SetInt("Bananen", 3);
+        store.Flush();
+        Assert.True(store.WaitForPendingWrites());
+        Assert.Equal(progress, File.ReadAllBytes(StoreFile));
+        Assert.False(File.Exists(StoreFile + ".corrupt"));
+
+        var next = PreferencesStore.Open(StoreFile);
+        Assert.Null(next.LoadError);
+        Assert.Equal(7, next.GetInt("Bananen"));
+        Assert.Equal(1, next.GetInt("DoneAffe"));
+    }
+
     [SkippableFact]
     public void A_corrupt_file_that_cannot_be_set_aside_is_left_as_it_is_and_the_game_starts_without_writing_it()
     {

@@ -15,6 +15,7 @@ public sealed partial class PreferencesStore
             return;
         }
         string? fault = null;
+        bool unreadable = false;
         try
         {
             fault = ReadBounded(path, out MemoryStream contents);
@@ -26,10 +27,12 @@ public sealed partial class PreferencesStore
         catch (IOException e)
         {
             fault = $"cannot be read: {e.Message}";
+            unreadable = true;
         }
         catch (UnauthorizedAccessException e)
         {
             fault = $"cannot be read: {e.Message}";
+            unreadable = true;
         }
         catch (InvalidOperationException)
         {
@@ -48,6 +51,15 @@ public sealed partial class PreferencesStore
         _floatKeys.Clear();
         _stringKeys.Clear();
         _bytes = EmptyFileBytes;
+        if (unreadable)
+        {
+            // Nothing says the file is broken (another program may hold it, or its rights be wrong for
+            // now): set aside and replaced, the child's progress in it would be lost to every later start.
+            FilePath = null;
+            LoadError = $"preferences file {path} {fault}; it is left as it is and nothing is written to it; "
+                + "starting with empty preferences that are not kept";
+            return;
+        }
         if (SetAside(path, out string aside, out string? refused))
         {
             LoadError = $"preferences file {path} {fault}; set aside as {aside}; starting with empty preferences";

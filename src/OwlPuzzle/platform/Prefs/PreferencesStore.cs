@@ -41,8 +41,8 @@ public sealed partial class PreferencesStore
     /// <summary>Where a refused write is reported, one line each (the engine sends it to its log).</summary>
     public Action<string>? Log { get; set; }
 
-    /// <summary>The store file, or null for a store kept only in memory (also one whose broken file could
-    /// not be set aside, which is then left alone).</summary>
+    /// <summary>The store file, or null for a store kept only in memory (also one whose file could not be
+    /// read, or was broken and could not be set aside, which is then left alone).</summary>
     public string? FilePath { get; private set; }
 
     /// <summary>Why the file could not be used at start, or null; the engine logs it once.</summary>
