@@ -170,6 +170,47 @@ public sealed class LevelPlaythroughTests
         Assert.True(piece.PuzzleObjectDone);
     }
 
+    /// <summary>
+    /// An owl whose piece is laid leaves straight up, out of the picture. Where it started below another
+    /// owl (pieces beside the picture lie one over the other), it must pass that owl by: a child who laid
+    /// the lower piece first saw the upper one shoved off the top of the screen with its owl, and the two
+    /// owls stayed wedged there, pulling against each other, so that piece could never be reached. Each
+    /// piece of every level is laid first in turn; for four seconds after, every other piece stays on the
+    /// screen.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void An_owl_leaving_with_its_piece_laid_takes_no_other_piece_off_the_screen(string scene)
+    {
+        var shoved = new List<string>();
+        for (int i = 0; i < LevelScenes.PieceCount(scene); i++)
+        {
+            using var level = new LevelDriver(scene, seed: 11);
+            level.Run(60);
+            PuzzelObj laid = level.Pieces[i];
+            level.Drag(laid.GameObject.Position, level.Places[laid.GameObject.Name]);
+            Assert.True(laid.PuzzleObjectDone, $"{scene}: {laid.GameObject.Name} was not laid");
+            var off = new HashSet<string>();
+            for (int frame = 0; frame < 60 * 4; frame++)
+            {
+                level.Run(1);
+                foreach (PuzzelObj other in level.Pieces)
+                {
+                    Vector2 at = level.ToWindow(other.GameObject.Position);
+                    if (other != laid && (at.X < 0 || at.Y < 0 || at.X > LevelDriver.Width || at.Y > LevelDriver.Height))
+                    {
+                        off.Add(string.Create(CultureInfo.InvariantCulture, $"{other.GameObject.Name} (at {at.X:0}, {at.Y:0})"));
+                    }
+                }
+            }
+            if (off.Count > 0)
+            {
+                shoved.Add($"{laid.GameObject.Name} laid: {string.Join(", ", off.Order())} off the screen");
+            }
+        }
+        Assert.True(shoved.Count == 0, $"{scene}: {string.Join("; ", shoved)}");
+    }
+
     /// <summary>Every level at the smallest window and at the design screen, where a world unit takes the
     /// fewest pixels.</summary>
     public static TheoryData<string, int, int> LevelsOnSmallScreens()
