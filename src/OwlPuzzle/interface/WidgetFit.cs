@@ -18,7 +18,8 @@ public enum ScreenCorner
 /// the screen: <see cref="Offset"/> and <see cref="Scale"/> are meant for the 1024 × 768 design and grow
 /// or shrink by the screen height over 768 (the inverse of <see cref="GUIMenuSize.GetResizeFaktor"/>),
 /// and with <see cref="FitWidth"/> by the width over 1024 where that is smaller, so a dialog stays whole
-/// on a narrow, tall screen. Fits in its set-up step and again when the screen changes size.
+/// on a narrow, tall screen. Fits in its set-up step, again when the screen changes size, and when it is
+/// switched on again after its set-up.
 /// </summary>
 public sealed class WidgetFit : Component
 {
@@ -41,7 +42,13 @@ public sealed class WidgetFit : Component
 
     public WidgetFit() => _refit = Refit;
 
-    protected internal override void OnEnable() => Engine.Screen.SizeChanged += _refit;
+    /// <summary>Switched on again (a dialog opened once more): fitted to the screen as it is now, since a
+    /// change of size while it was off went unheard.</summary>
+    protected internal override void OnEnable()
+    {
+        Engine.Screen.SizeChanged += _refit;
+        Refit();
+    }
 
     protected internal override void OnDisable() => Engine.Screen.SizeChanged -= _refit;
 

@@ -243,6 +243,58 @@ public sealed class MenuDialogTests : IDisposable
         Assert.True(parents.ActiveSelf);
     }
 
+    /// <summary>A dialog closed at one window size and opened again at another (F11, or the window made
+    /// larger or smaller meanwhile) fits the size it opens at, as it does when first opened there, and the
+    /// menu buttons it hid come back fitted too.</summary>
+    [Theory]
+    [InlineData("MenuButtons/Einstellungen", "Dialogs/Einstellungen", 1920, 1080, 800, 600)]
+    [InlineData("MenuButtons/MehrApps", "Dialogs/MehrApps", 800, 600, 2560, 1080)]
+    [InlineData("MenuButtons/Bewerten", "Dialogs/Bewerten", 1024, 768, 1080, 1920)]
+    [InlineData("MenuButtons/Einstellungen", "Dialogs/Einstellungen", 1080, 1920, 2560, 1440)]
+    public void A_dialog_opened_again_after_the_window_changed_size_while_it_was_closed_fits_the_new_size(
+        string opener, string dialog, int w0, int h0, int w1, int h1)
+    {
+        static Engine Menu(int w, int h)
+        {
+            Engine e = OpenMenu();
+            e.Screen.Resize(w, h);
+            Run(e, 2);
+            return e;
+        }
+
+        using Engine fresh = Menu(w1, h1);
+        Tap(fresh, OnWidget(fresh, opener));
+        Run(fresh, 2);
+        GameObject expected = At(fresh, dialog);
+        Assert.True(expected.ActiveSelf);
+        Assert.True(ScreenRects.Of(fresh).TryGet(expected, out Vector4 card));
+        Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.Z <= w1 && card.Y + card.W <= h1, $"{dialog} {card} on {w1}x{h1}");
+        Tap(fresh, OnWidget(fresh, dialog + "/Schliessen"));
+        Run(fresh, 2);
+
+        using Engine e = Menu(w0, h0);
+        Tap(e, OnWidget(e, opener));
+        Run(e, 2);
+        Tap(e, OnWidget(e, dialog + "/Schliessen"));
+        Run(e, 40);
+        Assert.False(At(e, dialog).ActiveSelf);
+        e.Screen.Resize(w1, h1);
+        Run(e, 2);
+        Vector2 tap = OnWidget(e, opener);
+        Tap(e, tap);
+        Run(e, 2);
+        GameObject shown = At(e, dialog);
+        Assert.True(shown.ActiveSelf, $"a tap on {opener} at {tap} on the {w1}x{h1} screen did not open {dialog} again");
+        Assert.True(Vector3.Distance(expected.Position, shown.Position) < 0.01f && Vector3.Distance(expected.LocalScale, shown.LocalScale) < 1e-4f,
+            $"{dialog} opened again at {w1}x{h1} sits at {shown.Position} scaled {shown.LocalScale}; opened there first, at {expected.Position} scaled {expected.LocalScale}");
+        Tap(e, OnWidget(e, dialog + "/Schliessen"));
+        Run(e, 2);
+        GameObject button = At(e, opener), expectedButton = At(fresh, opener);
+        Assert.True(button.ActiveSelf);
+        Assert.True(Vector3.Distance(expectedButton.Position, button.Position) < 0.01f && Vector3.Distance(expectedButton.LocalScale, button.LocalScale) < 1e-4f,
+            $"{opener} after the dialog closed at {w1}x{h1} sits at {button.Position} scaled {button.LocalScale}, not at {expectedButton.Position} scaled {expectedButton.LocalScale}");
+    }
+
     /// <summary>The nearest and the farthest z of what a dialog draws.</summary>
     private static (float Nearest, float Farthest) Depths(Engine e, GameObject dialog)
     {
