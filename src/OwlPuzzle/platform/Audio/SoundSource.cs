@@ -137,6 +137,18 @@ public sealed class SoundSource : Component
     /// <summary>Loudness from 0 to 1; the game's sounds are quiet by default.</summary>
     public float volume = 0.7f;
 
+    /// <summary>Plays <see cref="clip"/> once in its set-up step: the sound of an effect spawned for a
+    /// moment (a balloon's pop, the sparkle of a piece that sits), heard as it appears.</summary>
+    public bool playOnAwake;
+
+    protected internal override void Start()
+    {
+        if (playOnAwake)
+        {
+            Play();
+        }
+    }
+
     /// <summary>Plays the source's own clip once.</summary>
     public void Play()
     {
