@@ -32,6 +32,12 @@ public sealed class UILabelTextSwitcherMoreLanguages : Component
             return;
         }
         myLabel.text = TextFor(language) ?? "";
+        // The label's own set-up may have looked at its text before these words came: the copy shown says
+        // which of them its font lacks.
+        if (GameObject.ActiveSelf)
+        {
+            myLabel.CheckGlyphs();
+        }
     }
 
     /// <summary>The text field for a language.</summary>

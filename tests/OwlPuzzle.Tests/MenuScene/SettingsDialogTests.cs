@@ -239,6 +239,34 @@ public sealed class SettingsDialogTests
         Assert.Single(e.Log.Lines);
     }
 
+    /// <summary>A label of the scenes gets its words from its language switcher, after the label's own set-up
+    /// has looked at its still empty text; a character its font lacks in the words shown is logged all the same,
+    /// and the hidden copy, whose font is not meant for them, stays quiet.</summary>
+    [Fact]
+    public void A_switched_label_whose_font_lacks_a_character_of_its_words_logs_it_once()
+    {
+        using Engine e = OpenMenu(language: SystemLanguage.English);
+        GameObject SwitchedLabel(string name, bool unicodeCopy)
+        {
+            GameObject o = e.CreateObject(name);
+            o.Layer = Layers.UI;
+            Label label = o.AddComponent<Label>();
+            label.font = "fonts/OwlPuzzleSans.ttf";
+            UILabelTextSwitcherMoreLanguages words = o.AddComponent<UILabelTextSwitcherMoreLanguages>();
+            words.UnicodeBitMapFont = unicodeCopy;
+            words.ENText = "Сова";
+            return o;
+        }
+        GameObject shown = SwitchedLabel("Schild", unicodeCopy: false);
+        GameObject hidden = SwitchedLabel("SchildUnicode", unicodeCopy: true);
+        Run(e, 2);
+        Assert.True(shown.ActiveSelf);
+        Assert.False(hidden.ActiveSelf);
+        string line = Assert.Single(e.Log.Lines);
+        Assert.Contains("Schild:", line);
+        Assert.Contains("U+0421", line);
+    }
+
     /// <summary>Records what reaches the audio output.</summary>
     private sealed class Speaker : IAudioOutput
     {
