@@ -127,6 +127,42 @@ public class RoutineTests
         Assert.Equal(0, engine.Routines.RunningCount);
     }
 
+    /// <summary>A first part that switches its own object off (and, in one case, on again at once), as a
+    /// part may that hides what it belongs to.</summary>
+    private static IEnumerator<Wait> HidesItself(GameObject own, bool backAtOnce, List<long> frames, Engine engine)
+    {
+        frames.Add(engine.Time.FrameCount);
+        own.SetActive(false);
+        if (backAtOnce)
+        {
+            own.SetActive(true);
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            yield return Wait.NextFrame;
+            frames.Add(engine.Time.FrameCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_whose_first_part_switches_its_object_off_ends_there(bool backAtOnce)
+    {
+        using Engine engine = TestWorld.NewEngine();
+        TestProbe p = engine.Probe("P");
+        var frames = new List<long>();
+        engine.Run(2);
+
+        Routine r = p.StartRoutine(HidesItself(p.GameObject, backAtOnce, frames, engine));
+        p.GameObject.SetActive(true);
+        engine.Run(4);
+
+        Assert.Equal([2], frames);
+        Assert.True(r.IsFinished);
+        Assert.Equal(0, engine.Routines.RunningCount);
+    }
+
     [Fact]
     public void A_routine_ends_with_its_component_and_cannot_start_on_an_inactive_object()
     {

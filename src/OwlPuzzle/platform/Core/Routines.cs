@@ -117,6 +117,10 @@ public sealed class Routines
             r.IsFinished = true;
             return r;
         }
+        // One of its owner's routines before its first part runs: a first part that switches the object off
+        // (or destroys the component) ends it there, as it would end any other of them.
+        List<Routine> own = owner.RunningRoutines ??= new List<Routine>();
+        own.Add(r);
         if (Advance(r))
         {
             // Numbered as it joins the running ones: a routine started by another's first part runs before it.
@@ -130,7 +134,10 @@ public sealed class Routines
             {
                 _awake.Add(r);
             }
-            (owner.RunningRoutines ??= new List<Routine>()).Add(r);
+        }
+        else
+        {
+            own.Remove(r);
         }
         return r;
     }
