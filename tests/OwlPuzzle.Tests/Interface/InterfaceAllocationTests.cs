@@ -83,4 +83,50 @@ public sealed class InterfaceAllocationTests : IDisposable
         Assert.True(gui.IsCoolingDown);
         Assert.False(e.App.QuitRequested);
     }
+
+    [Fact]
+    public void A_button_held_on_fires_again_and_again_and_its_callbacks_allocate_nothing()
+    {
+        // A finger resting on a hold-to-confirm button fires it each time it fills; each firing runs the
+        // callbacks wired to it in the scene file.
+        _content.With("scenes/Held.json", """
+            {"objects": [
+              {"name": "UICamera", "position": [0, 0, -10], "components": [{"component": "Camera", "widgetCamera": true}]},
+              {"name": "Menu", "components": [{"component": "GuiButtons", "IphoneRateApp": "1", "AndroidRateApp": "a.b"}]},
+              {"name": "Panel", "layer": "UI", "components": [{"component": "SoundSource"}],
+               "children": [{"name": "A", "layer": "UI",
+                  "components": [{"component": "BoxCollider", "size": [100, 100, 10]}, {"component": "SoundSource"},
+                                 {"component": "FilledSprite", "fillAmount": 0},
+                                 {"component": "UIFilledButton", "mySprite": "Panel/A", "WidgetCamera": "UICamera",
+                                  "onChargingDone": [{"target": "Menu", "component": "GuiButtons", "method": "SetCoolDown"}]}]}]}
+            ]}
+            """);
+        using Engine e = _content.NewEngine(1, PreferencesStore.InMemory());
+        e.LoadSceneNow("Held");
+        e.RunFrame(Frame);
+        UIFilledButton button = e.FindByPath("Panel/A")!.GetComponent<UIFilledButton>()!;
+        var hold = new ChargeEvent(new Vector2(512, 384), 0.5f);
+        int fired = 0;
+        float last = 0f;
+        void Hold(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                e.RunFrame(Frame);
+                button.OnCharging(hold);
+                fired += button.Fill < last ? 1 : 0;
+                last = button.Fill;
+            }
+        }
+
+        Hold(40);                                        // the first firing finds the callback's method
+        int firstFired = fired;
+        long before = AllocationMeter.Start();
+        Hold(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, firstFired);
+        Assert.True(fired - firstFired >= 3, $"fired {fired - firstFired} times in the measured frames");
+        Assert.Equal(0, allocated);
+    }
 }

@@ -31,8 +31,11 @@ public sealed class CallbackList
             {
                 continue;
             }
-            foreach (Component c in e.Target.Components)
+            // By index: the components are an interface list, whose enumerator is boxed.
+            IReadOnlyList<Component> components = e.Target.Components;
+            for (int k = 0; k < components.Count; k++)
             {
+                Component c = components[k];
                 if (c.GetType().Name == e.Component && !c.IsDestroyed)
                 {
                     c.Traits.Method(e.Method)?.Invoke(c);
