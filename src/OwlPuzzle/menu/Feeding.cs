@@ -104,7 +104,9 @@ public sealed class FoodForAnimal : Component
         }
     }
 
-    /// <summary>Puts the held item under the finger at z = −4, turning it a little towards upright.</summary>
+    /// <summary>Puts the held item under the finger at z = −4, turning it a little towards upright. A mouse
+    /// held down goes on reporting beyond the window's edges, where the item would be left behind the walls
+    /// at the world's ends, out of the camera's reach: there it stays at the edge the pointer left by.</summary>
     public void Obj1ToCursor(DragEvent e)
     {
         Camera? cam = Engine.MainCamera;
@@ -112,7 +114,8 @@ public sealed class FoodForAnimal : Component
         {
             return;
         }
-        Vector3 p = cam.ScreenToWorldPoint(new Vector3(e.Position, 0f));
+        var onScreen = Vector2.Clamp(e.Position, Vector2.Zero, new Vector2(Engine.Screen.Width, Engine.Screen.Height));
+        Vector3 p = cam.ScreenToWorldPoint(new Vector3(onScreen, 0f));
         me!.Position = new Vector3(p.X, p.Y, -4f);
         float t = Math.Min(1f, 5f * Time.DeltaTime);
         me.Rotation = Quaternion.Normalize(Quaternion.Lerp(me.Rotation, Quaternion.Identity, t));

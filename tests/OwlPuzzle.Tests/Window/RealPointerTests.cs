@@ -80,6 +80,90 @@ public sealed class RealPointerTests : IDisposable
     }
 
     /// <summary>
+    /// A window on a wider desktop: the child picks up a honey pot at the left end of the menu, lifts it over
+    /// the elephant and carries it on past the window's left edge, where the X server still reports the held
+    /// mouse, and lets go out there. The pot must come to lie where the menu's camera can show it, so that it
+    /// can be picked up again; the stock keeps both pots.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(300)]
+    [InlineData(1000)]
+    public void Food_carried_past_the_window_s_edge_and_let_go_there_comes_to_lie_where_the_camera_shows_it(int pastEdge)
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(2600, 900);
+        var xdotool = new XdoTool(x);
+
+        // Two honey pots and nothing else, the camera at the world's left end.
+        string prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, """{"version": 1, "ints": {"Honig": 2, "Bananen": 0, "Hammel": 0, "Steak": 0}, "floats": {"CameraX": -400}}""");
+        string lookPrefs = Path.Combine(_dir, "look-prefs.json");
+        File.Copy(prefs, lookPrefs);
+        string lookDump = Path.Combine(_dir, "look.json");
+        Look(["--headless", "--frames", "30", "--seed", "1", "--size", "800x600", "--prefs", lookPrefs, "--dump", lookDump]);
+        Vector2 honey;
+        float leftmostShown;
+        using (var d = JsonDocument.Parse(File.ReadAllText(lookDump)))
+        {
+            JsonElement root = d.RootElement;
+            honey = WindowPoint(root, Object(root, "Honig", "Honig"));
+            JsonElement camera = root.GetProperty("camera");
+            JsonElement mover = Fields(Object(root, "Main Camera", null), "MainMenuMoveCameraScript");
+            // The farthest left the camera ever shows: resting 100 past its left end.
+            leftmostShown = mover.GetProperty("MinX").GetSingle() - 100f
+                - camera.GetProperty("orthographicSize").GetSingle() * camera.GetProperty("aspect").GetSingle();
+        }
+
+        string dump = Path.Combine(_dir, "dump.json");
+        string frames = Path.Combine(_dir, "frames.txt");
+        using var game = GameProcess.Start(
+            ["--seed", "1", "--size", "800x600", "--prefs", prefs, "--dump", dump, "--frame-file", frames], frames, x);
+        game.WaitForFrame(30);
+        string window = xdotool.WindowOf(game.Id);
+        // The window in the desktop's right part, with room for the pointer on its left.
+        const int left = 1700, top = 100;
+        xdotool.Run("windowmove", "--sync", window, left.ToString(CultureInfo.InvariantCulture), top.ToString(CultureInfo.InvariantCulture));
+        game.WaitFrames(5);
+        Assert.Equal("800x600", Geometry(xdotool, window));
+
+        // Up from the pile into the sky, then left along the top of the window and past its edge.
+        void MoveOnDesktop(Vector2 p) => xdotool.Run("mousemove",
+            ((int)MathF.Round(left + p.X)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(top + p.Y)).ToString(CultureInfo.InvariantCulture));
+        var sky = new Vector2(honey.X, 30);
+        var outside = new Vector2(-pastEdge, 30);
+        MoveOnDesktop(honey);
+        game.WaitFrames(2);
+        xdotool.Run("mousedown", "1");
+        game.WaitFrames(3);
+        for (int i = 1; i <= 6; i++)
+        {
+            MoveOnDesktop(Vector2.Lerp(honey, sky, i / 6f));
+            game.WaitFrames(1);
+        }
+        for (int i = 1; i <= 12; i++)
+        {
+            MoveOnDesktop(Vector2.Lerp(sky, outside, i / 12f));
+            game.WaitFrames(1);
+        }
+        game.WaitFrames(3);
+        xdotool.Run("mouseup", "1");
+        // Long enough to fall to the ground and be pushed about by whatever it lands in.
+        game.WaitFrames(300);
+        game.Terminate();
+        game.WaitForExit();
+
+        using var result = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement end = result.RootElement;
+        Assert.Equal(2, end.GetProperty("prefs").GetProperty("ints").GetProperty("Honig").GetInt32());
+        float[] xs = end.GetProperty("objects").EnumerateArray()
+            .Where(o => o.GetProperty("tag").GetString() == "Food")
+            .Select(o => o.GetProperty("position")[0].GetSingle()).ToArray();
+        Assert.Equal(2, xs.Length);
+        Assert.All(xs, fx => Assert.True(fx >= leftmostShown,
+            $"a honey pot lies at x {fx}, left of anything the camera can show (x {leftmostShown}): the child cannot reach it again"));
+    }
+
+    /// <summary>
     /// The game's own gesture, with the real mouse in windows of three shapes: the giraffe's head pressed
     /// where its owl brings it in, dragged across the screen onto its place and let go there. It is picked
     /// up (the owl no longer holds it), laid and glides into its place; no other piece moves off its owl.
