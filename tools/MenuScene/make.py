@@ -2,6 +2,7 @@
 """Writes the menu world: content/scenes/MainMenu.json, the menu food and owl templates and the menu
 animals' rigs. Run from the repository root: python3 tools/MenuScene/make.py"""
 import json
+import math
 import os
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
@@ -549,7 +550,9 @@ def scene():
             {"name": "Main Camera", "tag": "MainCamera", "position": [0, MENU_CAMERA_Y, -10], "components": [
                 {"component": "Camera", "orthographicSize": 380},
                 {"component": "DeviceCameraScript", "CameraYOffset1_7": MENU_WIDE_Y_OFFSET},
-                {"component": "MainMenuMoveCameraScript", "MinX": CAMERA_MIN_X, "MaxX": CAMERA_MAX_X},
+                {"component": "MainMenuMoveCameraScript", "MinX": CAMERA_MIN_X, "MaxX": CAMERA_MAX_X,
+                 # what a 4:3 camera shows beside it, rounded down so that on 4:3 the ends stay
+                 "ReachHalfWidth": math.floor(WALL_VIEW_HALF * 100) / 100},
                 {"component": "FoodForAnimal"}]},
             {"name": "Widget Camera", "position": [0, 0, -10],
              "components": [{"component": "Camera", "widgetCamera": True, "depth": 1}]},

@@ -34,6 +34,12 @@ public sealed class MainMenuMoveCameraScript : Component
     /// <summary>Scrolling switch; the feeding controller turns it off while food is held.</summary>
     public bool DragAllow = true;
 
+    /// <summary>Half the width the camera shows at an end of the scroll on the screens the world is laid
+    /// out for. A narrower screen shows less beside the camera, so there the ends move out by the
+    /// difference and the camera still reaches what lies that far past them (the gallery's last column, the
+    /// food at the walls). None (0) by default: the ends are <see cref="MinX"/> and <see cref="MaxX"/>.</summary>
+    public float ReachHalfWidth;
+
     private readonly Action<DragEvent> _onDragStart;
     private readonly Action<DragEvent> _onDrag;
 
@@ -73,7 +79,26 @@ public sealed class MainMenuMoveCameraScript : Component
 
     /// <summary>Where a camera at that x comes to rest: there, when it is no more than the overrun past an
     /// end; otherwise at that end, where the pull-back stops.</summary>
-    internal float RestingPlace(float x) => x < MinX - Overrun ? MinX : x > MaxX + Overrun ? MaxX : x;
+    internal float RestingPlace(float x)
+    {
+        float w = Widening;
+        float minX = MinX - w, maxX = MaxX + w;
+        return x < minX - Overrun ? minX : x > maxX + Overrun ? maxX : x;
+    }
+
+    /// <summary>How far the ends move out on this screen: what a camera of <see cref="ReachHalfWidth"/>
+    /// would show beyond what this one shows, or 0.</summary>
+    private float Widening
+    {
+        get
+        {
+            if (ReachHalfWidth <= 0f || GameObject.GetComponent<Camera>() is not { } cam || cam.widgetCamera)
+            {
+                return 0f;
+            }
+            return Math.Max(0f, ReachHalfWidth - cam.OrthographicSize * cam.Aspect);
+        }
+    }
 
     protected internal override void Update()
     {
@@ -84,18 +109,20 @@ public sealed class MainMenuMoveCameraScript : Component
         float dt = Time.DeltaTime;
         Vector3 p = GameObject.Position;
         float x = p.X;
-        if (x < MinX - Overrun || x > MaxX + Overrun)
+        float w = Widening;
+        float minX = MinX - w, maxX = MaxX + w;
+        if (x < minX - Overrun || x > maxX + Overrun)
         {
             MoveBack = true;
         }
-        if (x < MinX && MoveBack)
+        if (x < minX && MoveBack)
         {
-            GameObject.Position = VectorMath.MoveTowards(p, new Vector3(MinX + 10f, p.Y, -10f), speed + dt);
+            GameObject.Position = VectorMath.MoveTowards(p, new Vector3(minX + 10f, p.Y, -10f), speed + dt);
             orbitSpeed = Vector2.Zero;
         }
-        else if (x > MaxX && MoveBack)
+        else if (x > maxX && MoveBack)
         {
-            GameObject.Position = VectorMath.MoveTowards(p, new Vector3(MaxX - 10f, p.Y, -10f), speed + dt);
+            GameObject.Position = VectorMath.MoveTowards(p, new Vector3(maxX - 10f, p.Y, -10f), speed + dt);
             orbitSpeed = Vector2.Zero;
         }
         else

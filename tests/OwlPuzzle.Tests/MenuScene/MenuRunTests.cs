@@ -354,6 +354,57 @@ public sealed class MenuRunTests : IDisposable
     }
 
     [Theory]
+    // screen, and the end of the scroll flung to (1 right, -1 left)
+    [InlineData(1080, 1920, 1)]
+    [InlineData(1080, 1920, -1)]
+    [InlineData(768, 1024, 1)]
+    [InlineData(768, 1024, -1)]
+    [InlineData(1000, 1000, 1)]
+    [InlineData(1000, 1000, -1)]
+    [InlineData(800, 600, 1)]
+    [InlineData(800, 600, -1)]
+    [InlineData(2560, 1080, 1)]
+    [InlineData(2560, 1080, -1)]
+    public void Scrolled_to_an_end_the_camera_shows_the_gallery_s_last_column_and_the_wall_where_knocked_food_lies(int width, int height, int end)
+    {
+        // Every piece found, the camera at that end already; the child flings it on past the end, and it
+        // comes to rest where the pull-back leaves it.
+        string pieces = string.Join(", ", Enumerable.Range(0, 50).Select(n => $"\"PuzzleStack{n}\": 2"));
+        string prefs = Prefs($"end{width}x{height}{end}", "\"Bananen\": 0, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0, " + pieces,
+            end > 0 ? "\"CameraX\": 1e9" : "\"CameraX\": -1e9");
+        var events = new List<string>();
+        var from = new Vector2(width * (0.5f + 0.3f * end), height * 0.3f);
+        var to = new Vector2(width * (0.5f - 0.3f * end), height * 0.3f);
+        Drag(events, 20, from, to, steps: 4);
+        Drag(events, 30, from, to, steps: 4);
+        string size = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
+        JsonElement dump = RunScene(prefs, ["--size", size], 40 + 60 * 20, events).Dump;
+
+        JsonElement cam = dump.GetProperty("camera");
+        float cameraX = Vec(cam.GetProperty("position")).X;
+        float half = cam.GetProperty("orthographicSize").GetSingle() * cam.GetProperty("aspect").GetSingle();
+        if (end > 0)
+        {
+            // The gallery's last column wholly on the screen: every piece can be seen on the way there.
+            var shown = Objects(dump).Where(o => o.GetProperty("path").GetString()!.StartsWith("Galerie/", StringComparison.Ordinal)
+                && o.GetProperty("path").GetString()!.Count(c => c == '/') == 1 && o.TryGetProperty("screenRect", out _)).ToList();
+            Assert.Equal(50, shown.Count);
+            float rightmost = shown.Max(o => o.GetProperty("screenRect")[0].GetSingle() + o.GetProperty("screenRect")[2].GetSingle());
+            Assert.True(rightmost <= width + 0.5f,
+                $"at {size} the camera rests at x {cameraX}, and the gallery's last column reaches {rightmost - width} pixels past the screen's right edge");
+        }
+        else
+        {
+            // Food a flick knocks to the left wall lies against its face: that face on the screen (to within
+            // the last pull-back step of 2 units, where the pull-back stops just inside the end).
+            JsonElement wall = Object(dump, "Welt/WandLinks");
+            float face = Position(wall).X + Fields(wall, "BoxCollider").GetProperty("size")[0].GetSingle() / 2f;
+            Assert.True(cameraX - half <= face + 2f,
+                $"at {size} the camera rests at x {cameraX} and shows nothing left of x {cameraX - half}; the wall's face, where knocked food lies, is at {face}");
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Levels))]
     public void The_BackKey_in_a_level_opens_the_menu_straight_away(string level)
     {
