@@ -81,23 +81,20 @@ public sealed class MainMenuMoveCameraScript : Component
     /// end; otherwise at that end, where the pull-back stops.</summary>
     internal float RestingPlace(float x)
     {
-        float w = Widening;
-        float minX = MinX - w, maxX = MaxX + w;
+        (float minX, float maxX) = Ends();
         return x < minX - Overrun ? minX : x > maxX + Overrun ? maxX : x;
     }
 
-    /// <summary>How far the ends move out on this screen: what a camera of <see cref="ReachHalfWidth"/>
-    /// would show beyond what this one shows, or 0.</summary>
-    private float Widening
+    /// <summary>The scroll's ends on this screen: <see cref="MinX"/> and <see cref="MaxX"/>, each moved out by
+    /// what a camera of <see cref="ReachHalfWidth"/> would show beyond what this one shows.</summary>
+    private (float Min, float Max) Ends()
     {
-        get
+        float widening = 0f;
+        if (ReachHalfWidth > 0f && GameObject.GetComponent<Camera>() is { widgetCamera: false } cam)
         {
-            if (ReachHalfWidth <= 0f || GameObject.GetComponent<Camera>() is not { } cam || cam.widgetCamera)
-            {
-                return 0f;
-            }
-            return Math.Max(0f, ReachHalfWidth - cam.OrthographicSize * cam.Aspect);
+            widening = Math.Max(0f, ReachHalfWidth - cam.OrthographicSize * cam.Aspect);
         }
+        return (MinX - widening, MaxX + widening);
     }
 
     protected internal override void Update()
@@ -109,8 +106,7 @@ public sealed class MainMenuMoveCameraScript : Component
         float dt = Time.DeltaTime;
         Vector3 p = GameObject.Position;
         float x = p.X;
-        float w = Widening;
-        float minX = MinX - w, maxX = MaxX + w;
+        (float minX, float maxX) = Ends();
         if (x < minX - Overrun || x > maxX + Overrun)
         {
             MoveBack = true;
