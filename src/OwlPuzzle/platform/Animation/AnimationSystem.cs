@@ -5,8 +5,13 @@ namespace OwlPuzzle.Platform.Animation;
 public sealed class AnimationSystem : IFrameSystem
 {
     private readonly Engine _engine;
-    private readonly List<BoneAnimation> _bones = new();
-    private readonly List<ClipAnimation> _clips = new();
+    // A player switched off during the pass (by an event of its own or of another player) leaves a gap
+    // that is closed after the pass: taking it out at once would move the players after it down a place,
+    // and the pass would skip the next one's turn.
+    private readonly List<BoneAnimation?> _bones = new();
+    private readonly List<ClipAnimation?> _clips = new();
+    private bool _stepping;
+    private bool _gaps;
     private readonly Dictionary<string, Rig?> _rigs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ClipSet?> _clipSets = new(StringComparer.Ordinal);
 
@@ -24,7 +29,7 @@ public sealed class AnimationSystem : IFrameSystem
         }
     }
 
-    internal void Unregister(BoneAnimation b) => _bones.Remove(b);
+    internal void Unregister(BoneAnimation b) => Unregister(_bones, b);
 
     internal void Register(ClipAnimation c)
     {
@@ -34,7 +39,25 @@ public sealed class AnimationSystem : IFrameSystem
         }
     }
 
-    internal void Unregister(ClipAnimation c) => _clips.Remove(c);
+    internal void Unregister(ClipAnimation c) => Unregister(_clips, c);
+
+    private void Unregister<T>(List<T?> players, T player) where T : class
+    {
+        int at = players.IndexOf(player);
+        if (at < 0)
+        {
+            return;
+        }
+        if (_stepping)
+        {
+            players[at] = null;
+            _gaps = true;
+        }
+        else
+        {
+            players.RemoveAt(at);
+        }
+    }
 
     /// <summary>A rig by name, or null (the reason logged once).</summary>
     public Rig? LoadRig(string name)
@@ -68,13 +91,27 @@ public sealed class AnimationSystem : IFrameSystem
     public void Step(Engine engine)
     {
         float dt = engine.Time.DeltaTime;
-        for (int i = 0; i < _bones.Count; i++)
+        _stepping = true;
+        try
         {
-            _bones[i].Advance(dt);
+            for (int i = 0; i < _bones.Count; i++)
+            {
+                _bones[i]?.Advance(dt);
+            }
+            for (int i = 0; i < _clips.Count; i++)
+            {
+                _clips[i]?.Advance(dt);
+            }
         }
-        for (int i = 0; i < _clips.Count; i++)
+        finally
         {
-            _clips[i].Advance(dt);
+            _stepping = false;
+            if (_gaps)
+            {
+                _gaps = false;
+                _bones.RemoveAll(static b => b == null);
+                _clips.RemoveAll(static c => c == null);
+            }
         }
     }
 }
