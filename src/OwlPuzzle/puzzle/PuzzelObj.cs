@@ -119,8 +119,11 @@ public sealed class PuzzelObj : Component
         if (places != null && me != null)
         {
             // Every equally named place in range counts; the last one in child order becomes the target.
-            foreach (GameObject place in places.Children)
+            // By index: the children come as a read-only list, whose enumerator would be made anew at every drop.
+            IReadOnlyList<GameObject> children = places.Children;
+            for (int i = 0; i < children.Count; i++)
             {
+                GameObject place = children[i];
                 if (place.IsDestroyed || place.Name != me.Name)
                 {
                     continue;

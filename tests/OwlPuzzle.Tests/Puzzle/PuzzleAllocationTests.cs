@@ -71,4 +71,35 @@ public class PuzzleAllocationTests
         Assert.Equal(0, carrying);
         Assert.Equal(0, fading);
     }
+
+    [Fact]
+    public void A_piece_picked_up_and_let_go_away_from_its_place_again_and_again_allocates_nothing()
+    {
+        using var w = new PuzzleWorld();
+        GameObject root = w.Obj("PuzzleObjects", Vector3.Zero);
+        PuzzelObj piece = w.Piece("Teil0", new Vector3(-200f, -100f, 0f), root);
+        w.Owl("Eule0", new Vector3(-200f, 50f, 0f), piece, body: true, parent: w.Obj("PuzzleObjEule", Vector3.Zero));
+        w.Places(("Teil0", new Vector3(300f, 250f, 0f)), ("Teil1", new Vector3(100f, 250f, 0f)));
+        w.Frames(120);
+
+        // A child picks the piece up, carries it a little and lets it go far from its place, again and
+        // again; the first round warms up what a first drop makes once.
+        long dropping = 0;
+        for (int round = 0; round < 6; round++)
+        {
+            Vector2 at = PuzzleWorld.XY(piece.GameObject.Position);
+            long before = AllocationMeter.Start();
+            w.DragTo(0, at, at + new Vector2(30f, 20f));
+            w.Frames(5);
+            w.Release(0, at + new Vector2(30f, 20f));
+            w.Frames(5);
+            if (round > 0)
+            {
+                dropping += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.False(piece.PuzzleObjectDone);
+        }
+
+        Assert.Equal(0, dropping);
+    }
 }
