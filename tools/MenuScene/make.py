@@ -137,7 +137,8 @@ def animals():
                 {"component": "Rigidbody", "isKinematic": True, "useGravity": False},
                 {"component": "FeedAnimal", "FoodTargetPoint": f"Tiere/{name}/Mouth",
                  "PlayEatAnimation": "Eat", "PlayDefaultAnimation": "Default"},
-                {"component": "SoundSource", "clip": f"synth:call:{call}"},
+                # Eating chews; the animal's call is for a tap (on its touch area below).
+                {"component": "SoundSource", "clip": "synth:chew"},
             ],
             "children": [
                 {"name": "Mouth", "position": [mouth[0], mouth[1], -1]},

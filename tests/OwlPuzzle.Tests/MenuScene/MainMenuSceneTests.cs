@@ -244,13 +244,15 @@ public sealed class MainMenuSceneTests
         using Engine e = Open("MainMenu");
         GameObject animals = At(e, "Tiere");
         Assert.Equal(4, animals.Children.Count);
+        var calls = new List<string>();
         foreach (GameObject a in animals.Children)
         {
             FeedAnimal feed = a.GetComponent<FeedAnimal>() ?? throw new Xunit.Sdk.XunitException($"{a.Name} does not eat");
             Assert.Same(a.FindChild("Mouth"), feed.FoodTargetPoint);
             Assert.True(a.GetComponent<Rigidbody>()!.isKinematic);
             Assert.NotNull(a.GetComponent<BoxCollider>());
-            Assert.NotNull(a.GetComponent<Platform.Audio.SoundSource>()!.clip);
+            // Eating chews; a tap on the animal brings its own call.
+            Assert.Equal("chew", a.GetComponent<Platform.Audio.SoundSource>()!.clip?.Name);
             ClipAnimation clips = a.GetComponent<ClipAnimation>()!;
             Assert.True(clips.IsPlaying(feed.PlayDefaultAnimation), $"{a.Name}: not standing still");
             clips.Play(feed.PlayEatAnimation);
@@ -260,7 +262,9 @@ public sealed class MainMenuSceneTests
             Assert.Equal("Default", react.DefaultAnimation);
             Assert.True(a.GetComponent<BoneAnimation>()!.IsPlaying(react.DefaultAnimation), $"{a.Name} is not idle");
             Assert.NotNull(touch.GetComponent<BoxCollider>());
+            calls.Add(touch.GetComponent<Platform.Audio.SoundSource>()!.clip?.Name ?? "");
         }
+        Assert.Equal(["elephant", "giraffe", "lion", "monkey"], calls.Order());
     }
 
     [Fact]
