@@ -51,6 +51,8 @@ public sealed class MoreGameHolder : Component
     /// <summary>The banner image request in flight.</summary>
     public WebRequest? imageSource;
 
+    private Routine? _imageRoutine;
+
     public GameObject? NewGameDownloadDialog;
     public GameObject? NewGameDownloadButton;
     public TextureWidget? NewGameBanner;
@@ -84,6 +86,13 @@ public sealed class MoreGameHolder : Component
     /// <summary>The downloaded picture with its cache encoding, made in the background.</summary>
     private PreparedPicture? _prepared;
 
+    /// <summary>A banner on offer whose picture never came (the menu was left while it was on its way): the
+    /// first frame fetches it, unless that frame fetches the settings anyway.</summary>
+    private bool _pictureMissing;
+
+    /// <summary>The picture being fetched is one the button waits for: it brings the button when it shows.</summary>
+    private bool _buttonAwaitsPicture;
+
     /// <summary>The local clock; tests put their own in its place.</summary>
     public Func<DateTime> Clock { get; set; } = static () => DateTime.Now;
 
@@ -100,13 +109,16 @@ public sealed class MoreGameHolder : Component
         }
     }
 
+    /// <summary>The button is there while a banner is on offer and its picture shows something: a button
+    /// with nothing on it would still take a child's tap on what looks like empty space.</summary>
     protected internal override void Start()
     {
         LoadLastSettings();
-        if (NewGameDownloadButton.IsSet())
-        {
-            NewGameDownloadButton!.SetActive(BannerStatus != 0);
-        }
+        SetActive(NewGameDownloadButton, BannerStatus != 0 && Shows(imgTexture));
+        // Every picture fetch that ends leaves its size under the name, also when nothing could be cached, so
+        // a banner on offer without one is one whose picture was still on its way when the menu was left.
+        _pictureMissing = BannerStatus != 0 && BannerImageUrl.Length > 0 && BannerName.Length > 0
+            && BannerNames.IsUsable(BannerName) && !Engine.Prefs.HasKey(BannerName + "_w");
     }
 
     /// <summary>The update check: a fetch once more than the interval in days has passed since the last.</summary>
@@ -119,6 +131,13 @@ public sealed class MoreGameHolder : Component
             GetWWWBannerSetting();
             SaveLastSettings();
             BannerLastDate = now;
+            _pictureMissing = false;
+        }
+        else if (_pictureMissing)
+        {
+            _pictureMissing = false;
+            _buttonAwaitsPicture = true;
+            UpdateBannerImage();
         }
     }
 
@@ -443,9 +462,32 @@ public sealed class MoreGameHolder : Component
 
     private void UpdateBannerImage()
     {
+        if (_imageRoutine != null)
+        {
+            // Only the newest request is waited for; a routine still polling an older one would take it too.
+            StopRoutine(_imageRoutine);
+        }
         imgTexture = NewBuffer((int)BannerSize.Z, (int)BannerSize.W);
         imageSource = WebRequest.Get(BannerImageUrl);
-        StartRoutine(nameof(loadImageUrl));
+        _imageRoutine = StartRoutine(nameof(loadImageUrl));
+    }
+
+    /// <summary>Whether a picture shows anything: at least one pixel is not wholly transparent.</summary>
+    private static bool Shows(PixelBuffer? picture)
+    {
+        if (picture == null)
+        {
+            return false;
+        }
+        ReadOnlySpan<byte> pixels = picture.ReadOnlyBytes;
+        for (int alpha = 3; alpha < pixels.Length; alpha += 4)
+        {
+            if (pixels[alpha] != 0)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private IEnumerator<Wait> loadImageUrl()
@@ -472,7 +514,24 @@ public sealed class MoreGameHolder : Component
                 {
                     NewGameBanner!.mainTexture = imgTexture;
                 }
+                if (!prepared.Shows)
+                {
+                    SetActive(NewGameDownloadButton, false);
+                }
+                else if (_buttonAwaitsPicture && BannerStatus != 0)
+                {
+                    SetActive(NewGameDownloadButton, true);
+                }
+                _buttonAwaitsPicture = false;
                 StartRoutine(SaveTexture(BannerName, BannerName));
+                PreferencesStore prefs = Engine.Prefs;
+                if (!prefs.HasKey(BannerName + "_w"))
+                {
+                    // Nothing to cache: the size 0 says the picture was fetched, so the next visits do not
+                    // fetch it again (the next settings fetch does).
+                    prefs.SetInt(BannerName + "_w", 0);
+                    prefs.SetInt(BannerName + "_h", 0);
+                }
                 yield break;
             }
             yield return Wait.ForSeconds(0.5f);
@@ -512,9 +571,13 @@ public sealed class MoreGameHolder : Component
             Error = error;
             PngLength = pngLength;
             Base64 = base64;
+            Shows = MoreGameHolder.Shows(picture);
         }
 
         public PixelBuffer? Picture { get; }
+
+        /// <summary>Whether the picture shows anything (looked at here, away from the game's thread).</summary>
+        public bool Shows { get; }
 
         /// <summary>The log line of a failed download or decode; null when the picture came.</summary>
         public string? Error { get; }

@@ -68,10 +68,16 @@ public sealed class BannerFixture : IDisposable
 
     public static string DateText(DateTime t) => t.ToString(CultureInfo.CurrentCulture);
 
-    /// <summary>Settings as an earlier run stored them, with the last fetch at <paramref name="last"/>.</summary>
+    /// <summary>Settings as an earlier run stored them, with the last fetch at <paramref name="last"/>, and
+    /// the banner's picture cached under its name as that fetch left it (none with <paramref name="picture"/>
+    /// false).</summary>
     public void StoreSettings(DateTime last, int status = 1, string name = "Fuchs", string google = "market://details?id=fuchs",
-        string apple = "itms-apps://itunes.apple.com/app/id42")
+        string apple = "itms-apps://itunes.apple.com/app/id42", bool picture = true)
     {
+        if (picture)
+        {
+            CachePicture(Prefs, name);
+        }
         Prefs.SetInt("BannerStatus", status);
         Prefs.SetString("BannerLastDate", DateText(last));
         Prefs.SetString("BannerName", name);
@@ -80,6 +86,14 @@ public sealed class BannerFixture : IDisposable
         Prefs.SetFloat("BannerHight", 100f);
         Prefs.SetString("BannerTargetApple", apple);
         Prefs.SetString("BannerTargetGoogle", google);
+    }
+
+    /// <summary>The picture of <see cref="BannerPng"/> cached under the banner name, as a fetch caches it.</summary>
+    public static void CachePicture(PreferencesStore prefs, string name)
+    {
+        prefs.SetString(name, Convert.ToBase64String(BannerPng()));
+        prefs.SetInt(name + "_w", 300);
+        prefs.SetInt(name + "_h", 100);
     }
 
     /// <summary>A 300 x 100 picture, red on the left half and blue on the right.</summary>

@@ -122,6 +122,97 @@ public sealed class MoreGameHolderFetchTests : IDisposable
         Assert.Equal(new Rgba8(255, 0, 0, 255), back.GetPixel(10, side - 10));
     }
 
+    private int PictureFetches => _server.Requests.Count(r => r.Target == "/fuchs.png");
+
+    /// <summary>The menu is left while the banner's picture is still on its way: the settings are stored
+    /// (a banner on offer) but no picture is. At the next visit the banner's button stays off, as nothing
+    /// would show on it, and the picture is fetched again; once it has come and shows, the button is there.</summary>
+    [Fact]
+    public void A_banner_picture_still_on_its_way_when_the_menu_was_left_is_fetched_at_the_next_visit_and_only_then_the_button_shows()
+    {
+        var release = new TaskCompletionSource();
+        _server.Serve("/mossgrove2.html", Document()).Serve("/fuchs.png", BannerPng(), "image/png").Hold("/fuchs.png", release.Task);
+        using var f = new BannerFixture(_server.UrlOf("/mossgrove2.html"));
+        f.Load();
+        Assert.True(WebPump.Until(f.Engine, () => PictureFetches == 1), "the picture was never asked for");
+        Assert.Equal(1, f.Prefs.GetInt("BannerStatus"));
+        Assert.False(f.Prefs.HasKey("Fuchs"));
+
+        // The child went into a level and comes back.
+        f.Now = Start.AddMinutes(3);
+        f.Load();
+        f.Frame();
+        Assert.False(f.Button.ActiveSelf);
+        Assert.Null(f.Picture.mainTexture);
+        release.SetResult();
+        Assert.True(WebPump.Until(f.Engine, () => f.Button.ActiveSelf), "the button never came with its picture");
+        f.UntilRoutinesEnd();
+
+        Assert.Equal(2, PictureFetches);
+        Assert.Single(_server.Requests, r => r.Target == "/mossgrove2.html");
+        Assert.Equal(new Rgba8(255, 0, 0, 255), f.Picture.mainTexture!.GetPixel(10, 50));
+        Assert.Equal(300, f.Prefs.GetInt("Fuchs_w"));
+        f.Load();
+        f.Frame();
+        Assert.True(f.Button.ActiveSelf);
+        f.UntilRoutinesEnd();
+        Assert.Equal(2, PictureFetches);
+    }
+
+    /// <summary>A picture of random pixels: its PNG encoding is about four bytes a pixel.</summary>
+    private static byte[] NoisePng(int width, int height)
+    {
+        var random = new Random(7);
+        var p = new PixelBuffer(width, height);
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                p.SetPixel(x, y, new Rgba8((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255));
+            }
+        }
+        return p.EncodePng();
+    }
+
+    /// <summary>A banner whose picture did come but cannot be shown (too large, missing, not a picture)
+    /// has nothing on its button, which a child would tap unseen: the button stays off at the next visits,
+    /// and the picture is not fetched again at each of them (the next settings fetch tries again).</summary>
+    [Theory]
+    // the picture served, the picture size in the document, and whether an earlier picture of the banner was cached
+    [InlineData("noise 300x300", "300", "300", true)]   // more than 256 KiB
+    [InlineData("noise 300x300", "0", "0", false)]      // the same, with no size in the document
+    [InlineData("missing", "300", "100", true)]
+    [InlineData("junk", "300", "100", true)]
+    public void A_banner_whose_picture_cannot_be_shown_has_no_button_and_its_picture_is_not_fetched_at_every_visit(
+        string picture, string width, string height, bool cachedBefore)
+    {
+        _server.Serve("/mossgrove2.html", Document(width, height));
+        if (picture != "missing")
+        {
+            _server.Serve("/fuchs.png", picture == "junk" ? System.Text.Encoding.ASCII.GetBytes("<html>gone</html>") : NoisePng(300, 300), "image/png");
+        }
+        using var f = new BannerFixture(_server.UrlOf("/mossgrove2.html"));
+        f.StoreSettings(DateTime.MinValue, picture: cachedBefore);
+        f.Load();
+        f.Frame();
+        Assert.Equal(cachedBefore, f.Button.ActiveSelf);
+        f.UntilRoutinesEnd();
+        Assert.Equal(1, f.Prefs.GetInt("BannerStatus"));
+        // A picture shown until now is gone, and the button with it.
+        Assert.False(f.Button.ActiveSelf);
+
+        for (int visit = 1; visit <= 2; visit++)
+        {
+            f.Now = Start.AddMinutes(visit);
+            f.Load();
+            f.Frame();
+            Assert.False(f.Button.ActiveSelf);
+            f.UntilRoutinesEnd();
+            Assert.False(f.Button.ActiveSelf);
+        }
+        Assert.Equal(1, PictureFetches);
+    }
+
     [Theory]
     [InlineData(false, "could not be fetched (404 Not Found)")]
     [InlineData(true, "does not decode")]

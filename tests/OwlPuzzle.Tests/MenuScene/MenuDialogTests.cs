@@ -187,13 +187,40 @@ public sealed class MenuDialogTests : IDisposable
         }
     }
 
+    /// <summary>A banner on offer, fetched less than a day ago, with its picture cached.</summary>
+    private static void OfferBanner(PreferencesStore prefs, bool picture = true)
+    {
+        prefs.SetInt("BannerStatus", 1);
+        prefs.SetString("BannerLastDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
+        prefs.SetString("BannerName", "spring");
+        if (picture)
+        {
+            OwlPuzzle.Tests.Interface.BannerFixture.CachePicture(prefs, "spring");
+        }
+    }
+
+    [Fact]
+    public void A_banner_on_offer_without_a_picture_leaves_nothing_to_tap_where_its_button_would_be()
+    {
+        var prefs = PreferencesStore.InMemory();
+        prefs.SetFloat("CameraX", 0f);
+        OfferBanner(prefs, picture: false);
+        using Engine e = Open("MainMenu", prefs);
+        GameObject banner = At(e, "MoreGames/Banner");
+        Assert.False(banner.ActiveSelf);
+
+        Tap(e, OnWidget(e, "MoreGames/Banner"));
+        Run(e, 2);
+        Assert.False(At(e, "MoreGames/NeuesSpiel").ActiveSelf);
+        Assert.Equal(1, e.Prefs.GetInt("BannerStatus"));
+    }
+
     [Fact]
     public void The_banner_on_offer_opens_the_new_game_dialog_and_the_BackKey_closes_it_without_quitting()
     {
         var prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 0f);
-        prefs.SetInt("BannerStatus", 1);
-        prefs.SetString("BannerLastDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
+        OfferBanner(prefs);
         using Engine e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
         e.LoadSceneNow("MainMenu");
         Run(e, 5);
@@ -222,8 +249,7 @@ public sealed class MenuDialogTests : IDisposable
     {
         var prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 0f);
-        prefs.SetInt("BannerStatus", 1);
-        prefs.SetString("BannerLastDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
+        OfferBanner(prefs);
         using Engine e = Open("MainMenu", prefs);
         Tap(e, OnWidget(e, first));
         Tap(e, OnWidget(e, second));
@@ -325,8 +351,7 @@ public sealed class MenuDialogTests : IDisposable
     {
         var prefs = PreferencesStore.InMemory();
         prefs.SetFloat("CameraX", 0f);
-        prefs.SetInt("BannerStatus", 1);
-        prefs.SetString("BannerLastDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
+        OfferBanner(prefs);
         prefs.SetString("BannerTargetGoogle", "market://details?id=com.example.othergame");
         using Engine e = GameSetup.NewEngine(new ContentLibrary(ContentLibrary.Locate()), 11, prefs);
         e.App.Platform = RuntimePlatform.Android;

@@ -19,6 +19,7 @@ public sealed class LocalHttpServer : IDisposable
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Dictionary<string, Answer> _answers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task> _holds = new(StringComparer.Ordinal);
     private readonly List<Received> _received = new();
     private readonly CancellationTokenSource _stop = new(Lifetime);
     private readonly Task _loop;
@@ -43,6 +44,18 @@ public sealed class LocalHttpServer : IDisposable
         lock (_answers)
         {
             _answers[path] = new Answer(status, contentType, body);
+        }
+        return this;
+    }
+
+    /// <summary>Holds the answers to the path until <paramref name="release"/> completes (a slow server):
+    /// the request is received and then waits. Connections are served one after another, so the requests
+    /// that come meanwhile are answered after it.</summary>
+    public LocalHttpServer Hold(string path, Task release)
+    {
+        lock (_answers)
+        {
+            _holds[path] = release;
         }
         return this;
     }
@@ -153,9 +166,15 @@ public sealed class LocalHttpServer : IDisposable
         }
         string path = target.Split('?')[0];
         Answer? answer;
+        Task? hold;
         lock (_answers)
         {
             _answers.TryGetValue(path, out answer);
+            _holds.TryGetValue(path, out hold);
+        }
+        if (hold != null)
+        {
+            await hold.WaitAsync(_stop.Token);
         }
         answer ??= new Answer(404, "text/plain", Encoding.ASCII.GetBytes("not here"));
         string reason = answer.Status == 200 ? "OK" : answer.Status == 404 ? "Not Found" : "Status";
