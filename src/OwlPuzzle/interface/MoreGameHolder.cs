@@ -329,9 +329,14 @@ public sealed class MoreGameHolder : Component
     /// (they are ignored). A long answer (a page served in the document's place, say) thus costs no more
     /// than its first fields, where a split of the whole text made a string of each of its fields and
     /// held the frame for as long as that took. A comma never occurs inside a character written in UTF-8,
-    /// so each field reads as it does cut from the whole text.</summary>
+    /// so each field reads as it does cut from the whole text. A UTF-8 byte order mark before the text (which
+    /// many servers and editors write) is no part of the first field and is skipped.</summary>
     private static string[] Fields(ReadOnlySpan<byte> body)
     {
+        if (body.StartsWith("\uFEFF"u8))
+        {
+            body = body[3..];
+        }
         var fields = new List<string>(9);
         while (fields.Count < 8)
         {

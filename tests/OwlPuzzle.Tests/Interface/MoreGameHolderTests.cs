@@ -297,6 +297,29 @@ public sealed class MoreGameHolderFetchTests : IDisposable
         Assert.Equal(2, _server.Requests.Count);
     }
 
+    /// <summary>Many servers write a UTF-8 byte order mark before a text they serve: it is no part of the
+    /// first field, so the document is taken, and the next visit of the menu does not fetch it again.</summary>
+    [Fact]
+    public void A_document_after_a_byte_order_mark_is_taken_and_not_fetched_again_at_the_next_visit()
+    {
+        _server.Serve("/mossgrove2.html", "\uFEFF" + Document()).Serve("/fuchs.png", BannerPng(), "image/png");
+        using var f = new BannerFixture(_server.UrlOf("/mossgrove2.html"));
+        f.Load();
+        f.Frame();
+        f.UntilRoutinesEnd();
+        Assert.Equal(1, f.Prefs.GetInt("BannerStatus"));
+        Assert.Equal("Fuchs", f.Prefs.GetString("BannerName"));
+        Assert.Equal(DateText(Start), f.Prefs.GetString("BannerLastDate"));
+        Assert.Equal(300, f.Prefs.GetInt("Fuchs_w"));
+
+        f.Now = Start.AddMinutes(5);
+        f.Load();
+        f.Frame();
+        f.UntilRoutinesEnd();
+        Assert.True(f.Button.ActiveSelf);
+        Assert.Single(_server.Requests, r => r.Target == "/mossgrove2.html");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
