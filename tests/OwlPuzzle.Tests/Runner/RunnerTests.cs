@@ -193,6 +193,78 @@ public sealed class RunnerTests : IDisposable
         Assert.False(File.Exists(_f.DumpFile));
     }
 
+    /// <summary>A special file where the store file should be (a FIFO, a device, a socket; only a regular file
+    /// can hold the store) is named with --prefs by mistake: it is neither waited on nor read, set aside or
+    /// replaced, and the run plays on with its preferences in memory, saying so in one log line.</summary>
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    [InlineData("socket")]
+    public async Task A_preferences_path_that_names_a_special_file_is_left_alone_and_the_run_keeps_its_preferences_in_memory(string kind)
+    {
+        _f.Content.Scene("Saving", """
+            {"objects": [{"name": "Director", "components": [{"component": "TestDirector", "atFrame": 3, "setPref": "Bananen", "flush": true}]}]}
+            """);
+        string dir = Path.Combine(_f.Content.Root, "special");
+        Directory.CreateDirectory(dir);
+        string special = Path.Combine(dir, kind);
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        switch (kind)
+        {
+            case "fifo":
+                Tool("mkfifo", special);
+                break;
+            case "device":
+                // A device node of its own, as /dev/null is (made only by root); elsewhere /dev/null itself,
+                // which nobody but root could move.
+                if (!Tool("mknod", special, "c", "1", "3"))
+                {
+                    special = "/dev/null";
+                }
+                break;
+            default:
+                socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(special));
+                break;
+        }
+        Assert.True(File.Exists(special), $"no {kind} at {special}");
+
+        // Were the FIFO opened for reading, the run would wait there for a writer: one comes after a while
+        // (the test then fails below instead of hanging).
+        Task<RunResult> run = Task.Run(() => _f.Run("--headless", "--frames", "5", "--scene", "Saving", "--prefs", special, "--dump", _f.DumpFile));
+        if (await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) != run && kind == "fifo")
+        {
+            using (new FileStream(special, FileMode.Open, FileAccess.Write))
+            {
+            }
+        }
+        RunResult r = await run;
+
+        r.Success();
+        using var dump = JsonDocument.Parse(File.ReadAllText(_f.DumpFile));
+        string[] log = [.. dump.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()!)];
+        string line = Assert.Single(log, l => l.Contains(special, StringComparison.Ordinal));
+        Assert.Contains("not a regular file", line);
+        Assert.Equal(1, dump.RootElement.GetProperty("prefs").GetProperty("ints").GetProperty("Bananen").GetInt32());
+        // Still there as it was: no store was written in its place (that would not be empty), nothing beside it.
+        Assert.True(File.Exists(special));
+        Assert.Equal(0, new FileInfo(special).Length);
+        Assert.False(File.Exists(special + ".corrupt"));
+        Assert.False(File.Exists(special + ".tmp"));
+    }
+
+    /// <summary>Runs a tool of the system; true when it ends well.</summary>
+    private static bool Tool(string name, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(name) { RedirectStandardError = true };
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using System.Diagnostics.Process p = System.Diagnostics.Process.Start(start)!;
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
     [Fact]
     public void A_preferences_file_that_cannot_be_written_at_the_end_exits_2_with_one_line_and_still_dumps()
     {

@@ -10,6 +10,15 @@ public sealed partial class PreferencesStore
     private void Load()
     {
         string path = FilePath!;
+        if (FileKind.NotRegular(path) is { } kind)
+        {
+            // Only a regular file holds the store. A FIFO would hold the start until something wrote to it,
+            // and a device or socket is nothing to read, set aside or replace.
+            FilePath = null;
+            LoadError = $"preferences file {path} is {kind}, not a regular file; it is left as it is and nothing is written to it; "
+                + "starting with empty preferences that are not kept";
+            return;
+        }
         if (!File.Exists(path))
         {
             return;
