@@ -507,6 +507,58 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(PreferencesStore.Open(Path.Combine(_dir, "empty.json")).FileBytesBound, store.FileBytesBound);
     }
 
+    /// <summary>Two games on one store file (two windows opened by a double click): each started from the
+    /// file as it was, and each writes only what it changed itself over what the file holds by then, so
+    /// the progress made in one window stays when the other saves. A key both change holds the last
+    /// save's value. Steps: "A set KEY N", "A text KEY T", "A delete KEY", "A save" (and the same for B).</summary>
+    [Theory]
+    [InlineData("A set PuzzleStack3 1; A save; B set PuzzleStack7 1; B save", "PuzzleStack3=1 PuzzleStack7=1 Bananen=3")]
+    // B sets a value it holds unchanged, as the records write all their keys: A's change stays
+    [InlineData("A set Bananen 2; A save; B set Bananen 3; B set DoneAffe 1; B save", "Bananen=2 DoneAffe=1")]
+    // B saves twice after A, and A again after B: neither's older copy of the other's keys comes back
+    [InlineData("A set PuzzleStack3 1; A save; B set Hammel 4; B save; B set Steak 5; B save; A set Honig 6; A save",
+        "PuzzleStack3=1 Hammel=4 Steak=5 Honig=6 Bananen=3")]
+    [InlineData("A delete Old; A save; B set DoneAffe 1; B save", "Old=none DoneAffe=1")]
+    [InlineData("B text BannerName autumn; B save; A set DoneAffe 1; A save", "BannerName=autumn DoneAffe=1")]
+    [InlineData("A set Bananen 2; A save; B set Bananen 5; B save", "Bananen=5")]
+    public void Two_games_on_one_store_file_keep_each_others_progress(string steps, string expected)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
+        File.WriteAllText(StoreFile, """{"version": 1, "ints": {"Bananen": 3, "Old": 1}, "strings": {"BannerName": "spring"}}""");
+        var games = new Dictionary<string, PreferencesStore> { ["A"] = PreferencesStore.Open(StoreFile), ["B"] = PreferencesStore.Open(StoreFile) };
+
+        foreach (string step in steps.Split("; "))
+        {
+            string[] w = step.Split(' ');
+            PreferencesStore game = games[w[0]];
+            switch (w[1])
+            {
+                case "set":
+                    game.SetInt(w[2], int.Parse(w[3], System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                case "text":
+                    game.SetString(w[2], w[3]);
+                    break;
+                case "delete":
+                    game.DeleteKey(w[2]);
+                    break;
+                default:
+                    Flushed(game);
+                    break;
+            }
+        }
+
+        var back = PreferencesStore.Open(StoreFile);
+        Assert.Null(back.LoadError);
+        foreach (string pair in expected.Split(' '))
+        {
+            string[] kv = pair.Split('=');
+            string held = back.Ints.TryGetValue(kv[0], out int i) ? i.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : back.Strings.TryGetValue(kv[0], out string? t) ? t : "none";
+            Assert.True(held == kv[1], $"{kv[0]} is {held}, not {kv[1]}");
+        }
+    }
+
     [Fact]
     public void A_second_corrupt_file_does_not_replace_the_first_one_set_aside()
     {

@@ -32,6 +32,10 @@ public sealed partial class PreferencesStore
             {
                 fault = Parse(contents.GetBuffer().AsMemory(0, (int)contents.Length));
             }
+            if (fault == null)
+            {
+                KeepBase(contents.GetBuffer().AsSpan(0, (int)contents.Length), exists: true);
+            }
         }
         catch (IOException e)
         {

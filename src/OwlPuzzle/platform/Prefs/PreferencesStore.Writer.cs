@@ -227,7 +227,7 @@ public sealed partial class PreferencesStore
         Exception? error = null;
         try
         {
-            WriteFile(contents.WrittenSpan);
+            WriteMerged(contents.WrittenSpan);
         }
         catch (Exception e)
         {
@@ -259,12 +259,196 @@ public sealed partial class PreferencesStore
         }
     }
 
+    // Writer's thread only (set by Load before the first write): the contents this store last wrote, or
+    // the file as it was read at the start; _baseLength -1 when there was no file. What another game on the
+    // same file wrote since is told by the file no longer holding them, and what this store changed since
+    // by its new contents differing from them.
+    private byte[] _base = [];
+    private int _baseLength = -1;
+    private byte[] _disk = [];
+
+    /// <summary>How long a write waits for another game on the same file to finish its own write.</summary>
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>Remembers the file's contents as read at the start (none: no file).</summary>
+    private void KeepBase(ReadOnlySpan<byte> contents, bool exists)
+    {
+        _base = exists ? contents.ToArray() : [];
+        _baseLength = exists ? contents.Length : -1;
+    }
+
+    /// <summary>
+    /// Replaces the store file by <paramref name="contents"/>, unless another game on the same file (a
+    /// second window) wrote it since this store last did: then only what this store changed since its last
+    /// write (or its start) goes over what the file holds now, so neither game's progress is written over
+    /// by the other's older copy. Done under a lock file beside the store ("prefs.json.lock") that every
+    /// game holds only while it reads and replaces the file.
+    /// </summary>
+    private void WriteMerged(ReadOnlySpan<byte> contents)
+    {
+        string path = FilePath!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using FileStream held = TakeLock(path + ".lock");
+        int onDisk = ReadDisk(path);
+        ReadOnlySpan<byte> written = contents;
+        if (onDisk != Unknown && (onDisk != _baseLength || !_disk.AsSpan(0, Math.Max(onDisk, 0)).SequenceEqual(_base.AsSpan(0, Math.Max(_baseLength, 0)))))
+        {
+            written = Merged(contents, onDisk) ?? contents;
+        }
+        WriteFile(written);
+        if (_base.Length < contents.Length)
+        {
+            _base = new byte[contents.Length];
+        }
+        contents.CopyTo(_base);
+        _baseLength = contents.Length;
+    }
+
+    /// <summary>The lock file, held; waits for a while for another game that holds it (an IOException
+    /// when it is still held: the write is then tried again at the next flush).</summary>
+    private static FileStream TakeLock(string lockFile)
+    {
+        DateTime until = DateTime.UtcNow + LockWait;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < until && File.Exists(lockFile))
+            {
+                Thread.Sleep(10);
+            }
+        }
+    }
+
+    /// <summary>What <see cref="ReadDisk"/> gives for a file it cannot read, or one longer than the bound:
+    /// nothing can be merged with it, and this store's contents are written whole, as they always were.</summary>
+    private const int Unknown = -2;
+
+    /// <summary>Reads the store file into _disk; its length, -1 when there is none, or <see cref="Unknown"/>.</summary>
+    private int ReadDisk(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = file.Length;
+            if (length > MaxFileBytes)
+            {
+                return Unknown;
+            }
+            if (_disk.Length < length)
+            {
+                _disk = new byte[length];
+            }
+            int read = 0;
+            while (read < length)
+            {
+                int n = file.Read(_disk, read, (int)length - read);
+                if (n == 0)
+                {
+                    break;
+                }
+                read += n;
+            }
+            return read;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Unknown;
+        }
+    }
+
+    /// <summary>What the file holds now (_disk) with this store's own changes since its last write put
+    /// over it: each key whose kind or value in <paramref name="contents"/> differs from the last write's is
+    /// set as it is now, or deleted when it is gone. Null when either side does not read, or the result
+    /// would not fit the bound: the contents are then written whole, as before.</summary>
+    private byte[]? Merged(ReadOnlySpan<byte> contents, int onDisk)
+    {
+        PreferencesStore? before = Parsed(_base.AsSpan(0, Math.Max(_baseLength, 0)), _baseLength < 0);
+        PreferencesStore? now = Parsed(contents, false);
+        PreferencesStore? result = Parsed(_disk.AsSpan(0, Math.Max(onDisk, 0)), onDisk < 0);
+        if (before == null || now == null || result == null)
+        {
+            return null;
+        }
+        var keys = new SortedSet<string>(StringComparer.Ordinal);
+        keys.UnionWith(before._intKeys);
+        keys.UnionWith(before._floatKeys);
+        keys.UnionWith(before._stringKeys);
+        keys.UnionWith(now._intKeys);
+        keys.UnionWith(now._floatKeys);
+        keys.UnionWith(now._stringKeys);
+        foreach (string key in keys)
+        {
+            if (now._ints.TryGetValue(key, out int i))
+            {
+                if (!before._ints.TryGetValue(key, out int was) || was != i)
+                {
+                    result.RemoveOtherKinds(key, result._ints);
+                    Put(result._ints, result._intKeys, key, i);
+                }
+            }
+            else if (now._floats.TryGetValue(key, out float f))
+            {
+                if (!before._floats.TryGetValue(key, out float was) || !was.Equals(f))
+                {
+                    result.RemoveOtherKinds(key, result._floats);
+                    Put(result._floats, result._floatKeys, key, f);
+                }
+            }
+            else if (now._strings.TryGetValue(key, out string? t))
+            {
+                if (!before._strings.TryGetValue(key, out string? was) || was != t)
+                {
+                    result.RemoveOtherKinds(key, result._strings);
+                    Put(result._strings, result._stringKeys, key, t);
+                }
+            }
+            else
+            {
+                result.Remove(key);
+            }
+        }
+        byte[]? merged = result.Serialize();
+        if (merged.Length > MaxFileBytes)
+        {
+            var buffer = new ArrayBufferWriter<byte>();
+            using var compact = new Utf8JsonWriter(buffer, CompactFormat);
+            WriteContents(compact, buffer, result._ints, result._intKeys, result._floats, result._floatKeys, result._strings, result._stringKeys, skipEmptyKinds: true);
+            merged = buffer.WrittenCount <= MaxFileBytes ? buffer.WrittenSpan.ToArray() : null;
+        }
+        return merged;
+    }
+
+    /// <summary>A store of the values in a file's contents (an empty one for <paramref name="none"/>); null
+    /// when they do not read.</summary>
+    private static PreferencesStore? Parsed(ReadOnlySpan<byte> contents, bool none)
+    {
+        var store = new PreferencesStore(null);
+        if (none)
+        {
+            return store;
+        }
+        try
+        {
+            return store.Parse(contents.ToArray()) == null ? store : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Replaces the store file by <paramref name="contents"/>: written and synced to a temporary
     /// file beside it first, then renamed over it.</summary>
     private void WriteFile(ReadOnlySpan<byte> contents)
     {
         string path = FilePath!;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string tmp = path + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
