@@ -164,7 +164,7 @@ public sealed class LoadLevel : Component
 }
 
 /// <summary>The loading scene: reads the next level's name from the hand-off object and opens that level,
-/// or goes back to the main menu when there is none.</summary>
+/// or goes back to the main menu when there is none, or no scene has its name.</summary>
 public sealed class LoadingNextLevel : Component
 {
     protected internal override void Start()
@@ -177,7 +177,17 @@ public sealed class LoadingNextLevel : Component
         }
         Engine.UnloadUnusedAssets();
         string next = handOff.Name;
-        Engine.LoadScene(next);
+        if (Engine.Content.HasScene(next))
+        {
+            Engine.LoadScene(next);
+        }
+        else
+        {
+            // A level item whose name is no scene (a menu edited by hand): the child would see the loading
+            // scene for good. Back to the menu instead.
+            Engine.Log.Error($"loading: no scene named \"{next}\" to go on to; back to the main menu");
+            Engine.LoadScene("mainmenu");
+        }
         Engine.Destroy(handOff);
     }
 }

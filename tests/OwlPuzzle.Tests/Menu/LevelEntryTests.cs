@@ -159,4 +159,48 @@ public sealed class LevelEntryTests : IDisposable
         alone.RunFrame(Frame);
         Assert.Equal("MainMenu", alone.SceneName);
     }
+
+    /// <summary>A hand-edited or broken menu whose level item names a scene that is not there: the loading
+    /// scene cannot go on to it, so it goes back to the menu (with a log line naming the scene) rather than
+    /// stay up for good, and the hand-off object it was handed goes, so the menu has its own one only.</summary>
+    [Theory]
+    [InlineData("LevelSelectItem")]
+    [InlineData("LoadLevel")]
+    public void An_item_naming_a_scene_that_is_not_there_leads_through_the_loading_scene_back_to_the_menu(string component)
+    {
+        using var content = new TestContent();
+        content
+            .With("scenes/MainMenu.json", $$"""
+                {"objects": [
+                  {"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
+                   "components": [{"component": "Camera", "orthographicSize": 384}]},
+                  {"name": "HandOff", "tag": "Respawn"},
+                  {"name": "Levels", "children": [
+                    {"name": "Nirgendwo", "components": [{"component": "BoxCollider", "size": [100, 100, 10]}, {"component": "{{component}}"}]}]}
+                ]}
+                """)
+            .With("scenes/loading.json", """{"objects": [{"name": "Loader", "components": [{"component": "LoadingNextLevel"}]}]}""");
+        using Engine e = content.NewEngine(1);
+        e.LoadSceneNow("MainMenu");
+        e.RunFrame(Frame);
+
+        e.Gestures.PointerDown(0, Screen(0, 0));
+        e.RunFrame(Frame);
+        e.Gestures.PointerUp(0, Screen(0, 0));
+        var scenes = new List<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            e.RunFrame(Frame);
+            if (scenes.Count == 0 || scenes[^1] != e.SceneName)
+            {
+                scenes.Add(e.SceneName);
+            }
+        }
+
+        Assert.Equal(["loading", "MainMenu"], scenes);
+        Assert.Single(e.Log.Lines, l => l.Contains("\"Nirgendwo\"", StringComparison.Ordinal));
+        var handOffs = new List<GameObject>();
+        e.FindAllWithTag("Respawn", handOffs);
+        Assert.Equal("HandOff", Assert.Single(handOffs).Name);
+    }
 }
