@@ -48,6 +48,11 @@ public sealed class FoodForAnimal : Component
 
     public void OnDraggingStart(DragEvent e)
     {
+        // Food behind an open dialog's card (or under a button) stays where it lies: the touch is the widget's.
+        if (MenuCamera.OnWidget(Engine, e.Position))
+        {
+            return;
+        }
         _hits.Clear();
         Engine.Physics.RaycastAllFromScreen(e.Position, _hits);
         // No stop at the first: every food item under the finger is taken in turn, the last one is held.

@@ -49,8 +49,13 @@ internal static class MenuCamera
     /// also when a dialog opened within half a second of another's closing has had the items switched
     /// back on beneath it.</summary>
     public static bool Hits(Engine engine, GameObject? me, Vector2 screen) =>
-        me != null && !engine.Physics.RaycastFromScreen(engine.WidgetCamera, screen, out _)
+        me != null && !OnWidget(engine, screen)
         && engine.Physics.RaycastFromScreen(screen, out RaycastHit hit) && hit.GameObject == me;
+
+    /// <summary>Whether a screen point lies on a widget (an open dialog's card or one of its buttons, a menu
+    /// button, the banner): a touch there is the widget's, and the world behind it does not answer.</summary>
+    public static bool OnWidget(Engine engine, Vector2 screen) =>
+        engine.Physics.RaycastFromScreen(engine.WidgetCamera, screen, out _);
 }
 
 /// <summary>A level item that opens its level on a short or double tap. Its object bears the level's name.</summary>

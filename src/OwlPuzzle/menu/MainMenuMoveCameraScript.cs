@@ -63,10 +63,29 @@ public sealed class MainMenuMoveCameraScript : Component
 
     protected internal override void Start() => Engine.App.TargetFrameRate = 60;
 
-    public void OnDragStart(DragEvent e) => StartPos = new Vector3(e.Position, 0f);
+    /// <summary>The fingers whose drag began on a widget (an open dialog's card, a button): they are the
+    /// widget's, and the world behind does not scroll under them. One bit per finger index.</summary>
+    private ulong _onWidget;
+
+    private static ulong Bit(int finger) => finger is >= 0 and < 64 ? 1UL << finger : 0UL;
+
+    public void OnDragStart(DragEvent e)
+    {
+        if (MenuCamera.OnWidget(Engine, e.Position))
+        {
+            _onWidget |= Bit(e.FingerIndex);
+            return;
+        }
+        _onWidget &= ~Bit(e.FingerIndex);
+        StartPos = new Vector3(e.Position, 0f);
+    }
 
     public void OnDrag(DragEvent e)
     {
+        if ((_onWidget & Bit(e.FingerIndex)) != 0)
+        {
+            return;
+        }
         float d = Vector3.Distance(new Vector3(e.Position, 0f), StartPos);
         if (d > MinMoveDist && DragAllow)
         {

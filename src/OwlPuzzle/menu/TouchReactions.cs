@@ -39,6 +39,10 @@ public sealed class AnimalTouchAnimation : Component
 
     public void OnMultiTap(TapEvent e)
     {
+        if (MenuCamera.OnWidget(Engine, e.Position))
+        {
+            return;
+        }
         _hits.Clear();
         Engine.Physics.RaycastAllFromScreen(e.Position, _hits);
         // Every hit counts, not only the nearest: a touch area reacts even behind another collider.

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using OwlPuzzle.Interface;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Platform.Animation;
 using OwlPuzzle.Platform.Hosting;
 using OwlPuzzle.Platform.Physics;
 using OwlPuzzle.Platform.Scenes;
@@ -147,6 +148,58 @@ public sealed class MenuDialogTests : IDisposable
         Run(e, 40);
         Tap(e, InWorld(e, "Levels/Elefant"));
         Assert.Contains(e.SceneName, new[] { "loading", "Elefant" });
+    }
+
+    /// <summary>An open dialog's card takes the touches that fall on it: with the camera where a banana
+    /// and the monkey lie behind the card, a drag from the banana to the monkey's mouth picks nothing up
+    /// and scrolls nothing, and a tap on the monkey's place makes it do nothing. With the dialog closed
+    /// the same drag feeds the monkey.</summary>
+    [Theory]
+    [InlineData("MenuButtons/Einstellungen", "Dialogs/Einstellungen")]
+    [InlineData("MenuButtons/MehrApps", "Dialogs/MehrApps")]
+    [InlineData("MenuButtons/Bewerten", "Dialogs/Bewerten")]
+    public void A_drag_or_a_tap_on_an_open_dialogs_card_reaches_nothing_of_the_world_behind_it(string opener, string dialog)
+    {
+        var prefs = PreferencesStore.InMemory();
+        prefs.SetFloat("CameraX", 300f);
+        prefs.SetInt("Bananen", 12);
+        prefs.SetInt("Honig", 0);
+        prefs.SetInt("Hammel", 0);
+        prefs.SetInt("Steak", 0);
+        using Engine e = Open("MainMenu", prefs, frames: 60);
+        Tap(e, OnWidget(e, opener));
+        Run(e, 2);
+        Assert.True(At(e, dialog).ActiveSelf);
+        Assert.True(ScreenRects.Of(e).TryGet(At(e, dialog), out Vector4 card));
+
+        Vector3 slot = At(e, "Futter/Bananen/6").Position;
+        GameObject banana = e.Roots.Where(o => o.Tag == "Food")
+            .MinBy(o => Vector2.Distance(new Vector2(o.Position.X, o.Position.Y), new Vector2(slot.X, slot.Y)))!;
+        Vector3 lay = banana.Position;
+        Vector2 from = MenuDriver.Window(e, e.MainCamera!, banana);
+        Vector2 mouth = InWorld(e, "Tiere/Affe/Mouth");
+        Vector2 touch = InWorld(e, "Tiere/Affe/Touch");
+        Assert.All([from, mouth, touch], p => Assert.True(
+            p.X > card.X && p.X < card.X + card.Z && p.Y > card.Y && p.Y < card.Y + card.W, $"{p} is not on the card {card}"));
+        float cameraX = e.MainCamera!.GameObject.Position.X;
+        BoneAnimation monkey = At(e, "Tiere/Affe").GetComponent<BoneAnimation>()!;
+
+        Drag(e, from, mouth, 12);
+        Run(e, 60);
+        Tap(e, touch);
+        Run(e, 5);
+        Assert.Equal(12, e.Prefs.GetInt("Bananen"));
+        Assert.False(banana.IsDestroyed);
+        Assert.True(Vector3.Distance(lay, banana.Position) < 2f, $"the banana moved from {lay} to {banana.Position}");
+        Assert.Equal(cameraX, e.MainCamera!.GameObject.Position.X, 3);
+        Assert.False(monkey.IsPlaying("Freude"), "the monkey hopped under the card");
+        Assert.True(At(e, dialog).ActiveSelf);
+
+        Tap(e, OnWidget(e, dialog + "/Schliessen"));
+        Run(e, 40);
+        Drag(e, from, mouth, 12);
+        Run(e, 60);
+        Assert.Equal(11, e.Prefs.GetInt("Bananen"));
     }
 
     [Fact]

@@ -73,6 +73,20 @@ internal static class MenuDriver
         Run(e, frames);
     }
 
+    /// <summary>A finger put down at <paramref name="from"/>, moved to <paramref name="to"/> in that many
+    /// frames and lifted there on the next.</summary>
+    public static void Drag(Engine e, Vector2 from, Vector2 to, int steps)
+    {
+        Press(e, from, 2);
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            e.Pointers.MoveWindow(0, p.X, p.Y);
+            e.RunFrame(Frame);
+        }
+        Lift(e, to);
+    }
+
     public static void Lift(Engine e, Vector2 p)
     {
         e.Pointers.UpWindow(0, p.X, p.Y);
