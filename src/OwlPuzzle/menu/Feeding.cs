@@ -18,6 +18,11 @@ public sealed class FoodForAnimal : Component
     private MainMenuMoveCameraScript? MainCameraScript;
     private int currentDragIndex1 = -1;
 
+    /// <summary>How many presses the gesture source had taken when the controller came on: a finger still
+    /// held from the scene before (a level left by the back key) was not put down in this menu and picks up
+    /// nothing when its drag begins here.</summary>
+    private long _pressesBefore;
+
     private readonly List<RaycastHit> _hits = new();
     private readonly Action<DragEvent> _onDragStart;
     private readonly Action<DragEvent> _onDrag;
@@ -38,6 +43,7 @@ public sealed class FoodForAnimal : Component
 
     protected internal override void OnEnable()
     {
+        _pressesBefore = Engine.Gestures.Presses;
         Engine.Gestures.SubscribeDrags(_onDragStart, _onDrag, _onDragEnd);
     }
 
@@ -49,7 +55,7 @@ public sealed class FoodForAnimal : Component
     public void OnDraggingStart(DragEvent e)
     {
         // Food behind an open dialog's card (or under a button) stays where it lies: the touch is the widget's.
-        if (MenuCamera.OnWidget(Engine, e.Position))
+        if (MenuCamera.OnWidget(Engine, e.Position) || MenuCamera.HeldFromBefore(Engine, e.FingerIndex, _pressesBefore))
         {
             return;
         }

@@ -51,6 +51,8 @@ public sealed class MainMenuMoveCameraScript : Component
 
     protected internal override void OnEnable()
     {
+        _pressesBefore = Engine.Gestures.Presses;
+        _followed = 0;
         Engine.Gestures.DragStart.Subscribe(_onDragStart);
         Engine.Gestures.Drag.Subscribe(_onDrag);
     }
@@ -63,26 +65,32 @@ public sealed class MainMenuMoveCameraScript : Component
 
     protected internal override void Start() => Engine.App.TargetFrameRate = 60;
 
-    /// <summary>The fingers whose drag began on a widget (an open dialog's card, a button): they are the
-    /// widget's, and the world behind does not scroll under them. One bit per finger index.</summary>
-    private ulong _onWidget;
+    /// <summary>The fingers whose drags the camera follows, one bit per finger index: those whose drag began
+    /// on the world, not on a widget (an open dialog's card, a button: that touch is the widget's), and that
+    /// were put down in this menu. A finger still held from the scene before (a level left by the back key)
+    /// was never put down here, and its drag goes on without a start the camera saw.</summary>
+    private ulong _followed;
+
+    /// <summary>How many presses the gesture source had taken when the camera came on; later ones were put
+    /// down in this menu.</summary>
+    private long _pressesBefore;
 
     private static ulong Bit(int finger) => finger is >= 0 and < 64 ? 1UL << finger : 0UL;
 
     public void OnDragStart(DragEvent e)
     {
-        if (MenuCamera.OnWidget(Engine, e.Position))
+        if (MenuCamera.HeldFromBefore(Engine, e.FingerIndex, _pressesBefore) || MenuCamera.OnWidget(Engine, e.Position))
         {
-            _onWidget |= Bit(e.FingerIndex);
+            _followed &= ~Bit(e.FingerIndex);
             return;
         }
-        _onWidget &= ~Bit(e.FingerIndex);
+        _followed |= Bit(e.FingerIndex);
         StartPos = new Vector3(e.Position, 0f);
     }
 
     public void OnDrag(DragEvent e)
     {
-        if ((_onWidget & Bit(e.FingerIndex)) != 0)
+        if ((_followed & Bit(e.FingerIndex)) == 0)
         {
             return;
         }

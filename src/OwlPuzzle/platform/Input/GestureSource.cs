@@ -60,6 +60,7 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
     {
         public bool Held;
         public int Id;
+        public long Press;                // its press's number (see Presses)
         public float DownTime;
         public Vector2 DownPosition;
         public Vector2 Position;
@@ -78,6 +79,7 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
     private bool _processing;
     private float _now;
     private float _lastNow = float.NegativeInfinity;
+    private long _presses;
 
     // The open tap group: fingers pressed while another candidate is down tap together.
     private bool _groupOpen;
@@ -196,6 +198,17 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
 
     /// <summary>Queues the lift of <paramref name="finger"/> at <paramref name="position"/>.</summary>
     public void PointerUp(int finger, Vector2 position) => Enqueue(InputKind.Up, finger, position);
+
+    /// <summary>How many presses have been accepted so far; each press is numbered by this count as it
+    /// lands (the first is 1). A follower that must answer only fingers put down from some moment on (a
+    /// scene that has just opened, under a finger still held from the one before) keeps this count at that
+    /// moment and compares <see cref="PressOf"/> with it.</summary>
+    public long Presses => _presses;
+
+    /// <summary>The number of the press that holds down the finger of an event's finger index (its slot, as
+    /// <see cref="DragEvent.FingerIndex"/> gives it; its drag end included); 0 when that finger is not down.</summary>
+    public long PressOf(int fingerIndex) =>
+        fingerIndex >= 0 && fingerIndex < _fingers.Length && _fingers[fingerIndex].Held ? _fingers[fingerIndex].Press : 0;
 
     /// <summary>Whether <paramref name="finger"/> is down, as of the last <see cref="Process"/>.</summary>
     public bool IsHeld(int finger) => FindSlot(finger) >= 0;
@@ -328,6 +341,7 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
         f = default;
         f.Held = true;
         f.Id = id;
+        f.Press = ++_presses;
         f.DownTime = _now;
         f.DownPosition = position;
         f.Position = position;
