@@ -101,6 +101,13 @@ public sealed class FoodForAnimal : Component
         }
         if (me.IsSet())
         {
+            // Let go where the finger lifted: the last stretch of a quick flick comes with the lift, as the
+            // drag end's movement, with no drag event before it (all of the flick when the press, the move
+            // and the lift fall in one frame). Without movement the item is under the finger already.
+            if (e.Delta != Vector2.Zero)
+            {
+                Obj1ToCursor(e);
+            }
             Rigidbody? rb = me!.GetComponent<Rigidbody>();
             if (rb != null)
             {

@@ -289,6 +289,34 @@ public sealed class MenuRunTests : IDisposable
         Assert.NotEqual(Position(honey).X, Position(left[0]).X, 1);
     }
 
+    /// <summary>A quick flick of a banana to the monkey's mouth whose last stretch falls in the frame of the
+    /// lift (the finger let go where it last moved to, before the game saw a frame in between): the press,
+    /// the whole flick and the lift in one frame, or a slower start whose last three quarters come with the
+    /// lift. The banana is let go where the finger left it, at the mouth, and the monkey eats it.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_banana_flicked_to_the_monkey_with_the_lift_in_the_flick_s_last_frame_is_eaten(int framesBefore)
+    {
+        string prefs = Prefs("flick" + framesBefore, "\"Bananen\": 12, \"Honig\": 0, \"Hammel\": 0, \"Steak\": 0", "\"CameraX\": 300");
+        JsonElement menu = Run(prefs, 40, []).Dump;
+        Vector3 slot = Position(Object(menu, "Futter/Bananen/6"));
+        JsonElement banana = Food(menu).MinBy(f => Vector3.Distance(Position(f), slot));
+        Vector2 from = Window(menu, Position(banana));
+        Vector2 mouth = Window(menu, Position(Object(menu, "Tiere/Affe/Mouth")));
+        var events = new List<string> { Event(42, "down", from) };
+        for (int i = 1; i <= framesBefore; i++)
+        {
+            events.Add(Event(42 + i, "move", Vector2.Lerp(from, mouth, i / (4f * framesBefore))));
+        }
+        events.Add(Event(42 + framesBefore, "move", mouth));
+        events.Add(Event(42 + framesBefore, "up", mouth));
+
+        (JsonElement end, JsonElement saved) = Run(prefs, 42 + 120, events);
+        Assert.Equal(11, Int(saved, "Bananen"));
+        Assert.Equal(11, Food(end).Count);
+    }
+
     /// <summary>Window pixels of the centre of what an object of the dump draws.</summary>
     private static Vector2 Drawn(JsonElement o)
     {

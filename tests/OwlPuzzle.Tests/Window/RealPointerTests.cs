@@ -80,6 +80,51 @@ public sealed class RealPointerTests : IDisposable
     }
 
     /// <summary>
+    /// A quick child's flick with the real mouse: the button pressed on a banana, the pointer moved to the
+    /// monkey's mouth and the button released, all before the game's next frame (the game is held still
+    /// while xdotool sends the three). The banana is let go where the pointer lifted and the monkey eats it.
+    /// </summary>
+    [SkippableFact]
+    public void A_real_mouse_flick_of_a_banana_to_the_monkey_within_one_frame_feeds_it()
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(1024, 768);
+        var xdotool = new XdoTool(x);
+        string prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, """{"version": 1, "ints": {"Bananen": 12, "Honig": 0, "Hammel": 0, "Steak": 0}, "floats": {"CameraX": 300}}""");
+        string lookPrefs = Path.Combine(_dir, "look-prefs.json");
+        File.Copy(prefs, lookPrefs);
+        string lookDump = Path.Combine(_dir, "look.json");
+        Look(["--headless", "--frames", "40", "--seed", "1", "--prefs", lookPrefs, "--dump", lookDump]);
+        Vector2 banana, mouth;
+        using (var d = JsonDocument.Parse(File.ReadAllText(lookDump)))
+        {
+            JsonElement root = d.RootElement;
+            JsonElement slot = Object(root, "Futter/Bananen/6", null).GetProperty("position");
+            JsonElement food = root.GetProperty("objects").EnumerateArray()
+                .Where(o => o.GetProperty("tag").GetString() == "Food")
+                .MinBy(o => MathF.Abs(o.GetProperty("position")[0].GetSingle() - slot[0].GetSingle())
+                    + MathF.Abs(o.GetProperty("position")[1].GetSingle() - slot[1].GetSingle()));
+            banana = WindowPoint(root, food);
+            mouth = WindowPoint(root, Object(root, "Tiere/Affe/Mouth", null));
+        }
+
+        string dump = Path.Combine(_dir, "dump.json");
+        string frames = Path.Combine(_dir, "frames.txt");
+        using var game = GameProcess.Start(
+            ["--seed", "1", "--prefs", prefs, "--dump", dump, "--frame-file", frames], frames, x);
+        game.WaitForFrame(40);
+        var pointer = new RealPointer(xdotool, xdotool.WindowOf(game.Id), game);
+        pointer.Flick(banana, mouth);
+        game.WaitFrames(120);
+        game.Terminate();
+        game.WaitForExit();
+
+        using var result = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal(11, result.RootElement.GetProperty("prefs").GetProperty("ints").GetProperty("Bananen").GetInt32());
+    }
+
+    /// <summary>
     /// A window on a wider desktop: the child picks up a honey pot at the left end of the menu, lifts it over
     /// the elephant and carries it on past the window's left edge, where the X server still reports the held
     /// mouse, and lets go out there. The pot must come to lie where the menu's camera can show it, so that it
@@ -697,6 +742,25 @@ public sealed class RealPointerTests : IDisposable
             try
             {
                 xdotool.Run("mousedown", "1");
+                xdotool.Run("mouseup", "1");
+            }
+            finally
+            {
+                game.Resume();
+            }
+        }
+
+        /// <summary>A flick within one frame of the game: pressed at <paramref name="from"/>, moved to
+        /// <paramref name="to"/> and released there while the game is held still.</summary>
+        public void Flick(Vector2 from, Vector2 to)
+        {
+            MoveTo(from);
+            game.WaitFrames(2);
+            game.Pause();
+            try
+            {
+                xdotool.Run("mousedown", "1");
+                MoveTo(to);
                 xdotool.Run("mouseup", "1");
             }
             finally
