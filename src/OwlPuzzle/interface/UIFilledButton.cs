@@ -27,6 +27,10 @@ public sealed class UIFilledButton : Component
     /// <summary>Run in order each time the button fires.</summary>
     public CallbackList onChargingDone = new();
 
+    /// <summary>The frame whose charging event last fed the fill: a hold adds one frame's worth per frame,
+    /// however many fingers rest on the button (each raises its own charging event).</summary>
+    private long _chargedFrame = -1;
+
     private readonly Action<TapEvent> _onTap;
     private readonly Action<ChargeEvent> _onCharging;
     private readonly Action<ChargeEvent> _onChargeEnd;
@@ -115,6 +119,12 @@ public sealed class UIFilledButton : Component
         {
             return;
         }
+        long frame = Engine.Time.FrameCount;
+        if (frame == _chargedFrame)
+        {
+            return;
+        }
+        _chargedFrame = frame;
         if (Fill == 0f)
         {
             GameObject.GetComponent<SoundSource>()?.PlayOneShot(Click1);

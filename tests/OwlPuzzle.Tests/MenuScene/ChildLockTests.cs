@@ -65,6 +65,44 @@ public sealed class ChildLockTests : IDisposable
         Assert.Equal(locked, e.App.IsFullScreen);
     }
 
+    /// <summary>Frames from putting that many fingers down together on the settings dialog's sound button
+    /// (a few pixels apart) until the sound switches; -1 when it has not switched after two seconds.</summary>
+    private static int FramesToSwitchSound(bool locked, int fingers)
+    {
+        using Engine e = OpenMenu(PreferencesStore.InMemory(), locked);
+        OpenSettings(e);
+        Vector2 button = OnWidget(e, Settings + "/Ton");
+        var audio = Platform.Audio.AudioSystem.Of(e);
+        bool before = audio.SoundOn;
+        for (int f = 0; f < fingers; f++)
+        {
+            e.Pointers.DownWindow(f, button.X + 6 * f, button.Y + 4 * f);
+        }
+        for (int frame = 1; frame <= 120; frame++)
+        {
+            e.RunFrame(Frame);
+            if (audio.SoundOn != before)
+            {
+                return frame;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>A hold button fills by one press's worth a frame, however many fingers rest on it: two fingers
+    /// (a child's whole hand) fill the sound button in as many frames as one, with the lock on or off, and
+    /// the lock's hold stays about three quarters of a second long.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_fingers_on_a_hold_button_fill_it_no_faster_than_one(bool locked)
+    {
+        int one = FramesToSwitchSound(locked, 1);
+        int two = FramesToSwitchSound(locked, 2);
+        Assert.InRange(one, 40, 50);
+        Assert.Equal(one, two);
+    }
+
     [Fact]
     public void Locked_the_back_key_still_leads_from_a_level_to_the_menu()
     {
