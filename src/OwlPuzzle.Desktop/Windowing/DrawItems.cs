@@ -87,6 +87,11 @@ public readonly record struct WidgetDraw
     /// <summary>The font file a label is drawn with first; null for the machine's fonts.</summary>
     public string? Font { get; init; }
 
+    /// <summary>What the widget is shown as part of (a dialog: the topmost picture above it, or its own
+    /// object), or null for a widget on its own. A part coming on screen is held back, all of it, until the
+    /// words of its labels are ready, so that a dialog does not show its card without its words.</summary>
+    public object? Group { get; init; }
+
     public static WidgetDraw Sprite(string texture, Vector2 centre, float scale = 1f) =>
         new() { Kind = WidgetKind.Sprite, Texture = texture, Centre = centre, Scale = new Vector2(scale), Tint = Vector4.One };
 

@@ -145,6 +145,7 @@ internal sealed class EngineDrawList : IDisposable
         {
             Component c = e.Component;
             GameObject o = c.GameObject;
+            int before = into.Count;
             Vector3 at = ui.WorldToScreenPoint(o.Position);
             var centre = new Vector2(at.X, at.Y);
             Vector3 scale = o.LossyScale;
@@ -174,6 +175,12 @@ internal sealed class EngineDrawList : IDisposable
                     Vector2 shown = t.ShownSize() / new Vector2(picture.Width, picture.Height);
                     into.Add(WidgetDraw.Picture(picture, centre) with { Scale = new Vector2(scale.X, scale.Y) * shown, Tint = Tint(e, t.color, shape), Rotation = angle });
                     break;
+            }
+            if (into.Count > before)
+            {
+                // Shown as part of the topmost picture above it (a dialog's card), else on its own.
+                List<TintedSprite> above = Above(e, shape);
+                into[^1] = into[^1] with { Group = above.Count > 0 ? above[^1].GameObject : o };
             }
         }
         _widgets.Clear();
@@ -222,6 +229,18 @@ internal sealed class EngineDrawList : IDisposable
     /// in the same order as <see cref="SpriteGeometry.InheritedAlpha"/> (nearest first).</summary>
     private static Vector4 Tint(Entry e, Color c, long shape)
     {
+        float alpha = c.A;
+        List<TintedSprite> above = Above(e, shape);
+        for (int i = 0; i < above.Count; i++)
+        {
+            alpha *= above[i].color.A;
+        }
+        return new Vector4(c.R, c.G, c.B, alpha);
+    }
+
+    /// <summary>The tinted sprites above the object, nearest first, looked up again once the tree's shape moved.</summary>
+    private static List<TintedSprite> Above(Entry e, long shape)
+    {
         if (e.Shape != shape)
         {
             e.Above.Clear();
@@ -235,13 +254,7 @@ internal sealed class EngineDrawList : IDisposable
             }
             e.Shape = shape;
         }
-        float alpha = c.A;
-        List<TintedSprite> above = e.Above;
-        for (int i = 0; i < above.Count; i++)
-        {
-            alpha *= above[i].color.A;
-        }
-        return new Vector4(c.R, c.G, c.B, alpha);
+        return e.Above;
     }
 
     private sealed class Entry(Component component)

@@ -33,6 +33,11 @@ internal sealed class FrameRenderer : IDisposable
     readonly ImageCache _images;
     readonly List<SpriteDraw> _sprites = new(256);
     readonly List<WidgetDraw> _widgets = new(64);
+    // Parts of the interface (WidgetDraw.Group) drawn in the last frame drawn and in this one, and those held
+    // back this frame: a part coming on screen waits, whole, for its labels' words.
+    HashSet<object> _shown = new(ReferenceEqualityComparer.Instance);
+    HashSet<object> _showing = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<object> _held = new(ReferenceEqualityComparer.Instance);
     readonly SpriteOrder _order = new();
     bool _trimmedAtStart;
 
@@ -136,6 +141,7 @@ internal sealed class FrameRenderer : IDisposable
     {
         _widgets.Clear();
         source.CollectWidgets(_widgets);
+        HoldPartsWithoutWords(frame);
         if (_widgets.Count == 0)
         {
             return;
@@ -145,7 +151,7 @@ internal sealed class FrameRenderer : IDisposable
             DepthStencilState.None, RasterizerState.CullNone);
         foreach (WidgetDraw w in _widgets)
         {
-            if (!(w.Tint.W > 0f))
+            if (!(w.Tint.W > 0f) || (w.Group is { } part && _held.Contains(part)))
             {
                 continue;
             }
@@ -226,6 +232,31 @@ internal sealed class FrameRenderer : IDisposable
             }
         }
         _batch.End();
+    }
+
+    /// <summary>Holds back the parts of the interface coming on screen this frame (not drawn in the last frame
+    /// drawn: a dialog just opened, or opened again at a new size) whose labels' words are still being made in
+    /// the background: the card and its words show together, a frame or a few later. A part already on screen
+    /// goes on being drawn while a label of it changes, and words that cannot be made hold nothing back.</summary>
+    void HoldPartsWithoutWords(long frame)
+    {
+        _held.Clear();
+        _showing.Clear();
+        foreach (WidgetDraw w in _widgets)
+        {
+            if (w.Group is not { } part)
+            {
+                continue;
+            }
+            _showing.Add(part);
+            if (w.Kind == WidgetKind.Label && !_shown.Contains(part) && !string.IsNullOrEmpty(w.Text) && w.TextSize > 0f
+                && _labels.Get(w.Text, w.TextSize, w.Tint, w.Font, frame) is null && _labels.Pending(w.Text, w.TextSize, w.Tint, w.Font))
+            {
+                _held.Add(part);
+            }
+        }
+        _showing.ExceptWith(_held);
+        (_shown, _showing) = (_showing, _shown);
     }
 
     /// <summary>Set to record the next frame's draw calls (for the comparison with a bare MonoGame program).</summary>

@@ -275,26 +275,40 @@ internal sealed class LabelCache : IDisposable
         return entry.Texture;
     }
 
+    /// <summary>Whether a label's words are still being made: asked for (by <see cref="Get"/>) and neither
+    /// ready nor failed yet.</summary>
+    public bool Pending(string label, float size, Vector4 colour, string? font) =>
+        _entries.TryGetValue(new LabelKey(label, size, colour, font ?? ""), out Entry? entry) && !entry.Done;
+
     // Kept apart from Get: the lambdas' captured state would otherwise be allocated on every call.
     void Render(Entry entry, string label, float size, Vector4 colour, string font)
     {
         var straight = new Rgba8(ToByte(colour.X), ToByte(colour.Y), ToByte(colour.Z), 255);
         _work.Enqueue(() =>
         {
-            // Rasterizers are used on the background worker only, one per font file.
-            if (!_byFont.TryGetValue(font, out TextRasterizer? text))
+            PixelBuffer? pixels = null;
+            try
             {
-                text = new TextRasterizer(_log, fontFile: font.Length > 0 ? font : null);
-                _byFont.Add(font, text);
-            }
-            PixelBuffer pixels = text.Render(label, size, straight);
-            _work.Post(() =>
-            {
-                if (!entry.Forgotten)
+                // Rasterizers are used on the background worker only, one per font file.
+                if (!_byFont.TryGetValue(font, out TextRasterizer? text))
                 {
-                    entry.Texture = TextureUpload.Create(_device, pixels);
+                    text = new TextRasterizer(_log, fontFile: font.Length > 0 ? font : null);
+                    _byFont.Add(font, text);
                 }
-            });
+                pixels = text.Render(label, size, straight);
+            }
+            finally
+            {
+                // Also when the words could not be made (the failure is logged): nothing waits for them then.
+                _work.Post(() =>
+                {
+                    if (!entry.Forgotten && pixels is not null)
+                    {
+                        entry.Texture = TextureUpload.Create(_device, pixels);
+                    }
+                    entry.Done = true;
+                });
+            }
         });
     }
 
@@ -352,6 +366,7 @@ internal sealed class LabelCache : IDisposable
         public Texture2D? Texture;
         public long LastUsed;
         public bool Forgotten;
+        public bool Done;
     }
 }
 

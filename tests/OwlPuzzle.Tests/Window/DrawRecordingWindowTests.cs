@@ -40,6 +40,46 @@ public sealed class DrawRecordingWindowTests : IDisposable
         });
     }
 
+    /// <summary>
+    /// The settings dialog opened for the first time in the window, whose words are made in the background
+    /// from the frame they are first asked for: each of its first frames draws either nothing of it yet or
+    /// the whole dialog (card, buttons and words) as it is once everything is ready, never the card without
+    /// its words. The settings button is tapped at frames 40 and 41 of each run; each run records its last
+    /// frame.
+    /// </summary>
+    [SkippableFact]
+    public void A_dialog_opened_for_the_first_time_shows_its_card_only_together_with_its_words()
+    {
+        WindowDisplay.Require();
+        string input = Path.Combine(_dir, "input.json");
+        File.WriteAllText(input, """
+            [{"frame": 40, "type": "down", "x": 990, "y": 34, "finger": 0},
+             {"frame": 41, "type": "up", "x": 990, "y": 34, "finger": 0}]
+            """);
+        List<string> Widgets(int frames)
+        {
+            string name = "f" + frames.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string draws = Path.Combine(_dir, name);
+            DesktopProcess.Result r = DesktopProcess.Run(
+                ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--size", "1024x768",
+                 "--input", input, "--record-draws", draws, "--prefs", Path.Combine(_dir, name + ".json")]);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(draws, "draws.json")));
+            // The widgets' places on screen, in drawing order.
+            return doc.RootElement.GetProperty("passes").EnumerateArray().Last().EnumerateArray()
+                .Select(c => $"{c.GetProperty("x").GetSingle():0.#},{c.GetProperty("y").GetSingle():0.#}").ToList();
+        }
+
+        List<string> whole = Widgets(90);
+        Assert.True(whole.Count > 8, $"the open settings dialog draws {whole.Count} widgets");
+        foreach (int frames in new[] { 42, 43, 44, 45 })
+        {
+            List<string> shown = Widgets(frames);
+            Assert.True(shown.Count == 0 || shown.SequenceEqual(whole),
+                $"frame {frames} draws {shown.Count} of the open dialog's {whole.Count} widgets: {string.Join(" ", shown)}");
+        }
+    }
+
     [SkippableFact]
     public void The_first_frame_shown_draws_everything_the_menu_made_in_it_as_a_run_that_prepares_pictures_at_once_does()
     {

@@ -65,6 +65,7 @@ public class EngineDrawListTests
         foreach (Component c in widgets)
         {
             GameObject o = c.GameObject;
+            int before = into.Count;
             Vector3 at = ui.WorldToScreenPoint(o.Position);
             var centre = new Vector2(at.X, at.Y);
             Vector3 scale = o.LossyScale;
@@ -90,6 +91,19 @@ public class EngineDrawListTests
                     float fit = t.size.X > 0f && t.size.Y > 0f ? MathF.Min(t.size.X / own.X, t.size.Y / own.Y) : 1f;
                     into.Add(WidgetDraw.Picture(t.mainTexture, centre) with { Scale = new Vector2(scale.X, scale.Y) * fit, Tint = Tint(t.color, o), Rotation = angle });
                     break;
+            }
+            if (into.Count > before)
+            {
+                // Shown as part of the farthest ancestor with a tinted sprite (a dialog's card), else on its own.
+                GameObject part = o;
+                for (GameObject? p = o.Parent; p != null; p = p.Parent)
+                {
+                    if (p.GetComponent<TintedSprite>() != null)
+                    {
+                        part = p;
+                    }
+                }
+                into[^1] = into[^1] with { Group = part };
             }
         }
         return into;
