@@ -51,6 +51,15 @@ public sealed class DesktopGame : Game, IGameHost
     public DesktopGame(IFrameSource source, IInputSink input, WindowOptions options, Action<string> log)
     {
         _source = source;
+        if (options.FitScreen && DisplayArea.Usable(Window.Handle) is { } area)
+        {
+            (int width, int height) = WindowSettings.FitInto(options.Width, options.Height, area.Width, area.Height);
+            if (width != options.Width || height != options.Height)
+            {
+                log($"the window's size {options.Width}x{options.Height} is larger than the screen's {area.Width}x{area.Height}: it opens at {width}x{height}");
+                options = options with { Width = width, Height = height };
+            }
+        }
         _options = options;
         _log = log;
         _poller = new InputPoller(input);

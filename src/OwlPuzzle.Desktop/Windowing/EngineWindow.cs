@@ -93,7 +93,8 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
             {
                 window = window with { Width = remembered.Width, Height = remembered.Height, FullScreen = remembered.FullScreen };
             }
-            window = window with { SettingsFile = settings };
+            // Remembered from a larger screen (or the default, on a small one), the size is fitted to this one.
+            window = window with { SettingsFile = settings, FitScreen = true };
         }
         _synchronous = window.SynchronousLoading;
         using var game = new DesktopGame(this, this, window, line => engine.Log.Info(line));

@@ -35,7 +35,7 @@ internal static unsafe class SdlInputEvents
     static bool _installed;
 
     /// <summary>The names MonoGame's SDL has beside the program on Linux, Windows and macOS.</summary>
-    static readonly string[] SdlNames = [Sdl, "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.dylib"];
+    internal static readonly string[] SdlNames = [Sdl, "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.dylib"];
 
     /// <summary>Starts listening (once per process); false where SDL cannot be reached, and then nothing is heard.</summary>
     public static bool Install(Action<string> log)

@@ -33,6 +33,10 @@ public sealed record WindowOptions
     /// <summary>Remember the windowed size and the full-screen choice in this file when the window closes.</summary>
     public string? SettingsFile { get; init; }
 
+    /// <summary>Shrink the window (keeping its shape) where it would be larger than the usable part of the
+    /// screen it opens on: a played game opening at a size remembered from a larger screen.</summary>
+    public bool FitScreen { get; init; }
+
     /// <summary>Keep the number of frames stepped so far in this file, for a program driving the window from outside.</summary>
     public string? FrameFile { get; init; }
 

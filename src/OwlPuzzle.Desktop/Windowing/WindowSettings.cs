@@ -12,6 +12,21 @@ public sealed record WindowSettings(int Width, int Height, bool FullScreen)
     public const string FileName = "window.json";
     public const int MinSide = 64, MaxSide = 8192;
 
+    /// <summary>
+    /// A window size shrunk, keeping its shape, to fit an area (the usable part of the screen it opens on);
+    /// a size that fits, or an area not known (a side below 1), is kept.
+    /// </summary>
+    public static (int Width, int Height) FitInto(int width, int height, int areaWidth, int areaHeight)
+    {
+        if (areaWidth < 1 || areaHeight < 1 || (width <= areaWidth && height <= areaHeight))
+        {
+            return (width, height);
+        }
+
+        double scale = Math.Min(areaWidth / (double)width, areaHeight / (double)height);
+        return (Math.Clamp((int)Math.Round(width * scale), 1, areaWidth), Math.Clamp((int)Math.Round(height * scale), 1, areaHeight));
+    }
+
     /// <summary>The settings file that goes with a preferences store file.</summary>
     public static string PathBeside(string prefsFile) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsFile)) ?? ".", FileName);

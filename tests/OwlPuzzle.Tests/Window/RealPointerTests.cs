@@ -572,6 +572,56 @@ public sealed class RealPointerTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The game keeps its window's size between runs. Started again on a smaller screen (another computer,
+    /// or the screen's resolution turned down), a remembered size larger than the screen must not put the
+    /// window's edges, and the buttons near them, off the screen: the window opens shrunk to fit, keeping
+    /// its shape; one that fits opens as it was left. A remembered full screen covers the screen, and F11
+    /// then leads to a window that fits too. The size the window had is remembered again at the end.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(1024, 768, 1600, 1000, false, 1024, 640)]
+    [InlineData(1366, 768, 1920, 1080, false, 1365, 768)]
+    [InlineData(1024, 768, 900, 1400, false, 494, 768)]
+    [InlineData(1024, 768, 800, 500, false, 800, 500)]
+    [InlineData(1024, 768, 1600, 1000, true, 1024, 640)]
+    public void A_remembered_window_larger_than_the_screen_opens_shrunk_to_fit_it(
+        int screenWidth, int screenHeight, int rememberedWidth, int rememberedHeight, bool fullScreen, int width, int height)
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(screenWidth, screenHeight);
+        var xdotool = new XdoTool(x);
+        string prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(WindowSettingsFile(prefs), string.Create(CultureInfo.InvariantCulture,
+            $$"""{"version": 1, "width": {{rememberedWidth}}, "height": {{rememberedHeight}}, "fullScreen": {{(fullScreen ? "true" : "false")}}}"""));
+        string dump = Path.Combine(_dir, "dump.json");
+        string frames = Path.Combine(_dir, "frames.txt");
+        using var game = GameProcess.Start(
+            ["--seed", "1", "--banner-url", "nowhere", "--prefs", prefs, "--dump", dump, "--frame-file", frames], frames, x);
+        game.WaitForFrame(20);
+        string window = xdotool.WindowOf(game.Id);
+        string screen = string.Create(CultureInfo.InvariantCulture, $"{screenWidth}x{screenHeight}");
+        string expected = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
+        if (fullScreen)
+        {
+            Assert.Equal(screen, Geometry(xdotool, window));
+            var pointer = new RealPointer(xdotool, window, game);
+            pointer.MoveTo(new Vector2(screenWidth / 2f, screenHeight - 50));
+            pointer.TapKey("F11");
+            game.WaitFrames(10);
+        }
+        Assert.Equal(expected, Geometry(xdotool, window));
+        game.Terminate();
+        game.WaitForExit();
+
+        using (var d = JsonDocument.Parse(File.ReadAllText(dump)))
+        {
+            Assert.Equal((width, height), ScreenSize(d.RootElement));
+        }
+        using var stored = JsonDocument.Parse(File.ReadAllText(WindowSettingsFile(prefs)));
+        Assert.Equal((width, height), (stored.RootElement.GetProperty("width").GetInt32(), stored.RootElement.GetProperty("height").GetInt32()));
+    }
+
     private static Dictionary<string, int> Ints(JsonElement prefs) =>
         prefs.GetProperty("ints").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
 
