@@ -517,17 +517,28 @@ def dialogs():
         "children": [settings, more, rate]}
 
 
+# The publisher's banner sits in the parents' row at the top right, left of their buttons and as high as
+# they are, in the strip above the level items that nothing a child touches passes through at any scroll.
+# (At the bottom left it lay on the food piles and the animals' feet on every screen wider than 4:3, where
+# the world's floor is the screen's bottom edge.) Its box is 240 x 100 at scale 1.
+BANNER_SCALE = MENU_BUTTON_HIGHT / 100
+BANNER_OFFSET = [-(MENU_BUTTON_DIST + 3 * (MENU_BUTTON_HIGHT + MENU_BUTTON_DIST) + 240 * BANNER_SCALE / 2),
+                 -(MENU_BUTTON_DIST + MENU_BUTTON_HIGHT / 2)]
+BANNER_AT = [512 + BANNER_OFFSET[0], 384 + BANNER_OFFSET[1], 0]
+
+
 def more_games():
-    """The publisher's banner: shown at the bottom left (below everything a child taps in the world) while
-    a banner is on offer; it opens the new-game dialog, whose hold button opens the game's store page."""
+    """The publisher's banner: shown in the parents' row at the top right (above everything a child taps in
+    the world) while a banner is on offer; it opens the new-game dialog, whose hold button opens the game's
+    store page."""
     g = "MoreGames"
     new_game = dialog(f"{g}/NeuesSpiel", [0, -110], (g, "MoreGameHolder", "CloseNewBannerDownloadDialog"), [
         *label("Titel", [0, TITLE_Y], "new_game", TITLE_SIZE),
         *label("Text", [0, 100], "new_game_line", LINE_SIZE),
         *hold_button(f"{g}/NeuesSpiel/Laden", "menu/buttons/ok.svg", [0, -40, -DIALOG_Z],
                      [(g, "MoreGameHolder", "DownloadNewGame")], scale=1.5)], scale=0.75, z=NEW_GAME_Z)
-    banner = {"name": "Banner", "layer": UI, "active": False, "position": [-372, -318, 0], "components": [
-        fit_widget("BottomLeft", [140, 66]),
+    banner = {"name": "Banner", "layer": UI, "active": False, "position": BANNER_AT, "components": [
+        fit_widget("TopRight", BANNER_OFFSET, BANNER_SCALE),
         # The publisher's picture can have any size: it is fitted into the button's box.
         {"component": "TextureWidget", "size": [240, 100]},
         {"component": "BoxCollider", "size": [240, 100, 10]},

@@ -160,7 +160,8 @@ public sealed class ScreenLayoutTests : IDisposable
 
     /// <summary>
     /// The publisher's banner picture comes from the web at whatever size the publisher made it (up to 1024
-    /// pixels a side). On every screen it shows whole in the bottom left corner, within the button a tap
+    /// pixels a side). On every screen it shows whole in the parents' row at the top, left of their buttons
+    /// and level with them, within the button a tap
     /// opens the new-game dialog from.
     /// </summary>
     [Theory]
@@ -170,7 +171,7 @@ public sealed class ScreenLayoutTests : IDisposable
     [InlineData(1024, 1024, 1280, 800)]
     [InlineData(300, 100, 800, 600)]
     [InlineData(120, 50, 1920, 1080)]
-    public void A_banner_picture_of_any_size_shows_whole_in_its_button_in_the_bottom_left_corner(int pictureWidth, int pictureHeight, int w, int h)
+    public void A_banner_picture_of_any_size_shows_whole_in_its_button_in_the_parents_row_at_the_top(int pictureWidth, int pictureHeight, int w, int h)
     {
         var picture = new OwlPuzzle.Platform.Art.PixelBuffer(pictureWidth, pictureHeight);
         picture.Fill(new OwlPuzzle.Platform.Art.Rgba8(200, 120, 60, 255));
@@ -185,7 +186,10 @@ public sealed class ScreenLayoutTests : IDisposable
         Dictionary<string, JsonElement> objects = Objects(dump);
         Rect banner = RectOf(objects, "MoreGames/Banner");
         Assert.True(banner.Inside(w, h), $"the banner {banner} is cut off at {w}x{h}");
-        Assert.True(banner.X < w / 2f && banner.Y > h / 2f, $"the banner {banner} is not in the bottom left corner of {w}x{h}");
+        float buttonsLeft = ChildrenOf(objects, "MenuButtons").Min(b => RectOf(objects, b).X);
+        Rect gear = RectOf(objects, "MenuButtons/Einstellungen");
+        Assert.True(banner.Right <= buttonsLeft && banner.Bottom <= h / 4f && MathF.Abs(banner.Y + banner.H / 2f - (gear.Y + gear.H / 2f)) <= 1f,
+            $"the banner {banner} is not beside the parents' buttons (from x {buttonsLeft}, {gear}) at the top of {w}x{h}");
 
         // The button's box, as the widget camera's taps meet it: the collider's size times the object's scale.
         JsonElement o = objects["MoreGames/Banner"];
@@ -196,6 +200,78 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.True(banner.X >= button.X - 0.5f && banner.Right <= button.Right + 0.5f && banner.Y >= button.Y - 0.5f && banner.Bottom <= button.Bottom + 0.5f,
             $"the banner {banner} reaches out of its button {button} at {w}x{h}: taps there open nothing");
         Assert.True(banner.W >= button.W - 1f || banner.H >= button.H - 1f, $"the banner {banner} does not fill its button {button} either way");
+    }
+
+    /// <summary>The shapes of screen the game is played on: 4:3, 3:2, 16:10, 16:9, 21:9, 32:9 and upright 9:16.</summary>
+    public static TheoryData<int, int> Shapes => new()
+    {
+        { 800, 600 },
+        { 1024, 768 },
+        { 1440, 960 },
+        { 1280, 800 },
+        { 1280, 720 },
+        { 1366, 768 },
+        { 1920, 1080 },
+        { 2560, 1080 },
+        { 3840, 1080 },
+        { 1080, 1920 },
+    };
+
+    /// <summary>
+    /// The publisher's banner is a parents' button: wherever the menu is scrolled, it must lie over nothing
+    /// a child drags, taps or looks for (the food on full piles, the animals, the level items and their
+    /// stars, the gallery), nor over the parents' own buttons, and be whole on the screen. A child's drag on a
+    /// honey pot under it would open the new-game dialog instead.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_banner_lies_clear_of_the_food_the_animals_the_level_items_and_the_parents_buttons_at_every_scroll(int w, int h)
+    {
+        var picture = new OwlPuzzle.Platform.Art.PixelBuffer(300, 100);
+        picture.Fill(new OwlPuzzle.Platform.Art.Rgba8(200, 120, 60, 255));
+        File.WriteAllText(Path.Combine(_dir, $"prefs-MainMenu-{w}x{h}.json"), JsonSerializer.Serialize(new
+        {
+            version = 1,
+            ints = new Dictionary<string, int>
+            {
+                ["BannerStatus"] = 1, ["spring_w"] = 300, ["spring_h"] = 100,
+                ["Honig"] = 12, ["Bananen"] = 12, ["Hammel"] = 12, ["Steak"] = 12,
+            },
+            strings = new Dictionary<string, string> { ["BannerName"] = "spring", ["BannerLastDate"] = DateTime.Now.ToString(CultureInfo.CurrentCulture), ["spring"] = Convert.ToBase64String(picture.EncodePng()) },
+        }));
+        JsonElement dump = Run("MainMenu", w, h);
+        Dictionary<string, JsonElement> objects = Objects(dump);
+        Rect banner = RectOf(objects, "MoreGames/Banner");
+        Assert.True(banner.Inside(w, h), $"the banner {banner} is cut off at {w}x{h}");
+        foreach (string button in ChildrenOf(objects, "MenuButtons"))
+        {
+            Rect b = RectOf(objects, button);
+            Assert.False(banner.Overlaps(b), $"the banner {banner} covers {button} {b} at {w}x{h}");
+        }
+
+        JsonElement camera = objects["Main Camera"];
+        float minX = Field(camera, "MainMenuMoveCameraScript", "MinX") - 100f;
+        float maxX = Field(camera, "MainMenuMoveCameraScript", "MaxX") + 100f;
+        float x0 = dump.GetProperty("camera").GetProperty("position")[0].GetSingle();
+        float ppu = h / (2f * dump.GetProperty("camera").GetProperty("orthographicSize").GetSingle());
+        int food = 0;
+        foreach (JsonElement o in dump.GetProperty("objects").EnumerateArray())
+        {
+            string path = o.GetProperty("path").GetString()!;
+            bool isFood = o.GetProperty("tag").GetString() == "Food";
+            food += isFood ? 1 : 0;
+            if (!(isFood || path.StartsWith("Tiere/", StringComparison.Ordinal) || path.StartsWith("Levels/", StringComparison.Ordinal)
+                || path.StartsWith("Galerie", StringComparison.Ordinal))
+                || !o.GetProperty("activeInHierarchy").GetBoolean() || !o.TryGetProperty("screenRect", out JsonElement sr))
+            {
+                continue;
+            }
+            var r = new Rect(sr[0].GetSingle(), sr[1].GetSingle(), sr[2].GetSingle(), sr[3].GetSingle());
+            // What it covers on the screen from the camera at the scroll's right end to its left end.
+            var sweep = new Rect(r.X + (x0 - maxX) * ppu, r.Y, r.W + (maxX - minX) * ppu, r.H);
+            Assert.False(banner.Overlaps(sweep), $"the banner {banner} covers {path} (on layer {o.GetProperty("layer").GetString()}, sweeping {sweep}) at {w}x{h}");
+        }
+        Assert.Equal(36, food);
     }
 
     /// <summary>The level scenes on this branch: every scene with pieces.</summary>

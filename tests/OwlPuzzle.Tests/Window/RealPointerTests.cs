@@ -125,6 +125,59 @@ public sealed class RealPointerTests : IDisposable
     }
 
     /// <summary>
+    /// On a 16:9 screen the menu's floor is the screen's bottom edge, and the honey pile lies in the bottom
+    /// left corner when the menu opens. With the publisher's banner on offer, the first honey pot must be
+    /// seen, and a child's tap on it must not open the new-game dialog: the banner must not lie over it.
+    /// </summary>
+    [SkippableFact]
+    public void On_a_16_9_screen_with_a_banner_on_offer_the_first_honey_pot_is_seen_and_a_real_tap_on_it_opens_no_dialog()
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(1920, 1080);
+        var xdotool = new XdoTool(x);
+        // A banner picture of a colour nothing in the menu has.
+        var magenta = new Rgba8(255, 0, 255, 255);
+        var picture = new PixelBuffer(300, 100);
+        picture.Fill(magenta);
+        string prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, JsonSerializer.Serialize(new
+        {
+            version = 1,
+            ints = new Dictionary<string, int> { ["BannerStatus"] = 1, ["spring_w"] = 300, ["spring_h"] = 100, ["Honig"] = 5, ["Bananen"] = 0, ["Hammel"] = 0, ["Steak"] = 0 },
+            strings = new Dictionary<string, string> { ["BannerName"] = "spring", ["BannerLastDate"] = DateTime.Now.ToString(CultureInfo.CurrentCulture), ["spring"] = Convert.ToBase64String(picture.EncodePng()) },
+        }));
+        string[] common = ["--seed", "1", "--size", "1920x1080", "--banner-url", "nowhere"];
+        string lookPrefs = Path.Combine(_dir, "look-prefs.json");
+        File.Copy(prefs, lookPrefs);
+        string lookDump = Path.Combine(_dir, "look.json");
+        Look([.. common, "--headless", "--frames", "30", "--prefs", lookPrefs, "--dump", lookDump]);
+        Vector2 pot;
+        using (var d = JsonDocument.Parse(File.ReadAllText(lookDump)))
+        {
+            pot = WindowPoint(d.RootElement, Object(d.RootElement, "Honig", "Honig"));
+        }
+
+        string dump = Path.Combine(_dir, "dump.json");
+        string png = Path.Combine(_dir, "menu.png");
+        string frames = Path.Combine(_dir, "frames.txt");
+        // A counted run, which saves its last frame as it ends by itself.
+        using var game = GameProcess.Start([.. common, "--frames", "300", "--prefs", prefs, "--dump", dump, "--screenshot", png, "--frame-file", frames], frames, x);
+        game.WaitForFrame(30);
+        string window = xdotool.WindowOf(game.Id);
+        var pointer = new RealPointer(xdotool, window, game);
+        pointer.Click(pot);
+        game.WaitForExit();
+
+        using var result = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement dialog = result.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == "MoreGames/NeuesSpiel");
+        Assert.False(dialog.GetProperty("activeInHierarchy").GetBoolean(), "the tap on the honey pot opened the new-game dialog");
+        PixelBuffer shot = Screenshots.Load(png);
+        Vector2 banner = Centre(Rects(dump, "MoreGames/Banner")["MoreGames/Banner"]);
+        Assert.Equal(magenta, shot.GetPixel((int)banner.X, (int)banner.Y));
+        Assert.True(shot.GetPixel((int)pot.X, (int)pot.Y) != magenta, $"the banner covers the honey pot at ({pot.X:0}, {pot.Y:0})");
+    }
+
+    /// <summary>
     /// A window on a wider desktop: the child picks up a honey pot at the left end of the menu, lifts it over
     /// the elephant and carries it on past the window's left edge, where the X server still reports the held
     /// mouse, and lets go out there. The pot must come to lie where the menu's camera can show it, so that it
