@@ -38,7 +38,18 @@ MARGIN = 6
 # middle). Every band shows more than that on screens from about 1.1 : 1 on, so those are as they were.
 MIN_VIEW_HALF_WIDTH = 420
 OWL = (140, 130)            # the puzzle owl's size
+# A level's background picture is 1400 x 800 units: more than the 1351 units of width a 21:9 screen shows,
+# less than a 32:9 one's 2027. A copy mirrored at each of its sides continues it seamlessly (the edge meets
+# its own mirror image) out to 2100 units each side of the middle.
+BACKGROUND_WIDTH = 1400
 SNAP = 100                  # a piece's snap radius (PuzzelObj's MaxDistToPuzzle)
+
+
+def mirrored_sides(sprite, width):
+    """Two children of a background object: its picture mirrored, left and right of it."""
+    return [{"name": name, "position": [side * width, 0, 0], "scale": [-1, 1, 1],
+             "components": [{"component": "TintedSprite", "sprite": sprite}]}
+            for name, side in (("Links", -1), ("Rechts", 1))]
 
 
 def carried_size(pieces):
@@ -197,7 +208,9 @@ def scene(lv):
                              "BackgroundSizeAspekt1_7": 1, "CameraYOffset1_7": 0,
                              "MinViewHalfWidth": MIN_VIEW_HALF_WIDTH}]},
             {"name": "Background", "position": [0, 0, 90],
-             "components": [{"component": "TintedSprite", "sprite": f"{art}/background.svg"}]},
+             "comment": "The level's background, with a mirrored copy at either side for the widest screens.",
+             "components": [{"component": "TintedSprite", "sprite": f"{art}/background.svg"}],
+             "children": mirrored_sides(f"{art}/background.svg", BACKGROUND_WIDTH)},
             *lv["extra"],
             {"name": "Outline", "position": [cx, cy, 1.05], "scale": DONE,
              "components": [{"component": "TintedSprite", "sprite": f"{art}/{m['picture']['outline']}"}]},

@@ -57,6 +57,7 @@ GALLERY_Y = 165 + LEVELS_DROP   # its top level with the items' frames (the grou
 MENU_BUTTON_HIGHT = 52   # a menu button's height and its gap to the edges and the next one, in pixels of
 MENU_BUTTON_DIST = 8     # the 1024 x 768 design (GUIMenuSize scales them by the screen height)
 STRIP_STRETCH = 1.2      # the world strips' x stretch: whole at 21:9 at either end of the scroll
+STRIP_WIDTH = 4000       # the strips' pictures' width (menu/world/sky.svg, hills.svg, ground.svg)
 
 
 def write(rel, obj, comment=None):
@@ -230,13 +231,24 @@ def fit_levels(group):
     return group
 
 
+def mirrored_sides(sprite):
+    """Two children of a world strip: its picture mirrored, left and right of it. The strips cover the
+    camera's range and half a 21:9 view beyond; a 32:9 screen shows more, and there the strip goes on
+    seamlessly in its mirror image (the edge meets itself)."""
+    return [{"name": name, "position": [side * STRIP_WIDTH, 0, 0], "scale": [-1, 1, 1],
+             "components": [{"component": "TintedSprite", "sprite": sprite}]}
+            for name, side in (("Links", -1), ("Rechts", 1))]
+
+
 def world():
     # The strips are drawn in world units about x 1550 and stretched by STRIP_STRETCH about their centre,
-    # so they cover the camera's range plus half a 21:9 view and the scroll's overshoot at either end.
+    # so they cover the camera's range plus half a 21:9 view and the scroll's overshoot at either end;
+    # their mirrored copies reach as far again beyond for wider screens.
     strip_x = 1200
     objs = [
         {"name": "Himmel", "position": [strip_x, 0, 100], "scale": [STRIP_STRETCH, 1, 1],
-         "components": [{"component": "TintedSprite", "sprite": "menu/world/sky.svg"}]},
+         "components": [{"component": "TintedSprite", "sprite": "menu/world/sky.svg"}],
+         "children": mirrored_sides("menu/world/sky.svg")},
     ]
     # x, y, picture, bob: a cloud rises and sinks by up to 2 x bob x 60 units (its step is per frame)
     clouds = [(-860, 300, 1, 0.05), (-430, 330, 3, 0.035), (-30, 345, 2, 0.06), (430, 330, 1, 0.045),
@@ -248,10 +260,12 @@ def world():
                                     {"component": "CloudMovement", "scale": bob}]})
     objs += [
         {"name": "Huegel", "position": [strip_x, 0, 90], "scale": [STRIP_STRETCH, 1, 1],
-         "components": [{"component": "TintedSprite", "sprite": "menu/world/hills.svg"}]},
+         "components": [{"component": "TintedSprite", "sprite": "menu/world/hills.svg"}],
+         "children": mirrored_sides("menu/world/hills.svg")},
         {"name": "Wiese", "comment": "The meadow, the water and the grass in front.",
          "position": [strip_x, 0, 80], "scale": [STRIP_STRETCH, 1, 1],
-         "components": [{"component": "TintedSprite", "sprite": "menu/world/ground.svg"}]},
+         "components": [{"component": "TintedSprite", "sprite": "menu/world/ground.svg"}],
+         "children": mirrored_sides("menu/world/ground.svg")},
         # The ripples repeat every 510 units: sliding from the start marker to the end marker and
         # jumping back looks like water flowing on for ever, and the strip covers the whole view all along.
         {"name": "Wasser", "comment": "The ripples on the water, drifting slowly to the left.",

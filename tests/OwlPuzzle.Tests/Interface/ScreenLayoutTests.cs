@@ -290,6 +290,61 @@ public sealed class ScreenLayoutTests : IDisposable
         return data;
     }
 
+    /// <summary>Whether pictures, together, cover the whole screen: every column of it lies under one that
+    /// reaches from its top to its bottom.</summary>
+    private static bool CoverTogether(List<Rect> pieces, int w, int h, out float gapAt)
+    {
+        float reached = 0f;
+        foreach (Rect r in pieces.Where(r => r.Y <= 0f && r.Bottom >= h).OrderBy(r => r.X))
+        {
+            // Pictures that meet edge to edge (the dump's numbers are rounded to hundredths) join.
+            if (r.X > reached + 0.05f)
+            {
+                break;
+            }
+            reached = MathF.Max(reached, r.Right);
+        }
+        gapAt = reached;
+        return reached >= w;
+    }
+
+    /// <summary>The pictures of a background object and its children, as the dump puts them on the screen.</summary>
+    private static List<Rect> Pieces(Dictionary<string, JsonElement> objects, string root) =>
+        [.. objects.Where(p => (p.Key == root || p.Key.StartsWith(root + "/", StringComparison.Ordinal)) && p.Value.TryGetProperty("screenRect", out _))
+            .Select(p => RectOf(objects, p.Key))];
+
+    /// <summary>
+    /// On the widest screens (21:9 and 32:9) the camera shows more of the world's width than on any other:
+    /// every level's background, and the menu's sky, hills and meadow at both ends of the scroll (its
+    /// overshoot included), must still reach both sides of the screen, with no bare colour beside them.
+    /// </summary>
+    [Theory]
+    [InlineData(2560, 1080)]
+    [InlineData(3840, 1080)]
+    public void On_the_widest_screens_every_level_s_background_and_the_menu_s_world_at_both_ends_cover_the_screen(int w, int h)
+    {
+        foreach (string level in LevelNames())
+        {
+            Dictionary<string, JsonElement> objects = Objects(Run(level, w, h));
+            Assert.True(CoverTogether(Pieces(objects, "Background"), w, h, out float gap), $"{level}: the background leaves the screen bare from x {gap} at {w}x{h}");
+        }
+
+        JsonElement menu = Run("MainMenu", w, h);
+        Dictionary<string, JsonElement> world = Objects(menu);
+        JsonElement camera = world["Main Camera"];
+        float x0 = menu.GetProperty("camera").GetProperty("position")[0].GetSingle();
+        float ppu = h / (2f * menu.GetProperty("camera").GetProperty("orthographicSize").GetSingle());
+        foreach (string strip in new[] { "Welt/Himmel", "Welt/Huegel", "Welt/Wiese" })
+        {
+            List<Rect> pieces = Pieces(world, strip);
+            foreach (float x in new[] { Field(camera, "MainMenuMoveCameraScript", "MinX") - 100f, Field(camera, "MainMenuMoveCameraScript", "MaxX") + 100f })
+            {
+                Assert.True(CoverTogether([.. pieces.Select(r => r.Shifted((x0 - x) * ppu))], w, h, out float gap),
+                    $"{strip} leaves the screen bare from x {gap} with the camera at x {x} at {w}x{h}");
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void Every_level_scene_fits_its_camera_to_the_screen(string level)
