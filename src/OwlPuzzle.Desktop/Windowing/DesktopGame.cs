@@ -229,6 +229,7 @@ public sealed class DesktopGame : Game, IGameHost
     /// <summary>Hands the pointer and key events heard since the last update to the poller.</summary>
     void PollInput()
     {
+        HeldButtonRelease.Mend(Window.Handle);
         int pointers = SdlInputEvents.Drain(_pointerEvents);
         int keys = SdlInputEvents.DrainKeys(_keyEvents);
         if (_poller.Poll(_pointerEvents.AsSpan(0, pointers), _keyEvents.AsSpan(0, keys), ScreenWidth, ScreenHeight))

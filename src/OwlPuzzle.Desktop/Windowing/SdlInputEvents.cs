@@ -109,6 +109,7 @@ internal static unsafe class SdlInputEvents
                 if (e[12] is WindowHidden or WindowMinimized)
                 {
                     Add(new PointerSample(PointerSource.Mouse, 0, PointerPhase.Lost, 0, 0));
+                    HeldButtonRelease.WindowHidden();
                 }
                 break;
             case MouseMotion:

@@ -675,6 +675,72 @@ public sealed class RealPointerTests : IDisposable
         Assert.Equal((width, height), (stored.RootElement.GetProperty("width").GetInt32(), stored.RootElement.GetProperty("height").GetInt32()));
     }
 
+    /// <summary>
+    /// A window hidden (unmapped, as a minimised one is) while the mouse button is held never hears the
+    /// button come up: the X server hands the release to whatever is under the pointer then, and the
+    /// window system's mouse state keeps the button down. Once the window is back, the next press must
+    /// still count: a click on the settings button opens the settings, and a drag on open ground scrolls.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("click")]
+    [InlineData("drag")]
+    public void After_the_window_was_hidden_with_the_mouse_held_the_first_press_back_in_it_counts(string press)
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(1024, 768);
+        var xdotool = new XdoTool(x);
+        (string menu, _) = LockedLook(1024, 768, childLock: false);
+        string dump = Path.Combine(_dir, "dump.json");
+        string frames = Path.Combine(_dir, "frames.txt");
+        using var game = GameProcess.Start(
+            ["--seed", "1", "--banner-url", "nowhere", "--prefs", Path.Combine(_dir, "prefs.json"), "--dump", dump, "--frame-file", frames], frames, x);
+        game.WaitForFrame(20);
+        string window = xdotool.WindowOf(game.Id);
+        var pointer = new RealPointer(xdotool, window, game);
+
+        // Held on open ground, let go while the window is away, then the window is back.
+        pointer.MoveTo(new Vector2(512, 380));
+        game.WaitFrames(2);
+        pointer.Press();
+        game.WaitFrames(5);
+        xdotool.Run("windowunmap", "--sync", window);
+        game.WaitFrames(2);
+        pointer.Release();
+        game.WaitFrames(30);
+        xdotool.Run("windowmap", "--sync", window);
+        game.WaitFrames(10);
+        float cameraBefore;
+        using (var d = JsonDocument.Parse(File.ReadAllText(menu)))
+        {
+            cameraBefore = d.RootElement.GetProperty("camera").GetProperty("position")[0].GetSingle();
+        }
+
+        if (press == "click")
+        {
+            pointer.Click(Centre(Rects(menu, "MenuButtons/Einstellungen")["MenuButtons/Einstellungen"]));
+        }
+        else
+        {
+            pointer.Drag(new Vector2(800, 380), new Vector2(300, 380), steps: 20);
+        }
+        game.WaitFrames(60);
+        game.Terminate();
+        game.WaitForExit();
+
+        using var result = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement root = result.RootElement;
+        if (press == "click")
+        {
+            JsonElement settings = root.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == "Dialogs/Einstellungen");
+            Assert.True(settings.GetProperty("activeInHierarchy").GetBoolean(), "the first click after the window came back did not open the settings");
+        }
+        else
+        {
+            float cameraX = root.GetProperty("camera").GetProperty("position")[0].GetSingle();
+            Assert.True(cameraX > cameraBefore + 300f, $"the first drag after the window came back did not scroll the menu: the camera is at x {cameraX}, from {cameraBefore}");
+        }
+    }
+
     private static Dictionary<string, int> Ints(JsonElement prefs) =>
         prefs.GetProperty("ints").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
 
