@@ -453,6 +453,46 @@ public sealed class RealPointerTests : IDisposable
         Screenshots.AssertEdgesDrawn(shot, "the locked window");
     }
 
+    /// <summary>
+    /// An input script drives the window as the same keys would: F11 switches between full screen and a
+    /// window once per press, whether the press is held for a frame or longer. On an X server without a
+    /// window manager full screen is the window covering the screen.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(1, 1, 1280, 800)]
+    [InlineData(2, 1, 1024, 768)]
+    [InlineData(2, 8, 1024, 768)]
+    public void A_scripted_F11_switches_the_window_to_full_screen_and_back_once_per_press(int presses, int heldFrames, int width, int height)
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(1280, 800);
+        var script = new List<string>();
+        for (int i = 0; i < presses; i++)
+        {
+            int at = 10 + i * 20;
+            script.Add(string.Create(CultureInfo.InvariantCulture, $$"""{"frame": {{at}}, "type": "key", "key": "F11", "down": true}"""));
+            // A held key repeats its down, as the window system repeats it.
+            if (heldFrames > 1)
+            {
+                script.Add(string.Create(CultureInfo.InvariantCulture, $$"""{"frame": {{at + 1}}, "type": "key", "key": "F11", "down": true}"""));
+            }
+            script.Add(string.Create(CultureInfo.InvariantCulture, $$"""{"frame": {{at + heldFrames}}, "type": "key", "key": "F11", "down": false}"""));
+        }
+        string input = Path.Combine(_dir, "input.json");
+        File.WriteAllText(input, "[" + string.Join(",\n", script) + "]");
+        string dump = Path.Combine(_dir, "dump.json");
+        string png = Path.Combine(_dir, "shot.png");
+        DesktopProcess.Result run = DesktopProcess.Run(
+            ["--seed", "1", "--banner-url", "nowhere", "--frames", "70", "--size", "1024x768", "--input", input,
+             "--prefs", Path.Combine(_dir, "prefs.json"), "--dump", dump, "--screenshot", png], x.Environment);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal((width, height), ScreenSize(d.RootElement));
+        PixelBuffer shot = Screenshots.Load(png);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        Screenshots.AssertEdgesDrawn(shot, "the last frame");
+    }
+
     [SkippableFact]
     public void Locked_hundreds_of_frames_of_real_key_presses_all_over_the_keyboard_leave_the_game_running_and_the_settings_as_they_were()
     {

@@ -10,6 +10,7 @@ public sealed class InputScript
 {
     private readonly List<InputEvent> _events;
     private int _next;
+    private bool _fullScreenKeyHeld;
 
     private InputScript(List<InputEvent> events) => _events = events;
 
@@ -147,6 +148,16 @@ public sealed class InputScript
                     break;
                 default:
                     engine.Input.SetKey(ev.Key, ev.Down);
+                    // F11 switches between full screen and a window once per press, as the key does in the
+                    // window (headless, where there is no window, the request is only kept).
+                    if (ev.Key == Key.F11)
+                    {
+                        if (ev.Down && !_fullScreenKeyHeld)
+                        {
+                            engine.App.SetFullScreen(!engine.App.IsFullScreen);
+                        }
+                        _fullScreenKeyHeld = ev.Down;
+                    }
                     break;
             }
         }
