@@ -8,7 +8,9 @@ namespace OwlPuzzle.Desktop.Windowing;
 /// come up: the X server gives the release to the window under the pointer then. SDL's mouse state keeps
 /// the button down, and since it passes on only changes of that state, it dropped the next press in the
 /// window once it was back (only its release came through): the first tap or drag did nothing. Once the
-/// window has been hidden, each update compares SDL's state with the X server's (a pointer query); when
+/// window has been hidden, or has lost the pointer or the focus (all a window manager that minimises the
+/// frame around the window may tell it), each update compares SDL's state with the X server's (a pointer
+/// query); when
 /// SDL still holds a button that is up, the release goes to the window as the X event it missed, which
 /// SDL takes in as it would the real one. The check stops as soon as the two agree. Nothing happens
 /// anywhere but X11, where SDL hears releases outside the window itself.
@@ -55,8 +57,9 @@ internal static unsafe class HeldButtonRelease
     static IntPtr _display;
     static nuint _window;
 
-    /// <summary>The window went out of sight (called from SDL's event watch): a button held now may come up unheard.</summary>
-    public static void WindowHidden() => _suspect = true;
+    /// <summary>The window went out of sight, or lost the pointer or the focus (called from SDL's event watch):
+    /// a button held now may come up unheard.</summary>
+    public static void Suspect() => _suspect = true;
 
     /// <summary>Once per update: after the window was hidden, hands SDL a release it missed, if any.</summary>
     public static void Mend(IntPtr sdlWindow)

@@ -21,7 +21,7 @@ internal static unsafe class SdlInputEvents
     const uint FingerDown = 0x700, FingerUp = 0x701, FingerMotion = 0x702;
     const uint KeyDown = 0x300, KeyUp = 0x301;
     const uint WindowEvent = 0x200;
-    const byte WindowHidden = 2, WindowMinimized = 7;
+    const byte WindowHidden = 2, WindowMinimized = 7, WindowLeave = 11, WindowFocusLost = 13;
     const int EscapeKeycode = 27, F11Keycode = 68 | (1 << 30);
     const uint TouchMouseId = uint.MaxValue;
     const byte LeftButton = 1;
@@ -109,7 +109,12 @@ internal static unsafe class SdlInputEvents
                 if (e[12] is WindowHidden or WindowMinimized)
                 {
                     Add(new PointerSample(PointerSource.Mouse, 0, PointerPhase.Lost, 0, 0));
-                    HeldButtonRelease.WindowHidden();
+                    HeldButtonRelease.Suspect();
+                }
+                else if (e[12] is WindowFocusLost or WindowLeave)
+                {
+                    // A window manager that minimises by hiding the frame around the window tells it only this much.
+                    HeldButtonRelease.Suspect();
                 }
                 break;
             case MouseMotion:

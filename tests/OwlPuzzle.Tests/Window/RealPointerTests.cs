@@ -716,24 +716,27 @@ public sealed class RealPointerTests : IDisposable
     }
 
     /// <summary>
-    /// A window hidden (unmapped, as a minimised one is) while the mouse button is held never hears the
-    /// button come up: the X server hands the release to whatever is under the pointer then, and the
-    /// window system's mouse state keeps the button down. Once the window is back, the next press must
-    /// still count: a click on the settings button opens the settings, and a drag on open ground scrolls.
+    /// A window hidden while the mouse button is held (unmapped, or minimised by a window manager, which
+    /// hides the frame around it) never hears the button come up: the X server hands the release to
+    /// whatever is under the pointer then, and the window system's mouse state keeps the button down. Once
+    /// the window is back, the next press must still count: a click on the settings button opens the
+    /// settings, and a drag on open ground scrolls.
     /// </summary>
     [SkippableTheory]
-    [InlineData("click")]
-    [InlineData("drag")]
-    public void After_the_window_was_hidden_with_the_mouse_held_the_first_press_back_in_it_counts(string press)
+    [InlineData("unmapped", "click")]
+    [InlineData("unmapped", "drag")]
+    [InlineData("minimised", "click")]
+    public void After_the_window_was_hidden_with_the_mouse_held_the_first_press_back_in_it_counts(string hidden, string press)
     {
         SkipWithoutAnyX();
         using var x = PrivateXServer.Start(1024, 768);
         var xdotool = new XdoTool(x);
         (string menu, _) = LockedLook(1024, 768, childLock: false);
+        using WindowManager? manager = hidden == "minimised" ? WindowManager.Start(x) : null;
         string dump = Path.Combine(_dir, "dump.json");
         string frames = Path.Combine(_dir, "frames.txt");
         using var game = GameProcess.Start(
-            ["--seed", "1", "--banner-url", "nowhere", "--prefs", Path.Combine(_dir, "prefs.json"), "--dump", dump, "--frame-file", frames], frames, x);
+            ["--seed", "1", "--banner-url", "nowhere", "--size", "1024x768", "--prefs", Path.Combine(_dir, "prefs.json"), "--dump", dump, "--frame-file", frames], frames, x);
         game.WaitForFrame(20);
         string window = xdotool.WindowOf(game.Id);
         var pointer = new RealPointer(xdotool, window, game);
@@ -743,11 +746,11 @@ public sealed class RealPointerTests : IDisposable
         game.WaitFrames(2);
         pointer.Press();
         game.WaitFrames(5);
-        xdotool.Run("windowunmap", "--sync", window);
-        game.WaitFrames(2);
+        xdotool.Run(hidden == "minimised" ? new[] { "windowminimize", window } : new[] { "windowunmap", "--sync", window });
+        game.WaitFrames(10);
         pointer.Release();
         game.WaitFrames(30);
-        xdotool.Run("windowmap", "--sync", window);
+        xdotool.Run(hidden == "minimised" ? new[] { "windowactivate", "--sync", window } : new[] { "windowmap", "--sync", window });
         game.WaitFrames(10);
         float cameraBefore;
         using (var d = JsonDocument.Parse(File.ReadAllText(menu)))
@@ -1142,6 +1145,70 @@ public sealed class RealPointerTests : IDisposable
             }
             _process.Dispose();
         }
+    }
+}
+
+/// <summary>
+/// A small window manager (matchbox) on one X server, for the tests that need one (minimising a window),
+/// without title bars so that a window keeps its size. Stopped (by its own process id) on dispose.
+/// </summary>
+internal sealed class WindowManager : IDisposable
+{
+    private readonly Process _process;
+
+    private WindowManager(Process process) => _process = process;
+
+    public static WindowManager Start(PrivateXServer x)
+    {
+        string path = Executables.Find("matchbox-window-manager")
+            ?? throw new Xunit.Sdk.XunitException("matchbox-window-manager is not installed (it is listed in .ci/apt-packages.txt: apt-get install matchbox-window-manager)");
+        var start = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("-use_titlebar");
+        start.ArgumentList.Add("no");
+        start.Environment["DISPLAY"] = x.Display;
+        var manager = new WindowManager(Process.Start(start)!);
+        manager._process.OutputDataReceived += (_, _) => { };
+        manager._process.ErrorDataReceived += (_, _) => { };
+        manager._process.BeginOutputReadLine();
+        manager._process.BeginErrorReadLine();
+        // It announces itself on the root window once it manages the screen.
+        var clock = Stopwatch.StartNew();
+        while (!Announced(x))
+        {
+            if (manager._process.HasExited || clock.Elapsed > TimeSpan.FromMinutes(1))
+            {
+                manager.Dispose();
+                throw new Xunit.Sdk.XunitException("the window manager did not start");
+            }
+            Thread.Sleep(10);
+        }
+        return manager;
+    }
+
+    /// <summary>Whether the root window names a window manager (_NET_SUPPORTING_WM_CHECK), asked with xprop.</summary>
+    private static bool Announced(PrivateXServer x)
+    {
+        var start = new ProcessStartInfo(Executables.Find("xprop") ?? throw new Xunit.Sdk.XunitException("xprop is not installed (it is listed in .ci/apt-packages.txt: apt-get install x11-utils)"))
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        start.ArgumentList.Add("-root");
+        start.ArgumentList.Add("_NET_SUPPORTING_WM_CHECK");
+        start.Environment["DISPLAY"] = x.Display;
+        using Process p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output.Contains("window id", StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+        }
+        _process.WaitForExit();
+        _process.Dispose();
     }
 }
 
