@@ -88,8 +88,16 @@ public sealed class EngineWindow : IWindowHost, IFrameSource, IInputSink, IAudio
         // writes that, and an explicit --size wins.
         if (!options.SizeGiven && options.Frames == null && options.ScreenshotFile == null)
         {
-            string settings = WindowSettings.PathBeside(options.PrefsFile ?? PreferencesStore.DefaultPath());
-            if (WindowSettings.Load(settings, line => engine.Log.Info(line)) is { } remembered)
+            string prefs = options.PrefsFile ?? PreferencesStore.DefaultPath();
+            string? settings = WindowSettings.PathBeside(prefs);
+            if (FileKind.NotRegular(prefs) is { } kind)
+            {
+                // The store keeps nothing in such a place (a FIFO, or /dev/null), and the window's settings
+                // go with it: nothing is read or written in that folder.
+                engine.Log.Info($"window settings are not kept: the preferences path {prefs} is {kind}");
+                settings = null;
+            }
+            else if (WindowSettings.Load(settings, line => engine.Log.Info(line)) is { } remembered)
             {
                 window = window with { Width = remembered.Width, Height = remembered.Height, FullScreen = remembered.FullScreen };
             }

@@ -613,6 +613,36 @@ public sealed class RealPointerTests : IDisposable
         Assert.Equal(locked ? 1 : 0, stored.RootElement.GetProperty("ints").GetProperty("ChildLock").GetInt32());
     }
 
+    /// <summary>A played window whose --prefs names a FIFO (a store the run keeps in memory only) keeps no
+    /// window settings beside it either: nothing is read or written in that folder, as a device's folder
+    /// (/dev for /dev/null) must get no window.json.</summary>
+    [SkippableFact]
+    public void A_played_window_whose_preferences_path_names_a_fifo_writes_nothing_beside_it()
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(1024, 768);
+        var xdotool = new XdoTool(x);
+        string folder = Path.Combine(_dir, "special");
+        Directory.CreateDirectory(folder);
+        string fifo = Path.Combine(folder, "prefs.json");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [fifo]))
+        {
+            mk.WaitForExit();
+        }
+        string dump = Path.Combine(_dir, "dump.json");
+        string frames = Path.Combine(_dir, "frames.txt");
+        using var game = GameProcess.Start(
+            ["--seed", "1", "--banner-url", "nowhere", "--prefs", fifo, "--dump", dump, "--frame-file", frames], frames, x);
+        game.WaitForFrame(20);
+        Assert.NotEmpty(xdotool.WindowOf(game.Id));
+        game.Terminate();
+        game.WaitForExit();
+
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(folder).Select(f => Path.GetFileName(f)).ToArray());
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Contains(d.RootElement.GetProperty("log").EnumerateArray(), l => l.GetString()!.Contains("window settings are not kept", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// A window hidden while the mouse button is held (minimised, or its workspace left) never hears the
     /// button come up: the X server hands the release to whatever is under the pointer then. A parent who
