@@ -96,6 +96,21 @@ public sealed class BannerFixture : IDisposable
         prefs.SetInt(name + "_h", 100);
     }
 
+    /// <summary>A picture of random pixels: its PNG encoding is about four bytes a pixel.</summary>
+    public static byte[] NoisePng(int width, int height)
+    {
+        var random = new Random(7);
+        var p = new PixelBuffer(width, height);
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                p.SetPixel(x, y, new Rgba8((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255));
+            }
+        }
+        return p.EncodePng();
+    }
+
     /// <summary>A 300 x 100 picture, red on the left half and blue on the right.</summary>
     public static byte[] BannerPng(int width = 300, int height = 100)
     {

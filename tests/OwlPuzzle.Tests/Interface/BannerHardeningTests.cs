@@ -203,21 +203,6 @@ public sealed class BannerHardeningTests : IDisposable
         Assert.Contains(f.Engine.Log.Lines, l => l.Contains("image address", StringComparison.Ordinal));
     }
 
-    /// <summary>A picture of random pixels: its PNG encoding is about four bytes a pixel.</summary>
-    private static byte[] NoisePng(int width, int height)
-    {
-        var random = new Random(7);
-        var p = new PixelBuffer(width, height);
-        for (int y = 0; y < height; y++)
-        {
-            for (int x = 0; x < width; x++)
-            {
-                p.SetPixel(x, y, new Rgba8((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255));
-            }
-        }
-        return p.EncodePng();
-    }
-
     [Theory]
     // the picture served, the size the document gives, whether the served picture is shown and cached
     [InlineData("1025x10", "1025", "10", false)]        // a side over the bound, also in the document

@@ -159,21 +159,6 @@ public sealed class MoreGameHolderFetchTests : IDisposable
         Assert.Equal(2, PictureFetches);
     }
 
-    /// <summary>A picture of random pixels: its PNG encoding is about four bytes a pixel.</summary>
-    private static byte[] NoisePng(int width, int height)
-    {
-        var random = new Random(7);
-        var p = new PixelBuffer(width, height);
-        for (int y = 0; y < height; y++)
-        {
-            for (int x = 0; x < width; x++)
-            {
-                p.SetPixel(x, y, new Rgba8((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255));
-            }
-        }
-        return p.EncodePng();
-    }
-
     /// <summary>A banner whose picture did come but cannot be shown (too large, missing, not a picture)
     /// has nothing on its button, which a child would tap unseen: the button stays off at the next visits,
     /// and the picture is not fetched again at each of them (the next settings fetch tries again).</summary>

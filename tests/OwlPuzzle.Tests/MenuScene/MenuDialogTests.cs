@@ -160,12 +160,7 @@ public sealed class MenuDialogTests : IDisposable
     [InlineData("MenuButtons/Bewerten", "Dialogs/Bewerten")]
     public void A_drag_or_a_tap_on_an_open_dialogs_card_reaches_nothing_of_the_world_behind_it(string opener, string dialog)
     {
-        var prefs = PreferencesStore.InMemory();
-        prefs.SetFloat("CameraX", 300f);
-        prefs.SetInt("Bananen", 12);
-        prefs.SetInt("Honig", 0);
-        prefs.SetInt("Hammel", 0);
-        prefs.SetInt("Steak", 0);
+        PreferencesStore prefs = Bananas();
         using Engine e = Open("MainMenu", prefs, frames: 60);
         Tap(e, OnWidget(e, opener));
         Run(e, 2);

@@ -11,6 +11,18 @@ internal static class MenuDriver
 {
     public const float Frame = 1f / 60f;
 
+    /// <summary>The menu at camera x 300 with twelve bananas on their pile and no other food.</summary>
+    public static PreferencesStore Bananas()
+    {
+        var prefs = PreferencesStore.InMemory();
+        prefs.SetFloat("CameraX", 300f);
+        prefs.SetInt("Bananen", 12);
+        prefs.SetInt("Honig", 0);
+        prefs.SetInt("Hammel", 0);
+        prefs.SetInt("Steak", 0);
+        return prefs;
+    }
+
     /// <summary>The scene opened in a fresh engine on the shipped content (seed 11), with a banner address
     /// that fails at once (no network needed), after <paramref name="frames"/> frames. The language is
     /// set only where one is given.</summary>

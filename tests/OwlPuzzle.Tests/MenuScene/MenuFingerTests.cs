@@ -7,18 +7,6 @@ namespace OwlPuzzle.Tests.MenuScene;
 /// <summary>Which fingers the shipped menu world follows, and where a drag leaves what it carried.</summary>
 public sealed class MenuFingerTests
 {
-    /// <summary>The menu at camera x 300 with twelve bananas on their pile and no other food.</summary>
-    private static PreferencesStore Bananas()
-    {
-        var prefs = PreferencesStore.InMemory();
-        prefs.SetFloat("CameraX", 300f);
-        prefs.SetInt("Bananen", 12);
-        prefs.SetInt("Honig", 0);
-        prefs.SetInt("Hammel", 0);
-        prefs.SetInt("Steak", 0);
-        return prefs;
-    }
-
     /// <summary>Where the banana on the pile's sixth slot and the monkey's mouth are in the menu at camera
     /// x 300, seen in a menu of its own.</summary>
     private static (Vector2 Banana, Vector2 Mouth) BananaAndMouth()
