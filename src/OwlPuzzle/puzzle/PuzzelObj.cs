@@ -115,6 +115,13 @@ public sealed class PuzzelObj : Component
             return;
         }
         currentDragIndex1 = -1;
+        // Dropped where the finger lifted: the last stretch of a quick flick comes with the lift, as the drag
+        // end's movement, with no drag event before it (all of the flick when the press, the move and the
+        // lift fall in one frame). Without movement the piece is under the finger already.
+        if (e.Delta != Vector2.Zero)
+        {
+            Obj1ToCursor(e);
+        }
         GameObject? places = Engine.Find(PlacesName);
         if (places != null && me != null)
         {

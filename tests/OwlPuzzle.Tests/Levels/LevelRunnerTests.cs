@@ -98,6 +98,36 @@ public sealed class LevelRunnerTests : IDisposable
     private static string Event(int frame, string type, Vector2 p) =>
         string.Create(CultureInfo.InvariantCulture, $"{{\"frame\": {frame}, \"type\": \"{type}\", \"x\": {p.X:0.##}, \"y\": {p.Y:0.##}, \"finger\": 0}}");
 
+    /// <summary>A quick flick of the monkey's head onto its place whose last stretch falls in the frame of the
+    /// lift (the finger let go where it last moved to, before the game saw a frame in between): the press,
+    /// the whole flick and the lift in one frame, or a slower start whose last three quarters come with the
+    /// lift. The head is dropped where the finger left it, on its place, and is laid there.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_piece_flicked_onto_its_place_with_the_lift_in_the_flick_s_last_frame_is_laid(int framesBefore)
+    {
+        JsonElement look = Run("Affe", 60, []);
+        Vector2 from = Window(look, Vec(Object(look, "PuzzleObjects/Kopf")!.Value.GetProperty("position")));
+        Vector3 place = Vec(Object(look, "PuzzleObjDone/Kopf")!.Value.GetProperty("position"));
+        Vector2 to = Window(look, place);
+        var events = new List<string> { Event(61, "down", from) };
+        for (int i = 1; i <= framesBefore; i++)
+        {
+            events.Add(Event(61 + i, "move", Vector2.Lerp(from, to, i / (4f * framesBefore))));
+        }
+        events.Add(Event(61 + framesBefore, "move", to));
+        events.Add(Event(61 + framesBefore, "up", to));
+
+        JsonElement end = Run("Affe", 61 + 120, events);
+        JsonElement head = Object(end, "PuzzleObjects/Kopf")!.Value;
+        Vector3 at = Vec(head.GetProperty("position"));
+        Assert.True(Fields(head, "PuzzelObj").GetProperty("PuzzleObjectDone").GetBoolean(),
+            $"the head was sent back: it is at ({at.X:0}, {at.Y:0}), its place at ({place.X:0}, {place.Y:0})");
+        Assert.Equal(place.X, at.X, 2);
+        Assert.Equal(place.Y, at.Y, 2);
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void A_scripted_playthrough_finishes_the_level(string scene)

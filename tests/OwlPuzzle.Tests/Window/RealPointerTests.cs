@@ -325,6 +325,49 @@ public sealed class RealPointerTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A quick child's flick with the real mouse: the button pressed on the giraffe's head where its owl
+    /// brings it in, the pointer moved to the head's place and the button released, all before the game's
+    /// next frame (the game is held still while xdotool sends the three). The head is dropped where the
+    /// pointer lifted and is laid on its place.
+    /// </summary>
+    [SkippableFact]
+    public void A_real_mouse_flick_of_a_puzzle_piece_onto_its_place_within_one_frame_lays_it()
+    {
+        SkipWithoutAnyX();
+        using var x = PrivateXServer.Start(1024, 768);
+        var xdotool = new XdoTool(x);
+        string[] common = ["--scene", "Giraffe", "--seed", "1"];
+        string lookDump = Path.Combine(_dir, "look.json");
+        Look([.. common, "--headless", "--frames", "2", "--prefs", Path.Combine(_dir, "look-prefs.json"), "--dump", lookDump]);
+        Vector2 head, place;
+        using (var d = JsonDocument.Parse(File.ReadAllText(lookDump)))
+        {
+            head = WindowPoint(d.RootElement, Object(d.RootElement, "PuzzleObjects/Kopf", null));
+            place = WindowPoint(d.RootElement, Object(d.RootElement, "PuzzleObjDone/Kopf", null));
+        }
+
+        string dump = Path.Combine(_dir, "dump.json");
+        string frames = Path.Combine(_dir, "frames.txt");
+        using var game = GameProcess.Start(
+            [.. common, "--prefs", Path.Combine(_dir, "prefs.json"), "--dump", dump, "--frame-file", frames], frames, x);
+        game.WaitForFrame(30);
+        var pointer = new RealPointer(xdotool, xdotool.WindowOf(game.Id), game);
+        pointer.Flick(head, place);
+        game.WaitFrames(90);
+        game.Terminate();
+        game.WaitForExit();
+
+        using var result = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement laid = Object(result.RootElement, "PuzzleObjects/Kopf", null);
+        JsonElement at = laid.GetProperty("position");
+        JsonElement spot = Object(result.RootElement, "PuzzleObjDone/Kopf", null).GetProperty("position");
+        Assert.True(Fields(laid, "PuzzelObj").GetProperty("PuzzleObjectDone").GetBoolean(),
+            $"the head was sent back: it is at ({at[0].GetSingle():0}, {at[1].GetSingle():0}), its place at ({spot[0].GetSingle():0}, {spot[1].GetSingle():0})");
+        Assert.Equal(spot[0].GetSingle(), at[0].GetSingle(), 1);
+        Assert.Equal(spot[1].GetSingle(), at[1].GetSingle(), 1);
+    }
+
     [SkippableFact]
     public void A_window_resized_through_the_X_server_draws_the_whole_picture_at_its_size_and_maps_a_click_to_it()
     {
