@@ -1,4 +1,5 @@
 using System.Numerics;
+using OwlPuzzle.Menu;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Input;
 using OwlPuzzle.Records;
@@ -257,6 +258,11 @@ public sealed class Ballon : Component
     {
         Camera? cam = Engine.MainCamera;
         if (cam == null)
+        {
+            return;
+        }
+        // A balloon behind the back arrow stays: the tap is the arrow's.
+        if (MenuCamera.OnWidget(Engine, e.Position))
         {
             return;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using OwlPuzzle.Menu;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Input;
 using OwlPuzzle.Platform.Physics;
@@ -84,6 +85,11 @@ public sealed class PuzzelObj : Component
 
     public void OnDraggingStart(DragEvent e)
     {
+        // A piece behind the back arrow stays where it is: the touch is the arrow's.
+        if (MenuCamera.OnWidget(Engine, e.Position))
+        {
+            return;
+        }
         if (!Engine.Physics.RaycastFromScreen(e.Position, out RaycastHit hit))
         {
             return;

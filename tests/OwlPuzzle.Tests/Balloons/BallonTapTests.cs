@@ -54,6 +54,33 @@ public sealed class BallonTapTests : IClassFixture<BalloonContent>
         }
     }
 
+    /// <summary>A round button of the interface (on the "UI" layer, seen by a widget camera, which shows a
+    /// pixel per unit like the field's camera) over the balloon, or beside it: a tap on the button is the
+    /// button's, and the balloon behind it neither pops nor lets out its food; beside it, the balloon pops.</summary>
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(200f, true)]
+    public void A_tap_on_a_widget_in_front_of_a_balloon_leaves_the_balloon_alone(float widgetX, bool pops)
+    {
+        using Engine engine = _content.Started();
+        GameObject widgets = engine.CreateObject("Widget Camera");
+        widgets.LocalPosition = new Vector3(0, 0, -10);
+        widgets.AddComponent<Camera>().widgetCamera = true;
+        GameObject button = engine.CreateObject("Button");
+        button.LayerName = "UI";
+        button.LocalPosition = new Vector3(widgetX, 0, 0);
+        button.AddComponent<SphereCollider>().radius = 40f;
+        ulong seed = SetupReplay.FindSeed(r => r.Food != null, Vector3.Zero, []);
+        var want = SetupReplay.Of(seed, Vector3.Zero, false, []);
+        Ballon b = StillBalloon(engine, Vector3.Zero, "Ballon", seed);
+
+        TapWorld(engine, 0, 0);
+
+        Assert.Equal(pops, b.Popped);
+        Assert.Equal(pops ? 1 : 0, BalloonContent.Live(engine, "BallonPop").Count);
+        Assert.Equal(pops ? 1 : 0, engine.Prefs.GetInt(want.Food + "OnEule", 0));
+    }
+
     [Fact]
     public void A_second_tap_on_a_fading_balloon_does_nothing_and_the_fade_takes_about_thirty_six_frames()
     {

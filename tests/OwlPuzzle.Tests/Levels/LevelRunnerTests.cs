@@ -128,6 +128,44 @@ public sealed class LevelRunnerTests : IDisposable
         Assert.Equal(place.Y, at.Y, 2);
     }
 
+    /// <summary>The monkey's tail let go in the top left corner, behind the round back arrow; in the next
+    /// frame, while it sets off back to its owl, a drag begins on the arrow and goes on to the tail's place.
+    /// The touch is the arrow's: the tail is not picked up (nor laid), flies back to its owl, and the level
+    /// stays (a drag is no press of the arrow).</summary>
+    [Fact]
+    public void A_drag_that_begins_on_the_back_arrow_leaves_the_piece_behind_it_alone()
+    {
+        JsonElement look = Run("Affe", 60, []);
+        JsonElement arrow = Object(look, "BackButton")!.Value.GetProperty("screenRect");
+        var onArrow = new Vector2(arrow[0].GetSingle() + arrow[2].GetSingle() / 2f, arrow[1].GetSingle() + arrow[3].GetSingle() / 2f);
+        Vector2 tail = Window(look, Vec(Object(look, "PuzzleObjects/Schwanz")!.Value.GetProperty("position")));
+        Vector2 place = Window(look, Vec(Object(look, "PuzzleObjDone/Schwanz")!.Value.GetProperty("position")));
+        var events = new List<string> { Event(61, "down", tail) };
+        for (int i = 1; i <= 12; i++)
+        {
+            events.Add(Event(61 + i, "move", Vector2.Lerp(tail, onArrow, i / 12f)));
+        }
+        events.Add(Event(74, "up", onArrow));
+        events.Add(Event(75, "down", onArrow));
+        for (int i = 1; i <= 12; i++)
+        {
+            events.Add(Event(75 + i, "move", Vector2.Lerp(onArrow, place, i / 12f)));
+        }
+        events.Add(Event(88, "up", place));
+
+        // Let go behind the arrow: the tail lies under the point the second drag begins on.
+        JsonElement dropped = Run("Affe", 74, events);
+        JsonElement rect = Object(dropped, "PuzzleObjects/Schwanz")!.Value.GetProperty("screenRect");
+        Assert.InRange(onArrow.X, rect[0].GetSingle(), rect[0].GetSingle() + rect[2].GetSingle());
+        Assert.InRange(onArrow.Y, rect[1].GetSingle(), rect[1].GetSingle() + rect[3].GetSingle());
+
+        JsonElement end = Run("Affe", 88 + 240, events);
+        Assert.Equal("Affe", end.GetProperty("scene").GetString());
+        JsonElement fields = Fields(Object(end, "PuzzleObjects/Schwanz")!.Value, "PuzzelObj");
+        Assert.False(fields.GetProperty("PuzzleObjectDone").GetBoolean(), "the drag that began on the arrow laid the tail behind it");
+        Assert.False(fields.GetProperty("PuzzleOnMove").GetBoolean(), "the tail did not go back to its owl");
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void A_scripted_playthrough_finishes_the_level(string scene)
