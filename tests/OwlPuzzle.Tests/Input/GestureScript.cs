@@ -7,7 +7,8 @@ namespace OwlPuzzle.Tests.Input;
 /// <summary>
 /// Runs a frame-by-frame input script through a <see cref="GestureSource"/> and writes down every event.
 /// A script is a list of steps "FRAME OP POSITION" separated by ';', where OP is D (down), M (move) or
-/// U (up) followed by the finger id, e.g. "0 D0 100,100; 5 U0 102,101". Steps of one frame apply in order.
+/// U (up) followed by the finger id, e.g. "0 D0 100,100; 5 U0 102,101", or S for a new scene starting before
+/// that frame (its finger and position are not read: "3 S0 0,0"). Steps of one frame apply in order.
 /// Frames run at 1/60 s from frame 0 to a few frames past the last step.
 /// </summary>
 internal static class GestureScript
@@ -75,6 +76,7 @@ internal static class GestureScript
                     case 'D': source.PointerDown(s.Finger, s.Position); break;
                     case 'M': source.PointerMove(s.Finger, s.Position); break;
                     case 'U': source.PointerUp(s.Finger, s.Position); break;
+                    case 'S': source.SceneStarted(); break;
                     default: throw new FormatException($"bad op '{s.Op}'");
                 }
             }

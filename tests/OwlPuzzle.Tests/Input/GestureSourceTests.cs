@@ -126,6 +126,21 @@ public class GestureSourceTests
             ]
         },
         {
+            "a press held across a scene start is no tap; one put down after it is", 1f,
+            "0 D0 100,100; 3 S0 0,0; 5 U0 100,100; 8 D0 200,100; 10 U0 200,100",
+            ["10 MultiTap 200,100 n1 f1", "10 ShortTap 200,100 n1 f1"]
+        },
+        {
+            "two fingers tapping together, one lifted before a scene start and one after", 1f,
+            "0 D1 100,100; 1 D2 140,100; 4 U1 100,100; 5 S0 0,0; 6 U2 140,100",
+            []
+        },
+        {
+            "a drag held across a scene start goes on", 1f,
+            "0 D0 100,100; 2 M0 140,100; 3 S0 0,0; 4 M0 150,100; 5 U0 160,100",
+            ["2 DragStart 100,100 d0,0 #0", "2 Drag 140,100 d40,0 #0", "4 Drag 150,100 d10,0 #0", "5 DragEnd 160,100 d10,0 #0"]
+        },
+        {
             "mouse moving with no button down", 1f,
             "0 M0 10,10; 1 M0 50,50; 2 U0 50,50",
             []

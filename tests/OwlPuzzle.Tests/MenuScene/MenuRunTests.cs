@@ -485,6 +485,46 @@ public sealed class MenuRunTests : IDisposable
         Assert.Equal(!quits, end.GetProperty("frame").GetInt64() == 120);
     }
 
+    /// <summary>
+    /// A quick press that was put down in one scene and lifted in the next is no tap in the next: the child
+    /// never touched what lies there. From a level: a finger pressed in the monkey level where the menu
+    /// shows the hippo's picture, the back key taking the game to the menu, the finger lifted there a tenth
+    /// of a second later, opens no level. Into a level: a second finger put down on the back arrow's place
+    /// as the first lifts from the elephant's picture, and lifted in the elephant level, does not lead
+    /// back to the menu.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_quick_press_put_down_in_the_scene_before_is_no_tap_in_the_next(bool fromLevel)
+    {
+        string prefs = Prefs("across" + fromLevel, "\"Bananen\": 1", "\"CameraX\": 0");
+        JsonElement menu = Run(prefs, 30, []).Dump;
+        JsonElement level = RunScene(prefs, ["--scene", "Elefant"], 2, []).Dump;
+        Vector2 hippo = Centre(Object(menu, "Levels/Nilpferd"));
+        Vector2 elephant = Centre(Object(menu, "Levels/Elefant"));
+        Vector2 arrow = Centre(Object(level, "BackButton"));
+        const string escapeDown = "{\"frame\": 31, \"type\": \"key\", \"key\": \"Escape\", \"down\": true}";
+        const string escapeUp = "{\"frame\": 33, \"type\": \"key\", \"key\": \"Escape\", \"down\": false}";
+
+        JsonElement end = fromLevel
+            ? RunScene(prefs, ["--scene", "Affe"], 120,
+                [Finger(30, "down", hippo, 0), escapeDown, escapeUp, Finger(37, "up", hippo, 0)]).Dump
+            : Run(prefs, 120,
+                [Finger(40, "down", elephant, 0), Finger(41, "up", elephant, 0), Finger(41, "down", arrow, 1), Finger(50, "up", arrow, 1)]).Dump;
+
+        Assert.Equal(fromLevel ? "MainMenu" : "Elefant", end.GetProperty("scene").GetString(), ignoreCase: true);
+
+        static Vector2 Centre(JsonElement o)
+        {
+            JsonElement r = o.GetProperty("screenRect");
+            return new Vector2(r[0].GetSingle() + r[2].GetSingle() / 2f, r[1].GetSingle() + r[3].GetSingle() / 2f);
+        }
+
+        static string Finger(int frame, string type, Vector2 p, int finger) =>
+            string.Create(CultureInfo.InvariantCulture, $"{{\"frame\": {frame}, \"type\": \"{type}\", \"x\": {p.X:0.##}, \"y\": {p.Y:0.##}, \"finger\": {finger}}}");
+    }
+
     private static readonly string[] CountKeys =
         ["Bananen", "Hammel", "Steak", "Honig", "BananenOnEule", "HammelOnEule", "SteakOnEule", "HonigOnEule"];
 

@@ -43,11 +43,14 @@ public static class GameSetup
         }
     }
 
-    /// <summary>The gesture source, fed by the engine's pointer input; what it recovers from goes to the log.</summary>
+    /// <summary>The gesture source, fed by the engine's pointer input and told of each new scene; what it
+    /// recovers from goes to the log.</summary>
     private static GestureSource Gestures(Engine engine)
     {
         var gestures = new GestureSource(GestureSettings.Default) { Log = line => engine.Log.Error(line) };
         engine.Pointers.Listener = gestures;
+        // A quick press put down in one scene and lifted in the next is no tap there.
+        engine.SceneLoaded += _ => gestures.SceneStarted();
         return gestures;
     }
 }

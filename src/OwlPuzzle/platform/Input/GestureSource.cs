@@ -15,9 +15,10 @@ namespace OwlPuzzle.Platform.Input;
 /// <para>What is recognised, frame by frame:</para>
 /// <list type="bullet">
 /// <item><b>Taps.</b> A press is a tap when it lifts within <see cref="GestureSettings.TapTime"/>, never
-/// wandered farther than the tap distance and never became a drag or a long tap. Fingers pressed while
-/// another tap candidate is still down tap together, as one tap with their number as FingerCount; it
-/// fires when the last of them has lifted (or dropped out by dragging or holding too long). Every tap
+/// wandered farther than the tap distance, never became a drag or a long tap, and was put down in the
+/// scene it lifts in (see <see cref="SceneStarted"/>). Fingers pressed while another tap candidate is
+/// still down tap together, as one tap with their number as FingerCount; it fires when the last of them
+/// has lifted (or dropped out by dragging or holding too long). Every tap
 /// raises <see cref="MultiTap"/> then <see cref="ShortTap"/>, at once, without waiting to see whether
 /// another tap follows; TapCount is the tap's place in its series. A tap joins the series of the previous
 /// tap when it is pressed within the double-tap interval after that tap, within the double-tap distance
@@ -209,6 +210,25 @@ public sealed class GestureSource : IPointerListener, IFrameSystem
     /// <see cref="DragEvent.FingerIndex"/> gives it; its drag end included); 0 when that finger is not down.</summary>
     public long PressOf(int fingerIndex) =>
         fingerIndex >= 0 && fingerIndex < _fingers.Length && _fingers[fingerIndex].Held ? _fingers[fingerIndex].Press : 0;
+
+    /// <summary>
+    /// A new scene has started (the engine's hand-over between two scenes). A finger held now was put down
+    /// in the scene before, where the child saw something else: lifted here, it is no tap, however quickly
+    /// it lifts. The tap group open now is dropped with no tap, also where some of its fingers lifted
+    /// already. Drags, long taps and charging of the held fingers go on as before; their followers tell a
+    /// finger from before by its press (<see cref="Presses"/>, <see cref="PressOf"/>).
+    /// </summary>
+    public void SceneStarted()
+    {
+        for (int slot = 0; slot < _fingers.Length; slot++)
+        {
+            _fingers[slot].InTapGroup = false;
+        }
+        _groupOpen = false;
+        _groupHeld = 0;
+        _groupTapped = 0;
+        _groupPressSum = Vector2.Zero;
+    }
 
     /// <summary>Whether <paramref name="finger"/> is down, as of the last <see cref="Process"/>.</summary>
     public bool IsHeld(int finger) => FindSlot(finger) >= 0;
