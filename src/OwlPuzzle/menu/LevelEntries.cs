@@ -59,7 +59,7 @@ internal static class MenuCamera
 
     /// <summary>Whether the finger of a gesture event was put down before a follower came on (its press is
     /// numbered no later than <paramref name="pressesBefore"/>, the gesture source's count then): a finger
-    /// still held from the scene before, which this menu never saw put down.</summary>
+    /// still held from the scene before, which this scene (the menu, or a level) never saw put down.</summary>
     public static bool HeldFromBefore(Engine engine, int fingerIndex, long pressesBefore)
     {
         long press = engine.Gestures.PressOf(fingerIndex);

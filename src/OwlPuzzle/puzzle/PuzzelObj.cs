@@ -46,6 +46,11 @@ public sealed class PuzzelObj : Component
 
     private int currentDragIndex1 = -1;
 
+    /// <summary>How many presses the gesture source had taken when the piece came on: a finger still held
+    /// from the scene before (resting on the menu while another tapped the level's picture) was not put
+    /// down in this level and picks the piece up nowhere.</summary>
+    private long _pressesBefore;
+
     private readonly Action<DragEvent> _onDragStart;
     private readonly Action<DragEvent> _onDrag;
     private readonly Action<DragEvent> _onDragEnd;
@@ -66,6 +71,7 @@ public sealed class PuzzelObj : Component
 
     protected internal override void OnEnable()
     {
+        _pressesBefore = Engine.Gestures.Presses;
         Engine.Gestures.SubscribeDrags(_onDragStart, _onDrag, _onDragEnd);
     }
 
@@ -85,8 +91,9 @@ public sealed class PuzzelObj : Component
 
     public void OnDraggingStart(DragEvent e)
     {
-        // A piece behind the back arrow stays where it is: the touch is the arrow's.
-        if (MenuCamera.OnWidget(Engine, e.Position))
+        // A piece behind the back arrow stays where it is: the touch is the arrow's. Nor does a finger held
+        // from the scene before take it.
+        if (MenuCamera.OnWidget(Engine, e.Position) || MenuCamera.HeldFromBefore(Engine, e.FingerIndex, _pressesBefore))
         {
             return;
         }

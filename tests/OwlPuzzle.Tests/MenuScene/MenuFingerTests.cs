@@ -1,5 +1,6 @@
 using System.Numerics;
 using OwlPuzzle.Platform;
+using OwlPuzzle.Puzzle;
 using static OwlPuzzle.Tests.MenuScene.MenuDriver;
 
 namespace OwlPuzzle.Tests.MenuScene;
@@ -55,5 +56,46 @@ public sealed class MenuFingerTests
         Drag(e, banana, mouth, 15);
         Run(e, 90);
         Assert.Equal(11, e.Prefs.GetInt("Bananen"));
+    }
+
+    /// <summary>A finger resting on the menu (a small hand on the tablet) where the elephant level brings
+    /// in the elephant's head, while another finger taps the elephant's picture, was never put down in the
+    /// level: moved there from the head to the head's place, it neither picks the head up nor lays it.
+    /// Lifted and put down again in the level, the same drag lays it.</summary>
+    [Fact]
+    public void A_finger_held_from_the_menu_into_a_level_picks_up_no_piece_there_until_it_is_put_down_again()
+    {
+        Vector2 head, place;
+        using (Engine look = Open("Elefant", frames: 2))
+        {
+            head = InWorld(look, "PuzzleObjects/Kopf");
+            place = InWorld(look, "PuzzleObjDone/Kopf");
+        }
+        var prefs = PreferencesStore.InMemory();
+        prefs.SetFloat("CameraX", 0f);
+        using Engine e = Open("MainMenu", prefs, frames: 5);
+        Vector2 picture = InWorld(e, "Levels/Elefant");
+        // Resting well past a tap's time, so the tap on the picture is a tap of its own.
+        e.Pointers.DownWindow(1, head.X, head.Y);
+        Run(e, 40);
+        Tap(e, picture);
+        Run(e, 5);
+        Assert.Equal("Elefant", e.SceneName);
+
+        PuzzelObj piece = At(e, "PuzzleObjects/Kopf").GetComponent<PuzzelObj>()!;
+        for (int i = 1; i <= 12; i++)
+        {
+            var p = Vector2.Lerp(head, place, i / 12f);
+            e.Pointers.MoveWindow(1, p.X, p.Y);
+            e.RunFrame(Frame);
+        }
+        e.Pointers.UpWindow(1, place.X, place.Y);
+        Run(e, 120);
+        Assert.False(piece.PuzzleObjectDone, "the finger held from the menu laid the head");
+        Assert.False(piece.PuzzleOnMove, "the finger held from the menu took the head off its owl");
+
+        Drag(e, InWorld(e, "PuzzleObjects/Kopf"), place, 12);
+        Run(e, 60);
+        Assert.True(piece.PuzzleObjectDone);
     }
 }
