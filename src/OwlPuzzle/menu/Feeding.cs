@@ -55,7 +55,7 @@ public sealed class FoodForAnimal : Component
     public void OnDraggingStart(DragEvent e)
     {
         // Food behind an open dialog's card (or under a button) stays where it lies: the touch is the widget's.
-        if (MenuCamera.OnWidget(Engine, e.Position) || MenuCamera.HeldFromBefore(Engine, e.FingerIndex, _pressesBefore))
+        if (Touches.OnWidget(Engine, e.Position) || Touches.HeldFromBefore(Engine, e.FingerIndex, _pressesBefore))
         {
             return;
         }

@@ -49,22 +49,8 @@ internal static class MenuCamera
     /// also when a dialog opened within half a second of another's closing has had the items switched
     /// back on beneath it.</summary>
     public static bool Hits(Engine engine, GameObject? me, Vector2 screen) =>
-        me != null && !OnWidget(engine, screen)
+        me != null && !Touches.OnWidget(engine, screen)
         && engine.Physics.RaycastFromScreen(screen, out RaycastHit hit) && hit.GameObject == me;
-
-    /// <summary>Whether a screen point lies on a widget (an open dialog's card or one of its buttons, a menu
-    /// button, the banner): a touch there is the widget's, and the world behind it does not answer.</summary>
-    public static bool OnWidget(Engine engine, Vector2 screen) =>
-        engine.Physics.RaycastFromScreen(engine.WidgetCamera, screen, out _);
-
-    /// <summary>Whether the finger of a gesture event was put down before a follower came on (its press is
-    /// numbered no later than <paramref name="pressesBefore"/>, the gesture source's count then): a finger
-    /// still held from the scene before, which this scene (the menu, or a level) never saw put down.</summary>
-    public static bool HeldFromBefore(Engine engine, int fingerIndex, long pressesBefore)
-    {
-        long press = engine.Gestures.PressOf(fingerIndex);
-        return press > 0 && press <= pressesBefore;
-    }
 }
 
 /// <summary>A level item that opens its level on a short or double tap. Its object bears the level's name.</summary>

@@ -79,7 +79,7 @@ public sealed class MainMenuMoveCameraScript : Component
 
     public void OnDragStart(DragEvent e)
     {
-        if (MenuCamera.HeldFromBefore(Engine, e.FingerIndex, _pressesBefore) || MenuCamera.OnWidget(Engine, e.Position))
+        if (Touches.HeldFromBefore(Engine, e.FingerIndex, _pressesBefore) || Touches.OnWidget(Engine, e.Position))
         {
             _followed &= ~Bit(e.FingerIndex);
             return;

@@ -39,7 +39,7 @@ public sealed class AnimalTouchAnimation : Component
 
     public void OnMultiTap(TapEvent e)
     {
-        if (MenuCamera.OnWidget(Engine, e.Position))
+        if (Touches.OnWidget(Engine, e.Position))
         {
             return;
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using OwlPuzzle.Menu;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Input;
 using OwlPuzzle.Records;
@@ -262,7 +261,7 @@ public sealed class Ballon : Component
             return;
         }
         // A balloon behind the back arrow stays: the tap is the arrow's.
-        if (MenuCamera.OnWidget(Engine, e.Position))
+        if (Touches.OnWidget(Engine, e.Position))
         {
             return;
         }

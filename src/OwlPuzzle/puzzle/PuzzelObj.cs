@@ -1,5 +1,4 @@
 using System.Numerics;
-using OwlPuzzle.Menu;
 using OwlPuzzle.Platform;
 using OwlPuzzle.Platform.Input;
 using OwlPuzzle.Platform.Physics;
@@ -93,7 +92,7 @@ public sealed class PuzzelObj : Component
     {
         // A piece behind the back arrow stays where it is: the touch is the arrow's. Nor does a finger held
         // from the scene before take it.
-        if (MenuCamera.OnWidget(Engine, e.Position) || MenuCamera.HeldFromBefore(Engine, e.FingerIndex, _pressesBefore))
+        if (Touches.OnWidget(Engine, e.Position) || Touches.HeldFromBefore(Engine, e.FingerIndex, _pressesBefore))
         {
             return;
         }
