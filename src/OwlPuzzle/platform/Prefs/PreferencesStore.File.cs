@@ -246,6 +246,11 @@ public sealed partial class PreferencesStore
     private void WriteContents(Utf8JsonWriter json, ArrayBufferWriter<byte> buffer) =>
         WriteContents(json, buffer, _ints, _intKeys, _floats, _floatKeys, _strings, _stringKeys);
 
+    /// <summary>The same contents on one line (for a writer made with <see cref="CompactFormat"/>), without
+    /// the kinds that hold nothing: what is written when the file's own layout does not fit the bound.</summary>
+    private void WriteCompactContents(Utf8JsonWriter json, ArrayBufferWriter<byte> buffer) =>
+        WriteContents(json, buffer, _ints, _intKeys, _floats, _floatKeys, _strings, _stringKeys, skipEmptyKinds: true);
+
     private static void WriteContents(Utf8JsonWriter w, ArrayBufferWriter<byte> buffer,
         SortedDictionary<string, int> ints, List<string> intKeys,
         SortedDictionary<string, float> floats, List<string> floatKeys,

@@ -139,7 +139,7 @@ public sealed partial class PreferencesStore
     {
         buffer.ResetWrittenCount();
         _compactJson ??= new Utf8JsonWriter(buffer, CompactFormat);
-        WriteContents(_compactJson, buffer, _ints, _intKeys, _floats, _floatKeys, _strings, _stringKeys, skipEmptyKinds: true);
+        WriteCompactContents(_compactJson, buffer);
         if (buffer.WrittenCount <= MaxFileBytes)
         {
             return true;
@@ -385,31 +385,9 @@ public sealed partial class PreferencesStore
         keys.UnionWith(now._stringKeys);
         foreach (string key in keys)
         {
-            if (now._ints.TryGetValue(key, out int i))
-            {
-                if (!before._ints.TryGetValue(key, out int was) || was != i)
-                {
-                    result.RemoveOtherKinds(key, result._ints);
-                    Put(result._ints, result._intKeys, key, i);
-                }
-            }
-            else if (now._floats.TryGetValue(key, out float f))
-            {
-                if (!before._floats.TryGetValue(key, out float was) || !was.Equals(f))
-                {
-                    result.RemoveOtherKinds(key, result._floats);
-                    Put(result._floats, result._floatKeys, key, f);
-                }
-            }
-            else if (now._strings.TryGetValue(key, out string? t))
-            {
-                if (!before._strings.TryGetValue(key, out string? was) || was != t)
-                {
-                    result.RemoveOtherKinds(key, result._strings);
-                    Put(result._strings, result._stringKeys, key, t);
-                }
-            }
-            else
+            if (!MergeKind(key, now._ints, before._ints, result, result._ints, result._intKeys)
+                && !MergeKind(key, now._floats, before._floats, result, result._floats, result._floatKeys)
+                && !MergeKind(key, now._strings, before._strings, result, result._strings, result._stringKeys))
             {
                 result.Remove(key);
             }
@@ -419,10 +397,28 @@ public sealed partial class PreferencesStore
         {
             var buffer = new ArrayBufferWriter<byte>();
             using var compact = new Utf8JsonWriter(buffer, CompactFormat);
-            WriteContents(compact, buffer, result._ints, result._intKeys, result._floats, result._floatKeys, result._strings, result._stringKeys, skipEmptyKinds: true);
+            result.WriteCompactContents(compact, buffer);
             merged = buffer.WrittenCount <= MaxFileBytes ? buffer.WrittenSpan.ToArray() : null;
         }
         return merged;
+    }
+
+    /// <summary>Puts this store's own change of one key, if it is of this kind now, over the merged store
+    /// (<paramref name="into"/> being its values of the kind): set when its value differs from the last
+    /// write's or it was not of this kind then. False when the key is not of this kind now.</summary>
+    private static bool MergeKind<T>(string key, SortedDictionary<string, T> now, SortedDictionary<string, T> before,
+        PreferencesStore result, SortedDictionary<string, T> into, List<string> intoKeys)
+    {
+        if (!now.TryGetValue(key, out T? value))
+        {
+            return false;
+        }
+        if (!before.TryGetValue(key, out T? was) || !EqualityComparer<T>.Default.Equals(was, value))
+        {
+            result.RemoveOtherKinds(key, into);
+            Put(into, intoKeys, key, value);
+        }
+        return true;
     }
 
     /// <summary>A store of the values in a file's contents (an empty one for <paramref name="none"/>); null
