@@ -49,11 +49,12 @@ public abstract class Component
 
     // A kind of component's own fields come after these, so the component keeps here only what a frame's
     // steps read of it (its object, its engine and the flags above): a small component's per-frame step
-    // then finds its own fields in the same line or two. The rest is kept in a record made with it, which
-    // so lies close after it in memory.
-    private readonly Bookkeeping _book = new();
+    // then finds its own fields in the same line or two. The rest is kept in a record, taken from the
+    // engine's records made ahead when the component joins an object, so that the records of the
+    // components that arm timed calls lie together too.
+    private Bookkeeping _book = null!;
 
-    private sealed class Bookkeeping
+    internal sealed class Bookkeeping
     {
         public Timers.Entry? TimedCalls;
         public List<Routine>? RunningRoutines;
@@ -72,10 +73,14 @@ public abstract class Component
 
     internal ComponentTraits Traits => _book.Traits;
 
+    /// <summary>The record itself, for a pass that asks for it ahead of use.</summary>
+    internal Bookkeeping Book => _book;
+
     internal void Attach(GameObject owner)
     {
         GameObject = owner;
         _engine = owner.Engine;
+        _book = _engine.Slabs.NewBook();
         _book.Traits = ComponentTraits.Of(GetType());
     }
 

@@ -125,8 +125,8 @@ public sealed partial class Engine
 
     /// <summary>How much of a component the per-frame pass asks for ahead: the base's fields and the first
     /// two dozen bytes of the kind's own, all that a small component's step (a mover's) reads of itself.
-    /// Any more would bring in the component's bookkeeping record, which lies right after it and which the
-    /// step does not read.</summary>
+    /// Components of one kind lie side by side (EngineSlabs), so any more would bring in the next one, which
+    /// the pass asks for in its turn.</summary>
     private const int ComponentStepBytes = 64;
 
     /// <summary>A component of the per-frame pass and its object (which never changes): the pass asks for

@@ -11,59 +11,82 @@ namespace OwlPuzzle.Platform;
 /// <see cref="SceneHierarchy"/>, which alone changes them.</remarks>
 public sealed partial class GameObject
 {
-    private readonly List<GameObject> _children;
-    private readonly List<Component> _components;
+    // The object itself holds only what a frame's steps read and write of it (its frame state, below)
+    // and the way to the rest, so that it is small: the engine makes its objects a batch at a time
+    // (EngineSlabs), and the objects a scene makes one after another then lie side by side in memory,
+    // each in a line or two, however much is made between them.
+    private Cold _cold;
 
-    // The first of the components (null while there are none), kept by the scene tree beside the list: a
-    // component asked for by its kind is most often the first, and is then found from the object alone,
-    // not through the list and then its array.
-    private Component? _firstComponent;
-    private string _name;
-    private string _tag = "Untagged";
-    private bool _activeSelf = true;
-    private bool _inScene;
-    private bool _persistent;
-    private GameObject? _parent;
-
-    // Kept by the scene tree: the slots in its name and tag indexes (-1 when not in them), and the last
-    // place found among the siblings.
-    private int _nameSlot = -1;
-    private int _tagSlot = -1;
-    private int _siblingHint;
-
-    private GameObject(Engine engine, string name, List<GameObject> children, List<Component> components)
+    /// <summary>The rest of an object: the scene tree's bookkeeping, kept by <see cref="SceneHierarchy"/>
+    /// (parent, children, components, name, tag, flags and index slots), its world transform as last
+    /// worked out, and its layer and order.</summary>
+    private sealed class Cold(Engine engine, string name)
     {
-        Engine = engine;
-        _name = name;
-        _children = children;
-        _components = components;
+        public readonly Engine Engine = engine;
+        public readonly List<GameObject> Children = new();
+        public readonly List<Component> Components = new(4);
+
+        // The first of the components (null while there are none), kept by the scene tree beside the list:
+        // a component asked for by its kind is most often the first, and is then found without the list
+        // and its array.
+        public Component? FirstComponent;
+        public string Name = name;
+        public string Tag = "Untagged";
+        public bool ActiveSelf = true;
+        public bool InScene;
+        public bool Persistent;
+        public bool DestroyPending;
+        public GameObject? Parent;
+
+        // Kept by the scene tree: the slots in its name and tag indexes (-1 when not in them), and the last
+        // place found among the siblings.
+        public int NameSlot = -1;
+        public int TagSlot = -1;
+        public int SiblingHint;
+        public int Layer;
+        public long Sequence;
+
+        // The world transform of a child is kept from the last time it was asked for, and marked stale
+        // when it or anything above it moves (FrameState.WorldDirty). A stale object has only stale objects
+        // below it, so marking stops at the first that is stale already. The kept values are those of the
+        // plain formulas, worked out from the parent's in the same order: a kept transform and a recomputed
+        // one are the same numbers.
+        public Vector3 WorldPosition;
+        public Quaternion WorldRotation = Quaternion.Identity;
+        public Vector3 WorldScale = Vector3.One;
     }
 
-    /// <summary>A new object, not yet in the scene. Its two lists are made before it, so that the object
-    /// lies right before what is made next (most often its first component, whose per-frame step reads
-    /// the end of the object, where its transform is, and the component in one stretch of memory).</summary>
+    /// <summary>A new object, not yet in the scene: one of the engine's made ahead, set up now.</summary>
     internal static GameObject Create(Engine engine, string name)
     {
-        var children = new List<GameObject>();
-        var components = new List<Component>(4);
-        return new GameObject(engine, name, children, components);
+        GameObject o = engine.Slabs.NewObject();
+        o._cold = new Cold(engine, name);
+        o._state = new FrameState { LocalRotation = Quaternion.Identity, LocalScale = Vector3.One, WorldDirty = true };
+        return o;
     }
 
-    public Engine Engine { get; }
+    // Objects are only ever made by Create, from memory made ahead.
+    private GameObject() => throw new InvalidOperationException("objects are made by the engine");
+
+    public Engine Engine => _cold.Engine;
 
     public string Name
     {
-        get => _name;
+        get => _cold.Name;
         set => Engine.Hierarchy.Rename(this, value);
     }
 
     public string Tag
     {
-        get => _tag;
+        get => _cold.Tag;
         set => Engine.Hierarchy.Retag(this, value);
     }
 
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _cold.Layer;
+        set => _cold.Layer = value;
+    }
 
     /// <summary>The layer by name; setting an unknown name is an error.</summary>
     public string LayerName
@@ -81,37 +104,45 @@ public sealed partial class GameObject
     }
 
     /// <summary>Survives scene loads.</summary>
-    public bool Persistent => _persistent;
+    public bool Persistent => _cold.Persistent;
 
     /// <summary>True once destroyed (at the end of the frame, or at once).</summary>
     public bool IsDestroyed => _state.Destroyed;
 
     /// <summary>Marked for destruction at the end of this frame.</summary>
-    internal bool DestroyPending { get; set; }
+    internal bool DestroyPending
+    {
+        get => _cold.DestroyPending;
+        set => _cold.DestroyPending = value;
+    }
 
     /// <summary>Order of creation; hierarchy order is the order of roots and children.</summary>
-    internal long Sequence { get; set; }
+    internal long Sequence
+    {
+        get => _cold.Sequence;
+        set => _cold.Sequence = value;
+    }
 
     /// <summary>Part of the running scene: placed there and not destroyed (an object being built is not yet).</summary>
-    internal bool InScene => _inScene;
+    internal bool InScene => _cold.InScene;
 
-    public bool ActiveSelf => _activeSelf;
+    public bool ActiveSelf => _cold.ActiveSelf;
     public bool ActiveInHierarchy => _state.ActiveInHierarchy;
-    public GameObject? Parent => _parent;
-    public IReadOnlyList<GameObject> Children => _children;
+    public GameObject? Parent => _cold.Parent;
+    public IReadOnlyList<GameObject> Children => _cold.Children;
 
     /// <summary>The children as the list itself: the engine's walks over the hierarchy use it, as a foreach
     /// over <see cref="Children"/> boxes an enumerator for every object visited.</summary>
-    internal List<GameObject> ChildList => _children;
+    internal List<GameObject> ChildList => _cold.Children;
 
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components => _cold.Components;
 
     /// <summary>The components as the list itself, for the engine's own walks over them (a foreach over
     /// <see cref="Components"/> boxes an enumerator each time).</summary>
-    internal List<Component> ComponentList => _components;
+    internal List<Component> ComponentList => _cold.Components;
 
     /// <summary>The path of names from the root down, joined by "/".</summary>
-    public string Path => _parent == null ? Name : _parent.Path + "/" + Name;
+    public string Path => _cold.Parent == null ? Name : _cold.Parent.Path + "/" + Name;
 
     // ---- transform ----
 
@@ -150,7 +181,7 @@ public sealed partial class GameObject
     {
         get
         {
-            if (_parent == null)
+            if (_cold.Parent == null)
             {
                 return _state.LocalPosition;
             }
@@ -158,9 +189,9 @@ public sealed partial class GameObject
             {
                 UpdateWorld();
             }
-            return _worldPosition;
+            return _cold.WorldPosition;
         }
-        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        set => LocalPosition = _cold.Parent == null ? value : _cold.Parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation.</summary>
@@ -168,7 +199,7 @@ public sealed partial class GameObject
     {
         get
         {
-            if (_parent == null)
+            if (_cold.Parent == null)
             {
                 return _state.LocalRotation;
             }
@@ -176,9 +207,9 @@ public sealed partial class GameObject
             {
                 UpdateWorld();
             }
-            return _worldRotation;
+            return _cold.WorldRotation;
         }
-        set => LocalRotation = _parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+        set => LocalRotation = _cold.Parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_cold.Parent.Rotation) * value);
     }
 
     /// <summary>World scale (component-wise product down the hierarchy; no skew).</summary>
@@ -186,7 +217,7 @@ public sealed partial class GameObject
     {
         get
         {
-            if (_parent == null)
+            if (_cold.Parent == null)
             {
                 return _state.LocalScale;
             }
@@ -194,22 +225,13 @@ public sealed partial class GameObject
             {
                 UpdateWorld();
             }
-            return _worldScale;
+            return _cold.WorldScale;
         }
     }
 
-    // The world transform of a child is kept from the last time it was asked for, and marked stale when
-    // it or anything above it moves. A stale object has only stale objects below it, so marking stops at
-    // the first that is stale already. The kept values are those of the plain formulas, worked out from
-    // the parent's in the same order: a kept transform and a recomputed one are the same numbers.
-    private Vector3 _worldPosition;
-    private Quaternion _worldRotation = Quaternion.Identity;
-    private Vector3 _worldScale = Vector3.One;
-
     /// <summary>What a frame's steps read and write of an object, together: the local transform, whether
-    /// it is active in the hierarchy or gone, and the world transform's marks. The runtime puts a struct
-    /// field after the object's other fields, so these make up the object's last bytes, the local position
-    /// last: a component made right after the object follows it in memory.</summary>
+    /// it is active in the hierarchy or gone, and the world transform's marks. With the way to the rest of
+    /// the object, this is all the object holds.</summary>
     private struct FrameState
     {
         public Quaternion LocalRotation;
@@ -226,7 +248,7 @@ public sealed partial class GameObject
         public Vector3 LocalPosition;
     }
 
-    private FrameState _state = new() { LocalRotation = Quaternion.Identity, LocalScale = Vector3.One, WorldDirty = true };
+    private FrameState _state;
 
     // Where the fields a frame's steps use lie in the object, for the passes that ask for objects ahead of
     // use: those lines and no others. The per-frame step of most components reads only the activity flag
@@ -253,13 +275,13 @@ public sealed partial class GameObject
 
     private void UpdateWorld()
     {
-        GameObject parent = _parent!;
+        GameObject parent = _cold.Parent!;
         Vector3 parentPosition = parent.Position;
         Quaternion parentRotation = parent.Rotation;
         Vector3 parentScale = parent.LossyScale;
-        _worldPosition = parentPosition + Vector3.Transform(_state.LocalPosition * parentScale, parentRotation);
-        _worldRotation = Quaternion.Normalize(parentRotation * _state.LocalRotation);
-        _worldScale = parentScale * _state.LocalScale;
+        _cold.WorldPosition = parentPosition + Vector3.Transform(_state.LocalPosition * parentScale, parentRotation);
+        _cold.WorldRotation = Quaternion.Normalize(parentRotation * _state.LocalRotation);
+        _cold.WorldScale = parentScale * _state.LocalScale;
         _state.WorldDirty = false;
         parent._state.KeptBelow = true;
     }
@@ -278,7 +300,7 @@ public sealed partial class GameObject
             return;
         }
         _state.KeptBelow = false;
-        List<GameObject> children = _children;
+        List<GameObject> children = _cold.Children;
         for (int i = 0; i < children.Count; i++)
         {
             GameObject child = children[i];
@@ -321,7 +343,7 @@ public sealed partial class GameObject
     // ---- components ----
 
     /// <summary>Adds a component; its creation step runs now when the object is active.</summary>
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(Engine.Slabs.NewComponent<T>());
 
     public Component AddComponent(Component component)
     {
@@ -332,11 +354,11 @@ public sealed partial class GameObject
     /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
-        if (_firstComponent is T first && !_firstComponent.IsDestroyed)
+        if (_cold.FirstComponent is T first && !_cold.FirstComponent.IsDestroyed)
         {
             return first;
         }
-        foreach (Component c in _components)
+        foreach (Component c in _cold.Components)
         {
             if (c is T t && !c.IsDestroyed)
             {
@@ -348,7 +370,7 @@ public sealed partial class GameObject
 
     public Component? GetComponent(Type type)
     {
-        foreach (Component c in _components)
+        foreach (Component c in _cold.Components)
         {
             if (type.IsInstanceOfType(c) && !c.IsDestroyed)
             {
@@ -371,7 +393,7 @@ public sealed partial class GameObject
         {
             return own;
         }
-        foreach (GameObject child in _children)
+        foreach (GameObject child in _cold.Children)
         {
             T? found = child.GetComponentInChildren<T>(includeInactive);
             if (found != null)
@@ -390,14 +412,14 @@ public sealed partial class GameObject
         {
             return;
         }
-        foreach (Component c in _components)
+        foreach (Component c in _cold.Components)
         {
             if (c is T t && !c.IsDestroyed)
             {
                 into.Add(t);
             }
         }
-        foreach (GameObject child in _children)
+        foreach (GameObject child in _cold.Children)
         {
             child.GetComponentsInChildren(into, includeInactive);
         }
@@ -406,7 +428,7 @@ public sealed partial class GameObject
     /// <summary>The first component of type <typeparamref name="T"/> on this object or its ancestors.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
-        for (GameObject? o = this; o != null; o = o._parent)
+        for (GameObject? o = this; o != null; o = o._cold.Parent)
         {
             T? found = o.GetComponent<T>();
             if (found != null)
@@ -420,7 +442,7 @@ public sealed partial class GameObject
     /// <summary>The direct child of that name, or null (exact, case-sensitive comparison).</summary>
     public GameObject? FindChild(string name)
     {
-        foreach (GameObject child in _children)
+        foreach (GameObject child in _cold.Children)
         {
             if (child.Name == name)
             {

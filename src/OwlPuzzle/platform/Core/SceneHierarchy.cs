@@ -62,29 +62,29 @@ public sealed partial class GameObject
 
         public void Rename(GameObject o, string name)
         {
-            if (o._nameSlot >= 0)
+            if (o._cold.NameSlot >= 0)
             {
-                Leave(_byName, o._name, o, ref o._nameSlot);
-                o._name = name;
-                Enter(_byName, name, o, ref o._nameSlot);
+                Leave(_byName, o._cold.Name, o, ref o._cold.NameSlot);
+                o._cold.Name = name;
+                Enter(_byName, name, o, ref o._cold.NameSlot);
             }
             else
             {
-                o._name = name;
+                o._cold.Name = name;
             }
         }
 
         public void Retag(GameObject o, string tag)
         {
-            if (o._tagSlot >= 0)
+            if (o._cold.TagSlot >= 0)
             {
-                Leave(_byTag, o._tag, o, ref o._tagSlot);
-                o._tag = tag;
-                Enter(_byTag, tag, o, ref o._tagSlot);
+                Leave(_byTag, o._cold.Tag, o, ref o._cold.TagSlot);
+                o._cold.Tag = tag;
+                Enter(_byTag, tag, o, ref o._cold.TagSlot);
             }
             else
             {
-                o._tag = tag;
+                o._cold.Tag = tag;
             }
         }
 
@@ -131,11 +131,11 @@ public sealed partial class GameObject
             {
                 if (index == _byName)
                 {
-                    moved._nameSlot = slot;
+                    moved._cold.NameSlot = slot;
                 }
                 else
                 {
-                    moved._tagSlot = slot;
+                    moved._cold.TagSlot = slot;
                 }
             }
             if (slot == 0)
@@ -148,19 +148,19 @@ public sealed partial class GameObject
         /// <summary>The object joins the name and tag indexes as it enters the scene.</summary>
         private void Indexed(GameObject o)
         {
-            if (o._nameSlot < 0)
+            if (o._cold.NameSlot < 0)
             {
-                Enter(_byName, o._name, o, ref o._nameSlot);
-                Enter(_byTag, o._tag, o, ref o._tagSlot);
+                Enter(_byName, o._cold.Name, o, ref o._cold.NameSlot);
+                Enter(_byTag, o._cold.Tag, o, ref o._cold.TagSlot);
             }
         }
 
         private void Unindexed(GameObject o)
         {
-            if (o._nameSlot >= 0)
+            if (o._cold.NameSlot >= 0)
             {
-                Leave(_byName, o._name, o, ref o._nameSlot);
-                Leave(_byTag, o._tag, o, ref o._tagSlot);
+                Leave(_byName, o._cold.Name, o, ref o._cold.NameSlot);
+                Leave(_byTag, o._cold.Tag, o, ref o._cold.TagSlot);
             }
         }
 
@@ -168,13 +168,13 @@ public sealed partial class GameObject
         private void ActivityChanged(GameObject o)
         {
             bool active = o._state.ActiveInHierarchy;
-            if (o._nameSlot == 0)
+            if (o._cold.NameSlot == 0)
             {
-                _byName.Find(o._name).FirstActive = active;
+                _byName.Find(o._cold.Name).FirstActive = active;
             }
-            if (o._tagSlot == 0)
+            if (o._cold.TagSlot == 0)
             {
-                _byTag.Find(o._tag).FirstActive = active;
+                _byTag.Find(o._cold.Tag).FirstActive = active;
             }
         }
 
@@ -193,7 +193,7 @@ public sealed partial class GameObject
             int db = Depth(b);
             for (; da > db; da--)
             {
-                a = a._parent!;
+                a = a._cold.Parent!;
                 if (a == b)
                 {
                     return 1;
@@ -201,25 +201,25 @@ public sealed partial class GameObject
             }
             for (; db > da; db--)
             {
-                b = b._parent!;
+                b = b._cold.Parent!;
                 if (b == a)
                 {
                     return -1;
                 }
             }
-            while (a._parent != b._parent)
+            while (a._cold.Parent != b._cold.Parent)
             {
-                a = a._parent!;
-                b = b._parent!;
+                a = a._cold.Parent!;
+                b = b._cold.Parent!;
             }
-            List<GameObject> siblings = a._parent?._children ?? _roots;
+            List<GameObject> siblings = a._cold.Parent?._cold.Children ?? _roots;
             return SiblingIndex(a, siblings).CompareTo(SiblingIndex(b, siblings));
         }
 
         private static int Depth(GameObject o)
         {
             int d = 0;
-            for (GameObject? p = o._parent; p != null; p = p._parent)
+            for (GameObject? p = o._cold.Parent; p != null; p = p._cold.Parent)
             {
                 d++;
             }
@@ -229,13 +229,13 @@ public sealed partial class GameObject
         /// <summary>The object's place among its siblings: the last place found serves while it still holds.</summary>
         private static int SiblingIndex(GameObject o, List<GameObject> siblings)
         {
-            int hint = o._siblingHint;
+            int hint = o._cold.SiblingHint;
             if ((uint)hint < (uint)siblings.Count && siblings[hint] == o)
             {
                 return hint;
             }
             hint = siblings.IndexOf(o);
-            o._siblingHint = hint;
+            o._cold.SiblingHint = hint;
             return hint;
         }
 
@@ -253,12 +253,12 @@ public sealed partial class GameObject
         /// the scene when its parent is, and switched on with it.</summary>
         public void AddChild(GameObject child, GameObject parent)
         {
-            child._parent = parent;
-            parent._children.Add(child);
+            child._cold.Parent = parent;
+            parent._cold.Children.Add(child);
             ShapeVersion++;
             child.MarkMoved();
-            child._inScene = parent._inScene;
-            if (child._inScene)
+            child._cold.InScene = parent._cold.InScene;
+            if (child._cold.InScene)
             {
                 Indexed(child);
             }
@@ -267,9 +267,9 @@ public sealed partial class GameObject
 
         private void MarkInScene(GameObject o)
         {
-            o._inScene = true;
+            o._cold.InScene = true;
             Indexed(o);
-            foreach (GameObject c in o._children)
+            foreach (GameObject c in o._cold.Children)
             {
                 MarkInScene(c);
             }
@@ -278,22 +278,22 @@ public sealed partial class GameObject
         /// <summary>Marks the object persistent: it survives scene loads. A child is moved to the root first.</summary>
         public void MakePersistent(GameObject o)
         {
-            if (o._parent != null)
+            if (o._cold.Parent != null)
             {
                 SetParent(o, null, worldPositionStays: true);
             }
-            o._persistent = true;
+            o._cold.Persistent = true;
         }
 
         // ---- parent and activity ----
 
         public void SetParent(GameObject o, GameObject? parent, bool worldPositionStays)
         {
-            if (parent == o._parent)
+            if (parent == o._cold.Parent)
             {
                 return;
             }
-            for (GameObject? p = parent; p != null; p = p._parent)
+            for (GameObject? p = parent; p != null; p = p._cold.Parent)
             {
                 if (p == o)
                 {
@@ -302,18 +302,18 @@ public sealed partial class GameObject
             }
             Vector3 worldPos = o.Position;
             Quaternion worldRot = o.Rotation;
-            GameObject? oldParent = o._parent;
+            GameObject? oldParent = o._cold.Parent;
             if (oldParent == null)
             {
                 _roots.Remove(o);
             }
-            if (parent == null && o._inScene)
+            if (parent == null && o._cold.InScene)
             {
                 _roots.Add(o);
             }
-            oldParent?._children.Remove(o);
-            o._parent = parent;
-            parent?._children.Add(o);
+            oldParent?._cold.Children.Remove(o);
+            o._cold.Parent = parent;
+            parent?._cold.Children.Add(o);
             ShapeVersion++;
             o.MarkMoved();
             if (worldPositionStays)
@@ -326,16 +326,16 @@ public sealed partial class GameObject
 
         public void SetActive(GameObject o, bool active)
         {
-            if (o._state.Destroyed || o._activeSelf == active)
+            if (o._state.Destroyed || o._cold.ActiveSelf == active)
             {
                 return;
             }
-            o._activeSelf = active;
+            o._cold.ActiveSelf = active;
             Refresh(o);
         }
 
         private static bool ComputeActive(GameObject o) =>
-            o._activeSelf && (o._parent == null || o._parent._state.ActiveInHierarchy) && o._inScene && !o._state.Destroyed;
+            o._cold.ActiveSelf && (o._cold.Parent == null || o._cold.Parent._state.ActiveInHierarchy) && o._cold.InScene && !o._state.Destroyed;
 
         /// <summary>Recomputes the active state below <paramref name="o"/> and tells the engine what went on or off.</summary>
         public void Refresh(GameObject o)
@@ -344,7 +344,7 @@ public sealed partial class GameObject
             if (now == o._state.ActiveInHierarchy)
             {
                 // Children may still differ when this object was just attached: walk them.
-                foreach (GameObject child in o._children)
+                foreach (GameObject child in o._cold.Children)
                 {
                     if (ComputeActive(child) != child._state.ActiveInHierarchy)
                     {
@@ -390,9 +390,9 @@ public sealed partial class GameObject
             o._state.ActiveInHierarchy = true;
             ActivityChanged(o);
             changed.Add(o);
-            for (int i = 0; i < o._children.Count; i++)
+            for (int i = 0; i < o._cold.Children.Count; i++)
             {
-                MarkActive(o._children[i], changed);
+                MarkActive(o._cold.Children[i], changed);
             }
         }
 
@@ -405,9 +405,9 @@ public sealed partial class GameObject
             o._state.ActiveInHierarchy = false;
             ActivityChanged(o);
             changed.Add(o);
-            for (int i = 0; i < o._children.Count; i++)
+            for (int i = 0; i < o._cold.Children.Count; i++)
             {
-                MarkInactive(o._children[i], changed);
+                MarkInactive(o._cold.Children[i], changed);
             }
         }
 
@@ -420,8 +420,8 @@ public sealed partial class GameObject
                 throw new InvalidOperationException("component already belongs to an object");
             }
             component.Attach(o);
-            o._components.Add(component);
-            o._firstComponent = o._components[0];
+            o._cold.Components.Add(component);
+            o._cold.FirstComponent = o._cold.Components[0];
             ShapeVersion++;
             _listener.ComponentAdded(component);
         }
@@ -429,8 +429,8 @@ public sealed partial class GameObject
         public void RemoveComponent(Component component)
         {
             GameObject o = component.GameObject;
-            o._components.Remove(component);
-            o._firstComponent = o._components.Count > 0 ? o._components[0] : null;
+            o._cold.Components.Remove(component);
+            o._cold.FirstComponent = o._cold.Components.Count > 0 ? o._cold.Components[0] : null;
             ShapeVersion++;
         }
 
@@ -446,10 +446,10 @@ public sealed partial class GameObject
             }
             DestroyTree(o);
             ShapeVersion++;
-            if (o._parent != null)
+            if (o._cold.Parent != null)
             {
-                o._parent._children.Remove(o);
-                o._parent = null;
+                o._cold.Parent._cold.Children.Remove(o);
+                o._cold.Parent = null;
                 o.MarkMoved();
             }
             else
@@ -460,13 +460,13 @@ public sealed partial class GameObject
 
         private void DestroyTree(GameObject o)
         {
-            for (int i = o._children.Count - 1; i >= 0; i--)
+            for (int i = o._cold.Children.Count - 1; i >= 0; i--)
             {
-                DestroyTree(o._children[i]);
+                DestroyTree(o._cold.Children[i]);
             }
             _listener.Destroying(o);
             o._state.Destroyed = true;
-            o._inScene = false;
+            o._cold.InScene = false;
             Unindexed(o);
             o._state.ActiveInHierarchy = false;
         }

@@ -138,7 +138,8 @@ public sealed class Timers
         List<Entry> due = _due;
         for (int i = 0; i < due.Count; i++)
         {
-            // The components of the calls a few ahead, and their objects (scattered over the heap).
+            // The components of the calls a few ahead, their objects and their bookkeeping records (where a
+            // call that arms itself again finds its component's calls), all scattered over the heap.
             if (i + 32 < due.Count)
             {
                 Prefetch.Object(due[i + 32]);
@@ -150,6 +151,7 @@ public sealed class Timers
             if (i + 8 < due.Count)
             {
                 Prefetch.Object(due[i + 8].Component?.GameObject, GameObject.HotFirstByte, GameObject.HotLastByte);
+                Prefetch.Object(due[i + 8].Component?.Book);
             }
             Entry e = due[i];
             // Out of the queue now; one cancelled while it waited (or since, in this pass, before its
