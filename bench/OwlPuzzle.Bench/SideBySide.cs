@@ -141,41 +141,47 @@ public static class SideBySide
         return 0;
     }
 
-    /// <summary>The synthetic scene's growth from 10k to 100k objects beside that of a bare walk over as many
-    /// bytes per object, and how much a frame of the larger takes beyond ten of the smaller against what the
-    /// walk takes beyond ten of its own: what the memory alone charges for the larger scene.</summary>
+    /// <summary>The synthetic scene's growth from 10k to 100k objects beside that of a bare walk over memory
+    /// laid out as its movers are, and how much a frame of the larger takes beyond ten of the smaller
+    /// against what the walk takes beyond ten of its own: what the memory alone charges for the larger
+    /// scene.</summary>
     private static void PrintMemoryFloor(List<Subject> synthetic)
     {
-        // A mover's per-frame step reads and writes the end of its object (its flags and local position)
-        // and the mover itself, which lies right after it. The mover is made without its constructor, which
-        // would also make the engine's record of it: the step does not read that.
+        // A mover's per-frame step reads and writes its object's flags and local position, and the mover
+        // itself. The engine makes objects, and each kind of component, side by side in batches of their
+        // own, so the walk's items lie as far apart as two objects made one after another (and two movers).
         const int objectMovingBytes = 16;
-        // The first such call also fills the runtime's own caches of the type: only a later one counts.
-        GC.KeepAlive(RuntimeHelpers.GetUninitializedObject(typeof(Drifter)));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        object mover = RuntimeHelpers.GetUninitializedObject(typeof(Drifter));
-        int moverBytes = (int)(GC.GetAllocatedBytesForCurrentThread() - before);
-        GC.KeepAlive(mover);
-        int touched = objectMovingBytes + moverBytes;
+        var objects = new MemoryFloor.Stream(SizeOf(typeof(GameObject)), objectMovingBytes);
+        int moverBytes = SizeOf(typeof(Drifter));
+        var movers = new MemoryFloor.Stream(moverBytes, moverBytes - 8);
 
-        // The two larger scenes: the smallest holds little beside the engine's own lists.
         Subject smaller = synthetic[1];
         Subject larger = synthetic[2];
         int smallerCount = Sizes[1];
         int largerCount = Sizes[2];
-        double smallerNanos = MemoryFloor.NanosPerObject(smallerCount, StrideOf(smaller, touched), touched);
-        double largerNanos = MemoryFloor.NanosPerObject(largerCount, StrideOf(larger, touched), touched);
+        double smallerNanos = MemoryFloor.NanosPerObject(smallerCount, objects, movers);
+        double largerNanos = MemoryFloor.NanosPerObject(largerCount, objects, movers);
         CultureInfo c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c,
-            $"bare walk of the same memory ({touched} B of each object read and written, nothing else): 10k {smallerNanos:F2} ns per object over {smaller.HeapBytesPerObject:F0} B each, 100k {largerNanos:F2} ns over {larger.HeapBytesPerObject:F0} B; 100k / 10k: {largerNanos * 10 / smallerNanos:F1}"));
+            $"bare walk of the same memory (objects {objects.Stride} B apart, {objects.Touched} B of each, and movers {movers.Stride} B apart, {movers.Touched} B of each, read and written, nothing else): 10k {smallerNanos:F2} ns per object, 100k {largerNanos:F2} ns; 100k / 10k: {largerNanos * 10 / smallerNanos:F1} (the scene's heap: {smaller.HeapBytesPerObject:F0} and {larger.HeapBytesPerObject:F0} B per object)"));
         double sceneExtra = Median(larger.MicrosPerFrame) - 10 * Median(smaller.MicrosPerFrame);
         double walkExtra = (largerNanos - smallerNanos) * largerCount / 1000.0;
         Console.WriteLine(string.Create(c,
             $"a 100k frame beyond ten 10k frames: {sceneExtra:F0} µs; the bare walk's 100k beyond ten of its 10k: {walkExtra:F0} µs"));
     }
 
-    /// <summary>A scene's bytes per object, in whole words, and room for the touched bytes.</summary>
-    private static int StrideOf(Subject s, int touched) => Math.Max(touched + 32, (int)Math.Round(s.HeapBytesPerObject / 8) * 8);
+    /// <summary>How far apart two objects of the type lie when made one after the other: their size in the
+    /// heap.</summary>
+    private static int SizeOf(Type type)
+    {
+        // The first such call also fills the runtime's own caches of the type: only later ones count.
+        GC.KeepAlive(RuntimeHelpers.GetUninitializedObject(type));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        object one = RuntimeHelpers.GetUninitializedObject(type);
+        int bytes = (int)(GC.GetAllocatedBytesForCurrentThread() - before);
+        GC.KeepAlive(one);
+        return bytes;
+    }
 
     /// <summary>The third table: compare.sh of the bare window program, run from here so the one command
     /// prints every figure. It builds both programs and needs a display or Xvfb.</summary>
