@@ -24,9 +24,10 @@ public static class MemoryFloor
 
     private const int Ahead = 32;
 
-    // The second block's items start this far into it, so that the two blocks' items are not at the same
-    // place in their pages: the processor would take a store to one and a load from the other, 4 KB apart,
-    // for the same address for a moment, which the heap's objects seldom are.
+    // Both blocks are made as one, page-aligned, and the second's items start this far into a page, so that
+    // the two blocks' items are never at the same place in their pages: the processor would take a store
+    // to one and a load from the other, a multiple of 4 KB apart, for the same address for a moment, which
+    // the heap's objects seldom are.
     private const int Skew = 1032;
 
     /// <summary>Nanoseconds per object of one walk over <paramref name="objects"/> objects and as many
@@ -35,25 +36,26 @@ public static class MemoryFloor
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(first.Stride, first.Touched + Offset);
         ArgumentOutOfRangeException.ThrowIfLessThan(second.Stride, second.Touched + Offset);
-        WarmUp(first, second);
-        byte* a = Block(objects, first, out nuint aSize);
-        byte* b = Block(objects, second, out nuint bSize);
+        byte* a = Blocks(objects, first, second, out byte* b);
         try
         {
+            // Walks of these very blocks for half a second first: they fill the cache, and a walk is over
+            // long before the runtime replaces its first quick compilation of the walk by the optimised
+            // one, which the median would otherwise time at the smaller sizes.
+            long sum = 0;
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(0.5))
+            {
+                sum += Walk(a, first, b, second, objects);
+            }
             // About the same work at every size, and at least a few walks.
             int walks = Math.Max(5, 20_000_000 / objects);
             var times = new List<double>(walks);
-            long sum = 0;
-            for (int w = 0; w < walks + 2; w++)
+            for (int w = 0; w < walks; w++)
             {
                 long start = Stopwatch.GetTimestamp();
                 sum += Walk(a, first, b, second, objects);
-                double nanos = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1e6 / objects;
-                // The first two fill the cache and settle the code.
-                if (w >= 2)
-                {
-                    times.Add(nanos);
-                }
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1e6 / objects);
             }
             GC.KeepAlive(sum);
             times.Sort();
@@ -62,48 +64,21 @@ public static class MemoryFloor
         finally
         {
             NativeMemory.AlignedFree(a);
-            NativeMemory.AlignedFree(b);
         }
     }
 
-    private static unsafe byte* Block(int items, Stream s, out nuint size)
+    /// <summary>The first block, and in <paramref name="second"/> the second, in one page-aligned stretch.</summary>
+    private static unsafe byte* Blocks(int items, Stream first, Stream second, out byte* secondBlock)
     {
-        size = (nuint)((long)items * s.Stride + Skew + 64);
-        byte* block = (byte*)NativeMemory.AlignedAlloc(size, 64);
-        new Span<byte>(block, (int)Math.Min((long)size, int.MaxValue)).Fill(1);
+        long firstBytes = ((long)items * first.Stride + 4095) / 4096 * 4096;
+        long size = firstBytes + Skew + (long)items * second.Stride + 64;
+        byte* block = (byte*)NativeMemory.AlignedAlloc((nuint)size, 4096);
+        for (long at = 0; at < size; at += int.MaxValue)
+        {
+            new Span<byte>(block + at, (int)Math.Min(size - at, int.MaxValue)).Fill(1);
+        }
+        secondBlock = block + firstBytes + Skew;
         return block;
-    }
-
-    private static bool _warm;
-
-    /// <summary>Small walks for half a second, once: a walk over a small scene is over long before the
-    /// runtime replaces its first quick compilation of the walk by the optimised one, and the median
-    /// would time the quick one.</summary>
-    private static unsafe void WarmUp(Stream first, Stream second)
-    {
-        if (_warm)
-        {
-            return;
-        }
-        _warm = true;
-        const int objects = 256;
-        byte* a = Block(objects, first, out _);
-        byte* b = Block(objects, second, out _);
-        try
-        {
-            var watch = Stopwatch.StartNew();
-            long sum = 0;
-            while (watch.Elapsed < TimeSpan.FromSeconds(0.5))
-            {
-                sum += Walk(a, first, b, second, objects);
-            }
-            GC.KeepAlive(sum);
-        }
-        finally
-        {
-            NativeMemory.AlignedFree(a);
-            NativeMemory.AlignedFree(b);
-        }
     }
 
     private static unsafe long Walk(byte* a, Stream first, byte* b, Stream second, int objects)
@@ -114,10 +89,10 @@ public static class MemoryFloor
             if (Sse.IsSupported && i + Ahead < objects)
             {
                 Ask(a + (long)(i + Ahead) * first.Stride + Offset, first.Touched);
-                Ask(b + Skew + (long)(i + Ahead) * second.Stride + Offset, second.Touched);
+                Ask(b + (long)(i + Ahead) * second.Stride + Offset, second.Touched);
             }
             sum += Touch(a + (long)i * first.Stride + Offset, first.Touched);
-            sum += Touch(b + Skew + (long)i * second.Stride + Offset, second.Touched);
+            sum += Touch(b + (long)i * second.Stride + Offset, second.Touched);
         }
         return sum;
     }
