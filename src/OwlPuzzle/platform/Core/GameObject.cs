@@ -343,7 +343,7 @@ public sealed partial class GameObject
     // ---- components ----
 
     /// <summary>Adds a component; its creation step runs now when the object is active.</summary>
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(Engine.Slabs.NewComponent<T>());
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(Engine.Slabs.New<T>());
 
     public Component AddComponent(Component component)
     {

@@ -110,7 +110,10 @@ public sealed class Routines
 
     internal Routine Start(Component owner, IEnumerator<Wait> steps)
     {
-        var r = new Routine { Owner = owner, Object = owner.GameObject, Steps = steps };
+        Routine r = _engine.Slabs.New<Routine>();
+        r.Owner = owner;
+        r.Object = owner.GameObject;
+        r.Steps = steps;
         if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
         {
             // A routine cannot start on an inactive object.

@@ -50,32 +50,32 @@ internal sealed class Slab<T> where T : class
     }
 }
 
-/// <summary>The engine's memory made ahead: its objects, their components (one slab per kind) and the
-/// components' bookkeeping records.</summary>
+/// <summary>The engine's memory made ahead: its objects, their components (one slab per kind), the
+/// components' bookkeeping records, and the routines and timed calls they start.</summary>
 internal sealed class EngineSlabs
 {
     private readonly Slab<GameObject> _objects = new();
     private readonly Slab<Component.Bookkeeping> _books = new();
-    private readonly Dictionary<Type, object> _components = new();
+    private readonly Dictionary<Type, object> _byKind = new();
 
     public GameObject NewObject() => _objects.Take();
 
     /// <summary>A record with every field at its default, as a new one has.</summary>
     public Component.Bookkeeping NewBook() => _books.Take();
 
-    /// <summary>A new component of the kind, its constructor (with its field initialisers) run now, as
-    /// <c>new T()</c> would: only its memory was made ahead.</summary>
-    public T NewComponent<T>() where T : Component, new()
+    /// <summary>A new component (or routine, or timed call) of the kind, its constructor (with its field
+    /// initialisers) run now, as <c>new T()</c> would: only its memory was made ahead.</summary>
+    public T New<T>() where T : class, new()
     {
-        if (!_components.TryGetValue(typeof(T), out object? slab))
+        if (!_byKind.TryGetValue(typeof(T), out object? slab))
         {
-            slab = new ComponentSlab<T>();
-            _components.Add(typeof(T), slab);
+            slab = new ConstructedSlab<T>();
+            _byKind.Add(typeof(T), slab);
         }
-        return ((ComponentSlab<T>)slab).New();
+        return ((ConstructedSlab<T>)slab).New();
     }
 
-    private sealed class ComponentSlab<T> where T : Component, new()
+    private sealed class ConstructedSlab<T> where T : class, new()
     {
         private static readonly ConstructorInfo Constructor = typeof(T).GetConstructor(Type.EmptyTypes)!;
 
@@ -83,11 +83,11 @@ internal sealed class EngineSlabs
 
         public T New()
         {
-            T c = _slab.Take();
+            T made = _slab.Take();
             // A constructor invoked on an object runs on that object; its own exceptions come out as they
             // would from new T().
-            Constructor.Invoke(c, BindingFlags.DoNotWrapExceptions, null, null, null);
-            return c;
+            Constructor.Invoke(made, BindingFlags.DoNotWrapExceptions, null, null, null);
+            return made;
         }
     }
 }

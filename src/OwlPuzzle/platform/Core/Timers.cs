@@ -80,7 +80,7 @@ public sealed class Timers
     {
         Action<Component> call = component.Traits.Method(name)
             ?? throw new MissingMethodException($"{component.GetType().Name} has no method \"{name}\" without arguments for a timed call");
-        Entry e = _pool.Count > 0 ? _pool.Pop() : new Entry();
+        Entry e = _pool.Count > 0 ? _pool.Pop() : _engine.Slabs.New<Entry>();
         e.Component = component;
         e.Name = name;
         e.Call = call;
