@@ -38,10 +38,7 @@ public sealed class RealPointerTests : IDisposable
         File.WriteAllText(prefs, """{"version": 1, "ints": {"Bananen": 3}}""");
 
         // Where the first banana and the monkey's mouth are on the menu's first frames, seen headless.
-        string lookPrefs = Path.Combine(_dir, "look-prefs.json");
-        File.Copy(prefs, lookPrefs);
-        string lookDump = Path.Combine(_dir, "look.json");
-        Look(["--headless", "--frames", "30", "--seed", "1", "--prefs", lookPrefs, "--dump", lookDump]);
+        string lookDump = LookFrom(prefs, ["--headless", "--frames", "30", "--seed", "1"]);
         Vector2 banana, mouth;
         using (var d = JsonDocument.Parse(File.ReadAllText(lookDump)))
         {
@@ -92,10 +89,7 @@ public sealed class RealPointerTests : IDisposable
         var xdotool = new XdoTool(x);
         string prefs = Path.Combine(_dir, "prefs.json");
         File.WriteAllText(prefs, """{"version": 1, "ints": {"Bananen": 12, "Honig": 0, "Hammel": 0, "Steak": 0}, "floats": {"CameraX": 300}}""");
-        string lookPrefs = Path.Combine(_dir, "look-prefs.json");
-        File.Copy(prefs, lookPrefs);
-        string lookDump = Path.Combine(_dir, "look.json");
-        Look(["--headless", "--frames", "40", "--seed", "1", "--prefs", lookPrefs, "--dump", lookDump]);
+        string lookDump = LookFrom(prefs, ["--headless", "--frames", "40", "--seed", "1"]);
         Vector2 banana, mouth;
         using (var d = JsonDocument.Parse(File.ReadAllText(lookDump)))
         {
@@ -147,10 +141,7 @@ public sealed class RealPointerTests : IDisposable
             strings = new Dictionary<string, string> { ["BannerName"] = "spring", ["BannerLastDate"] = DateTime.Now.ToString(CultureInfo.CurrentCulture), ["spring"] = Convert.ToBase64String(picture.EncodePng()) },
         }));
         string[] common = ["--seed", "1", "--size", "1920x1080", "--banner-url", "nowhere"];
-        string lookPrefs = Path.Combine(_dir, "look-prefs.json");
-        File.Copy(prefs, lookPrefs);
-        string lookDump = Path.Combine(_dir, "look.json");
-        Look([.. common, "--headless", "--frames", "30", "--prefs", lookPrefs, "--dump", lookDump]);
+        string lookDump = LookFrom(prefs, [.. common, "--headless", "--frames", "30"]);
         Vector2 pot;
         using (var d = JsonDocument.Parse(File.ReadAllText(lookDump)))
         {
@@ -195,10 +186,7 @@ public sealed class RealPointerTests : IDisposable
         // Two honey pots and nothing else, the camera at the world's left end.
         string prefs = Path.Combine(_dir, "prefs.json");
         File.WriteAllText(prefs, """{"version": 1, "ints": {"Honig": 2, "Bananen": 0, "Hammel": 0, "Steak": 0}, "floats": {"CameraX": -400}}""");
-        string lookPrefs = Path.Combine(_dir, "look-prefs.json");
-        File.Copy(prefs, lookPrefs);
-        string lookDump = Path.Combine(_dir, "look.json");
-        Look(["--headless", "--frames", "30", "--seed", "1", "--size", "800x600", "--prefs", lookPrefs, "--dump", lookDump]);
+        string lookDump = LookFrom(prefs, ["--headless", "--frames", "30", "--seed", "1", "--size", "800x600"]);
         Vector2 honey;
         float leftmostShown;
         using (var d = JsonDocument.Parse(File.ReadAllText(lookDump)))
@@ -281,8 +269,7 @@ public sealed class RealPointerTests : IDisposable
         string[] common = ["--scene", "Giraffe", "--seed", "1", "--size", size];
 
         // Where the head starts and where its place is at this size, seen headless.
-        string lookDump = Path.Combine(_dir, "look.json");
-        Look([.. common, "--headless", "--frames", "2", "--prefs", Path.Combine(_dir, "look-prefs.json"), "--dump", lookDump]);
+        string lookDump = LookFrom(null, [.. common, "--headless", "--frames", "2"]);
         Vector2 head, place;
         using (var d = JsonDocument.Parse(File.ReadAllText(lookDump)))
         {
@@ -338,8 +325,7 @@ public sealed class RealPointerTests : IDisposable
         using var x = PrivateXServer.Start(1024, 768);
         var xdotool = new XdoTool(x);
         string[] common = ["--scene", "Giraffe", "--seed", "1"];
-        string lookDump = Path.Combine(_dir, "look.json");
-        Look([.. common, "--headless", "--frames", "2", "--prefs", Path.Combine(_dir, "look-prefs.json"), "--dump", lookDump]);
+        string lookDump = LookFrom(null, [.. common, "--headless", "--frames", "2"]);
         Vector2 head, place;
         using (var d = JsonDocument.Parse(File.ReadAllText(lookDump)))
         {
@@ -377,8 +363,7 @@ public sealed class RealPointerTests : IDisposable
         string[] common = ["--seed", "1", "--banner-url", "nowhere"];
 
         // Where the menu's buttons are at 1280x720, seen headless.
-        string lookDump = Path.Combine(_dir, "look.json");
-        Look([.. common, "--headless", "--frames", "30", "--size", "1280x720", "--prefs", Path.Combine(_dir, "look-prefs.json"), "--dump", lookDump]);
+        string lookDump = LookFrom(null, [.. common, "--headless", "--frames", "30", "--size", "1280x720"]);
         Dictionary<string, float[]> headless = ButtonRects(lookDump);
         float[] gear = headless["MenuButtons/Einstellungen"];
 
@@ -900,6 +885,20 @@ public sealed class RealPointerTests : IDisposable
     {
         DesktopProcess.Result look = DesktopProcess.Run(args);
         Assert.True(look.ExitCode == 0, $"the headless look exited with {look.ExitCode}: {look.Stderr}");
+    }
+
+    /// <summary>A headless look at the game (with these options) on a copy of the store, or on a new store
+    /// when there is none: the path of its dump.</summary>
+    private string LookFrom(string? prefs, string[] args)
+    {
+        string lookPrefs = Path.Combine(_dir, "look-prefs.json");
+        if (prefs != null)
+        {
+            File.Copy(prefs, lookPrefs);
+        }
+        string lookDump = Path.Combine(_dir, "look.json");
+        Look([.. args, "--prefs", lookPrefs, "--dump", lookDump]);
+        return lookDump;
     }
 
     /// <summary>The screenRects of the named objects in a dump.</summary>
