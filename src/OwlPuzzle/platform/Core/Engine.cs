@@ -101,7 +101,8 @@ public sealed partial class Engine : ISceneListener, IDisposable
     /// <summary>The scene tree: roots, parents, children and the rules of activity.</summary>
     internal GameObject.SceneHierarchy Hierarchy { get; }
 
-    /// <summary>Memory for the scene's objects and components, made ahead a batch at a time.</summary>
+    /// <summary>Memory for the scene's objects, components, routines and timed calls, made ahead a batch at a
+    /// time.</summary>
     internal EngineSlabs Slabs { get; } = new();
 
     /// <summary>The scene's ambient light colour.</summary>

@@ -150,8 +150,9 @@ public sealed class Timers
             }
             if (i + 8 < due.Count)
             {
-                Prefetch.Object(due[i + 8].Component?.GameObject, GameObject.HotFirstByte, GameObject.HotLastByte);
-                Prefetch.Object(due[i + 8].Component?.Book);
+                Component? soon = due[i + 8].Component;
+                Prefetch.Object(soon?.GameObject, GameObject.HotFirstByte, GameObject.HotLastByte);
+                Prefetch.Object(soon?.Book);
             }
             Entry e = due[i];
             // Out of the queue now; one cancelled while it waited (or since, in this pass, before its
